@@ -22,6 +22,8 @@ public sealed class World
     public InputQueue Input { get; } = new();
     public Random Random { get; set; } = new(1234);
     public ILog Log { get; set; } = new ConsoleLog();
+    /// <summary>Save store, preferences, audio, web, device facts, URLs and sharing; headless until the host binds its own.</summary>
+    public Platform.PlatformServices Services { get; set; } = Platform.PlatformServices.CreateHeadless();
     public IPointerDispatcher? PointerDispatcher { get; set; }
     internal RoutineScheduler Routines { get; }
 

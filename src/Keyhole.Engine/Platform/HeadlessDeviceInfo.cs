@@ -9,13 +9,6 @@ public sealed class HeadlessDeviceInfo : IDeviceInfo
     public string DeviceModel { get; set; } = "Headless";
     public string OperatingSystem { get; set; } = "Headless";
     public bool SupportsVibration { get; set; }
-    public int ScreenWidth { get; set; } = 1080;
-    public int ScreenHeight { get; set; } = 1920;
-
-    /// <summary>The whole screen unless a test sets a smaller area.</summary>
-    public ScreenRect? SafeAreaOverride { get; set; }
-
-    public ScreenRect SafeArea => SafeAreaOverride ?? new ScreenRect(0, 0, ScreenWidth, ScreenHeight);
 
     public List<long> Vibrations { get; } = [];
 

@@ -1,6 +1,9 @@
 namespace Keyhole.Engine.Platform;
 
-/// <summary>Facts about the machine the game runs on.</summary>
+/// <summary>
+/// Facts about the machine the game runs on. The screen's size and safe area are not here: the
+/// host keeps them on <see cref="World.Screen"/>, which every frame reads.
+/// </summary>
 public interface IDeviceInfo
 {
     /// <summary>The system language's English name: "Japanese", "English", "French", ... or "Unknown".</summary>
@@ -19,13 +22,6 @@ public interface IDeviceInfo
 
     /// <summary>Vibrates for the given time where <see cref="SupportsVibration"/>; does nothing elsewhere.</summary>
     void Vibrate(long milliseconds);
-
-    int ScreenWidth { get; }
-
-    int ScreenHeight { get; }
-
-    /// <summary>The part of the screen free of notches and rounded corners, in pixels, origin bottom-left.</summary>
-    ScreenRect SafeArea { get; }
 }
 
 public enum NetworkReachability
@@ -34,6 +30,3 @@ public enum NetworkReachability
     ViaCarrierData,
     ViaLocalArea,
 }
-
-/// <summary>A rectangle of screen pixels.</summary>
-public readonly record struct ScreenRect(float X, float Y, float Width, float Height);

@@ -4,10 +4,7 @@ using System.Runtime.InteropServices;
 
 namespace Keyhole.Engine.Platform;
 
-/// <summary>
-/// Device facts of a desktop machine. The host sets the screen size when its window changes;
-/// desktops have no vibrator and no notch.
-/// </summary>
+/// <summary>Device facts of a desktop machine, which has no vibrator.</summary>
 public sealed class SystemDeviceInfo : IDeviceInfo
 {
     private readonly Lazy<string> _model = new(ReadModel);
@@ -30,18 +27,6 @@ public sealed class SystemDeviceInfo : IDeviceInfo
 
     public void Vibrate(long milliseconds)
     {
-    }
-
-    public int ScreenWidth { get; private set; } = 1080;
-    public int ScreenHeight { get; private set; } = 1920;
-    public ScreenRect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
-
-    public void SetScreenSize(int width, int height)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        ScreenWidth = width;
-        ScreenHeight = height;
     }
 
     private static string EntryVersion()

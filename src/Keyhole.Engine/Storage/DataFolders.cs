@@ -35,16 +35,18 @@ public sealed record DataFolders(string Data, string Cache)
         {
             case OSPlatformKind.Windows:
             {
+                var roaming = environment("APPDATA");
+                if (string.IsNullOrEmpty(roaming))
+                    roaming = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
                 var local = environment("LOCALAPPDATA");
                 if (string.IsNullOrEmpty(local))
                     local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-                var root = Path.Combine(local, "Keyhole");
-                return new DataFolders(root, Path.Combine(root, "Cache"));
+                return new DataFolders(Path.Combine(roaming, AppFolderName), Path.Combine(local, AppFolderName, "cache"));
             }
             case OSPlatformKind.MacOS:
                 return new DataFolders(
-                    Path.Combine(home, "Library", "Application Support", "Keyhole"),
-                    Path.Combine(home, "Library", "Caches", "Keyhole"));
+                    Path.Combine(home, "Library", "Application Support", AppFolderName),
+                    Path.Combine(home, "Library", "Caches", AppFolderName));
             default:
                 return new DataFolders(
                     Path.Combine(XdgBase(environment("XDG_DATA_HOME"), home, ".local/share"), AppFolderName),

@@ -14,8 +14,8 @@ public sealed class DataFoldersTests
         { null, "/env/dir", "/xdg/data", null, OSPlatformKind.Unix, "/env/dir", "/env/dir/cache" },
         { "/cli/dir", "/env/dir", "/xdg/data", null, OSPlatformKind.Unix, "/cli/dir", "/cli/dir/cache" },
         { "  ", "/env/dir", null, null, OSPlatformKind.Unix, "/env/dir", "/env/dir/cache" },
-        { null, null, "/xdg/data", null, OSPlatformKind.MacOS, "/home/p/Library/Application Support/Keyhole", "/home/p/Library/Caches/Keyhole" },
-        { null, null, null, null, OSPlatformKind.Windows, "/local/Keyhole", "/local/Keyhole/Cache" },
+        { null, null, "/xdg/data", null, OSPlatformKind.MacOS, "/home/p/Library/Application Support/keyhole", "/home/p/Library/Caches/keyhole" },
+        { null, null, null, null, OSPlatformKind.Windows, "/roaming/keyhole", "/local/keyhole/cache" },
     };
 
     [Theory]
@@ -26,6 +26,7 @@ public sealed class DataFoldersTests
         var environment = new Dictionary<string, string?>
         {
             ["HOME"] = "/home/p",
+            ["APPDATA"] = "/roaming",
             ["LOCALAPPDATA"] = "/local",
             [DataFolders.DataDirVariable] = envDir,
             ["XDG_DATA_HOME"] = xdgData,
