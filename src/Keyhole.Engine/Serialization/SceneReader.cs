@@ -415,42 +415,42 @@ internal sealed class SceneReader
         return ResolvePath(n.Text!, n, path, context);
     }
 
+    /// <summary>
+    /// Walks a path. The file's top level sits above its root objects: "/A/B" starts there, and ".."
+    /// from a root object climbs to it, so "../Other" from a root names another root.
+    /// </summary>
     private SceneObject ResolvePath(string p, JsonNode n, string path, SceneObject context)
     {
         if (p.Length == 0) throw Fail(n, path, "an empty path names nothing (write null for no object)");
-        SceneObject? current;
-        IEnumerable<string> parts;
-        if (p[0] == '/')
-        {
-            var segs = p.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (segs.Length == 0) throw Fail(n, path, "the path \"/\" names no object");
-            var roots = _roots.Where(r => r.Name == segs[0]).ToList();
-            if (roots.Count == 0) throw Fail(n, path, $"no object at \"{p}\": there is no root object named \"{segs[0]}\"");
-            if (roots.Count > 1) throw Fail(n, path, $"the path \"{p}\" is ambiguous: {roots.Count} root objects are named \"{segs[0]}\"");
-            current = roots[0];
-            parts = segs.Skip(1);
-        }
+        SceneObject? current; // null: the file's top level
+        bool atTop;
+        if (p[0] == '/') { current = null; atTop = true; }
         else if (p == "." || p == ".." || p.StartsWith("./", StringComparison.Ordinal) || p.StartsWith("../", StringComparison.Ordinal))
-        {
-            current = context;
-            parts = p.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        }
+        { current = context; atTop = false; }
         else throw Fail(n, path, $"a path starts with \"/\" (from the top of the file), \"./\" or \"../\" (from this object): \"{p}\"");
 
-        foreach (var part in parts)
+        foreach (var part in p.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part == ".") continue;
             if (part == "..")
             {
-                current = current.Parent ?? throw Fail(n, path, $"the path \"{p}\" goes above the top of the file");
+                if (atTop) throw Fail(n, path, $"the path \"{p}\" goes above the top of the file");
+                current = current!.Parent;
+                atTop = current == null;
                 continue;
             }
-            var matches = current.Children.Where(c => c.Name == part).ToList();
-            if (matches.Count == 0) throw Fail(n, path, $"no object at \"{p}\": \"{ShowPath(current)}\" has no child named \"{part}\"");
-            if (matches.Count > 1) throw Fail(n, path, $"the path \"{p}\" is ambiguous: \"{ShowPath(current)}\" has {matches.Count} children named \"{part}\"");
+            var candidates = atTop ? _roots : current!.Children;
+            var matches = candidates.Where(c => c.Name == part).ToList();
+            var where = atTop ? "the top of the file" : $"\"{ShowPath(current!)}\"";
+            if (matches.Count == 0)
+                throw Fail(n, path, $"no object at \"{p}\": {where} has no {(atTop ? "root object" : "child")} named \"{part}\"");
+            if (matches.Count > 1)
+                throw Fail(n, path, $"the path \"{p}\" is ambiguous: {where} has {matches.Count} {(atTop ? "root objects" : "children")} named \"{part}\"");
             current = matches[0];
+            atTop = false;
         }
-        return current;
+        if (atTop) throw Fail(n, path, $"the path \"{p}\" names the top of the file, not an object");
+        return current!;
     }
 
     private static string ShowPath(SceneObject o) => "/" + o.Path;
