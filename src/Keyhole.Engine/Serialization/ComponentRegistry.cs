@@ -64,8 +64,8 @@ public sealed class ComponentRegistry
                 error = $"component type '{name}' is ambiguous: write one of {string.Join(", ", list.Select(t => t.FullName).Order(StringComparer.Ordinal))}";
                 return null;
             }
-            var near = _byShort.Keys.Where(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)).ToList();
-            error = near.Count > 0 ? $"unknown component type '{name}' (did you mean '{near[0]}'?)" : $"unknown component type '{name}'";
+            var near = Names.Closest(name, _byShort.Keys);
+            error = near != null ? $"unknown component type '{name}' (did you mean '{near}'?)" : $"unknown component type '{name}'";
             return null;
         }
     }

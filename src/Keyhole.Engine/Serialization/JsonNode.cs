@@ -199,6 +199,7 @@ public static class JsonParser
                     p.SkipSpace();
                     if (p.AtEnd) throw p.Error("unexpected end of the file inside an object", path);
                     if (p.Peek == '}') throw p.Error("a comma before '}' (trailing commas are not allowed)", path);
+                    if (p.Peek == '/') throw p.Error("comments are not allowed in strict JSON (use a \"//\" key instead)", path);
                     if (p.Peek != '"') throw p.Error($"expected a key in double quotes, found '{p.Peek}'", path);
                     int kl = p.Line, kc = p.Column;
                     var key = ParseString(ref p, path);

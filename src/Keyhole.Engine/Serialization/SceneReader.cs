@@ -212,10 +212,8 @@ internal sealed class SceneReader
 
     private static string UnknownField(Type type, string key)
     {
-        var near = FieldCatalog.For(type).FirstOrDefault(f =>
-            string.Equals(f.Name, key, StringComparison.OrdinalIgnoreCase)
-            || string.Equals(f.Name.TrimStart('_'), key.TrimStart('_'), StringComparison.OrdinalIgnoreCase));
-        return near != null ? $"'{type.Name}' has no field '{key}' (did you mean '{near.Name}'?)" : $"'{type.Name}' has no field '{key}'";
+        var near = Names.Closest(key, FieldCatalog.For(type).Select(f => f.Name));
+        return near != null ? $"'{type.Name}' has no field '{key}' (did you mean '{near}'?)" : $"'{type.Name}' has no field '{key}'";
     }
 
     // ---- values ----
