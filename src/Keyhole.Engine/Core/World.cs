@@ -35,6 +35,7 @@ public sealed class World
     {
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
+        PointerDispatcher = new UI.EventSystem();
         MakeCurrent();
     }
 
