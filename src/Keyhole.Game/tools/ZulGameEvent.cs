@@ -1,0 +1,16 @@
+namespace Zul.Tools;
+
+/// <summary>A named game event.</summary>
+public struct ZulGameEvent
+{
+    public string EventName;
+
+    // One per thread, like the bus itself.
+    [ThreadStatic] public static ZulGameEvent e;
+
+    public static void Trigger(string newName)
+    {
+        e.EventName = newName;
+        ZulEventManager.TriggerEvent(e);
+    }
+}
