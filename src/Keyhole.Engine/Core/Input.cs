@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Keyhole.Engine;
+
+public enum PointerKind { Down, Up, Move }
+
+/// <summary>A pointer event in screen pixels, origin at the top-left corner of the window.</summary>
+public readonly record struct PointerEvent(PointerKind Kind, Vector2 Position, int PointerId = 0);
+
+/// <summary>Delivers pointer events to interface targets and scene colliders.</summary>
+public interface IPointerDispatcher
+{
+    void Dispatch(World world, PointerEvent e);
+}
+
+/// <summary>Pointer and key events waiting for the next frame's input slot.</summary>
+public sealed class InputQueue
+{
+    private readonly Queue<PointerEvent> _pointer = new();
+    private readonly Queue<string> _keys = new();
+    private readonly HashSet<string> _keysDownThisFrame = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+
+    public void Enqueue(PointerEvent e) => _pointer.Enqueue(e);
+    public void EnqueueKey(string name) => _keys.Enqueue(name);
+
+    /// <summary>Keys pressed during this frame (names such as "Escape", "Space").</summary>
+    public bool KeyPressed(string name) => _keysDownThisFrame.Contains(name);
+
+    internal void Drain(World world)
+    {
+        _keysDownThisFrame.Clear();
+        while (_keys.Count > 0) _keysDownThisFrame.Add(_keys.Dequeue());
+        while (_pointer.Count > 0)
+        {
+            var e = _pointer.Dequeue();
+            PointerPosition = e.Position;
+            if (e.Kind == PointerKind.Down) PointerHeld = true;
+            if (e.Kind == PointerKind.Up) PointerHeld = false;
+            world.PointerDispatcher?.Dispatch(world, e);
+        }
+    }
+}
+
+/// <summary>The window (or the headless host's virtual screen) in pixels.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 1080;
+    public int Height { get; set; } = 1920;
+    /// <summary>The area free of notches and rounded corners, in pixels (origin bottom-left).</summary>
+    public Rect SafeArea { get; set; }
+    public bool SafeAreaSet => SafeArea.Width > 0;
+    public Rect EffectiveSafeArea => SafeAreaSet ? SafeArea : new Rect(0, 0, Width, Height);
+}
