@@ -5,6 +5,9 @@ namespace Keyhole.Engine.Tweening;
 /// <summary>
 /// Owns and steps every running tween of a world. New tweens play at once; sequences wait for
 /// <see cref="Tween.Play"/>. Each tween advances by the scaled or the real frame time, as it chose.
+/// A tween played during a frame, before that frame's step, begins in that step without taking its
+/// time step (that time passed before it was played); one played after the step or between frames
+/// takes the whole time step of the next one.
 /// </summary>
 public sealed class TweenRunner
 {
@@ -12,25 +15,48 @@ public sealed class TweenRunner
     public const Ease ProjectDefaultEase = Ease.OutQuad;
 
     private readonly List<Tween> _tweens = new();
+    private readonly Func<int>? _frameCounter;
+    private Func<Random> _random;
     private long _step;
+    private int _lastStepFrame;
     private bool _stepping;
 
-    public TweenRunner(Random? random = null) => Random = random ?? new Random(0);
+    public TweenRunner(Random? random = null)
+    {
+        var own = random ?? new Random(0);
+        _random = () => own;
+    }
+
+    /// <param name="random">The world's random source, read when a shake starts.</param>
+    /// <param name="frameCounter">The world's frame number (1 in the first frame).</param>
+    public TweenRunner(Func<Random> random, Func<int> frameCounter)
+    {
+        _random = random;
+        _frameCounter = frameCounter;
+    }
 
     public Ease DefaultEase { get; set; } = ProjectDefaultEase;
 
     /// <summary>Seeded source of the shakes' directions, so runs are repeatable.</summary>
-    public Random Random { get; set; }
+    public Random Random
+    {
+        get => _random();
+        set => _random = () => value;
+    }
 
     /// <summary>Tweens that are still running or waiting to be played (elements of sequences not counted).</summary>
     public int ActiveCount => _tweens.Count(t => t.IsActive && !t.IsInSequence);
 
-    // A tween played between steps begins in the next step; one played during a step begins in it.
-    internal long StepOfNewPlay => _stepping ? _step : _step + 1;
+    // The step in which a tween played now begins without taking that step's time.
+    internal long StepOfNewPlay =>
+        _stepping ? _step
+        : _frameCounter != null && _frameCounter() > _lastStepFrame ? _step + 1
+        : _step;
 
     public void Step(float scaledDelta, float realDelta)
     {
         _step++;
+        _lastStepFrame = _frameCounter?.Invoke() ?? 0;
         _stepping = true;
         try
         {
@@ -84,6 +110,9 @@ public sealed class TweenRunner
     /// <summary>Turns the shortest way between two rotations.</summary>
     public ValueTween<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
         Add(new ValueTween<Quaternion>(getter, setter, end, duration, static (a, b, t) => Quaternion.Slerp(a, b, t)));
+
+    public ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        Add(new ValueTween<Color>(getter, setter, end, duration, static (a, b, t) => Color.Lerp(a, b, t)));
 
     public ShakeTween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength,
         int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true) =>

@@ -130,7 +130,7 @@ public class SequenceTests
             .AppendCallback(() => log.Add("after"))
             .OnComplete(() => log.Add("complete"));
         seq.Play();
-        for (int i = 0; i <= 5; i++) runner.Step(0.1f, 0.1f);   // first step begins it, five advance it
+        for (int i = 0; i < 5; i++) runner.Step(0.1f, 0.1f);
         float frozen = value;
 
         seq.Kill();
