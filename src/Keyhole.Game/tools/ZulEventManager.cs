@@ -1,22 +1,20 @@
 namespace Zul.Tools;
 
 /// <summary>
-/// Publish/subscribe bus: an event goes to every listener registered for its type. Registrations
-/// outlive scenes, so listeners unregister themselves. Everything happens on the game's one thread;
-/// the listener table is per thread so that parallel test hosts never hear each other.
+/// Process-wide publish/subscribe bus: an event goes to every listener registered for its type.
+/// Registrations outlive scenes, so listeners unregister themselves. Used from the game's one
+/// thread only; it takes no locks.
 /// </summary>
 public static class ZulEventManager
 {
-    [ThreadStatic] private static Dictionary<Type, List<ZulEventListenerBase>>? _subscribersList;
-
-    private static Dictionary<Type, List<ZulEventListenerBase>> Subscribers => _subscribersList ??= new();
+    private static readonly Dictionary<Type, List<ZulEventListenerBase>> _subscribersList = new();
 
     public static void AddListener<T>(ZulEventListener<T> listener)
     {
-        if (!Subscribers.TryGetValue(typeof(T), out var list))
+        if (!_subscribersList.TryGetValue(typeof(T), out var list))
         {
             list = new List<ZulEventListenerBase>();
-            Subscribers[typeof(T)] = list;
+            _subscribersList[typeof(T)] = list;
         }
         if (SubscriptionExists(typeof(T), listener)) return;
         list.Add(listener);
@@ -24,12 +22,12 @@ public static class ZulEventManager
 
     public static void RemoveListener<T>(ZulEventListener<T> listener)
     {
-        if (!Subscribers.TryGetValue(typeof(T), out var list)) return;
+        if (!_subscribersList.TryGetValue(typeof(T), out var list)) return;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (!ReferenceEquals(list[i], listener)) continue;
             list.RemoveAt(i);
-            if (list.Count == 0) Subscribers.Remove(typeof(T));
+            if (list.Count == 0) _subscribersList.Remove(typeof(T));
             return;
         }
     }
@@ -40,7 +38,7 @@ public static class ZulEventManager
     /// </summary>
     public static void TriggerEvent<T>(T newEvent)
     {
-        if (!Subscribers.TryGetValue(typeof(T), out var list)) return;
+        if (!_subscribersList.TryGetValue(typeof(T), out var list)) return;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             // A listener that removed others may have shortened the list below this index.
@@ -51,7 +49,7 @@ public static class ZulEventManager
 
     public static bool SubscriptionExists(Type type, ZulEventListenerBase receiver)
     {
-        if (!Subscribers.TryGetValue(type, out var list)) return false;
+        if (!_subscribersList.TryGetValue(type, out var list)) return false;
         for (int i = list.Count - 1; i >= 0; i--)
             if (ReferenceEquals(list[i], receiver)) return true;
         return false;

@@ -15,8 +15,7 @@ public struct ZulFadeEvent
     public bool IgnoreTimeScale;
     public Vector3 WorldPosition;
 
-    // One per thread, like the bus itself.
-    [ThreadStatic] public static ZulFadeEvent e;
+    public static ZulFadeEvent e;
 
     public static void Trigger(float duration, float targetAlpha) =>
         Trigger(duration, targetAlpha, new ZulTweenType(ZulTween.ZulTweenCurve.EaseInCubic), 0, true, Vector3.Zero);

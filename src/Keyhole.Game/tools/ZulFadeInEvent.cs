@@ -11,8 +11,7 @@ public struct ZulFadeInEvent
     public bool IgnoreTimeScale;
     public Vector3 WorldPosition;
 
-    // One per thread, like the bus itself.
-    [ThreadStatic] public static ZulFadeInEvent e;
+    public static ZulFadeInEvent e;
 
     public static void Trigger(float duration, ZulTweenType tween, int id, bool ignoreTimeScale, Vector3 worldPosition)
     {

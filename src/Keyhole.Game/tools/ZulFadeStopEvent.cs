@@ -5,8 +5,7 @@ public struct ZulFadeStopEvent
 {
     public int ID;
 
-    // One per thread, like the bus itself.
-    [ThreadStatic] public static ZulFadeStopEvent e;
+    public static ZulFadeStopEvent e;
 
     public static void Trigger(int id)
     {

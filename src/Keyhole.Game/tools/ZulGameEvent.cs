@@ -5,8 +5,7 @@ public struct ZulGameEvent
 {
     public string EventName;
 
-    // One per thread, like the bus itself.
-    [ThreadStatic] public static ZulGameEvent e;
+    public static ZulGameEvent e;
 
     public static void Trigger(string newName)
     {

@@ -1,13 +1,15 @@
+using System.Collections;
 using System.Numerics;
+using Keyhole.Engine;
 using Keyhole.Engine.Tweening;
 
 namespace Zul.Tools;
 
 /// <summary>
 /// Interpolation along the library's curves, one function per curve, and timed routines that move
-/// or orbit an object along a curve. Holds no state of its own.
+/// or orbit an object along a curve. A component type that holds no state of its own.
 /// </summary>
-public class ZulTween
+public class ZulTween : Component
 {
     public enum ZulTweenCurve
     {
@@ -121,6 +123,107 @@ public class ZulTween
     /// <summary>The curve's value at a fraction; an unknown curve number leaves the fraction as it is.</summary>
     private static float Eased(ZulTweenCurve curve, float t) =>
         curve is >= ZulTweenCurve.LinearTween and <= ZulTweenCurve.AlmostIdentity ? GetTweenMethod(curve)(t) : t;
+
+    // ---- timed routines ----
+
+    public static Routine MoveTransform(Component mono, Transform targetTransform, Vector3 origin, Vector3 destination,
+        WaitInstruction delay, float delayDuration, float duration, ZulTweenCurve curve, bool ignoreTimescale) =>
+        mono.StartRoutine(MoveTransformCo(targetTransform, origin, destination, delay, delayDuration, duration, curve, ignoreTimescale));
+
+    public static Routine MoveRectTransform(Component mono, RectTransform targetTransform, Vector3 origin, Vector3 destination,
+        WaitInstruction delay, float delayDuration, float duration, ZulTweenCurve curve, bool ignoreTimescale) =>
+        mono.StartRoutine(MoveRectTransformCo(targetTransform, origin, destination, delay, delayDuration, duration, curve, ignoreTimescale));
+
+    public static Routine MoveTransform(Component mono, Transform targetTransform, Transform origin, Transform destination,
+        WaitInstruction delay, ZulTweenCurve curve, bool updatePosition, bool updateRotation, float delayDuration, float duration,
+        bool ignoreTimescale) =>
+        mono.StartRoutine(MoveTransformCo(targetTransform, origin, destination, delay, curve, updatePosition, updateRotation,
+            delayDuration, duration, ignoreTimescale));
+
+    public static Routine RotateTransformAround(Component mono, Transform targetTransform, Transform center, Transform destination,
+        float angle, WaitInstruction delay, float delayDuration, float duration, ZulTweenCurve curve, bool ignoreTimescale) =>
+        mono.StartRoutine(RotateTransformAroundCo(targetTransform, center, destination, angle, delay, delayDuration, duration, curve,
+            ignoreTimescale));
+
+    /// <summary>Moves the world position from one point to another along the curve.</summary>
+    public static IEnumerator MoveTransformCo(Transform targetTransform, Vector3 origin, Vector3 destination,
+        WaitInstruction delay, float delayDuration, float duration, ZulTweenCurve curve, bool ignoreTimescale)
+    {
+        if (delayDuration > 0) yield return delay;
+        float timeLeft = duration;
+        while (timeLeft > 0)
+        {
+            targetTransform.Position = Tween(duration - timeLeft, 0f, duration, origin, destination, curve);
+            timeLeft -= FrameStep(targetTransform, ignoreTimescale);
+            yield return null;
+        }
+        targetTransform.Position = destination;
+    }
+
+    /// <summary>Moves an interface element's local position along the curve.</summary>
+    public static IEnumerator MoveRectTransformCo(RectTransform targetTransform, Vector3 origin, Vector3 destination,
+        WaitInstruction delay, float delayDuration, float duration, ZulTweenCurve curve, bool ignoreTimescale)
+    {
+        if (delayDuration > 0) yield return delay;
+        float timeLeft = duration;
+        while (timeLeft > 0)
+        {
+            targetTransform.LocalPosition = Tween(duration - timeLeft, 0f, duration, origin, destination, curve);
+            timeLeft -= FrameStep(targetTransform, ignoreTimescale);
+            yield return null;
+        }
+        targetTransform.LocalPosition = destination;
+    }
+
+    /// <summary>Follows from one object's pose to another's; both are read afresh on every step.</summary>
+    public static IEnumerator MoveTransformCo(Transform targetTransform, Transform origin, Transform destination,
+        WaitInstruction delay, ZulTweenCurve curve, bool updatePosition, bool updateRotation, float delayDuration, float duration,
+        bool ignoreTimescale)
+    {
+        if (delayDuration > 0) yield return delay;
+        float timeLeft = duration;
+        while (timeLeft > 0)
+        {
+            float elapsed = duration - timeLeft;
+            if (updatePosition) targetTransform.Position = Tween(elapsed, 0f, duration, origin.Position, destination.Position, curve);
+            if (updateRotation) targetTransform.Rotation = Tween(elapsed, 0f, duration, origin.Rotation, destination.Rotation, curve);
+            timeLeft -= FrameStep(targetTransform, ignoreTimescale);
+            yield return null;
+        }
+        if (updatePosition) targetTransform.Position = destination.Position;
+        if (updateRotation) targetTransform.LocalEulerAngles = destination.LocalEulerAngles;
+    }
+
+    /// <summary>
+    /// Orbits the target's position about the vertical axis of <paramref name="center"/> by up to
+    /// <paramref name="angle"/> degrees; the target keeps its own rotation. Ends on the destination's position.
+    /// </summary>
+    public static IEnumerator RotateTransformAroundCo(Transform targetTransform, Transform center, Transform destination,
+        float angle, WaitInstruction delay, float delayDuration, float duration, ZulTweenCurve curve, bool ignoreTimescale)
+    {
+        if (delayDuration > 0) yield return delay;
+        Vector3 start = targetTransform.Position;
+        float timeSpent = 0f;
+        while (timeSpent < duration)
+        {
+            float degrees = Tween(timeSpent, 0f, duration, 0f, angle, curve);
+            targetTransform.Position = start;
+            Quaternion kept = targetTransform.Rotation;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(center.Up), degrees * Rotations.Deg2Rad);
+            Vector3 pivot = center.Position;
+            targetTransform.Position = pivot + Vector3.Transform(start - pivot, turn);
+            targetTransform.Rotation = kept;
+            timeSpent += FrameStep(targetTransform, ignoreTimescale);
+            yield return null;
+        }
+        targetTransform.Position = destination.Position;
+    }
+
+    private static float FrameStep(Component anyComponent, bool ignoreTimescale)
+    {
+        var time = anyComponent.World.Time;
+        return ignoreTimescale ? time.UnscaledDeltaTime : time.DeltaTime;
+    }
 
     // ---- one function per curve ----
 

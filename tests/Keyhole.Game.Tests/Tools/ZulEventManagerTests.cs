@@ -3,6 +3,7 @@ using Zul.Tools;
 
 namespace Keyhole.Game.Tests.Tools;
 
+[Collection(ProcessWideStatics.Name)]
 public class ZulEventManagerTests
 {
     private struct Ping { public int N; }
