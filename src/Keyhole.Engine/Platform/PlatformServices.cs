@@ -1,0 +1,38 @@
+using Keyhole.Engine.Storage;
+
+namespace Keyhole.Engine.Platform;
+
+/// <summary>
+/// Every service through which the game reaches the machine, bound once when the host starts.
+/// Services not given are the headless ones, which record what they are asked.
+/// </summary>
+public sealed class PlatformServices
+{
+    public const string PreferencesFileName = "preferences.json";
+
+    public PlatformServices(DataFolders folders)
+    {
+        Folders = folders;
+        SaveStore = new SaveStore(folders.Data);
+        Preferences = new Preferences(Path.Combine(folders.Data, PreferencesFileName));
+    }
+
+    /// <summary>
+    /// Headless services over a data folder of their own: the given one, or a fresh temporary
+    /// folder (created only when something is written) so that tests never touch a player's saves.
+    /// </summary>
+    public static PlatformServices CreateHeadless(string? dataFolder = null)
+    {
+        var data = dataFolder ?? Path.Combine(Path.GetTempPath(), "keyhole-headless", Guid.NewGuid().ToString("N"));
+        return new PlatformServices(new DataFolders(data, Path.Combine(data, "cache")));
+    }
+
+    public DataFolders Folders { get; }
+    public SaveStore SaveStore { get; }
+    public Preferences Preferences { get; }
+    public IAudioOutput Audio { get; init; } = new HeadlessAudioOutput();
+    public IHttpClient Http { get; init; } = new HeadlessHttpClient();
+    public IDeviceInfo Device { get; init; } = new HeadlessDeviceInfo();
+    public IUrlOpener UrlOpener { get; init; } = new HeadlessUrlOpener();
+    public IShareSheet ShareSheet { get; init; } = new HeadlessShareSheet();
+}

@@ -1,0 +1,212 @@
+using System.Data.Common;
+using System.Text;
+
+namespace Keyhole.Server.Data;
+
+/// <summary>
+/// The server's storage: counters and the promotion list. Every counter change is one statement
+/// (an insert-or-update or an update), so concurrent requests, and several server instances sharing
+/// one database, never lose a count.
+/// </summary>
+public abstract class CounterStore : IAsyncDisposable
+{
+    protected static readonly string[] PromotionColumns =
+        ["pr_id", .. PromotionEntry.TextFields.Select(f => f.Key), "pr_status", "series_id", "title_id", "sort_order", "pr_imp_count", "pr_click_count"];
+
+    /// <summary>The schema, one step per version; a started server brings the database up to the last step.</summary>
+    protected static readonly string[][] Migrations =
+    [
+        [
+            """
+            CREATE TABLE title_counts (
+                android_id TEXT NOT NULL,
+                ios_id TEXT NOT NULL,
+                plays BIGINT NOT NULL DEFAULT 0,
+                clears1 BIGINT NOT NULL DEFAULT 0,
+                clears2 BIGINT NOT NULL DEFAULT 0,
+                clears3 BIGINT NOT NULL DEFAULT 0,
+                clears4 BIGINT NOT NULL DEFAULT 0,
+                PRIMARY KEY (android_id, ios_id))
+            """,
+            "CREATE TABLE pr_entries (pr_id TEXT NOT NULL PRIMARY KEY, "
+                + string.Concat(PromotionEntry.TextFields.Select(f => f.Key + " TEXT NOT NULL DEFAULT '', "))
+                + "pr_status TEXT NOT NULL DEFAULT 'S', series_id TEXT NOT NULL DEFAULT '', title_id TEXT NOT NULL DEFAULT '', "
+                + "sort_order BIGINT NOT NULL DEFAULT 0, pr_imp_count BIGINT NOT NULL DEFAULT 0, pr_click_count BIGINT NOT NULL DEFAULT 0)",
+        ],
+    ];
+
+    public static int SchemaVersion => Migrations.Length;
+
+    public abstract string ProviderName { get; }
+
+    /// <summary>Creates or upgrades the schema; safe when several instances start at once.</summary>
+    public abstract Task MigrateAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>Runs one statement that changes data and returns the number of rows it touched.</summary>
+    protected abstract Task<int> ExecuteWriteAsync(string sql, IReadOnlyList<KeyValuePair<string, object>> parameters);
+
+    protected abstract ValueTask<DbConnection> OpenReadConnectionAsync();
+
+    public Task AddPlayAsync(string androidId, string iosId) => ExecuteWriteAsync(
+        "INSERT INTO title_counts (android_id, ios_id, plays) VALUES (@a, @i, 1) "
+        + "ON CONFLICT (android_id, ios_id) DO UPDATE SET plays = title_counts.plays + 1",
+        [new("@a", androidId), new("@i", iosId)]);
+
+    public Task AddClearsAsync(string androidId, string iosId, int clears1, int clears2, int clears3, int clears4) => ExecuteWriteAsync(
+        "INSERT INTO title_counts (android_id, ios_id, clears1, clears2, clears3, clears4) VALUES (@a, @i, @c1, @c2, @c3, @c4) "
+        + "ON CONFLICT (android_id, ios_id) DO UPDATE SET clears1 = title_counts.clears1 + excluded.clears1, "
+        + "clears2 = title_counts.clears2 + excluded.clears2, clears3 = title_counts.clears3 + excluded.clears3, "
+        + "clears4 = title_counts.clears4 + excluded.clears4",
+        [new("@a", androidId), new("@i", iosId), new("@c1", (long)clears1), new("@c2", (long)clears2), new("@c3", (long)clears3), new("@c4", (long)clears4)]);
+
+    /// <summary>Counts one impression; false when no entry has that id.</summary>
+    public async Task<bool> AddImpressionAsync(string prId) =>
+        await ExecuteWriteAsync("UPDATE pr_entries SET pr_imp_count = pr_imp_count + 1 WHERE pr_id = @id", [new("@id", prId)]) > 0;
+
+    /// <summary>Counts one click; false when no entry has that id.</summary>
+    public async Task<bool> AddClickAsync(string prId) =>
+        await ExecuteWriteAsync("UPDATE pr_entries SET pr_click_count = pr_click_count + 1 WHERE pr_id = @id", [new("@id", prId)]) > 0;
+
+    /// <summary>Stores a new entry with zero counters; false when the id is taken.</summary>
+    public async Task<bool> AddPromotionAsync(PromotionEntry entry)
+    {
+        var columns = PromotionColumns[..^2];
+        var sql = new StringBuilder("INSERT INTO pr_entries (")
+            .AppendJoin(", ", columns).Append(") VALUES (")
+            .AppendJoin(", ", columns.Select(c => "@" + c)).Append(") ON CONFLICT (pr_id) DO NOTHING");
+        return await ExecuteWriteAsync(sql.ToString(), EntryParameters(entry)) > 0;
+    }
+
+    /// <summary>Replaces an entry's fields, keeping its counters; false when no entry has that id.</summary>
+    public async Task<bool> UpdatePromotionAsync(PromotionEntry entry)
+    {
+        var columns = PromotionColumns[1..^2];
+        var sql = new StringBuilder("UPDATE pr_entries SET ")
+            .AppendJoin(", ", columns.Select(c => c + " = @" + c)).Append(" WHERE pr_id = @pr_id");
+        return await ExecuteWriteAsync(sql.ToString(), EntryParameters(entry)) > 0;
+    }
+
+    public async Task<bool> SetPromotionStatusAsync(string prId, string status)
+    {
+        if (!PromotionEntry.IsValidStatus(status)) throw new ArgumentException("status must be R or S", nameof(status));
+        return await ExecuteWriteAsync("UPDATE pr_entries SET pr_status = @s WHERE pr_id = @id", [new("@s", status), new("@id", prId)]) > 0;
+    }
+
+    public async Task<IReadOnlyList<TitleCounts>> GetTitleCountsAsync()
+    {
+        await using var connection = await OpenReadConnectionAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT android_id, ios_id, plays, clears1, clears2, clears3, clears4 FROM title_counts ORDER BY android_id, ios_id";
+        await using var reader = await command.ExecuteReaderAsync();
+        var result = new List<TitleCounts>();
+        while (await reader.ReadAsync())
+            result.Add(new TitleCounts(reader.GetString(0), reader.GetString(1), reader.GetInt64(2),
+                reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6)));
+        return result;
+    }
+
+    /// <summary>The promotion list in its display order; a non-empty series or title id keeps only entries with that id.</summary>
+    public async Task<IReadOnlyList<PromotionEntry>> GetPromotionsAsync(string? seriesId = null, string? titleId = null)
+    {
+        await using var connection = await OpenReadConnectionAsync();
+        await using var command = connection.CreateCommand();
+        var sql = new StringBuilder("SELECT ").AppendJoin(", ", PromotionColumns).Append(" FROM pr_entries WHERE 1 = 1");
+        if (!string.IsNullOrEmpty(seriesId)) { sql.Append(" AND series_id = @series"); AddParameter(command, "@series", seriesId); }
+        if (!string.IsNullOrEmpty(titleId)) { sql.Append(" AND title_id = @title"); AddParameter(command, "@title", titleId); }
+        sql.Append(" ORDER BY sort_order, pr_id");
+        command.CommandText = sql.ToString();
+        return await ReadEntriesAsync(command);
+    }
+
+    public async Task<PromotionEntry?> GetPromotionAsync(string prId)
+    {
+        await using var connection = await OpenReadConnectionAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = new StringBuilder("SELECT ").AppendJoin(", ", PromotionColumns).Append(" FROM pr_entries WHERE pr_id = @id").ToString();
+        AddParameter(command, "@id", prId);
+        var entries = await ReadEntriesAsync(command);
+        return entries.Count > 0 ? entries[0] : null;
+    }
+
+    private static async Task<List<PromotionEntry>> ReadEntriesAsync(DbCommand command)
+    {
+        await using var reader = await command.ExecuteReaderAsync();
+        var result = new List<PromotionEntry>();
+        while (await reader.ReadAsync())
+        {
+            var entry = new PromotionEntry { PrId = reader.GetString(0) };
+            var column = 1;
+            foreach (var field in PromotionEntry.TextFields) entry[field.Key] = reader.GetString(column++);
+            entry.Status = reader.GetString(column++);
+            entry.SeriesId = reader.GetString(column++);
+            entry.TitleId = reader.GetString(column++);
+            entry.SortOrder = reader.GetInt64(column++);
+            entry.Impressions = reader.GetInt64(column++);
+            entry.Clicks = reader.GetInt64(column);
+            result.Add(entry);
+        }
+        return result;
+    }
+
+    private static List<KeyValuePair<string, object>> EntryParameters(PromotionEntry entry)
+    {
+        var parameters = new List<KeyValuePair<string, object>> { new("@pr_id", entry.PrId) };
+        foreach (var field in PromotionEntry.TextFields) parameters.Add(new("@" + field.Key, entry[field.Key]));
+        parameters.Add(new("@pr_status", entry.Status));
+        parameters.Add(new("@series_id", entry.SeriesId));
+        parameters.Add(new("@title_id", entry.TitleId));
+        parameters.Add(new("@sort_order", entry.SortOrder));
+        return parameters;
+    }
+
+    protected static void AddParameter(DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+
+    protected static void AddParameters(DbCommand command, IReadOnlyList<KeyValuePair<string, object>> parameters)
+    {
+        foreach (var (name, value) in parameters) AddParameter(command, name, value);
+    }
+
+    /// <summary>Applies the migrations after <paramref name="currentVersion"/> inside the caller's locked transaction.</summary>
+    protected static async Task ApplyMigrationsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using (var create = connection.CreateCommand())
+        {
+            create.Transaction = transaction;
+            create.CommandText = "CREATE TABLE IF NOT EXISTS keyhole_schema (version INTEGER NOT NULL)";
+            await create.ExecuteNonQueryAsync(cancellationToken);
+        }
+        long version;
+        await using (var read = connection.CreateCommand())
+        {
+            read.Transaction = transaction;
+            read.CommandText = "SELECT MAX(version) FROM keyhole_schema";
+            var value = await read.ExecuteScalarAsync(cancellationToken);
+            version = value is null or DBNull ? 0 : Convert.ToInt64(value);
+        }
+        if (version > Migrations.Length)
+            throw new InvalidOperationException($"The database has schema version {version}, newer than this server's {Migrations.Length}.");
+        for (var step = (int)version; step < Migrations.Length; step++)
+        {
+            foreach (var statement in Migrations[step])
+            {
+                await using var command = connection.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = statement;
+                await command.ExecuteNonQueryAsync(cancellationToken);
+            }
+            await using var record = connection.CreateCommand();
+            record.Transaction = transaction;
+            record.CommandText = "INSERT INTO keyhole_schema (version) VALUES (@v)";
+            AddParameter(record, "@v", (long)(step + 1));
+            await record.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    public abstract ValueTask DisposeAsync();
+}

@@ -1,0 +1,40 @@
+using Keyhole.Engine.Storage;
+
+namespace Keyhole.Engine.Tests.Storage;
+
+public sealed class DataFoldersTests
+{
+    public static TheoryData<string?, string?, string?, string?, OSPlatformKind, string, string> Cases => new()
+    {
+        // explicit, KEYHOLE_DATA_DIR, XDG_DATA_HOME, XDG_CACHE_HOME, platform, data, cache
+        { null, null, null, null, OSPlatformKind.Unix, "/home/p/.local/share/keyhole", "/home/p/.cache/keyhole" },
+        { null, null, "/xdg/data", "/xdg/cache", OSPlatformKind.Unix, "/xdg/data/keyhole", "/xdg/cache/keyhole" },
+        // Relative XDG folders are invalid and ignored.
+        { null, null, "rel/data", "", OSPlatformKind.Unix, "/home/p/.local/share/keyhole", "/home/p/.cache/keyhole" },
+        { null, "/env/dir", "/xdg/data", null, OSPlatformKind.Unix, "/env/dir", "/env/dir/cache" },
+        { "/cli/dir", "/env/dir", "/xdg/data", null, OSPlatformKind.Unix, "/cli/dir", "/cli/dir/cache" },
+        { "  ", "/env/dir", null, null, OSPlatformKind.Unix, "/env/dir", "/env/dir/cache" },
+        { null, null, "/xdg/data", null, OSPlatformKind.MacOS, "/home/p/Library/Application Support/keyhole", "/home/p/Library/Caches/keyhole" },
+        { null, null, null, null, OSPlatformKind.Windows, "/roaming/keyhole", "/local/keyhole/cache" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Folders_follow_setting_then_environment_then_platform(string? explicitDir, string? envDir,
+        string? xdgData, string? xdgCache, OSPlatformKind platform, string data, string cache)
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["HOME"] = "/home/p",
+            ["APPDATA"] = "/roaming",
+            ["LOCALAPPDATA"] = "/local",
+            [DataFolders.DataDirVariable] = envDir,
+            ["XDG_DATA_HOME"] = xdgData,
+            ["XDG_CACHE_HOME"] = xdgCache,
+        };
+
+        var folders = DataFolders.Resolve(explicitDir, name => environment.GetValueOrDefault(name), platform);
+
+        Assert.Equal(new DataFolders(data, cache), folders);
+    }
+}
