@@ -1,0 +1,68 @@
+using System.Net;
+using Keyhole.Server.Data;
+
+namespace Keyhole.Server.Tests;
+
+/// <summary>Many simultaneous increments end with exactly that many counted, on the embedded and on the shared database.</summary>
+public sealed class ConcurrencyTests
+{
+    private const int Requests = 2000;
+
+    private static async Task<HttpStatusCode[]> SendConcurrently(IReadOnlyList<ServerUnderTest> servers, Func<ServerUnderTest, int, HttpContent> form, string script)
+    {
+        var clients = servers.Select(s => s.GameClient(maxConnections: 200)).ToArray();
+        try
+        {
+            var tasks = Enumerable.Range(0, Requests).Select(async i =>
+            {
+                var server = i % servers.Count;
+                var response = await clients[server].PostAsync(script, form(servers[server], i));
+                return response.StatusCode;
+            }).ToArray();
+            return await Task.WhenAll(tasks);
+        }
+        finally
+        {
+            foreach (var client in clients) client.Dispose();
+        }
+    }
+
+    private static async Task AssertEveryIncrementCounted(IReadOnlyList<ServerUnderTest> servers)
+    {
+        var entry = new PromotionEntry { PrId = "concurrent", Status = PromotionEntry.StatusRelease };
+        Assert.True(await servers[0].Store.AddPromotionAsync(entry));
+
+        var plays = SendConcurrently(servers, (s, _) => s.Form(("android_id", "com.example.race"), ("ios_id", "7")), "send_play_count.php");
+        var clears = SendConcurrently(servers, (s, i) => s.Form(("android_id", "com.example.race"), ("ios_id", "7"),
+            ("clear_count1", i % 4 == 0 ? "1" : "0"), ("clear_count2", i % 4 == 1 ? "1" : "0"),
+            ("clear_count3", i % 4 == 2 ? "1" : "0"), ("clear_count4", i % 4 == 3 ? "1" : "0")), "send_clear_count.php");
+        var impressions = SendConcurrently(servers, (s, _) => s.Form(("pr_id", "concurrent")), "send_pr_imp_count.php");
+        var results = await Task.WhenAll(plays, clears, impressions);
+
+        Assert.All(results.SelectMany(r => r), status => Assert.Equal(HttpStatusCode.OK, status));
+        var counts = Assert.Single(await servers[^1].Store.GetTitleCountsAsync());
+        Assert.Equal(new TitleCounts("com.example.race", "7", Requests, Requests / 4, Requests / 4, Requests / 4, Requests / 4), counts);
+        Assert.Equal(Requests, (await servers[^1].Store.GetPromotionAsync("concurrent"))!.Impressions);
+    }
+
+    [Fact]
+    public async Task Sqlite_counts_every_concurrent_increment()
+    {
+        await using var server = await ServerUnderTest.StartAsync();
+        await AssertEveryIncrementCounted([server]);
+    }
+
+    [SkippableFact]
+    public async Task Postgres_counts_every_concurrent_increment_across_two_instances()
+    {
+        await using var database = await PostgresDatabase.CreateOrSkipAsync();
+        // Two instances start at once against an empty database: one migrates, the other waits for it.
+        var starting = await Task.WhenAll(
+            ServerUnderTest.StartAsync(postgres: database.ConnectionString),
+            ServerUnderTest.StartAsync(postgres: database.ConnectionString));
+        await using var first = starting[0];
+        await using var second = starting[1];
+        Assert.Equal("PostgreSQL", first.Store.ProviderName);
+        await AssertEveryIncrementCounted([first, second]);
+    }
+}

@@ -1,0 +1,53 @@
+using Npgsql;
+
+namespace Keyhole.Server.Tests;
+
+/// <summary>
+/// A schema of its own in the machine's PostgreSQL (started by .ci/start-postgres), or a skip when none is reachable.
+/// KEYHOLE_TEST_POSTGRES overrides the connection string.
+/// </summary>
+public sealed class PostgresDatabase : IAsyncDisposable
+{
+    private const string DefaultConnection = "Host=127.0.0.1;Port=5432;Database=keyhole_test;Username=keyhole_test;Password=keyhole-test-only";
+
+    private readonly string _baseConnection;
+    private readonly string _schema = "t_" + Guid.NewGuid().ToString("N")[..12];
+
+    public string ConnectionString { get; }
+
+    private PostgresDatabase(string baseConnection)
+    {
+        _baseConnection = baseConnection;
+        ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = _schema, MaxPoolSize = 30 }.ToString();
+    }
+
+    public static async Task<PostgresDatabase> CreateOrSkipAsync()
+    {
+        var baseConnection = new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable("KEYHOLE_TEST_POSTGRES") is { Length: > 0 } configured ? configured : DefaultConnection)
+        {
+            Timeout = 3,
+        }.ToString();
+        var database = new PostgresDatabase(baseConnection);
+        try
+        {
+            await using var connection = new NpgsqlConnection(baseConnection);
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand($"CREATE SCHEMA \"{database._schema}\"", connection);
+            await command.ExecuteNonQueryAsync();
+        }
+        catch (Exception error) when (error is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            Skip.If(true, "PostgreSQL is not reachable (run .ci/start-postgres or set KEYHOLE_TEST_POSTGRES): " + error.Message);
+        }
+        return database;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var connection = new NpgsqlConnection(_baseConnection);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS \"{_schema}\" CASCADE", connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}
