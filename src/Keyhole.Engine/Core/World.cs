@@ -37,6 +37,7 @@ public sealed class World
     {
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
+        PointerDispatcher = new UI.EventSystem();
         Tweens = new Tweening.TweenRunner(() => Random, () => Time.FrameCount);
         MakeCurrent();
     }
