@@ -1,6 +1,7 @@
 namespace Keyhole.Engine.Tweening;
 
 /// <summary>One key of a <see cref="KeyframeCurve"/>: a value at a time with the slopes on each side.</summary>
+[Serializable]
 public record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
 
 /// <summary>
@@ -8,6 +9,7 @@ public record struct Keyframe(float Time, float Value, float InTangent = 0f, flo
 /// it holds the end value. Keys may be filled in any order (scene data does); they are put in time
 /// order before use.
 /// </summary>
+[Serializable]
 public sealed class KeyframeCurve
 {
     public List<Keyframe> Keys = new();
