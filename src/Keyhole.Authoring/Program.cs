@@ -1,1 +1,1 @@
-Console.WriteLine("authoring");
+return Keyhole.Authoring.Cli.CommandLine.Run(args, Console.Out, Console.Error);

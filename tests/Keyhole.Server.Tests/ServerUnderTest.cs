@@ -49,8 +49,25 @@ public sealed class ServerUnderTest : IAsyncDisposable
             ["Keyhole:Admin:Password"] = server.AdminPassword,
             ["Keyhole:Limits:PermitsPerWindow"] = "1000000",
             ["ConnectionStrings:Postgres"] = postgres ?? "",
+            ["Logging:LogLevel:Default"] = "Trace",
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
         };
         foreach (var (key, value) in overrides ?? new Dictionary<string, string?>()) settings[key] = value;
+        try
+        {
+            await server.BuildAndStartAsync(settings);
+        }
+        catch
+        {
+            if (server._ownsDataDirectory) Directory.Delete(server.DataDirectory, recursive: true);
+            throw;
+        }
+        return server;
+    }
+
+    private async Task BuildAndStartAsync(Dictionary<string, string?> settings)
+    {
+        var server = this;
         server.App = await KeyholeServer.BuildAsync([], builder =>
         {
             builder.Environment.EnvironmentName = "Testing";
@@ -61,7 +78,6 @@ public sealed class ServerUnderTest : IAsyncDisposable
         });
         await server.App.StartAsync();
         server.Address = KeyholeServer.ListeningAddress(server.App);
-        return server;
     }
 
     private ServerUnderTest(string? dataDirectory, ServerUnderTest secrets) : this(dataDirectory)

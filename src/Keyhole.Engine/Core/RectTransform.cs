@@ -7,7 +7,7 @@ namespace Keyhole.Engine;
 /// anchors (fractions of the parent, origin bottom-left), a pivot (fraction of itself), an offset of
 /// the pivot from the anchor point and a size delta (added to the anchors' span), in reference pixels.
 /// </summary>
-public class RectTransform : Transform
+public partial class RectTransform : Transform
 {
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);

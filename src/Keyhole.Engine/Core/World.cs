@@ -30,13 +30,15 @@ public sealed class World
     /// <summary>True between the start of a frame and the end of its end-of-frame work.</summary>
     public bool InFrame { get; private set; }
 
-    /// <summary>Frame systems stepped at the tween slot (after routines, before late hooks).</summary>
-    public event Action<World>? TweenSlot;
+    /// <summary>The running tweens, stepped after routines and before late hooks.</summary>
+    public Tweening.TweenRunner Tweens { get; }
 
     public World()
     {
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
+        PointerDispatcher = new UI.EventSystem();
+        Tweens = new Tweening.TweenRunner(() => Random, () => Time.FrameCount);
         MakeCurrent();
     }
 
@@ -78,7 +80,7 @@ public sealed class World
             if (c._started && c.IsActiveAndEnabled) Guard(c, c.OnFrame);
 
         Routines.Step(endOfFrame: false);
-        TweenSlot?.Invoke(this);
+        Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
 
         foreach (var c in _live.ToArray())
             if (c._started && c.IsActiveAndEnabled) Guard(c, c.OnLateFrame);

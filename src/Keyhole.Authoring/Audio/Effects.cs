@@ -1,0 +1,418 @@
+namespace Keyhole.Authoring.Audio;
+
+/// <summary>The sound effects, each a short recipe of struck modes, shaped noise and sweeps.</summary>
+internal static class Effects
+{
+    public sealed record Effect(string Name, string Description, Func<ulong, double[]> Render);
+
+    public static readonly IReadOnlyList<Effect> All = new Effect[]
+    {
+        new("button_switch12", "common click of buttons and menus: a soft wooden click", CommonClick),
+        new("button_switch1", "button press: a wooden push and its lighter release", PressWood),
+        new("button_switch2", "button press: a firmer click with a short metal ring", PressMetal),
+        new("button_switch10", "reset / auto-answer: a quick ratchet of clicks ending in a deeper one", ResetRatchet),
+        new("button_switch14", "item select / popup close: a light pitched tap", SelectTap),
+        new("suzu2", "start or continue a game: a small shaken bell", Bell),
+        new("item_get1", "item obtained: a rising four-note chime", ItemChime),
+        new("walk_footstep1", "moving to a viewpoint: two soft footstep taps", Footsteps),
+        new("gimmick_clear", "puzzle solved: a bright two-note chord", ClearChord),
+        new("gimmick_ng", "wrong answer: a dull double buzz", WrongBuzz),
+        new("refuse_thud", "refusal (something will not move): a low thud", RefuseThud),
+        new("fly_short1", "slow glide to a viewpoint (2 s): a soft airy whoosh", r => Whoosh(r, 2.0, 0.95, 320, 1700, 420)),
+        new("fly_short2", "fast glide (1 s): a quicker whoosh", r => Whoosh(r, 1.0, 0.42, 420, 2600, 700)),
+        new("fly_short3", "landing glide (2 s): a falling whoosh that settles with a soft bump", Landing),
+        new("tv1", "switching to a screen (0.5 s): a pop, a breath of static and a falling blip", TvSwitch),
+        new("key_insert1", "key sliding into a lock past its pins", KeyInsert),
+        new("key_unlock1", "key turning until the bolt throws with a metal clunk", KeyUnlock),
+        new("drawer_slide", "a wooden drawer sliding and stopping", DrawerSlide),
+        new("door_creak", "a door creaking on old hinges", DoorCreak),
+        new("latch_open", "a small metal latch lifting and springing open", LatchOpen),
+        new("lock_rattle", "a locked handle rattling against its lock", LockRattle),
+        new("paper_rustle", "a sheet of paper handled", PaperRustle),
+        new("switch_click", "a wall switch toggled: a crisp snap", SwitchClick),
+        new("dial_tick", "one detent of a dial: a tiny metal tick", DialTick),
+        new("lamp_hum", "a lamp switching on: a click and a warm mains hum", LampHum),
+    };
+
+    private static double[] CommonClick(ulong seed)
+    {
+        var b = new FxBuffer(0.09, seed);
+        b.NoiseBurst(0, 0.0003, 0.0015, 0.35, 800, 5000);
+        b.Strike(0, 1.0, (1150, 0.010, 1.0), (2380, 0.006, 0.45), (3720, 0.0035, 0.2));
+        b.Mode(0, 420, 0.014, 0.35);
+        return b.Finish();
+    }
+
+    private static double[] PressWood(ulong seed)
+    {
+        var b = new FxBuffer(0.2, seed);
+        b.NoiseBurst(0, 0.0004, 0.002, 0.3, 500, 4000);
+        b.Strike(0, 1.0, (760, 0.016, 1.0), (1640, 0.010, 0.5), (2650, 0.006, 0.25));
+        b.Mode(0, 240, 0.02, 0.4);
+        b.NoiseBurst(0.085, 0.0004, 0.0015, 0.15, 700, 5000);
+        b.Strike(0.085, 0.42, (880, 0.012, 1.0), (1900, 0.007, 0.5), (3000, 0.004, 0.25));
+        return b.Finish();
+    }
+
+    private static double[] PressMetal(ulong seed)
+    {
+        var b = new FxBuffer(0.22, seed);
+        b.NoiseBurst(0, 0.0002, 0.0012, 0.45, 1500, 9000);
+        b.Mode(0, 380, 0.022, 0.8);
+        b.Strike(0, 0.55, (1830, 0.035, 1.0), (4170, 0.022, 0.6), (5230, 0.014, 0.4));
+        return b.Finish();
+    }
+
+    private static double[] ResetRatchet(ulong seed)
+    {
+        var b = new FxBuffer(0.34, seed);
+        double[] times = { 0, 0.045, 0.088 };
+        for (int i = 0; i < times.Length; i++)
+        {
+            double f = 1750 + 90 * i;
+            b.NoiseBurst(times[i], 0.0002, 0.001, 0.25, 1200, 7000);
+            b.Strike(times[i], 0.55 - 0.1 * i, (f, 0.008, 1.0), (f * 2.31, 0.005, 0.4));
+        }
+        b.NoiseBurst(0.16, 0.0003, 0.002, 0.35, 400, 4000);
+        b.Strike(0.16, 1.0, (640, 0.022, 1.0), (1480, 0.014, 0.55), (2480, 0.008, 0.25));
+        return b.Finish();
+    }
+
+    private static double[] SelectTap(ulong seed)
+    {
+        var b = new FxBuffer(0.12, seed);
+        b.NoiseBurst(0, 0.0003, 0.001, 0.15, 1500, 6000);
+        b.Mode(0, 1320, 0.024, 1.0, attack: 0.0008, startFreq: 1480, glideTau: 0.008);
+        b.Mode(0, 2640, 0.01, 0.18);
+        return b.Finish();
+    }
+
+    /// <summary>Small bell: inharmonic partials, struck a few times by its pellet as it is shaken.</summary>
+    private static double[] Bell(ulong seed)
+    {
+        var b = new FxBuffer(1.5, seed);
+        double[] hits = { 0, 0.075, 0.14, 0.29, 0.345, 0.41 };
+        double[] amps = { 1.0, 0.6, 0.45, 0.8, 0.5, 0.35 };
+        for (int i = 0; i < hits.Length; i++)
+        {
+            double t = hits[i] + b.Rng.Range(-0.006, 0.006);
+            double a = amps[i] * b.Rng.Range(0.85, 1.0);
+            double f = i % 2 == 0 ? 2480 : 2610;
+            b.NoiseBurst(t, 0.0002, 0.0008, 0.08 * a, 3000, 10000);
+            b.Strike(t, a, (f, 0.42, 1.0), (f * 1.59, 0.26, 0.5), (f * 2.33, 0.16, 0.3), (f * 3.11, 0.09, 0.15));
+        }
+        return b.Finish(fadeOutMs: 120);
+    }
+
+    private static double[] ItemChime(ulong seed)
+    {
+        var b = new FxBuffer(1.5, seed);
+        double[] notes = { 84, 88, 91, 96 }; // C6 E6 G6 C7
+        for (int i = 0; i < notes.Length; i++)
+        {
+            double f = DMath.MidiToHz(notes[i]);
+            double t = 0.085 * i;
+            double a = i == notes.Length - 1 ? 0.9 : 0.7;
+            // Struck-bar partials: a fundamental with weak, quickly fading upper modes.
+            b.Strike(t, a, (f, 0.55, 1.0), (f * 2.756, 0.12, 0.16), (f * 5.404, 0.04, 0.05));
+            b.Mode(t, f * 2.0, 0.3, a * 0.12);
+        }
+        return b.Finish(fadeOutMs: 150);
+    }
+
+    private static double[] Footsteps(ulong seed)
+    {
+        var b = new FxBuffer(0.5, seed);
+        foreach (var (t, a) in new[] { (0.0, 1.0), (0.245, 0.8) })
+        {
+            double k = b.Rng.Range(0.94, 1.06);
+            b.NoiseBurst(t, 0.002, 0.022, 0.55 * a, 120, 900 * k);
+            b.Mode(t, 95 * k, 0.035, 0.9 * a, attack: 0.002);
+            b.Mode(t, 240 * k, 0.02, 0.35 * a, attack: 0.0015);
+            // The scuff of the sole after the heel.
+            b.NoiseBurst(t + 0.03, 0.01, 0.02, 0.08 * a, 1500, 5000);
+        }
+        return b.Finish(fadeOutMs: 30);
+    }
+
+    private static double[] ClearChord(ulong seed)
+    {
+        var b = new FxBuffer(1.6, seed);
+        double[] notes = { 84, 88 }; // C6 + E6, strummed a little
+        for (int i = 0; i < notes.Length; i++)
+        {
+            double f = DMath.MidiToHz(notes[i]);
+            double t = 0.045 * i;
+            for (int h = 1; h <= 5; h++)
+                b.Mode(t, f * h, 0.9 / (1 + 0.9 * (h - 1)), 0.8 / (h * h * 0.6 + 0.4), attack: 0.002);
+        }
+        b.Mode(0.045, DMath.MidiToHz(96), 0.5, 0.12, attack: 0.003);
+        return b.Finish(fadeOutMs: 200);
+    }
+
+    private static double[] WrongBuzz(ulong seed)
+    {
+        var b = new FxBuffer(0.46, seed);
+        foreach (var (t0, f) in new[] { (0.0, 116.0), (0.2, 104.0) })
+        {
+            int start = b.Index(t0), n = b.Index(0.15);
+            var lp = Biquad.LowPass(FxBuffer.Rate, 850, 0.8);
+            double phase = 0;
+            for (int i = 0; i < n; i++)
+            {
+                double t = (double)i / FxBuffer.Rate;
+                double env = DMath.SmoothStep(0, 0.012, t) * (1 - DMath.SmoothStep(0.11, 0.15, t));
+                // Band-limited square: odd harmonics up to 3 kHz.
+                double v = 0;
+                for (int h = 1; h * f < 3000; h += 2) v += SineTable.Sin(phase * h) / h;
+                phase += f / FxBuffer.Rate;
+                b.S[start + i] += env * lp.Process(v);
+            }
+        }
+        return b.Finish();
+    }
+
+    private static double[] RefuseThud(ulong seed)
+    {
+        var b = new FxBuffer(0.45, seed);
+        b.Mode(0, 58, 0.11, 1.0, attack: 0.003, startFreq: 95, glideTau: 0.04);
+        b.Mode(0, 150, 0.04, 0.35, attack: 0.002);
+        b.NoiseBurst(0, 0.001, 0.015, 0.35, 80, 500);
+        return b.Finish(fadeOutMs: 60);
+    }
+
+    /// <summary>Air rushing past: noise through a band-pass that sweeps up and back down with the level.</summary>
+    private static double[] Whoosh(ulong seed, double seconds, double peakAt, double fLow, double fHigh, double fEnd)
+    {
+        var b = new FxBuffer(seconds, seed);
+        var svf = new Svf(FxBuffer.Rate, fLow, 1.4);
+        var air = Biquad.LowPass(FxBuffer.Rate, 5000);
+        var wobble = new OnePole(FxBuffer.Rate, 3);
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double rise = DMath.SmoothStep(0, peakAt, t);
+            double fall = 1 - DMath.SmoothStep(peakAt, seconds, t);
+            double env = t < peakAt ? rise * rise : fall * fall;
+            double w = wobble.Process(b.Rng.Bipolar()) * 8;
+            double fc = t < peakAt ? fLow + (fHigh - fLow) * rise : fEnd + (fHigh - fEnd) * fall;
+            svf.Set(fc * (1 + 0.08 * w), 1.4);
+            var (low, band, _) = svf.Process(air.Process(b.Rng.Bipolar()));
+            b.S[i] = env * (band + 0.35 * low);
+        }
+        return b.Finish(fadeInMs: 5, fadeOutMs: 40);
+    }
+
+    private static double[] Landing(ulong seed)
+    {
+        var whoosh = Whoosh(seed, 1.75, 0.55, 1900, 2300, 260);
+        var b = new FxBuffer(2.0, seed ^ 0x5A5A);
+        b.Add(whoosh, 0, 1.0);
+        b.Mode(1.62, 72, 0.08, 0.5, attack: 0.006, startFreq: 90, glideTau: 0.03);
+        b.NoiseBurst(1.62, 0.004, 0.03, 0.12, 80, 600);
+        return b.Finish(fadeInMs: 5, fadeOutMs: 60);
+    }
+
+    private static double[] TvSwitch(ulong seed)
+    {
+        var b = new FxBuffer(0.5, seed);
+        b.Mode(0, 140, 0.03, 0.8, attack: 0.001);
+        b.NoiseBurst(0, 0.0003, 0.002, 0.4, 1000, 8000);
+        // Static: band-limited noise with a crackle of random impulses, fading out.
+        var hp = Biquad.HighPass(FxBuffer.Rate, 2500);
+        var lp = Biquad.LowPass(FxBuffer.Rate, 7000);
+        int s0 = b.Index(0.02), n = b.Index(0.34);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double env = DMath.SmoothStep(0, 0.02, t) * (1 - DMath.SmoothStep(0.05, 0.34, t));
+            double x = b.Rng.Bipolar() * 0.5 + (b.Rng.Next() < 0.004 ? b.Rng.Bipolar() * 4 : 0);
+            b.S[s0 + i] += 0.45 * env * lp.Process(hp.Process(x));
+        }
+        b.Mode(0.04, 380, 0.09, 0.3, attack: 0.004, startFreq: 1250, glideTau: 0.05);
+        return b.Finish(fadeOutMs: 40);
+    }
+
+    private static double[] KeyInsert(ulong seed)
+    {
+        var b = new FxBuffer(0.8, seed);
+        // The blade scraping along the pins: narrow metal noise, louder on each pin.
+        var bp = Biquad.BandPass(FxBuffer.Rate, 3600, 2.5);
+        var bp2 = Biquad.BandPass(FxBuffer.Rate, 6100, 3.0);
+        int n = b.Index(0.6);
+        double[] pins = { 0.1, 0.21, 0.32, 0.43 };
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double env = DMath.SmoothStep(0, 0.04, t) * (1 - DMath.SmoothStep(0.5, 0.6, t));
+            double bump = 0;
+            foreach (var p in pins) bump += DMath.Exp(-Math.Abs(t - p) * 60);
+            double x = b.Rng.Bipolar();
+            b.S[i] += 0.12 * env * (0.4 + bump) * (bp.Process(x) + 0.5 * bp2.Process(x));
+        }
+        foreach (var p in pins)
+            b.Strike(p + 0.01, 0.22, (4520, 0.006, 1.0), (6230, 0.004, 0.6), (2110, 0.008, 0.5));
+        b.NoiseBurst(0.6, 0.0003, 0.002, 0.3, 800, 6000);
+        b.Strike(0.6, 0.7, (1250, 0.03, 1.0), (2870, 0.018, 0.6), (4400, 0.01, 0.35));
+        return b.Finish(fadeOutMs: 40);
+    }
+
+    private static double[] KeyUnlock(ulong seed)
+    {
+        var b = new FxBuffer(0.8, seed);
+        var bp = Biquad.BandPass(FxBuffer.Rate, 2400, 3);
+        int n = b.Index(0.3);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double env = DMath.SmoothStep(0, 0.05, t) * (1 - DMath.SmoothStep(0.22, 0.3, t));
+            b.S[i] += 0.1 * env * bp.Process(b.Rng.Bipolar());
+        }
+        b.Strike(0.12, 0.2, (3300, 0.006, 1.0), (5100, 0.004, 0.5));
+        // The bolt throwing: a heavy metal clunk with a short ring.
+        b.NoiseBurst(0.3, 0.0003, 0.004, 0.5, 300, 6000);
+        b.Strike(0.3, 1.0, (310, 0.05, 0.7), (910, 0.065, 1.0), (2290, 0.045, 0.55), (3810, 0.028, 0.35), (5230, 0.016, 0.2));
+        return b.Finish(fadeOutMs: 60);
+    }
+
+    private static double[] DrawerSlide(ulong seed)
+    {
+        var b = new FxBuffer(0.85, seed);
+        var lp = Biquad.LowPass(FxBuffer.Rate, 1300, 0.9);
+        var hp = Biquad.HighPass(FxBuffer.Rate, 90);
+        var grain = new OnePole(FxBuffer.Rate, 35);
+        int n = b.Index(0.62);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double env = DMath.SmoothStep(0, 0.08, t) * (1 - 0.5 * DMath.SmoothStep(0.3, 0.62, t));
+            // Wood on wood: friction that grabs and lets go, heard as a rough amplitude.
+            double rough = 1 + 2.2 * grain.Process(b.Rng.Bipolar() * 3);
+            b.S[i] += 0.6 * env * rough * lp.Process(hp.Process(b.Rng.Bipolar()));
+        }
+        b.NoiseBurst(0.62, 0.001, 0.02, 0.5, 100, 1500);
+        b.Strike(0.62, 1.0, (175, 0.045, 1.0), (410, 0.03, 0.55), (930, 0.012, 0.25));
+        return b.Finish(fadeInMs: 5, fadeOutMs: 50);
+    }
+
+    /// <summary>Stick-slip friction: a train of tiny impulses at a wandering rate, ringing the door's resonances.</summary>
+    private static double[] DoorCreak(ulong seed)
+    {
+        var b = new FxBuffer(1.3, seed);
+        var impulses = new double[b.S.Length];
+        var wander = new OnePole(FxBuffer.Rate, 2.5);
+        double phase = 0;
+        for (int i = 0; i < impulses.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double env = DMath.SmoothStep(0, 0.15, t) * (1 - DMath.SmoothStep(0.95, 1.28, t));
+            double rate = 75 + 50 * DMath.Sin(DMath.TwoPi * 0.7 * t + 0.5) + 400 * wander.Process(b.Rng.Bipolar());
+            phase += Math.Max(25, rate) / FxBuffer.Rate;
+            if (phase >= 1)
+            {
+                phase -= 1;
+                impulses[i] = env * b.Rng.Range(0.6, 1.0);
+            }
+        }
+        var bodies = new[]
+        {
+            (Biquad.BandPass(FxBuffer.Rate, 620, 9), 1.0),
+            (Biquad.BandPass(FxBuffer.Rate, 1130, 10), 0.8),
+            (Biquad.BandPass(FxBuffer.Rate, 1870, 12), 0.5),
+            (Biquad.BandPass(FxBuffer.Rate, 2950, 12), 0.25),
+        };
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double y = 0;
+            foreach (var (f, g) in bodies) y += g * f.Process(impulses[i]);
+            b.S[i] = y;
+        }
+        return b.Finish(fadeInMs: 10, fadeOutMs: 40);
+    }
+
+    private static double[] LatchOpen(ulong seed)
+    {
+        var b = new FxBuffer(0.45, seed);
+        b.NoiseBurst(0, 0.0002, 0.0015, 0.3, 2000, 9000);
+        b.Strike(0, 0.55, (2800, 0.014, 1.0), (4630, 0.01, 0.6), (1210, 0.02, 0.5));
+        b.NoiseBurst(0.085, 0.0002, 0.002, 0.4, 600, 8000);
+        b.Strike(0.085, 1.0, (720, 0.06, 0.8), (1930, 0.05, 1.0), (3340, 0.032, 0.5), (5010, 0.018, 0.25));
+        return b.Finish(fadeOutMs: 50);
+    }
+
+    private static double[] LockRattle(ulong seed)
+    {
+        var b = new FxBuffer(0.55, seed);
+        double t = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            double a = (i % 2 == 0 ? 1.0 : 0.65) * b.Rng.Range(0.75, 1.0) * (1 - 0.08 * i);
+            double k = b.Rng.Range(0.95, 1.05);
+            b.NoiseBurst(t, 0.0003, 0.003, 0.35 * a, 300, 7000);
+            b.Strike(t, a, (230 * k, 0.03, 0.8), (1080 * k, 0.025, 1.0), (2660 * k, 0.016, 0.5), (4100 * k, 0.01, 0.25));
+            t += b.Rng.Range(0.055, 0.085);
+        }
+        return b.Finish(fadeOutMs: 50);
+    }
+
+    /// <summary>Paper: a bed of bright noise that swells with each gesture, dotted with crackles.</summary>
+    private static double[] PaperRustle(ulong seed)
+    {
+        var b = new FxBuffer(0.75, seed);
+        var hp = Biquad.HighPass(FxBuffer.Rate, 1800);
+        var lp = Biquad.LowPass(FxBuffer.Rate, 9000);
+        var crackleHp = Biquad.HighPass(FxBuffer.Rate, 2500);
+        var gusts = new OnePole(FxBuffer.Rate, 12);
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double gesture = DMath.Exp(-Square((t - 0.17) / 0.09)) + 0.75 * DMath.Exp(-Square((t - 0.46) / 0.12));
+            double g = Math.Max(0, 0.6 + 2.5 * gusts.Process(b.Rng.Bipolar()));
+            double bed = lp.Process(hp.Process(b.Rng.Bipolar())) * 0.5 * g;
+            double crackle = b.Rng.Next() < 0.008 * gesture ? b.Rng.Bipolar() * 0.9 : 0;
+            b.S[i] = gesture * bed + gesture * crackleHp.Process(crackle);
+        }
+        return b.Finish(fadeInMs: 5, fadeOutMs: 40);
+    }
+
+    private static double[] SwitchClick(ulong seed)
+    {
+        var b = new FxBuffer(0.14, seed);
+        b.NoiseBurst(0, 0.0002, 0.0008, 0.3, 2500, 10000);
+        b.Strike(0, 0.4, (3150, 0.004, 1.0), (5500, 0.003, 0.5));
+        b.NoiseBurst(0.013, 0.0002, 0.0015, 0.5, 1200, 9000);
+        b.Strike(0.013, 1.0, (610, 0.011, 0.8), (2480, 0.008, 1.0), (4300, 0.005, 0.5));
+        return b.Finish(fadeOutMs: 20);
+    }
+
+    private static double[] DialTick(ulong seed)
+    {
+        var b = new FxBuffer(0.05, seed);
+        b.NoiseBurst(0, 0.0001, 0.0005, 0.25, 3000, 12000);
+        b.Strike(0, 1.0, (5200, 0.0028, 1.0), (7800, 0.0016, 0.5), (2600, 0.004, 0.5));
+        return b.Finish(fadeInMs: 0.3, fadeOutMs: 10);
+    }
+
+    private static double[] LampHum(ulong seed)
+    {
+        var b = new FxBuffer(1.6, seed);
+        b.NoiseBurst(0, 0.0002, 0.001, 0.25, 1500, 8000);
+        b.Strike(0, 0.45, (2900, 0.005, 1.0), (1400, 0.008, 0.6));
+        var flicker = new OnePole(FxBuffer.Rate, 6);
+        var buzzLp = Biquad.LowPass(FxBuffer.Rate, 1800);
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double env = DMath.SmoothStep(0.01, 0.2, t) * (1 - DMath.SmoothStep(1.05, 1.58, t));
+            double p = 100.0 * t;
+            double hum = SineTable.Sin(p) + 0.5 * SineTable.Sin(2 * p) + 0.22 * SineTable.Sin(3 * p) + 0.1 * SineTable.Sin(4 * p);
+            // A faint filament buzz: the hum squeezed hard, kept low in the mix.
+            double buzz = buzzLp.Process(DMath.Tanh(6 * SineTable.Sin(2 * p)));
+            double f = 1 + 0.15 * flicker.Process(b.Rng.Bipolar() * 4);
+            b.S[i] += 0.18 * env * f * (hum + 0.12 * buzz);
+        }
+        return b.Finish(fadeOutMs: 60);
+    }
+
+    private static double Square(double x) => x * x;
+}

@@ -1,0 +1,75 @@
+using Keyhole.Authoring.Content;
+
+namespace Keyhole.Authoring.Cli;
+
+/// <summary>
+/// generate [--only NAME] [--out DIR] [--check]: builds the sounds, music and textures into DIR
+/// (default: the repository's content folder). With --check nothing is written: the files in DIR are
+/// compared with a fresh build and measured against the quality limits.
+/// </summary>
+internal sealed class GenerateCommand : ICommand
+{
+    public string Name => "generate";
+    public string Usage => "generate [--only NAME] [--out DIR] [--check]";
+    public string Summary => "build (or with --check verify) the generated sounds, music and textures";
+
+    public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        string? only = null, outDir = null;
+        bool check = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--only" when i + 1 < args.Count: only = args[++i]; break;
+                case "--out" when i + 1 < args.Count: outDir = args[++i]; break;
+                case "--check": check = true; break;
+                default:
+                    error.WriteLine($"generate: unexpected argument '{args[i]}'");
+                    error.WriteLine($"usage: {Usage}");
+                    return CommandLine.BadUsage;
+            }
+        }
+        outDir ??= CommandLine.FindContentDir(Directory.GetCurrentDirectory());
+        if (outDir is null)
+        {
+            error.WriteLine("generate: no content folder found above the current directory; pass --out DIR");
+            return CommandLine.BadUsage;
+        }
+        var specs = Catalog.All.ToList();
+        if (only != null)
+        {
+            var spec = Catalog.Find(only);
+            if (spec is null)
+            {
+                error.WriteLine($"generate: no asset named '{only}'. Known: {string.Join(", ", Catalog.All.Select(a => a.Name))}");
+                return CommandLine.BadUsage;
+            }
+            specs = new List<AssetSpec> { spec };
+        }
+
+        var built = Generator.BuildAll(specs);
+        if (!check)
+        {
+            Generator.Write(outDir, built);
+            foreach (var (spec, bytes) in built) output.WriteLine($"wrote {spec.RelativePath} ({bytes.Length} bytes)");
+            return CommandLine.Ok;
+        }
+
+        var problems = Generator.Differences(outDir, built);
+        if (only == null) problems.AddRange(AssetChecks.CheckDirectory(outDir, output));
+        else
+        {
+            string path = Path.Combine(outDir, specs[0].RelativePath);
+            if (File.Exists(path))
+            {
+                var (p, summary) = AssetChecks.CheckFile(specs[0].Kind, File.ReadAllBytes(path));
+                output.WriteLine($"  {specs[0].RelativePath,-28} {summary}");
+                problems.AddRange(p.Select(x => $"{specs[0].RelativePath}: {x}"));
+            }
+        }
+        foreach (var p in problems) error.WriteLine($"check: {p}");
+        output.WriteLine(problems.Count == 0 ? $"check: {specs.Count} assets up to date and within limits" : $"check: {problems.Count} problem(s)");
+        return problems.Count == 0 ? CommandLine.Ok : CommandLine.Failed;
+    }
+}

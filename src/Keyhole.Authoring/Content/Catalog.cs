@@ -1,0 +1,95 @@
+using Keyhole.Authoring.Audio;
+using Keyhole.Authoring.Music;
+using Keyhole.Authoring.Textures;
+
+namespace Keyhole.Authoring.Content;
+
+internal enum AssetKind { Effect, Music, Texture }
+
+/// <summary>One generated file: its name (as the game asks for it), where it goes, and how it is made.</summary>
+internal sealed record AssetSpec(string Name, AssetKind Kind, string Description, Func<byte[]> Build)
+{
+    public string RelativePath => Kind switch
+    {
+        AssetKind.Effect => $"sounds/{Name}.wav",
+        AssetKind.Music => $"music/{Name}.wav",
+        _ => $"textures/{Name}.png",
+    };
+}
+
+internal static class Catalog
+{
+    /// <summary>
+    /// Names other code and the stage data ask for. Kept apart from the recipes so that dropping a
+    /// recipe by mistake is caught as a missing name instead of silently shrinking the set.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<AssetKind, string[]> RequiredNames = new Dictionary<AssetKind, string[]>
+    {
+        [AssetKind.Effect] = new[]
+        {
+            "button_switch1", "button_switch2", "button_switch10", "button_switch12", "button_switch14",
+            "suzu2", "item_get1", "walk_footstep1", "gimmick_clear", "gimmick_ng",
+            "fly_short1", "fly_short2", "fly_short3", "tv1", "key_insert1", "key_unlock1",
+            "drawer_slide", "door_creak", "latch_open", "lock_rattle", "paper_rustle", "switch_click", "dial_tick", "lamp_hum",
+        },
+        [AssetKind.Music] = new[] { "bgm_main", "bgm_game1", "bgm_end1", "bgm_end2", "bgm_end3" },
+        [AssetKind.Texture] = new[]
+        {
+            "wood_floor", "wood_furniture", "wallpaper_a", "wallpaper_b", "ceiling", "brass", "iron", "paper", "cloth", "lamp_glow",
+        },
+    };
+
+    public static readonly IReadOnlyList<AssetSpec> All = Build();
+
+    private static List<AssetSpec> Build()
+    {
+        var list = new List<AssetSpec>();
+        foreach (var e in Effects.All)
+            list.Add(new AssetSpec(e.Name, AssetKind.Effect, e.Description,
+                () => Wav.Encode(FxBuffer.Rate, 1, Wav.Quantize(e.Render(Rng.SeedOf(e.Name))))));
+        foreach (var t in Tracks.All)
+            list.Add(new AssetSpec(t.Name, AssetKind.Music, t.Description,
+                () => Wav.Encode(Song.Rate, 1, Wav.Quantize(t.Compose().Render(Rng.SeedOf(t.Name))))));
+        foreach (var t in TextureSet.All)
+            list.Add(new AssetSpec(t.Name, AssetKind.Texture, t.Description, () => t.Render((uint)Rng.SeedOf(t.Name))));
+        return list;
+    }
+
+    public static AssetSpec? Find(string name) => All.FirstOrDefault(a => a.Name == name);
+}
+
+/// <summary>Builds assets (in parallel: each depends only on its own seed) and writes or compares them.</summary>
+internal static class Generator
+{
+    public static IReadOnlyList<(AssetSpec spec, byte[] bytes)> BuildAll(IReadOnlyList<AssetSpec> specs)
+    {
+        var results = new byte[specs.Count][];
+        // The slowest assets (music) first so the parallel run is not left waiting on them at the end.
+        var order = Enumerable.Range(0, specs.Count).OrderBy(i => specs[i].Kind == AssetKind.Music ? 0 : 1).ToArray();
+        Parallel.ForEach(order, i => results[i] = specs[i].Build());
+        return specs.Select((s, i) => (s, results[i])).ToList();
+    }
+
+    public static void Write(string outDir, IEnumerable<(AssetSpec spec, byte[] bytes)> built)
+    {
+        foreach (var (spec, bytes) in built)
+        {
+            string path = Path.Combine(outDir, spec.RelativePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+    }
+
+    /// <summary>Names whose file in <paramref name="dir"/> is absent or differs from a fresh build.</summary>
+    public static List<string> Differences(string dir, IEnumerable<(AssetSpec spec, byte[] bytes)> built)
+    {
+        var diffs = new List<string>();
+        foreach (var (spec, bytes) in built)
+        {
+            string path = Path.Combine(dir, spec.RelativePath);
+            if (!File.Exists(path)) diffs.Add($"{spec.RelativePath}: missing");
+            else if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) diffs.Add($"{spec.RelativePath}: differs from a fresh build");
+        }
+        return diffs;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace Keyhole.Engine.UI;
+
+/// <summary>One interface element under a screen point.</summary>
+public readonly record struct UIHit(Graphic Graphic, Canvas Layer, Rect ScreenRect)
+{
+    public SceneObject Object => Graphic.SceneObject;
+}
+
+/// <summary>
+/// Delivers pointer events. A pointer-down is hit-tested against the screen layers first: layers in
+/// descending sort order, elements in reverse draw order, only enabled raycast-target graphics of
+/// active objects under enabled canvases and outside groups that let pointers through. The topmost hit
+/// receives the press at the nearest object up its tree that handles it. When no screen layer is hit,
+/// the press goes through the cameras into the 3D colliders. The up goes to whatever received the
+/// down; a click fires when the up lands on the same click target and the press did not turn into a
+/// drag. Moves while pressed past <see cref="DragThreshold"/> start a drag on the nearest drag handler.
+/// </summary>
+public sealed class EventSystem : IPointerDispatcher
+{
+    private sealed class Press
+    {
+        public required PointerEventData Data;
+        public SceneObject? DownTarget, UpTarget, ClickTarget, DragTarget;
+        public bool Dragging;
+    }
+
+    private readonly Dictionary<int, Press> _presses = new();
+
+    /// <summary>Distance in reference pixels a press must move before it becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The event system installed in a world, if it is ours.</summary>
+    public static EventSystem? Of(World world) => world.PointerDispatcher as EventSystem;
+
+    /// <summary>True while a pointer is down (tools use it to wait for a release).</summary>
+    public bool AnyPressed => _presses.Count > 0;
+
+    /// <summary>The 3D side: finds the collider object under a screen pixel when no screen layer was hit.</summary>
+    public Func<World, Vector2, (SceneObject Object, Vector3 Point)?>? WorldRaycast { get; set; }
+
+    public void Dispatch(World world, PointerEvent e)
+    {
+        UILayout.Sync(world);
+        switch (e.Kind)
+        {
+            case PointerKind.Down: Down(world, e); break;
+            case PointerKind.Move: Move(world, e); break;
+            case PointerKind.Up: Up(world, e); break;
+        }
+    }
+
+    private void Down(World world, PointerEvent e)
+    {
+        if (_presses.ContainsKey(e.PointerId)) Up(world, e with { Kind = PointerKind.Up });
+        var refPos = CanvasScaler.ScreenToReference(world.Screen, e.Position);
+        var data = new PointerEventData
+        {
+            World = world, PointerId = e.PointerId,
+            Position = e.Position, ReferencePosition = refPos,
+            PressPosition = e.Position, PressReferencePosition = refPos,
+        };
+        var (hit, in3D, point) = FindTarget(world, e.Position);
+        data.HitObject = hit; data.HitIn3D = in3D; data.WorldHitPoint = point;
+        var press = new Press { Data = data };
+        _presses[e.PointerId] = press;
+        if (hit == null) return;
+        press.DownTarget = FindHandler<IPointerDownHandler>(hit);
+        press.UpTarget = FindHandler<IPointerUpHandler>(hit);
+        press.ClickTarget = FindHandler<IPointerClickHandler>(hit);
+        press.DragTarget = FindHandler<IDragHandler>(hit);
+        data.PressObject = press.DownTarget ?? press.ClickTarget ?? press.UpTarget;
+        if (press.DownTarget != null) Send<IPointerDownHandler>(press.DownTarget, h => h.OnPointerDown(data));
+    }
+
+    private void Move(World world, PointerEvent e)
+    {
+        if (!_presses.TryGetValue(e.PointerId, out var press)) return;
+        var data = press.Data;
+        var refPos = CanvasScaler.ScreenToReference(world.Screen, e.Position);
+        data.ReferenceDelta = refPos - data.ReferencePosition;
+        data.Position = e.Position;
+        data.ReferencePosition = refPos;
+        if (press.DragTarget == null || press.DragTarget.IsDestroyed) return;
+        if (!press.Dragging)
+        {
+            if (Vector2.Distance(refPos, data.PressReferencePosition) < DragThreshold) return;
+            press.Dragging = true;
+            data.IsDragging = true;
+            // The first drag step carries the whole way moved since the press.
+            data.ReferenceDelta = refPos - data.PressReferencePosition;
+            Send<IBeginDragHandler>(press.DragTarget, h => h.OnBeginDrag(data));
+        }
+        Send<IDragHandler>(press.DragTarget, h => h.OnDrag(data));
+    }
+
+    private void Up(World world, PointerEvent e)
+    {
+        if (!_presses.TryGetValue(e.PointerId, out var press)) return;
+        if (press.Data.Position != e.Position) Move(world, e with { Kind = PointerKind.Move });
+        _presses.Remove(e.PointerId);
+        var data = press.Data;
+        data.ReferenceDelta = Vector2.Zero;
+        if (press.Dragging && press.DragTarget is { IsDestroyed: false } dt)
+            Send<IEndDragHandler>(dt, h => h.OnEndDrag(data));
+        if (press.UpTarget is { IsDestroyed: false } ut)
+            Send<IPointerUpHandler>(ut, h => h.OnPointerUp(data));
+        if (press.ClickTarget is { IsDestroyed: false } ct && !press.Dragging)
+        {
+            var (now, _, _) = FindTarget(world, e.Position);
+            if (now != null && FindHandler<IPointerClickHandler>(now) == ct)
+                Send<IPointerClickHandler>(ct, h => h.OnPointerClick(data));
+        }
+    }
+
+    private (SceneObject? obj, bool in3D, Vector3 point) FindTarget(World world, Vector2 screen)
+    {
+        var ui = RaycastUI(world, screen);
+        if (ui.Count > 0) return (ui[0].Object, false, default);
+        if (WorldRaycast?.Invoke(world, screen) is { } hit) return (hit.Object, true, hit.Point);
+        return (null, false, default);
+    }
+
+    /// <summary>The nearest object, from this one up, with an enabled component of the handler type.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject start) where T : class
+    {
+        for (var o = start; o != null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is T && c.IsActiveAndEnabled) return o;
+        return null;
+    }
+
+    private static void Send<T>(SceneObject target, Action<T> call) where T : class
+    {
+        foreach (var c in target.Components.ToList())
+            if (c is T h && c.IsActiveAndEnabled) call(h);
+    }
+
+    // ---- queries for tools ----
+
+    /// <summary>Every raycast-target element under a screen pixel, topmost first.</summary>
+    public static List<UIHit> RaycastUI(World world, Vector2 screenPixel)
+    {
+        var hits = new List<UIHit>();
+        var refPoint = CanvasScaler.ScreenToReference(world.Screen, screenPixel);
+        var layers = UITree.Layers(world);
+        var items = new List<UIWalkItem>();
+        for (int li = layers.Count - 1; li >= 0; li--)
+        {
+            items.Clear();
+            UITree.Walk(layers[li], items);
+            for (int i = items.Count - 1; i >= 0; i--)
+            {
+                var it = items[i];
+                if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts) continue;
+                if (!it.ReferenceRect.Contains(refPoint)) continue;
+                if (it.ReferenceClip is { } clip && !clip.Contains(refPoint)) continue;
+                hits.Add(new UIHit(it.Graphic, it.Layer, CanvasScaler.ReferenceToScreen(world.Screen, it.ReferenceRect)));
+            }
+        }
+        return hits;
+    }
+
+    /// <summary>The object a press at this screen pixel would hit: an interface element, else a 3D collider's object.</summary>
+    public SceneObject? ObjectAt(World world, Vector2 screenPixel) => FindTarget(world, screenPixel).obj;
+}

@@ -1,0 +1,27 @@
+using Keyhole.Game.Foundation;
+
+namespace AppProperty;
+
+/// <summary>Dialog and notice texts.</summary>
+public static class MS
+{
+    public const string MS_INIT_SAVE_DATA_JP = "セーブデータを削除して\n最初からやり直しますか？";
+    public const string MS_INIT_SAVE_DATA_EN = "Would you like to delete the saved data and restart?";
+    public const string MS_PINPOINT_HINT_MESSAGE_JP1 = "今必要なヒントを表示します";
+    public const string MS_PINPOINT_HINT_MESSAGE_EN1 = "It will show the tips you need at this time.";
+    public const string MS_ENDING_MESSAGE_JP1 = "「つづきから」でクリア直前からプレイできます";
+    public const string MS_ENDING_MESSAGE_EN1 = "You can play from right before clearing the game\nby clicking <LOAD GAME>";
+
+    /// <summary>Product text: it names the game's title, so it comes with the product settings.</summary>
+    public static string MS_REVIEW_ANDROID_JP => ProductSettings.Current[nameof(MS_REVIEW_ANDROID_JP)];
+
+    public const string MS_REVIEW_ANDROID_EN = "Thank you!\nPlease write us a review.";
+    public const string MS_STORY_LOCKED_JP = "「解放条件」\nゲームクリア";
+    public const string MS_STORY_LOCKED_EN = "If you get Ending,\nthis will be unlocked.";
+    public const string MS_STORY_LOCKED_JP1 = "「解放条件」\nトゥルーエンド・クリア";
+    public const string MS_STORY_LOCKED_EN1 = "If you get True Ending,\nthis will be unlocked.";
+    public const string MS_STORY_LOCKED_JP2 = "「解放条件」\nノーマルエンド・クリア";
+    public const string MS_STORY_LOCKED_EN2 = "If you get Normal Ending,\nthis will be unlocked.";
+    public const string MS_STORY_LOCKED_JP3 = "「解放条件」\nバッドエンド・クリア";
+    public const string MS_STORY_LOCKED_EN3 = "If you get Bad Ending,\nthis will be unlocked.";
+}

@@ -1,0 +1,74 @@
+using AppProperty;
+using Keyhole.Game.Foundation;
+
+namespace Keyhole.Game.Tests.Foundation;
+
+public sealed class ProductSettingsTests
+{
+    private static readonly string ShippedFile = Path.Combine(AppContext.BaseDirectory, ProductSettings.RelativePath);
+
+    private static Func<string, string?> Env(params (string Name, string Value)[] entries) =>
+        name => entries.FirstOrDefault(e => ProductSettings.EnvironmentPrefix + e.Name == name).Value;
+
+    [Fact]
+    public void The_shipped_settings_are_copied_next_to_the_binaries_and_have_the_required_forms()
+    {
+        var settings = ProductSettings.Load(ShippedFile, Env());
+
+        Assert.EndsWith("/", settings["URL_ROOT_DIRECTORY"]);
+        Assert.Equal(7, settings["BA_USER_NAME"].Length);
+        Assert.All(ProductSettings.Names, name => Assert.NotNull(settings[name]));
+        // The default settings are what the constants read.
+        Assert.Equal(ProductSettings.Current["DB_HUSH"], DB.DB_HUSH);
+    }
+
+    [Fact]
+    public void An_environment_variable_overrides_its_entry()
+    {
+        var settings = ProductSettings.Load(ShippedFile,
+            Env(("URL_ROOT_DIRECTORY", "https://games.example.org/k/"), ("BA_USER_NAME", "testers")));
+
+        Assert.Equal("https://games.example.org/k/", settings["URL_ROOT_DIRECTORY"]);
+        Assert.Equal("testers", settings["BA_USER_NAME"]);
+        // "tester" has 6 letters: checked like a value from the file, and refused.
+        Assert.Throws<ProductSettingsException>(() => ProductSettings.Load(ShippedFile, Env(("BA_USER_NAME", "tester"))));
+    }
+
+    [Theory]
+    [InlineData("BA_PASSWORD", "tooShort1")]
+    [InlineData("BA_PASSWORD", "has-a-dash-and-is-32-chars-long!")]
+    [InlineData("DB_HUSH", "ABCDEFGHIJKLMNOPQRSTUVWXYZ01234")]
+    [InlineData("AB_HUSH", "ABCDEF0123456789abcdef0123456789")]
+    [InlineData("BA_USER_NAME", "Doorway")]
+    [InlineData("URL_ROOT_DIRECTORY", "http://example.com/no-slash")]
+    [InlineData("URL_ROOT_DIRECTORY", "ftp://example.com/")]
+    public void A_value_of_the_wrong_form_is_refused_by_name_without_showing_the_value(string name, string value)
+    {
+        var error = Assert.Throws<ProductSettingsException>(() => ProductSettings.Load(ShippedFile, Env((name, value))));
+
+        Assert.Contains(name, error.Message);
+        Assert.DoesNotContain(value, error.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_reports_every_setting_that_is_not_set_and_broken_json_shows_no_content()
+    {
+        var folder = Directory.CreateTempSubdirectory("keyhole-settings").FullName;
+        try
+        {
+            var missing = Assert.Throws<ProductSettingsException>(() =>
+                ProductSettings.Load(Path.Combine(folder, "none.json"), Env()));
+            Assert.Contains("BA_PASSWORD is not set", missing.Message);
+            Assert.Contains("OFFICIAL_TWITTER is not set", missing.Message);
+
+            var broken = Path.Combine(folder, "broken.json");
+            File.WriteAllText(broken, "{ \"BA_PASSWORD\": \"Secret0123456789Secret0123456789\" oops");
+            var invalid = Assert.Throws<ProductSettingsException>(() => ProductSettings.Load(broken, Env()));
+            Assert.DoesNotContain("Secret0123456789", invalid.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
