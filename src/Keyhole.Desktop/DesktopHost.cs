@@ -23,7 +23,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public DesktopHost(World world, int width = DefaultWidth, int height = DefaultHeight, string title = "Keyhole", FontChoice? fonts = null)
     {
         World = world;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters, once
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
@@ -81,6 +81,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     // Read back before the buffers swap, while the frame is still in the back buffer.
     private void WriteScreenshots()
     {
+        Rlgl.DrawRenderBatchActive(); // queued shapes and glyphs reach the buffer before it is read
         var image = Raylib.LoadImageFromScreen();
         foreach (var path in _screenshots)
         {
