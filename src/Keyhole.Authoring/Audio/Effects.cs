@@ -368,8 +368,8 @@ internal static class Effects
             double t = (double)i / FxBuffer.Rate;
             double gesture = DMath.Exp(-Square((t - 0.17) / 0.09)) + 0.75 * DMath.Exp(-Square((t - 0.46) / 0.12));
             double g = Math.Max(0, 0.6 + 2.5 * gusts.Process(b.Rng.Bipolar()));
-            double bed = lp.Process(hp.Process(b.Rng.Bipolar())) * 0.25 * g;
-            double crackle = b.Rng.Next() < 0.006 * gesture ? b.Rng.Bipolar() * 2.5 : 0;
+            double bed = lp.Process(hp.Process(b.Rng.Bipolar())) * 0.5 * g;
+            double crackle = b.Rng.Next() < 0.008 * gesture ? b.Rng.Bipolar() * 0.9 : 0;
             b.S[i] = gesture * bed + gesture * crackleHp.Process(crackle);
         }
         return b.Finish(fadeInMs: 5, fadeOutMs: 40);

@@ -73,7 +73,13 @@ public sealed class TweenRunner
                     tween._lastStep = _step;
                     steppedAny = true;
                     double delta = tween._playStep >= _step ? 0 : tween.UsesRealTime ? realDelta : scaledDelta;
-                    tween.Advance(delta);
+                    try { tween.Advance(delta); }
+                    catch (Exception e)
+                    {
+                        // Like a failing component hook: the broken tween stops, the others go on.
+                        tween.Kill();
+                        if (!ReportFailure(e)) throw;
+                    }
                 }
             } while (steppedAny);
         }
@@ -82,6 +88,15 @@ public sealed class TweenRunner
             _stepping = false;
             _tweens.RemoveAll(t => t.IsInSequence || !t.IsActive);
         }
+    }
+
+    /// <summary>True when the error was logged and the frame may go on; tests want it thrown instead.</summary>
+    private static bool ReportFailure(Exception e)
+    {
+        var world = World.Current;
+        if (world == null || world.RethrowComponentErrors) return false;
+        world.Log.Error($"tween failed: {e}");
+        return true;
     }
 
     /// <summary>Registers a tween built elsewhere; it plays unless <paramref name="play"/> is false.</summary>

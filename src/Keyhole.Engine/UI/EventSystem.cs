@@ -37,8 +37,8 @@ public sealed class EventSystem : IPointerDispatcher
     /// <summary>True while a pointer is down (tools use it to wait for a release).</summary>
     public bool AnyPressed => _presses.Count > 0;
 
-    /// <summary>The 3D side: finds the collider object under a screen point. Installed by the 3D module.</summary>
-    public static Func<World, Vector2, (SceneObject Object, Vector3 Point)?>? WorldRaycast { get; set; }
+    /// <summary>The 3D side: finds the collider object under a screen pixel when no screen layer was hit.</summary>
+    public Func<World, Vector2, (SceneObject Object, Vector3 Point)?>? WorldRaycast { get; set; }
 
     public void Dispatch(World world, PointerEvent e)
     {
@@ -114,7 +114,7 @@ public sealed class EventSystem : IPointerDispatcher
         }
     }
 
-    private static (SceneObject? obj, bool in3D, Vector3 point) FindTarget(World world, Vector2 screen)
+    private (SceneObject? obj, bool in3D, Vector3 point) FindTarget(World world, Vector2 screen)
     {
         var ui = RaycastUI(world, screen);
         if (ui.Count > 0) return (ui[0].Object, false, default);
@@ -163,5 +163,5 @@ public sealed class EventSystem : IPointerDispatcher
     }
 
     /// <summary>The object a press at this screen pixel would hit: an interface element, else a 3D collider's object.</summary>
-    public static SceneObject? ObjectAt(World world, Vector2 screenPixel) => FindTarget(world, screenPixel).obj;
+    public SceneObject? ObjectAt(World world, Vector2 screenPixel) => FindTarget(world, screenPixel).obj;
 }

@@ -5,7 +5,7 @@ namespace Keyhole.Engine.UI;
 /// <see cref="RaycastTarget"/> set catches pointers over its rectangle, even when fully transparent
 /// (invisible tap areas rely on that).
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, Tweening.IHasOpacity
 {
     public Color Color = Color.White;
     public bool RaycastTarget = true;
@@ -23,12 +23,15 @@ public abstract class Graphic : Component
         }
     }
 
+    /// <summary>The colour's alpha, so opacity tweens can fade a picture or a text.</summary>
+    public float Opacity { get => Color.A; set => Color = Color with { A = value }; }
+
     /// <summary>The state tint currently applied by a button (white when none).</summary>
     public Color CurrentStateTint => StateTint;
 }
 
 /// <summary>A picture: a sprite, or a texture such as a camera's render target, tinted by its colour.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     public Sprite? Sprite;
     /// <summary>Shown instead of the sprite when set (a render texture of a camera, say).</summary>
@@ -40,10 +43,16 @@ public sealed class Image : Graphic
     /// <summary>Width of an outline in reference pixels (0: none).</summary>
     public float BorderWidth;
     public Color BorderColor = new(1, 1, 1, 0.35f);
+    /// <summary>Shows only part of the picture, growing from the left (horizontal) or the bottom (vertical): progress bars.</summary>
+    public ImageFillMethod FillMethod;
+    /// <summary>0 to 1: how much of the picture a filled image shows.</summary>
+    public float FillAmount = 1f;
 
     /// <summary>The texture that will be drawn: the explicit texture, else the sprite's.</summary>
     public Texture? ShownTexture => Texture ?? Sprite?.Texture;
 }
+
+public enum ImageFillMethod { None, Horizontal, Vertical }
 
 public enum TextAlignment
 {
@@ -53,7 +62,7 @@ public enum TextAlignment
 }
 
 /// <summary>A text label. Sizes are reference pixels; "\n" breaks lines.</summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     public string Value = "";
     public float FontSize = 40;
@@ -73,13 +82,15 @@ public sealed class Text : Graphic
 /// lies beneath); <see cref="Interactable"/> false makes its buttons and sliders ignore presses while
 /// still catching them.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, Tweening.IHasOpacity
 {
     public float Alpha = 1f;
     public bool Interactable = true;
     public bool BlocksRaycasts = true;
     /// <summary>Ignores the groups above: their opacity and switches do not reach inside this one.</summary>
     public bool IgnoreParentGroups;
+
+    public float Opacity { get => Alpha; set => Alpha = value; }
 }
 
 /// <summary>Clips the drawing and the hit testing of its children to its own rectangle (scroll viewports).</summary>

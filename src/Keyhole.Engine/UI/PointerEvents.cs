@@ -12,6 +12,11 @@ public sealed class PointerEventData
     public int PointerId { get; init; }
     /// <summary>Where the pointer is now, in screen pixels (origin top-left).</summary>
     public Vector2 Position { get; internal set; }
+    /// <summary>
+    /// The same point in screen pixels with the origin bottom-left, y up: the frame in which interface
+    /// transforms report their world positions.
+    /// </summary>
+    public Vector2 CanvasPixelPosition => new(Position.X, World.Screen.Height - Position.Y);
     /// <summary>The same point in reference pixels (origin bottom-left).</summary>
     public Vector2 ReferencePosition { get; internal set; }
     /// <summary>Movement since the previous event of this press, in reference pixels.</summary>

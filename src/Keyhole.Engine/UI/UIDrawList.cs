@@ -77,12 +77,14 @@ public static class UIDrawList
                 switch (it.Graphic)
                 {
                     case Image img:
+                        var texture = img.ShownTexture;
+                        var source = img.Texture == null ? img.Sprite?.Region ?? default : default;
+                        if (img.FillMethod != ImageFillMethod.None) (rect, source) = Filled(img, rect, source, texture);
                         list.Add(new UIDrawItem
                         {
                             Kind = UIDrawKind.Image, Graphic = img, LayerOrder = layer.SortOrder,
                             ScreenRect = rect, ClipRect = clip, Color = color, Scale = drawScale,
-                            Sprite = img.Sprite, Texture = img.ShownTexture,
-                            SourceRegion = img.Texture == null ? img.Sprite?.Region ?? default : default,
+                            Sprite = img.Sprite, Texture = texture, SourceRegion = source,
                             PreserveAspect = img.PreserveAspect,
                             CornerRadius = img.RoundedRadius * drawScale,
                             BorderWidth = img.BorderWidth * drawScale,
@@ -102,6 +104,21 @@ public static class UIDrawList
             }
         }
         return list;
+    }
+
+    // A filled image draws the filled part of its rectangle with the matching part of its picture.
+    private static (Rect rect, Rect source) Filled(Image img, Rect rect, Rect source, Texture? texture)
+    {
+        float f = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (texture != null && source.Width <= 0) source = new Rect(0, 0, texture.Width, texture.Height);
+        if (img.FillMethod == ImageFillMethod.Horizontal)
+            return (rect with { Width = rect.Width * f }, texture == null ? source : source with { Width = source.Width * f });
+        // Vertical fills grow from the bottom; on screen and in the texture that is the end of the rows.
+        float h = rect.Height * f;
+        var r = new Rect(rect.X, rect.YMax - h, rect.Width, h);
+        if (texture == null) return (r, source);
+        float sh = source.Height * f;
+        return (r, new Rect(source.X, source.YMax - sh, source.Width, sh));
     }
 
     /// <summary>Where an image's picture goes inside its rectangle: the rectangle, or the largest centred fit when it keeps its proportions.</summary>

@@ -130,4 +130,20 @@ public class TransformTweensTests
         host.RunFrames(10);
         Assert.Equal(new[] { "real" }, log);
     }
+
+    [Fact]
+    public void A_failing_callback_stops_only_its_own_tween_and_is_logged()
+    {
+        var log = new MemoryLog();
+        var host = new HeadlessHost(frameTime: 0.1f, log: log) { World = { RethrowComponentErrors = false } };
+        host.World.Scenes.CreateScene("Test");
+        var t = new SceneObject("o").Transform;
+        host.World.DelayedCall(0.1f, () => throw new InvalidOperationException("broken callback"));
+        t.LocalMove(Vector3.One, 0.5f);
+
+        host.RunFrames(6);
+
+        Assert.Equal(Vector3.One, t.LocalPosition);
+        Assert.Contains(log.Lines, l => l.Level == "error" && l.Text.Contains("broken callback"));
+    }
 }

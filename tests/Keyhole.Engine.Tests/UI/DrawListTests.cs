@@ -54,4 +54,23 @@ public class DrawListTests
         f.TapReference(250, 650); // clipped part
         Assert.Single(log);
     }
+
+    [Theory]
+    [InlineData(ImageFillMethod.Horizontal, 0.25f, 100, 1720, 100, 200, 0, 0, 16, 32)]
+    [InlineData(ImageFillMethod.Vertical, 0.25f, 100, 1870, 400, 50, 0, 24, 64, 8)]
+    public void A_filled_image_draws_only_its_filled_part(ImageFillMethod method, float amount,
+        float x, float y, float w, float h, float sx, float sy, float sw, float sh)
+    {
+        var f = new UIFixture();
+        var canvas = f.Canvas("c");
+        var bar = UIFixture.ImageBox("bar", canvas.SceneObject, 100, 0, 400, 200);
+        bar.Sprite = new Sprite { Texture = new Texture { Width = 64, Height = 32 } };
+        bar.FillMethod = method;
+        bar.FillAmount = amount;
+
+        var item = UIDrawList.Build(f.World).Single();
+
+        Assert.Equal(new Rect(x, y, w, h), item.ScreenRect);
+        Assert.Equal(new Rect(sx, sy, sw, sh), item.SourceRegion);
+    }
 }
