@@ -49,6 +49,8 @@ public sealed class ServerUnderTest : IAsyncDisposable
             ["Keyhole:Admin:Password"] = server.AdminPassword,
             ["Keyhole:Limits:PermitsPerWindow"] = "1000000",
             ["ConnectionStrings:Postgres"] = postgres ?? "",
+            ["Logging:LogLevel:Default"] = "Trace",
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
         };
         foreach (var (key, value) in overrides ?? new Dictionary<string, string?>()) settings[key] = value;
         try

@@ -14,6 +14,14 @@ internal static class Tracks
         new("bgm_end3", "bad ending, dark: C minor, 52 BPM, 4/4, 8 bars; low pad and pedal bass, tolling bell, low piano motif", EndBad),
     };
 
+    /// <summary>A melody must fill the loop exactly; a miscounted bar would drift against the chords.</summary>
+    private static void WholeLoop(Song song, double endBeat)
+    {
+        double beats = song.Bars * song.BeatsPerBar;
+        if (Math.Abs(endBeat - beats) > 1e-9)
+            throw new InvalidOperationException($"{song.Name}: melody lasts {endBeat} beats, the loop {beats}");
+    }
+
     /// <summary>One bar's harmony: the bass note, then the upper voicing ("C2; G3 C4 E4").</summary>
     private static (int bass, int[] voicing)[] Progression(params string[] bars) =>
         bars.Select(b =>
@@ -57,15 +65,15 @@ internal static class Tracks
             "F2; A3 C4 F4", "E2; G3 C4 E4", "D2; A3 C4 F4", "Bb1; Bb3 D4 F4",
             "G1; Bb3 D4 F4", "A1; G3 C4 E4", "Bb1; A3 D4 F4", "C2; Bb3 C4 E4");
         Bed(song, bars, new Pad { Gain = 0.32, ReverbSend = 0.35, Cutoff = 1000, Attack = 1.0 }, 0.7,
-            new Bass { Gain = 0.5, ReverbSend = 0.1 }, 0.7, bassBeats: 3.5);
-        Broken(song, bars, new Keys { Gain = 0.5, ReverbSend = 0.35, Brightness = 0.6 },
+            new Bass { Gain = 0.4, ReverbSend = 0.1 }, 0.7, bassBeats: 3.5);
+        Broken(song, bars, new Keys { Gain = 0.4, ReverbSend = 0.35, Brightness = 0.6 },
             new[] { (0.0, 0, 1.5), (1.0, 2, 1.0), (2.0, 3, 1.0), (3.0, 2, 1.0) }, 0.45);
-        var celesta = new Celesta { Gain = 0.6, ReverbSend = 0.5 };
-        Notation.Line(song, celesta, 0,
+        var celesta = new Celesta { Gain = 0.8, ReverbSend = 0.5 };
+        WholeLoop(song, Notation.Line(song, celesta, 0,
             "C6:1.5 A5:0.5 F5:1 A5:1  G5:1.5 E5:0.5 C5:1 E5:1  F5:1 A5:1 D6:1.5 C6:0.5  C6:2 -:1 A5:0.5 G5:0.5 " +
             "F5:1.5 D5:0.5 F5:1 Bb5:1  A5:1.5 G5:0.5 F5:1 C5:1  D5:1 F5:1 Bb5:1 A5:1  G5:3 -:1 " +
             "C6:1.5 A5:0.5 F5:1 A5:1  G5:1.5 E5:0.5 C6:1 E6:1  F6:1.5 E6:0.5 D6:1 A5:1  Bb5:1 D6:1 F6:1 D6:1 " +
-            "C6:1.5 Bb5:0.5 A5:1 G5:1  E5:1 G5:1 C6:1 A5:1  F5:1 A5:1 D6:1 C6:1  G5:2 E5:1 -:1", 0.6);
+            "C6:1.5 Bb5:0.5 A5:1 G5:1  E5:1 G5:1 C6:1 A5:1  F5:1 A5:1 D6:1 C6:1  G5:2 E5:1 -:1", 0.6));
         return song;
     }
 
@@ -79,10 +87,10 @@ internal static class Tracks
         Bed(song, bars, new Pad { Gain = 0.42, ReverbSend = 0.4, Cutoff = 650, Attack = 2.0 }, 0.75,
             new Bass { Gain = 0.45, ReverbSend = 0.15 }, 0.6);
         var keys = new Keys { Gain = 0.85, ReverbSend = 0.45, Brightness = 0.7 };
-        Notation.Line(song, keys, 0,
+        WholeLoop(song, Notation.Line(song, keys, 0,
             "-:1 A4:0.5 D5:0.5 E5:1 F5:1  E5:2 -:1 C5:1  D5:1.5 -:0.5 F4:0.5 A4:0.5 D5:1  E5:3 -:1 " +
             "-:1 Bb4:0.5 D5:0.5 F5:1 A5:1  G5:2 E5:1 D5:1  C5:1.5 -:0.5 A4:1 E5:1  D5:3 -:1 " +
-            "-:1 A4:0.5 D5:0.5 E5:1 F5:1  A5:2 -:1 F5:1  E5:1.5 D5:0.5 Bb4:1 G4:1  A4:2 C#5:1 E5:1", 0.5);
+            "-:1 A4:0.5 D5:0.5 E5:1 F5:1  A5:2 -:1 F5:1  E5:1.5 D5:0.5 Bb4:1 G4:1  A4:2 C#5:1 E5:1", 0.5));
         var chime = new Celesta { Gain = 0.35, ReverbSend = 0.7 };
         foreach (var (bar, beat, note) in new[] { (1, 2.5, "A6"), (3, 3.0, "E6"), (5, 2.0, "D6"), (7, 2.5, "E6"), (9, 3.0, "A6"), (11, 2.0, "C#6") })
             song.Add(chime, bar * 4 + beat, 1, Notation.Midi(note), 0.5);
@@ -105,13 +113,13 @@ internal static class Tracks
         Broken(song, bars, new Keys { Gain = 0.42, ReverbSend = 0.3, Brightness = 0.5 },
             new[] { (1.0, 1, 0.9), (1.0, 2, 0.9), (1.0, 3, 0.9), (2.0, 1, 0.9), (2.0, 2, 0.9), (2.0, 3, 0.9) }, 0.3);
         var lead = new Lead { Gain = 0.5, ReverbSend = 0.35 };
-        Notation.Line(song, lead, 0,
+        WholeLoop(song, Notation.Line(song, lead, 0,
             "Bb4:2 G4:1  F4:1.5 G4:0.5 Ab4:1  G4:2 Eb4:1  C5:2 Bb4:0.5 Ab4:0.5 " +
             "Bb4:2 G4:1  Ab4:1 C5:1 Eb5:1  Eb5:1.5 D5:0.5 C5:1  D5:2 -:1 " +
             "Eb5:2 Bb4:1  D5:1.5 C5:0.5 Bb4:1  C5:2 Ab4:1  Bb4:1.5 G4:0.5 Eb4:1 " +
             "F4:1 Ab4:1 C5:1  Bb4:2 D5:1  Eb5:3  -:1 Eb4:1 F4:1 " +
             "C5:2 Ab4:1  D5:2 Bb4:1  F5:1.5 Eb5:0.5 D5:1  Eb5:2 G4:1 " +
-            "Ab4:1.5 C5:0.5 Eb5:1  D5:2 F4:1  G4:3  -:1 Ab4:1 F4:1", 0.7);
+            "Ab4:1.5 C5:0.5 Eb5:1  D5:2 F4:1  G4:3  -:1 Ab4:1 F4:1", 0.7));
         return song;
     }
 
@@ -124,13 +132,15 @@ internal static class Tracks
             "E2; G3 B3 E4", "C2; G3 B3 E4", "C2; G3 A3 Eb4", "D2; F#3 A3 C4");
         Bed(song, bars, new Pad { Gain = 0.3, ReverbSend = 0.4, Cutoff = 850, Attack = 1.5 }, 0.7,
             new Bass { Gain = 0.45, ReverbSend = 0.12 }, 0.65);
-        var pattern = Enumerable.Range(0, 8).Select(i => (i * 0.5, i < 4 ? i : 8 - i, 1.5)).ToArray();
+        // Eighths rising through the chord and turning back before the top.
+        int[] order = { 0, 1, 2, 3, 1, 2, 3, 2 };
+        var pattern = order.Select((index, i) => (i * 0.5, index, 1.5)).ToArray();
         Broken(song, bars, new Keys { Gain = 0.38, ReverbSend = 0.4, Brightness = 0.5 }, pattern, 0.28);
         var keys = new Keys { Gain = 0.8, ReverbSend = 0.4, Brightness = 0.8 };
-        Notation.Line(song, keys, 0,
+        WholeLoop(song, Notation.Line(song, keys, 0,
             "D5:1.5 B4:0.5 G4:1 D5:1  F#5:1.5 E5:0.5 D5:2  E5:1 G5:1 B5:1.5 A5:0.5  G5:2 Eb5:1.5 D5:0.5 " +
             "D5:1.5 B4:0.5 G4:1 B4:1  E5:1.5 D5:0.5 B4:2  C5:1 E5:1 A5:1.5 G5:0.5  A5:1 G5:1 -:1 D5:1 " +
-            "G5:1.5 F#5:0.5 E5:1 B4:1  C5:1 E5:1 G5:1 B5:1  A5:2 G5:1 Eb5:1  D5:2 C5:1 A4:1", 0.55);
+            "G5:1.5 F#5:0.5 E5:1 B4:1  C5:1 E5:1 G5:1 B5:1  A5:2 G5:1 Eb5:1  D5:2 C5:1 A4:1", 0.55));
         return song;
     }
 
@@ -149,9 +159,9 @@ internal static class Tracks
         foreach (var (bar, beat, note) in new[] { (0, 2.0, "C4"), (3, 2.0, "G3"), (4, 2.0, "C4"), (7, 2.0, "G3") })
             song.Add(toll, bar * 4 + beat, 2, Notation.Midi(note), 0.6);
         var keys = new Keys { Gain = 0.8, ReverbSend = 0.45, Brightness = 0.4 };
-        Notation.Line(song, keys, 0,
+        WholeLoop(song, Notation.Line(song, keys, 0,
             "Eb4:1.5 D4:0.5 C4:2  -:1 G3:1 Ab3:2  F3:1.5 G3:0.5 Ab3:1 C4:1  B3:3 -:1 " +
-            "Eb4:1.5 D4:0.5 C4:2  -:1 Ab3:1 F3:2  Ab3:1.5 C4:0.5 D4:2  B3:2 -:1 G3:1@0.35", 0.5);
+            "Eb4:1.5 D4:0.5 C4:2  -:1 Ab3:1 F3:2  Ab3:1.5 C4:0.5 D4:2  B3:2 -:1 G3:1@0.35", 0.5));
         return song;
     }
 }

@@ -1,15 +1,18 @@
 namespace Keyhole.Engine.Tweening;
 
 /// <summary>One key of a <see cref="KeyframeCurve"/>: a value at a time with the slopes on each side.</summary>
+[Serializable]
 public record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
 
 /// <summary>
 /// A curve through keys, cubic Hermite between neighbours; before the first key and after the last
-/// it holds the end value.
+/// it holds the end value. Keys may be filled in any order (scene data does); they are put in time
+/// order before use.
 /// </summary>
+[Serializable]
 public sealed class KeyframeCurve
 {
-    private readonly List<Keyframe> _keys = new();
+    public List<Keyframe> Keys = new();
 
     public KeyframeCurve() { }
 
@@ -18,14 +21,12 @@ public sealed class KeyframeCurve
         foreach (var key in keys) AddKey(key);
     }
 
-    public IReadOnlyList<Keyframe> Keys => _keys;
-
     /// <summary>Adds a key, keeping the keys in time order.</summary>
     public void AddKey(Keyframe key)
     {
-        int index = _keys.Count;
-        while (index > 0 && _keys[index - 1].Time > key.Time) index--;
-        _keys.Insert(index, key);
+        int index = Keys.Count;
+        while (index > 0 && Keys[index - 1].Time > key.Time) index--;
+        Keys.Insert(index, key);
     }
 
     public void AddKey(float time, float value) => AddKey(new Keyframe(time, value));
@@ -37,13 +38,16 @@ public sealed class KeyframeCurve
 
     public float Evaluate(float time)
     {
-        if (_keys.Count == 0) return 0f;
-        if (time <= _keys[0].Time) return _keys[0].Value;
-        if (time >= _keys[^1].Time) return _keys[^1].Value;
+        var keys = Keys;
+        if (keys.Count == 0) return 0f;
+        for (int k = 1; k < keys.Count; k++)
+            if (keys[k].Time < keys[k - 1].Time) { keys.Sort((x, y) => x.Time.CompareTo(y.Time)); break; }
+        if (time <= keys[0].Time) return keys[0].Value;
+        if (time >= keys[^1].Time) return keys[^1].Value;
         int i = 1;
-        while (_keys[i].Time < time) i++;
-        var a = _keys[i - 1];
-        var b = _keys[i];
+        while (keys[i].Time < time) i++;
+        var a = keys[i - 1];
+        var b = keys[i];
         float span = b.Time - a.Time;
         if (span <= 0f) return b.Value;
         float s = (time - a.Time) / span;

@@ -34,16 +34,18 @@ public static class ZulEventManager
 
     /// <summary>
     /// Delivers to the listeners from the last registered to the first. Listeners added meanwhile are
-    /// not called by this dispatch; a listener may remove itself while it is being called.
+    /// not called by this dispatch; one removed meanwhile (by itself or by another) is not called
+    /// after its removal, and nobody is called twice.
     /// </summary>
     public static void TriggerEvent<T>(T newEvent)
     {
         if (!_subscribersList.TryGetValue(typeof(T), out var list)) return;
-        for (int i = list.Count - 1; i >= 0; i--)
+        var listeners = list.ToArray();
+        for (int i = listeners.Length - 1; i >= 0; i--)
         {
-            // A listener that removed others may have shortened the list below this index.
-            if (i >= list.Count) continue;
-            if (list[i] is ZulEventListener<T> listener) listener.OnZulEvent(newEvent);
+            var listener = listeners[i];
+            if (i < listeners.Length - 1 && !SubscriptionExists(typeof(T), listener)) continue;
+            ((ZulEventListener<T>)listener).OnZulEvent(newEvent);
         }
     }
 

@@ -3,6 +3,7 @@ using Keyhole.Engine.Tweening;
 namespace Zul.Tools;
 
 /// <summary>The curve setting that components hold: a built-in curve or a keyframed one.</summary>
+[Serializable]
 public class ZulTweenType
 {
     public ZulTweenDefinitionTypes ZulTweenDefinitionType = ZulTweenDefinitionTypes.ZulTween;

@@ -47,25 +47,45 @@ public abstract class CounterStore : IAsyncDisposable
 
     protected abstract ValueTask<DbConnection> OpenReadConnectionAsync();
 
-    public Task AddPlayAsync(string androidId, string iosId) => ExecuteWriteAsync(
-        "INSERT INTO title_counts (android_id, ios_id, plays) VALUES (@a, @i, 1) "
-        + "ON CONFLICT (android_id, ios_id) DO UPDATE SET plays = title_counts.plays + 1",
-        [new("@a", androidId), new("@i", iosId)]);
+    /// <summary>
+    /// One counter change: a statement with key parameters and the amounts it adds. Changes with the same
+    /// statement and keys may be summed into one statement inside one transaction without losing a count.
+    /// </summary>
+    protected sealed record Increment(string Sql, KeyValuePair<string, object>[] Keys, KeyValuePair<string, object>[] Amounts)
+    {
+        public IReadOnlyList<KeyValuePair<string, object>> Parameters => [.. Keys, .. Amounts];
+    }
 
-    public Task AddClearsAsync(string androidId, string iosId, int clears1, int clears2, int clears3, int clears4) => ExecuteWriteAsync(
+    /// <summary>Applies one counter change and returns the number of rows it touched.</summary>
+    protected virtual Task<int> ExecuteIncrementAsync(Increment increment) => ExecuteWriteAsync(increment.Sql, increment.Parameters);
+
+    private const string PlaySql =
+        "INSERT INTO title_counts (android_id, ios_id, plays) VALUES (@a, @i, @n) "
+        + "ON CONFLICT (android_id, ios_id) DO UPDATE SET plays = title_counts.plays + excluded.plays";
+
+    private const string ClearSql =
         "INSERT INTO title_counts (android_id, ios_id, clears1, clears2, clears3, clears4) VALUES (@a, @i, @c1, @c2, @c3, @c4) "
         + "ON CONFLICT (android_id, ios_id) DO UPDATE SET clears1 = title_counts.clears1 + excluded.clears1, "
         + "clears2 = title_counts.clears2 + excluded.clears2, clears3 = title_counts.clears3 + excluded.clears3, "
-        + "clears4 = title_counts.clears4 + excluded.clears4",
-        [new("@a", androidId), new("@i", iosId), new("@c1", (long)clears1), new("@c2", (long)clears2), new("@c3", (long)clears3), new("@c4", (long)clears4)]);
+        + "clears4 = title_counts.clears4 + excluded.clears4";
+
+    private const string ImpressionSql = "UPDATE pr_entries SET pr_imp_count = pr_imp_count + @n WHERE pr_id = @id";
+    private const string ClickSql = "UPDATE pr_entries SET pr_click_count = pr_click_count + @n WHERE pr_id = @id";
+
+    public Task AddPlayAsync(string androidId, string iosId) =>
+        ExecuteIncrementAsync(new Increment(PlaySql, [new("@a", androidId), new("@i", iosId)], [new("@n", 1L)]));
+
+    public Task AddClearsAsync(string androidId, string iosId, int clears1, int clears2, int clears3, int clears4) =>
+        ExecuteIncrementAsync(new Increment(ClearSql, [new("@a", androidId), new("@i", iosId)],
+            [new("@c1", (long)clears1), new("@c2", (long)clears2), new("@c3", (long)clears3), new("@c4", (long)clears4)]));
 
     /// <summary>Counts one impression; false when no entry has that id.</summary>
     public async Task<bool> AddImpressionAsync(string prId) =>
-        await ExecuteWriteAsync("UPDATE pr_entries SET pr_imp_count = pr_imp_count + 1 WHERE pr_id = @id", [new("@id", prId)]) > 0;
+        await ExecuteIncrementAsync(new Increment(ImpressionSql, [new("@id", prId)], [new("@n", 1L)])) > 0;
 
     /// <summary>Counts one click; false when no entry has that id.</summary>
     public async Task<bool> AddClickAsync(string prId) =>
-        await ExecuteWriteAsync("UPDATE pr_entries SET pr_click_count = pr_click_count + 1 WHERE pr_id = @id", [new("@id", prId)]) > 0;
+        await ExecuteIncrementAsync(new Increment(ClickSql, [new("@id", prId)], [new("@n", 1L)])) > 0;
 
     /// <summary>Stores a new entry with zero counters; false when the id is taken.</summary>
     public async Task<bool> AddPromotionAsync(PromotionEntry entry)

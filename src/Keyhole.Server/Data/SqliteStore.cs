@@ -1,24 +1,35 @@
 using System.Data.Common;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Keyhole.Server.Data;
 
 /// <summary>
-/// The embedded database. SQLite allows one writer at a time, so every change goes through one writer
-/// thread that commits whatever has queued up in one transaction; each change is still its own statement
-/// and is answered only after its commit.
+/// The embedded database. SQLite allows one writer at a time, so changes queue up and whichever request
+/// finds the writer free commits everything queued in one transaction, on its own thread; each change is
+/// answered only after its commit.
 /// </summary>
 public sealed class SqliteStore : CounterStore
 {
     private const int MaxBatch = 512;
+    private const int MaxBatchesPerTurn = 8;
 
     private readonly string _connectionString;
-    private readonly Channel<WriteOperation> _queue =
-        Channel.CreateUnbounded<WriteOperation>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Thread _writer;
+    private readonly ConcurrentQueue<WriteOperation> _pending = new();
+    private readonly Thread _checkpointer;
+    private readonly ManualResetEventSlim _stopping = new();
+    private readonly Lock _writerLock = new();
+    private SqliteConnection? _writer;
+    private int _draining;
+    private volatile bool _disposed;
 
-    private sealed record WriteOperation(string Sql, IReadOnlyList<KeyValuePair<string, object>> Parameters, TaskCompletionSource<int> Done);
+    // Used only by the thread that holds _draining.
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly List<WriteOperation> _batch = new(MaxBatch);
+    private readonly int[] _results = new int[MaxBatch];
+    private readonly Dictionary<string, IncrementGroup> _groups = new(StringComparer.Ordinal);
+
+    private sealed record WriteOperation(string Sql, IReadOnlyList<KeyValuePair<string, object>> Parameters, Increment? Increment, TaskCompletionSource<int> Done);
 
     public SqliteStore(string databasePath)
     {
@@ -30,7 +41,7 @@ public sealed class SqliteStore : CounterStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
+        _checkpointer = new Thread(CheckpointLoop) { IsBackground = true, Name = "sqlite-checkpoint" };
     }
 
     public override string ProviderName => "SQLite";
@@ -40,7 +51,7 @@ public sealed class SqliteStore : CounterStore
         await using (var connection = new SqliteConnection(_connectionString))
         {
             await connection.OpenAsync(cancellationToken);
-            // Write-ahead logging lets the admin page and the list read while the writer commits.
+            // Write-ahead logging lets the admin page and the list read while a change commits.
             await using (var pragma = connection.CreateCommand())
             {
                 pragma.CommandText = "PRAGMA journal_mode=WAL";
@@ -51,15 +62,73 @@ public sealed class SqliteStore : CounterStore
             await ApplyMigrationsAsync(connection, transaction, cancellationToken);
             await transaction.CommitAsync(cancellationToken);
         }
-        if (!_writer.IsAlive) _writer.Start();
+        lock (_writerLock)
+        {
+            if (_writer is not null) return;
+            var writer = new SqliteConnection(_connectionString);
+            writer.Open();
+            using (var pragma = writer.CreateCommand())
+            {
+                // With write-ahead logging a commit survives a crash of the process; NORMAL syncs at checkpoints.
+                pragma.CommandText = "PRAGMA synchronous=NORMAL";
+                pragma.ExecuteNonQuery();
+                // Checkpoints sync the files to disk; the checkpoint thread does them so that commits never wait for one.
+                pragma.CommandText = "PRAGMA wal_autocheckpoint=0";
+                pragma.ExecuteNonQuery();
+            }
+            _writer = writer;
+            _checkpointer.Start();
+        }
     }
 
-    protected override Task<int> ExecuteWriteAsync(string sql, IReadOnlyList<KeyValuePair<string, object>> parameters)
+    private void CheckpointLoop()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        // PASSIVE copies what it can without blocking the writer or the readers.
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        while (!_stopping.Wait(TimeSpan.FromSeconds(1)))
+        {
+            try { command.ExecuteNonQuery(); }
+            catch (SqliteException) { /* a busy database is checkpointed on the next round */ }
+        }
+        try { command.ExecuteNonQuery(); } catch (SqliteException) { }
+    }
+
+    protected override Task<int> ExecuteWriteAsync(string sql, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
+        Enqueue(sql, parameters, null);
+
+    protected override Task<int> ExecuteIncrementAsync(Increment increment) => Enqueue(increment.Sql, increment.Parameters, increment);
+
+    private Task<int> Enqueue(string sql, IReadOnlyList<KeyValuePair<string, object>> parameters, Increment? increment)
     {
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_queue.Writer.TryWrite(new WriteOperation(sql, parameters, done)))
-            done.SetException(new ObjectDisposedException(nameof(SqliteStore)));
+        if (_disposed || _writer is null)
+        {
+            done.SetException(new ObjectDisposedException(nameof(SqliteStore), "the store is not open"));
+            return done.Task;
+        }
+        _pending.Enqueue(new WriteOperation(sql, parameters, increment, done));
+        Drain();
         return done.Task;
+    }
+
+    /// <summary>Commits queued changes when no other thread is doing so; the holder re-checks the queue after letting go, so nothing waits unseen.</summary>
+    private void Drain()
+    {
+        var turns = 0;
+        while (!_pending.IsEmpty && Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
+        {
+            try { CommitBatch(); }
+            finally { Volatile.Write(ref _draining, 0); }
+            if (++turns == MaxBatchesPerTurn && !_pending.IsEmpty)
+            {
+                // A request under steady load hands the work on instead of serving others for ever.
+                ThreadPool.UnsafeQueueUserWorkItem(static store => store.Drain(), this, preferLocal: false);
+                return;
+            }
+        }
     }
 
     protected override async ValueTask<DbConnection> OpenReadConnectionAsync()
@@ -69,59 +138,94 @@ public sealed class SqliteStore : CounterStore
         return connection;
     }
 
-    private void WriterLoop()
+    private void CommitBatch()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using (var pragma = connection.CreateCommand())
+        var connection = _writer!;
+        var batch = _batch;
+        batch.Clear();
+        while (batch.Count < MaxBatch && _pending.TryDequeue(out var operation)) batch.Add(operation);
+        if (batch.Count == 0) return;
+        try
         {
-            // With write-ahead logging a commit survives a crash of the process; NORMAL syncs at checkpoints.
-            pragma.CommandText = "PRAGMA synchronous=NORMAL";
-            pragma.ExecuteNonQuery();
-        }
-        var commands = new Dictionary<string, SqliteCommand>();
-        var batch = new List<WriteOperation>(MaxBatch);
-        var results = new int[MaxBatch];
-        var reader = _queue.Reader;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
-        {
-            batch.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out var operation)) batch.Add(operation);
-            if (batch.Count == 0) continue;
-            try
+            using var transaction = connection.BeginTransaction();
+            _groups.Clear();
+            for (var i = 0; i < batch.Count; i++)
             {
-                using var transaction = connection.BeginTransaction();
-                for (var i = 0; i < batch.Count; i++)
+                var operation = batch[i];
+                if (operation.Increment is { } increment)
                 {
-                    var command = PreparedCommand(connection, commands, batch[i]);
-                    command.Transaction = transaction;
-                    results[i] = command.ExecuteNonQuery();
+                    // Increments of the same counter in one transaction are summed into one statement:
+                    // the stored total is the same, and one commit serves many more requests.
+                    var key = GroupKey(increment);
+                    if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new IncrementGroup(increment);
+                    group.Add(increment, i);
                 }
-                transaction.Commit();
-                for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+                else
+                {
+                    _results[i] = Execute(connection, transaction, _commands, operation.Sql, operation.Parameters);
+                }
             }
-            catch (Exception error)
+            foreach (var group in _groups.Values)
             {
-                // The transaction rolled back: none of the batch was stored, and every caller hears so.
-                foreach (var operation in batch) operation.Done.TrySetException(error);
-                if (error is SqliteException) ResetCommands(commands);
+                var touched = Execute(connection, transaction, _commands, group.First.Sql, group.Parameters());
+                foreach (var member in group.Members) _results[member] = touched;
             }
+            transaction.Commit();
+            for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(_results[i]);
         }
-        ResetCommands(commands);
+        catch (Exception error)
+        {
+            // The transaction rolled back: none of the batch was stored, and every caller hears so.
+            foreach (var operation in batch) operation.Done.TrySetException(error);
+            if (error is SqliteException) ResetCommands(_commands);
+        }
     }
 
-    private static SqliteCommand PreparedCommand(SqliteConnection connection, Dictionary<string, SqliteCommand> commands, WriteOperation operation)
+    private static int Execute(SqliteConnection connection, SqliteTransaction transaction, Dictionary<string, SqliteCommand> commands,
+        string sql, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
         // Statements are reused by their text so that SQLite compiles each one once.
-        if (!commands.TryGetValue(operation.Sql, out var command))
+        if (!commands.TryGetValue(sql, out var command))
         {
             command = connection.CreateCommand();
-            command.CommandText = operation.Sql;
-            commands[operation.Sql] = command;
+            command.CommandText = sql;
+            commands[sql] = command;
         }
-        command.Parameters.Clear();
-        foreach (var (name, value) in operation.Parameters) command.Parameters.AddWithValue(name, value);
-        return command;
+        command.Transaction = transaction;
+        if (command.Parameters.Count != parameters.Count)
+        {
+            command.Parameters.Clear();
+            foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        }
+        else
+        {
+            // The same statement always names the same parameters in the same order.
+            for (var i = 0; i < parameters.Count; i++) command.Parameters[i].Value = parameters[i].Value;
+        }
+        return command.ExecuteNonQuery();
+    }
+
+    private static string GroupKey(Increment increment) => increment.Keys.Length switch
+    {
+        1 => string.Concat(increment.Sql, "\0", (string)increment.Keys[0].Value),
+        2 => string.Concat(increment.Sql, "\0", (string)increment.Keys[0].Value, "\0", (string)increment.Keys[1].Value),
+        _ => increment.Sql + "\0" + string.Join("\0", increment.Keys.Select(k => k.Value)),
+    };
+
+    private sealed class IncrementGroup(Increment first)
+    {
+        private readonly long[] _sums = new long[first.Amounts.Length];
+        public Increment First { get; } = first;
+        public List<int> Members { get; } = [];
+
+        public void Add(Increment increment, int index)
+        {
+            for (var i = 0; i < _sums.Length; i++) _sums[i] += (long)increment.Amounts[i].Value;
+            Members.Add(index);
+        }
+
+        public IReadOnlyList<KeyValuePair<string, object>> Parameters() =>
+            [.. First.Keys, .. First.Amounts.Select((amount, i) => new KeyValuePair<string, object>(amount.Key, _sums[i]))];
     }
 
     private static void ResetCommands(Dictionary<string, SqliteCommand> commands)
@@ -132,8 +236,24 @@ public sealed class SqliteStore : CounterStore
 
     public override ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        if (_writer.IsAlive) _writer.Join();
+        if (_disposed) return ValueTask.CompletedTask;
+        _disposed = true;
+        // Take the writer for good once whatever is queued has been committed.
+        while (true)
+        {
+            if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
+            {
+                while (!_pending.IsEmpty) CommitBatch();
+                break;
+            }
+            Thread.Yield();
+        }
+        // A change queued in the moment of closing is refused rather than left unanswered.
+        while (_pending.TryDequeue(out var late)) late.Done.TrySetException(new ObjectDisposedException(nameof(SqliteStore), "the store is closed"));
+        ResetCommands(_commands);
+        _writer?.Dispose();
+        _stopping.Set();
+        if (_checkpointer.IsAlive) _checkpointer.Join();
         using (var connection = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(connection);
         return ValueTask.CompletedTask;
     }

@@ -17,7 +17,7 @@ public sealed class GameRequestGate(ServerSettings settings, ILogger<GameRequest
 {
     public const string Realm = "keyhole";
 
-    private static readonly Regex TitleIdPattern = new("^[A-Za-z0-9_.-]{0,128}$", RegexOptions.CultureInvariant);
+    private static readonly Regex TitleIdPattern = new("^[A-Za-z0-9_.-]{0,128}$", RegexOptions.CultureInvariant | RegexOptions.Compiled);
 
     private readonly BasicCredentialCheck _credentials = new(settings.Game);
     private readonly SecretMatcher _requestCode = new(settings.RequestCode);

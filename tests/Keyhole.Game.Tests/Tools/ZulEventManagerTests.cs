@@ -85,6 +85,21 @@ public class ZulEventManagerTests
         finally { first.ZulEventStopListening<Ping>(); late?.ZulEventStopListening<Ping>(); }
     }
 
+    [Fact]
+    public void A_listener_removed_by_another_during_a_dispatch_is_skipped_and_nobody_hears_twice()
+    {
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        c.OnEvent = _ => { a.ZulEventStopListening<Ping>(); b.ZulEventStopListening<Ping>(); };
+        try
+        {
+            ZulEventManager.TriggerEvent(new Ping { N = 1 });
+            Assert.Equal(new[] { "c:1" }, _log);
+        }
+        finally { c.ZulEventStopListening<Ping>(); }
+    }
+
     private sealed class FadeRecorder : ZulEventListener<ZulFadeEvent>
     {
         public readonly List<ZulFadeEvent> Received = new();

@@ -1,0 +1,136 @@
+using Keyhole.Engine.Serialization;
+
+namespace Keyhole.Engine.Tests.Serialization;
+
+public sealed class SceneSourceTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "keyhole-scenes-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder;
+    private readonly HeadlessHost _host = new();
+
+    public SceneSourceTests()
+    {
+        _folder = Path.Combine(_root, "scenes");
+        Directory.CreateDirectory(_folder);
+        _host.World.Log = new SilentLog();
+        _host.World.Scenes.AddSource(new JsonSceneSource(_folder, SceneLoaderTests.Assets()));
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private void Write(string name, string json) => File.WriteAllText(Path.Combine(_folder, name + ".json"), json);
+
+    private static string Probed(string name, string extra = "") => $$"""
+        { "name": "{{name}}", "objects": [
+            { "name": "Probe", "components": [ { "type": "HookProbeFixture", "fields": { "tag": "{{name}}" } } ] }
+            {{extra}}
+        ] }
+        """;
+
+    [Fact]
+    public void Hooks_of_a_loaded_scene_see_every_field_already_filled()
+    {
+        Write("StageTest", SceneTexts.Stage);
+        _host.World.MakeCurrent();
+        _host.World.Scenes.LoadScene("StageTest");
+        var stage = _host.World.Scenes.FindObjectOfType<StageFixture>()!;
+        Assert.Equal("rooms=2 touch=True cams=Cameras", stage.SeenOnCreate);
+        _host.RunFrames(1);
+        Assert.Equal("rooms=2 touch=True cams=Cameras", stage.SeenOnFirstFrame);
+        Assert.Equal("StageTest", _host.World.Scenes.ActiveScene.Name);
+        // Inactive objects stay asleep, as with any scene.
+        Assert.Null(_host.World.Scenes.Find("room02"));
+    }
+
+    [Fact]
+    public void A_broken_scene_leaves_the_loaded_scene_as_it_was_and_wakes_nothing()
+    {
+        Write("Good", Probed("Good"));
+        // The probe comes first, so its component is built before the bad reference is met.
+        Write("Broken", Probed("Broken", """, { "name": "Stage", "components": [ { "type": "StageFixture", "fields": { "self": "/Nowhere" } } ] }"""));
+        _host.World.MakeCurrent();
+        _host.World.Scenes.LoadScene("Good");
+        int live = _host.World.LiveComponentCount;
+        var good = _host.World.Scenes.ActiveScene;
+
+        var e = Assert.Throws<SceneLoadException>(() => _host.World.Scenes.LoadScene("Broken"));
+        Assert.EndsWith("Broken.json", e.File);
+        Assert.Equal("$.objects[1].components[0].fields.self", e.JsonPath);
+
+        Assert.Same(good, _host.World.Scenes.ActiveScene);
+        Assert.Equal(live, _host.World.LiveComponentCount);
+        Assert.Equal(1, HookProbeFixture.Woken.GetValueOrDefault(_host.World)); // only the good scene's probe
+        Assert.Equal("Good", _host.World.Scenes.FindObjectOfType<HookProbeFixture>()!.tag);
+        _host.RunFrames(2);
+        Assert.Equal("Good", _host.World.Scenes.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("sub/Good")]
+    [InlineData("..")]
+    [InlineData("")]
+    public void Names_that_are_not_plain_file_names_never_reach_outside_the_folder(string name)
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "sub"));
+        File.WriteAllText(Path.Combine(_folder, "sub", "Good.json"), Probed("Good"));
+        File.WriteAllText(Path.Combine(_root, "secret.json"), Probed("secret"));
+        Assert.Null(new JsonSceneSource(_folder).Build(_host.World, name));
+    }
+
+    [Fact]
+    public void A_name_the_folder_lacks_falls_through_and_a_mismatched_name_fails()
+    {
+        _host.World.Scenes.Code.Add("Coded", s => new SceneObject("Made", s));
+        _host.World.MakeCurrent();
+        _host.World.Scenes.LoadScene("Coded");
+        Assert.NotNull(_host.World.Scenes.Find("Made"));
+
+        Write("Home", Probed("Menu"));
+        var e = Assert.Throws<SceneLoadException>(() => _host.World.Scenes.LoadScene("Home"));
+        Assert.Equal("$.name", e.JsonPath);
+        Assert.Contains("holds the scene \"Menu\"", e.Problem);
+    }
+
+    [Fact]
+    public void A_template_file_is_a_dormant_tree_whose_copies_wake_with_references_remapped()
+    {
+        var path = Path.Combine(_folder, "item.json");
+        File.WriteAllText(path, """
+            { "objects": [ { "name": "im_key", "children": [ { "name": "Pivot" } ],
+                "components": [ { "type": "HookProbeFixture" }, { "type": "StageFixture", "fields": { "self": "./Pivot" } } ] } ] }
+            """);
+        var template = new SceneLoader().LoadTemplateFile(path);
+        Assert.Null(template.Scene);
+        Assert.Null(template.GetComponent<StageFixture>()!.SeenOnCreate);
+        Assert.Same(template.Find("Pivot"), template.GetComponent<StageFixture>()!.self);
+
+        _host.World.MakeCurrent();
+        _host.World.Scenes.CreateScene("Play");
+        var copy = SceneObject.Instantiate(template);
+        Assert.Same(copy.Find("Pivot"), copy.GetComponent<StageFixture>()!.self);
+        Assert.NotNull(copy.GetComponent<StageFixture>()!.SeenOnCreate);
+        Assert.Equal(1, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
+    }
+
+    [Fact]
+    public void A_template_holds_exactly_one_root_and_an_unreadable_file_is_named()
+    {
+        var e = Assert.Throws<SceneLoadException>(() => new SceneLoader().LoadTemplate("""{ "objects": [ { "name": "a" }, { "name": "b" } ] }""", "two.json"));
+        Assert.Equal("$.objects", e.JsonPath);
+        Assert.Contains("exactly one root object", e.Problem);
+
+        var missing = Path.Combine(_folder, "missing.json");
+        var e2 = Assert.Throws<SceneLoadException>(() => new SceneLoader().LoadTemplateFile(missing));
+        Assert.Equal(missing, e2.File);
+        Assert.Contains("cannot be read", e2.Problem);
+    }
+
+    private sealed class SilentLog : ILog
+    {
+        public bool Enabled { get; set; } = true;
+        public void Info(string message) { }
+        public void Warn(string message) { }
+        public void Error(string message) { }
+    }
+}
