@@ -277,6 +277,9 @@ internal sealed class SceneReader
             return dict;
         }
 
+        // An interface field takes the first component on the object that implements it.
+        if (t.IsInterface && n.Kind == JsonKind.String) return ResolveComponent(t, n, path, context);
+
         if (t == typeof(object) || t.IsInterface || t.IsAbstract || t.IsPointer || typeof(Delegate).IsAssignableFrom(t))
             throw Fail(n, path, $"a field of type '{t.Name}' cannot be written in a scene file");
 
