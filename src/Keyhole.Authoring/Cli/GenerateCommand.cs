@@ -36,23 +36,23 @@ internal sealed class GenerateCommand : ICommand
             error.WriteLine("generate: no content folder found above the current directory; pass --out DIR");
             return CommandLine.BadUsage;
         }
-        var specs = Catalog.All.ToList();
+        var assets = Catalog.All.ToList();
         if (only != null)
         {
-            var spec = Catalog.Find(only);
-            if (spec is null)
+            var asset = Catalog.Find(only);
+            if (asset is null)
             {
                 error.WriteLine($"generate: no asset named '{only}'. Known: {string.Join(", ", Catalog.All.Select(a => a.Name))}");
                 return CommandLine.BadUsage;
             }
-            specs = new List<AssetSpec> { spec };
+            assets = new List<AssetRecipe> { asset };
         }
 
-        var built = Generator.BuildAll(specs);
+        var built = Generator.BuildAll(assets);
         if (!check)
         {
             Generator.Write(outDir, built);
-            foreach (var (spec, bytes) in built) output.WriteLine($"wrote {spec.RelativePath} ({bytes.Length} bytes)");
+            foreach (var (asset, bytes) in built) output.WriteLine($"wrote {asset.RelativePath} ({bytes.Length} bytes)");
             return CommandLine.Ok;
         }
 
@@ -60,16 +60,16 @@ internal sealed class GenerateCommand : ICommand
         if (only == null) problems.AddRange(AssetChecks.CheckDirectory(outDir, output));
         else
         {
-            string path = Path.Combine(outDir, specs[0].RelativePath);
+            string path = Path.Combine(outDir, assets[0].RelativePath);
             if (File.Exists(path))
             {
-                var (p, summary) = AssetChecks.CheckFile(specs[0].Kind, File.ReadAllBytes(path));
-                output.WriteLine($"  {specs[0].RelativePath,-28} {summary}");
-                problems.AddRange(p.Select(x => $"{specs[0].RelativePath}: {x}"));
+                var (p, summary) = AssetChecks.CheckFile(assets[0].Kind, File.ReadAllBytes(path));
+                output.WriteLine($"  {assets[0].RelativePath,-28} {summary}");
+                problems.AddRange(p.Select(x => $"{assets[0].RelativePath}: {x}"));
             }
         }
         foreach (var p in problems) error.WriteLine($"check: {p}");
-        output.WriteLine(problems.Count == 0 ? $"check: {specs.Count} assets up to date and within limits" : $"check: {problems.Count} problem(s)");
+        output.WriteLine(problems.Count == 0 ? $"check: {assets.Count} assets up to date and within limits" : $"check: {problems.Count} problem(s)");
         return problems.Count == 0 ? CommandLine.Ok : CommandLine.Failed;
     }
 }

@@ -177,15 +177,15 @@ internal static class AssetChecks
             foreach (var name in names)
                 if (Catalog.Find(name) is null) problems.Add($"{name}: no recipe for a required name");
         long musicBytes = 0;
-        foreach (var spec in Catalog.All)
+        foreach (var asset in Catalog.All)
         {
-            string path = Path.Combine(dir, spec.RelativePath);
-            if (!File.Exists(path)) { problems.Add($"{spec.RelativePath}: missing"); continue; }
+            string path = Path.Combine(dir, asset.RelativePath);
+            if (!File.Exists(path)) { problems.Add($"{asset.RelativePath}: missing"); continue; }
             var bytes = File.ReadAllBytes(path);
-            if (spec.Kind == AssetKind.Music) musicBytes += bytes.Length;
-            var (p, summary) = CheckFile(spec.Kind, bytes);
-            log?.WriteLine($"  {spec.RelativePath,-28} {summary}{(p.Count > 0 ? "  FAIL" : "")}");
-            problems.AddRange(p.Select(x => $"{spec.RelativePath}: {x}"));
+            if (asset.Kind == AssetKind.Music) musicBytes += bytes.Length;
+            var (p, summary) = CheckFile(asset.Kind, bytes);
+            log?.WriteLine($"  {asset.RelativePath,-28} {summary}{(p.Count > 0 ? "  FAIL" : "")}");
+            problems.AddRange(p.Select(x => $"{asset.RelativePath}: {x}"));
         }
         if (musicBytes > MaxMusicBytes) problems.Add($"music takes {musicBytes / 1048576.0:0.0} MB, over the 15 MB budget");
         return problems;

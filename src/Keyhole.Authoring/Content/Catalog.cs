@@ -7,7 +7,7 @@ namespace Keyhole.Authoring.Content;
 internal enum AssetKind { Effect, Music, Texture }
 
 /// <summary>One generated file: its name (as the game asks for it), where it goes, and how it is made.</summary>
-internal sealed record AssetSpec(string Name, AssetKind Kind, string Description, Func<byte[]> Build)
+internal sealed record AssetRecipe(string Name, AssetKind Kind, string Description, Func<byte[]> Build)
 {
     public string RelativePath => Kind switch
     {
@@ -39,56 +39,56 @@ internal static class Catalog
         },
     };
 
-    public static readonly IReadOnlyList<AssetSpec> All = Build();
+    public static readonly IReadOnlyList<AssetRecipe> All = Build();
 
-    private static List<AssetSpec> Build()
+    private static List<AssetRecipe> Build()
     {
-        var list = new List<AssetSpec>();
+        var list = new List<AssetRecipe>();
         foreach (var e in Effects.All)
-            list.Add(new AssetSpec(e.Name, AssetKind.Effect, e.Description,
+            list.Add(new AssetRecipe(e.Name, AssetKind.Effect, e.Description,
                 () => Wav.Encode(FxBuffer.Rate, 1, Wav.Quantize(e.Render(Rng.SeedOf(e.Name))))));
         foreach (var t in Tracks.All)
-            list.Add(new AssetSpec(t.Name, AssetKind.Music, t.Description,
+            list.Add(new AssetRecipe(t.Name, AssetKind.Music, t.Description,
                 () => Wav.Encode(Song.Rate, 1, Wav.Quantize(t.Compose().Render(Rng.SeedOf(t.Name))))));
         foreach (var t in TextureSet.All)
-            list.Add(new AssetSpec(t.Name, AssetKind.Texture, t.Description, () => t.Render((uint)Rng.SeedOf(t.Name))));
+            list.Add(new AssetRecipe(t.Name, AssetKind.Texture, t.Description, () => t.Render((uint)Rng.SeedOf(t.Name))));
         return list;
     }
 
-    public static AssetSpec? Find(string name) => All.FirstOrDefault(a => a.Name == name);
+    public static AssetRecipe? Find(string name) => All.FirstOrDefault(a => a.Name == name);
 }
 
 /// <summary>Builds assets (in parallel: each depends only on its own seed) and writes or compares them.</summary>
 internal static class Generator
 {
-    public static IReadOnlyList<(AssetSpec spec, byte[] bytes)> BuildAll(IReadOnlyList<AssetSpec> specs)
+    public static IReadOnlyList<(AssetRecipe asset, byte[] bytes)> BuildAll(IReadOnlyList<AssetRecipe> assets)
     {
-        var results = new byte[specs.Count][];
+        var results = new byte[assets.Count][];
         // The slowest assets (music) first so the parallel run is not left waiting on them at the end.
-        var order = Enumerable.Range(0, specs.Count).OrderBy(i => specs[i].Kind == AssetKind.Music ? 0 : 1).ToArray();
-        Parallel.ForEach(order, i => results[i] = specs[i].Build());
-        return specs.Select((s, i) => (s, results[i])).ToList();
+        var order = Enumerable.Range(0, assets.Count).OrderBy(i => assets[i].Kind == AssetKind.Music ? 0 : 1).ToArray();
+        Parallel.ForEach(order, i => results[i] = assets[i].Build());
+        return assets.Select((s, i) => (s, results[i])).ToList();
     }
 
-    public static void Write(string outDir, IEnumerable<(AssetSpec spec, byte[] bytes)> built)
+    public static void Write(string outDir, IEnumerable<(AssetRecipe asset, byte[] bytes)> built)
     {
-        foreach (var (spec, bytes) in built)
+        foreach (var (asset, bytes) in built)
         {
-            string path = Path.Combine(outDir, spec.RelativePath);
+            string path = Path.Combine(outDir, asset.RelativePath);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
         }
     }
 
     /// <summary>Names whose file in <paramref name="dir"/> is absent or differs from a fresh build.</summary>
-    public static List<string> Differences(string dir, IEnumerable<(AssetSpec spec, byte[] bytes)> built)
+    public static List<string> Differences(string dir, IEnumerable<(AssetRecipe asset, byte[] bytes)> built)
     {
         var diffs = new List<string>();
-        foreach (var (spec, bytes) in built)
+        foreach (var (asset, bytes) in built)
         {
-            string path = Path.Combine(dir, spec.RelativePath);
-            if (!File.Exists(path)) diffs.Add($"{spec.RelativePath}: missing");
-            else if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) diffs.Add($"{spec.RelativePath}: differs from a fresh build");
+            string path = Path.Combine(dir, asset.RelativePath);
+            if (!File.Exists(path)) diffs.Add($"{asset.RelativePath}: missing");
+            else if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) diffs.Add($"{asset.RelativePath}: differs from a fresh build");
         }
         return diffs;
     }

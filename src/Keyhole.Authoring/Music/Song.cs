@@ -30,7 +30,8 @@ internal sealed class Song
     public void Add(Instrument inst, double startBeat, double lengthBeats, int midi, double velocity = 0.8) =>
         Notes.Add(new NoteEvent(inst, startBeat, lengthBeats, midi, velocity));
 
-    public double[] Render(ulong seed)
+    /// <param name="level">false leaves the mix at its raw level, for comparing parts of a piece.</param>
+    public double[] Render(ulong seed, bool level = true)
     {
         var rng = new Rng(seed);
         int loop = LoopSamples, tail = (int)(TailSeconds * Rate);
@@ -66,7 +67,7 @@ internal sealed class Song
         foreach (var v in output) sum += v;
         double mean = sum / loop;
         for (int i = 0; i < loop; i++) output[i] -= mean;
-        Level(output);
+        if (level) Level(output);
         return output;
     }
 

@@ -65,10 +65,10 @@ internal static class Tracks
             "F2; A3 C4 F4", "E2; G3 C4 E4", "D2; A3 C4 F4", "Bb1; Bb3 D4 F4",
             "G1; Bb3 D4 F4", "A1; G3 C4 E4", "Bb1; A3 D4 F4", "C2; Bb3 C4 E4");
         Bed(song, bars, new Pad { Gain = 0.32, ReverbSend = 0.35, Cutoff = 1000, Attack = 1.0 }, 0.7,
-            new Bass { Gain = 0.5, ReverbSend = 0.1 }, 0.7, bassBeats: 3.5);
-        Broken(song, bars, new Keys { Gain = 0.5, ReverbSend = 0.35, Brightness = 0.6 },
+            new Bass { Gain = 0.4, ReverbSend = 0.1 }, 0.7, bassBeats: 3.5);
+        Broken(song, bars, new Keys { Gain = 0.4, ReverbSend = 0.35, Brightness = 0.6 },
             new[] { (0.0, 0, 1.5), (1.0, 2, 1.0), (2.0, 3, 1.0), (3.0, 2, 1.0) }, 0.45);
-        var celesta = new Celesta { Gain = 0.6, ReverbSend = 0.5 };
+        var celesta = new Celesta { Gain = 0.8, ReverbSend = 0.5 };
         WholeLoop(song, Notation.Line(song, celesta, 0,
             "C6:1.5 A5:0.5 F5:1 A5:1  G5:1.5 E5:0.5 C5:1 E5:1  F5:1 A5:1 D6:1.5 C6:0.5  C6:2 -:1 A5:0.5 G5:0.5 " +
             "F5:1.5 D5:0.5 F5:1 Bb5:1  A5:1.5 G5:0.5 F5:1 C5:1  D5:1 F5:1 Bb5:1 A5:1  G5:3 -:1 " +

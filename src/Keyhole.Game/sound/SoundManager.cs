@@ -16,8 +16,9 @@ public class SoundManager : Component
     // One world runs per thread, and tests run worlds on several threads side by side.
     [ThreadStatic] private static SoundManager? _instance;
 
-    public IMusicChannel? bgmAudioSource;
-    public IEffectChannel? seAudioSource;
+    // The channels are the platform's, bound when the manager is created; scene files do not name them.
+    [NonSerialized] public IMusicChannel? bgmAudioSource;
+    [NonSerialized] public IEffectChannel? seAudioSource;
     public List<BGMSoundData> bgmSoundDatas = [];
     public List<SESoundData> seSoundDatas = [];
     private string _bgmPlayng = "";

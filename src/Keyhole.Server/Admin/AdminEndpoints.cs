@@ -146,7 +146,7 @@ public static class AdminEndpoints
         return Directory.EnumerateFiles(directory)
             .Select(Path.GetFileName)
             .OfType<string>()
-            .Where(name => ContentEndpoints.Resolve(directory, name) is not null)
+            .Where(name => ContentEndpoints.ResolveImage(directory, name) is not null)
             .Order(StringComparer.Ordinal)
             .ToList();
     }

@@ -147,7 +147,8 @@ public sealed class SqliteStore : CounterStore
         if (batch.Count == 0) return;
         try
         {
-            using var transaction = connection.BeginTransaction();
+            // Plain BEGIN and COMMIT statements, compiled once, cost a fraction of a transaction object each time.
+            Execute(connection, _commands, "BEGIN IMMEDIATE", []);
             _groups.Clear();
             for (var i = 0; i < batch.Count; i++)
             {
@@ -162,26 +163,28 @@ public sealed class SqliteStore : CounterStore
                 }
                 else
                 {
-                    _results[i] = Execute(connection, transaction, _commands, operation.Sql, operation.Parameters);
+                    _results[i] = Execute(connection, _commands, operation.Sql, operation.Parameters);
                 }
             }
             foreach (var group in _groups.Values)
             {
-                var touched = Execute(connection, transaction, _commands, group.First.Sql, group.Parameters());
+                var touched = Execute(connection, _commands, group.First.Sql, group.Parameters());
                 foreach (var member in group.Members) _results[member] = touched;
             }
-            transaction.Commit();
+            Execute(connection, _commands, "COMMIT", []);
             for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(_results[i]);
         }
         catch (Exception error)
         {
-            // The transaction rolled back: none of the batch was stored, and every caller hears so.
+            // The transaction rolls back: none of the batch was stored, and every caller hears so.
             foreach (var operation in batch) operation.Done.TrySetException(error);
+            try { Execute(connection, _commands, "ROLLBACK", []); }
+            catch (SqliteException) { /* SQLite rolled back already, or nothing had begun */ }
             if (error is SqliteException) ResetCommands(_commands);
         }
     }
 
-    private static int Execute(SqliteConnection connection, SqliteTransaction transaction, Dictionary<string, SqliteCommand> commands,
+    private static int Execute(SqliteConnection connection, Dictionary<string, SqliteCommand> commands,
         string sql, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
         // Statements are reused by their text so that SQLite compiles each one once.
@@ -191,7 +194,6 @@ public sealed class SqliteStore : CounterStore
             command.CommandText = sql;
             commands[sql] = command;
         }
-        command.Transaction = transaction;
         if (command.Parameters.Count != parameters.Count)
         {
             command.Parameters.Clear();

@@ -20,8 +20,8 @@ public static class ContentEndpoints
         // Promotion icons are public pictures; the game's header is accepted but not needed.
         app.MapMethods(basePath + "images/{name}", ["GET", "HEAD"], (string name) =>
         {
-            var path = Resolve(imageDirectory, name);
-            if (path is null || !ImageExtensions.Contains(Path.GetExtension(path))) return Results.NotFound();
+            var path = ResolveImage(imageDirectory, name);
+            if (path is null) return Results.NotFound();
             ContentTypes.TryGetContentType(path, out var type);
             return Results.File(path, type ?? "application/octet-stream", enableRangeProcessing: false);
         });
@@ -38,6 +38,10 @@ public static class ContentEndpoints
             return Results.File(path, type);
         });
     }
+
+    /// <summary>The full path of an existing picture of that name in the image folder, or none.</summary>
+    public static string? ResolveImage(string directory, string name) =>
+        ImageExtensions.Contains(Path.GetExtension(name)) ? Resolve(directory, name) : null;
 
     /// <summary>The full path of an existing file of that name inside the folder, or none.</summary>
     public static string? Resolve(string directory, string name)

@@ -61,6 +61,7 @@ namespace Keyhole.Engine.Tests.Serialization
         public ViewpointFixture? firstView;
         public SceneObject? self;
         public SceneObject? nothing;
+        public IReceiverFixture? anyReceiver;
 
         public bool IsAvailableTouch => _isAvailableTouch;
 
@@ -72,8 +73,10 @@ namespace Keyhole.Engine.Tests.Serialization
         private string Describe() => $"rooms={roomList.Count} touch={_isAvailableTouch} cams={_camerasTransform?.SceneObject.Name}";
     }
 
+    public interface IReceiverFixture { }
+
     /// <summary>Receives bound calls and remembers them in order.</summary>
-    public class ReceiverFixture : Component
+    public class ReceiverFixture : Component, IReceiverFixture
     {
         [NonSerialized] public List<string> Calls = new();
         public int Volume { get; set; }

@@ -77,6 +77,7 @@ public class SceneLoaderTests
         Assert.Equal(40.5f, s.roomList[0].roomCameraFar);
         Assert.Equal(100, s.roomList[1].roomCameraFar); // unwritten fields keep the record's default
         Assert.Same(room01.GetComponent<ViewpointFixture>(), s.firstView);
+        Assert.Same(scene.Find("UI/Button")!.GetComponent<ReceiverFixture>(), s.anyReceiver); // by the interface it implements
 
         // A relative path from a component written before its target exists in the file.
         Assert.Same(scene.Find("Props/Lamp"), room01.GetComponent<ViewpointFixture>()!.objectToShow);

@@ -63,6 +63,7 @@ internal static class SceneTexts
                 "firstView": "/Cameras/room01",
                 "self": ".",
                 "nothing": null,
+                "anyReceiver": "/UI/Button",
                 "pressed": [
                   { "target": "/UI/Button", "component": "ReceiverFixture", "operation": "ButtonClickForOpen" },
                   { "target": "/UI/Button", "component": "ReceiverFixture", "operation": "Say", "argument": "hello" },

@@ -99,4 +99,15 @@ public class TweenRunnerTests
         Assert.Equal(0f, va);
         Assert.Equal(1f, vb);
     }
+
+    [Fact]
+    public void A_delayed_call_of_zero_seconds_runs_in_the_next_step_never_at_once()
+    {
+        var runner = new TweenRunner();
+        bool ran = false;
+        runner.DelayedCall(0f, () => ran = true);
+        Assert.False(ran);
+        runner.Step(0.1f, 0.1f);
+        Assert.True(ran);
+    }
 }

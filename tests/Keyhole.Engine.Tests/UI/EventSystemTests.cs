@@ -159,4 +159,32 @@ public class EventSystemTests
         f.Host.RunSeconds(0.25f);
         Assert.Equal(Color.White, image.CurrentStateTint);
     }
+
+    [Fact]
+    public void A_nested_canvas_switches_its_part_off_or_lifts_it_into_its_own_layer()
+    {
+        var f = new UIFixture();
+        var log = new List<string>();
+        var root = f.Canvas("root");
+        var roomEvents = SceneObject.CreateInterface("roomEvents", root.SceneObject);
+        roomEvents.RectTransform!.Stretch();
+        var nested = roomEvents.AddComponent<Canvas>();
+        UIFixture.ButtonBox("area", roomEvents, 0, 0, 500, 500, log);
+        UIFixture.ButtonBox("later", root.SceneObject, 0, 0, 200, 200, log); // drawn after the nested part
+        var other = f.Canvas("other", sortOrder: 1);
+        UIFixture.ButtonBox("otherButton", other.SceneObject, 0, 0, 100, 100, log);
+
+        f.TapReference(300, 300);   // only the nested area is there
+        f.TapReference(150, 150);   // "later" lies over the area in the same layer
+        nested.OverrideSorting = true;
+        nested.SortOrder = 2;
+        f.TapReference(150, 150);   // now the area is a layer of its own above everything
+        f.TapReference(50, 50);
+        nested.Enabled = false;
+        f.TapReference(300, 300);   // switched off: nothing there
+        f.TapReference(50, 50);
+
+        Assert.Equal(new[] { "area", "later", "area", "area", "otherButton" }, log);
+        Assert.DoesNotContain(UIDrawList.Build(f.World), i => i.Object.Name == "area");
+    }
 }

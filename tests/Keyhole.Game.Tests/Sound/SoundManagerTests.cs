@@ -230,6 +230,34 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_authored_in_a_scene_file_plays_its_entries()
+    {
+        File.WriteAllText(Path.Combine(_game.DataFolder, "Sounds.json"), """
+            {
+              "name": "Sounds",
+              "objects": [
+                { "name": "SoundManager", "components": [ { "type": "SoundManager", "fields": {
+                  "masterVolume": 0.5,
+                  "bgmSoundDatas": [ { "bgmName": "bgm_end1", "audioClip": "bgm_end1", "volume": 0.6 } ],
+                  "seSoundDatas": [ { "seName": "item_get1", "audioClip": "item_get1" } ]
+                } } ] }
+              ]
+            }
+            """);
+        _sound.SceneObject.Destroy();
+        _game.World.Scenes.AddSource(new Keyhole.Engine.Serialization.JsonSceneSource(_game.DataFolder));
+
+        _game.World.Scenes.LoadScene("Sounds");
+        var loaded = SoundManager.Instance!;
+        loaded.PlayBGM("bgm_end1", true);
+        loaded.PlaySE("item_get1");
+
+        Assert.Equal(["bgm_end1"], _game.Audio.Music.StartedClips);
+        Assert.Equal(0.5f * 0.6f, _game.Audio.Music.Volume, 5);
+        Assert.Equal([("item_get1", 0.5f)], _game.Audio.Effects.Played);
+    }
+
+    [Fact]
     public void The_name_check_logs_every_entry_whose_clip_is_named_differently()
     {
         _sound.seSoundDatas.Add(new SESoundData { seName = "Item_Get1", audioClip = "item_get1" });
