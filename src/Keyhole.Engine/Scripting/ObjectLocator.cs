@@ -46,8 +46,21 @@ public static class ObjectLocator
         return any;
     }
 
-    /// <summary>Filled in by the 3D side: a collider's centre projected through its camera.</summary>
-    private static Vector2? WorldPoint(World world, SceneObject o) => WorldProjector?.Invoke(world, o);
-
-    public static Func<World, SceneObject, Vector2?>? WorldProjector { get; set; }
+    /// <summary>The centre of the object's collider through the topmost window camera that draws its layer.</summary>
+    private static Vector2? WorldPoint(World world, SceneObject o)
+    {
+        if (o.GetComponent<Collider>() is not { IsActiveAndEnabled: true } collider) return null;
+        var centre = collider.Bounds.Center;
+        var cams = Camera.ScreenCameras(world);
+        for (int i = cams.Count - 1; i >= 0; i--)
+        {
+            var cam = cams[i];
+            if (!cam.SeesLayer(o.Layer)) continue;
+            var p = cam.WorldToScreenPoint(centre);
+            if (p.Z < cam.NearClip || p.Z > cam.FarClip) continue;
+            if (p.X < 0 || p.Y < 0 || p.X > world.Screen.Width || p.Y > world.Screen.Height) continue;
+            return new Vector2(p.X, p.Y);
+        }
+        return null;
+    }
 }
