@@ -42,11 +42,16 @@ public static class Launcher
 
         DesktopHost? window = null;
         GameTrace? trace = null;
+        FadeTrace? fades = null;
         RaylibAudioOutput? deviceAudio = null;
         try
         {
             if (headless == null) window = new DesktopHost(world);
-            if (options.TraceFile != null) trace = GameTrace.Attach(world, options.TraceFile);
+            if (options.TraceFile != null)
+            {
+                trace = GameTrace.Attach(world, options.TraceFile);
+                fades = new FadeTrace(world);
+            }
 
             IAudioOutput audio = new HeadlessAudioOutput();
             if (window != null)
@@ -79,6 +84,7 @@ public static class Launcher
         }
         finally
         {
+            fades?.Dispose();
             trace?.Dispose();
             deviceAudio?.Dispose();
             window?.Dispose();

@@ -66,4 +66,21 @@ public sealed class GameTraceTests : IDisposable
         Assert.Equal(["bgm:bgm_main", "se:suzu2"],
             lines.Select(l => l.GetProperty("channel").GetString() + ":" + l.GetProperty("name").GetString()));
     }
+
+    [Fact]
+    public void Fade_requests_on_the_event_bus_are_traced_with_kind_and_duration()
+    {
+        var host = new HeadlessHost();
+        var path = Path.Combine(_dir, "t.jsonl");
+        using (GameTrace.Attach(host.World, path))
+        using (new FadeTrace(host.World))
+        {
+            Zul.Tools.ZulFadeInEvent.Trigger(0.5f, new Zul.Tools.ZulTweenType(Zul.Tools.ZulTween.ZulTweenCurve.LinearTween), 0, true, default);
+            Zul.Tools.ZulFadeOutEvent.Trigger(0.25f, new Zul.Tools.ZulTweenType(Zul.Tools.ZulTween.ZulTweenCurve.LinearTween), 0, true, default);
+        }
+        // After disposal the listener is gone: this one is not traced.
+        Zul.Tools.ZulFadeInEvent.Trigger(1f, new Zul.Tools.ZulTweenType(Zul.Tools.ZulTween.ZulTweenCurve.LinearTween), 0, true, default);
+        var fades = GameTrace.ReadAll(path);
+        Assert.Equal(["in:0.5", "out:0.25"], fades.Select(f => f.GetProperty("kind").GetString() + ":" + f.GetProperty("duration").GetDouble()));
+    }
 }
