@@ -18,7 +18,7 @@ public sealed class PostgresDatabase : IAsyncDisposable
     private PostgresDatabase(string baseConnection)
     {
         _baseConnection = baseConnection;
-        ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = _schema, MaxPoolSize = 30 }.ToString();
+        ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = _schema, MaxPoolSize = 20 }.ToString();
     }
 
     public static async Task<PostgresDatabase> CreateOrSkipAsync()

@@ -403,7 +403,8 @@ internal sealed class SceneReader
         object? asset;
         try { asset = _assets.Resolve(t, n.Text!); }
         catch (Exception e) { throw Fail(n, path, $"looking up the {t.Name} \"{n.Text}\" failed: {e.Message}", e); }
-        if (asset == null) throw Fail(n, path, $"there is no {t.Name} named \"{n.Text}\"");
+        if (asset == null)
+            throw Fail(n, path, IsRecord(t) ? $"expected {Word(t)}, got {n.Describe()}" : $"there is no {t.Name} named \"{n.Text}\"");
         if (!t.IsInstanceOfType(asset)) throw Fail(n, path, $"\"{n.Text}\" is a {asset.GetType().Name}, not a {t.Name}");
         return asset;
     }

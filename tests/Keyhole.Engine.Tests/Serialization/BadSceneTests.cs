@@ -62,6 +62,7 @@ public class BadSceneTests
         { "unknown enum name", WithFields(""" "kind": "Open" """), Fields + ".kind", "\"Open\" is not a DoorKind" },
         { "null for string", WithFields(""" "autoMoveRoomId": null """), Fields + ".autoMoveRoomId", "null is not allowed here: expected a string" },
         { "number for record", WithFields(""" "roomList": [5] """), Fields + ".roomList[0]", "expected an object of RoomEntry's fields, got the number 5" },
+        { "string for record", WithFields(""" "roomList": [ "room01" ] """), Fields + ".roomList[0]", "expected an object of RoomEntry's fields, got the string \"room01\"" },
         { "misspelt nested field", WithFields(""" "roomList": [ { "roomID": "r1" } ] """), Fields + ".roomList[0].roomID", "'RoomEntry' has no field 'roomID' (did you mean 'roomId'?)" },
         { "deep wrong type", WithFields(""" "gates": [ { "conditions": [ {}, { "isExecuted": "no" } ] } ] """), Fields + ".gates[0].conditions[1].isExecuted", "expected true or false" },
         { "bad colour", WithFields(""" "tint": "#GG0000" """), Fields + ".tint", "a colour is \"#RRGGBB\"" },
