@@ -81,9 +81,15 @@ public sealed class AtomicWriteKillTests : IDisposable
         var preferencesPath = Path.Combine(_folder.Path, CrashRecord.PreferencesFile);
         if (File.Exists(preferencesPath))
         {
+            // The writer sets "generation" and then "payload", one write each, so a kill between
+            // the two leaves the payload one generation behind.
             var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(preferencesPath))!;
             if (entries.TryGetValue("payload", out var payload))
-                Assert.Contains(entries["generation"], payload);
+            {
+                var generation = int.Parse(entries["generation"]);
+                Assert.True(payload == CrashRecord.Payload("prefs", generation) || payload == CrashRecord.Payload("prefs", generation - 1),
+                    $"preferences: payload does not belong to generation {generation} or the one before");
+            }
         }
         return newest;
     }
