@@ -1,83 +1,67 @@
-using System.Numerics;
 using Raylib_cs;
+using EngineMesh = Keyhole.Engine.Mesh;
 
 namespace Keyhole.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of meshes, keyed by the engine's mesh object and one of its index ranges (a sub-mesh),
-/// uploaded once and again when the mesh's version changes. Normals missing from a mesh are computed
-/// smooth from its triangles.
+/// GPU copies of the engine's meshes, one vertex buffer per sub-mesh, uploaded on first use and
+/// again when the mesh's version changes.
 /// </summary>
 public sealed class GpuMeshes : IDisposable
 {
-    private sealed class Entry { public Mesh Gpu; public int Version; }
+    private sealed class Entry { public Mesh[] Subs = []; public int Version; }
 
-    private readonly Dictionary<(object Mesh, int Sub), Entry> _meshes = new();
+    private readonly Dictionary<EngineMesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Keyhole.Engine.ILog _log;
 
-    public unsafe Mesh? Get(object key, int sub, int version, Vector3[] positions, Vector3[]? normals, Vector2[]? uvs, int[] indices, int start, int count)
+    public GpuMeshes(Keyhole.Engine.ILog log) { _log = log; }
+
+    public Mesh? Get(EngineMesh mesh, int sub)
     {
-        if (_meshes.TryGetValue((key, sub), out var e) && e.Version == version) return e.Gpu.VertexCount == 0 ? null : e.Gpu;
-        if (e != null && e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
-        e = new Entry { Version = version, Gpu = Build(positions, normals, uvs, indices, start, count) };
-        _meshes[(key, sub)] = e;
-        return e.Gpu.VertexCount == 0 ? null : e.Gpu;
+        if (!_meshes.TryGetValue(mesh, out var e) || e.Version != mesh.Version)
+        {
+            if (e != null) Unload(e);
+            e = new Entry { Version = mesh.Version, Subs = new Mesh[mesh.SubMeshCount] };
+            for (int i = 0; i < mesh.SubMeshCount; i++) e.Subs[i] = Upload(mesh, i);
+            _meshes[mesh] = e;
+        }
+        if ((uint)sub >= e.Subs.Length) return null;
+        var m = e.Subs[sub];
+        return m.VertexCount == 0 ? null : m;
     }
 
-    /// <summary>A compact mesh of the vertices one index range uses (raylib indices are 16-bit).</summary>
-    private static unsafe Mesh Build(Vector3[] positions, Vector3[]? normals, Vector2[]? uvs, int[] indices, int start, int count)
+    private unsafe Mesh Upload(EngineMesh mesh, int sub)
     {
-        count = Math.Min(count, indices.Length - start) / 3 * 3;
-        if (count <= 0 || positions.Length == 0) return default;
-        var remap = new Dictionary<int, int>();
-        var order = new List<int>();
-        var local = new int[count];
-        for (int i = 0; i < count; i++)
-        {
-            int v = indices[start + i];
-            if ((uint)v >= positions.Length) return default;
-            if (!remap.TryGetValue(v, out var k)) { k = order.Count; remap[v] = k; order.Add(v); }
-            local[i] = k;
-        }
-        if (order.Count > ushort.MaxValue) return default;
-        var n = normals is { Length: > 0 } && normals.Length == positions.Length ? normals : SmoothNormals(positions, indices);
-
-        var mesh = new Mesh { VertexCount = order.Count, TriangleCount = count / 3 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(order.Count * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(order.Count * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(order.Count * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
-        for (int k = 0; k < order.Count; k++)
-        {
-            int v = order[k];
-            var p = positions[v];
-            mesh.Vertices[k * 3] = p.X; mesh.Vertices[k * 3 + 1] = p.Y; mesh.Vertices[k * 3 + 2] = p.Z;
-            var nn = n[v];
-            mesh.Normals[k * 3] = nn.X; mesh.Normals[k * 3 + 1] = nn.Y; mesh.Normals[k * 3 + 2] = nn.Z;
-            var uv = uvs != null && v < uvs.Length ? uvs[v] : Vector2.Zero;
-            mesh.TexCoords[k * 2] = uv.X; mesh.TexCoords[k * 2 + 1] = uv.Y;
-        }
-        for (int i = 0; i < count; i++) mesh.Indices[i] = (ushort)local[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        Keyhole.Engine.SubMeshData data;
+        try { data = mesh.ExtractSubMesh(sub); }
+        catch (InvalidOperationException e) { _log.Warn($"render: {e.Message}"); return default; }
+        if (data.VertexCount == 0 || data.Indices.Length < 3) return default;
+        var gpu = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.Indices.Length / 3 };
+        gpu.Vertices = Copy(data.Positions);
+        gpu.Normals = Copy(data.Normals);
+        gpu.TexCoords = Copy(data.UVs);
+        gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < data.Indices.Length; i++) gpu.Indices[i] = data.Indices[i];
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
     }
 
-    public static Vector3[] SmoothNormals(Vector3[] positions, int[] indices)
+    // Raylib frees these arrays itself when the mesh is unloaded, so they come from its allocator.
+    private static unsafe float* Copy(float[] src)
     {
-        var n = new Vector3[positions.Length];
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-        {
-            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            if ((uint)a >= n.Length || (uint)b >= n.Length || (uint)c >= n.Length) continue;
-            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-            n[a] += face; n[b] += face; n[c] += face;
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        return n;
+        var p = (float*)Raylib.MemAlloc((uint)(Math.Max(1, src.Length) * sizeof(float)));
+        for (int i = 0; i < src.Length; i++) p[i] = src[i];
+        return p;
+    }
+
+    private static void Unload(Entry e)
+    {
+        foreach (var m in e.Subs) if (m.VertexCount > 0) Raylib.UnloadMesh(m);
     }
 
     public void Dispose()
     {
-        foreach (var e in _meshes.Values) if (e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
+        foreach (var e in _meshes.Values) Unload(e);
         _meshes.Clear();
     }
 }

@@ -29,7 +29,9 @@ public sealed class LitShader : IDisposable
             vec4 world = vec4(vertexPosition, 1.0) * uModel;
             vWorld = world.xyz;
             vNormal = (vec4(vertexNormal, 0.0) * uNormalMatrix).xyz;
-            vUv = vertexTexCoord * uTiling.xy + uTiling.zw;
+            // Mesh coordinates run up from the bottom of a picture; texture rows run down from the top.
+            vec2 uv = vertexTexCoord * uTiling.xy + uTiling.zw;
+            vUv = vec2(uv.x, 1.0 - uv.y);
             gl_Position = world * uViewProjection;
         }
         """;
@@ -79,9 +81,9 @@ public sealed class LitShader : IDisposable
                     vec3 d = uLightPosition[i] - vWorld;
                     float dist = max(length(d), 0.0001);
                     l = d / dist;
-                    float x = dist / max(uLightRange[i], 0.0001);
-                    float edge = clamp(1.0 - x * x * x * x, 0.0, 1.0);
-                    att = edge * edge / (1.0 + 0.6 * dist * dist);
+                    float k = clamp(1.0 - dist / max(uLightRange[i], 0.0001), 0.0, 1.0);
+                    att = k * k;
+                    // The cone's edge is softened just inside it, so a spot has no hard rim.
                     if (uLightKind[i] == 2) att *= smoothstep(uLightCone[i].x, uLightCone[i].y, dot(-l, uLightDirection[i]));
                 }
                 float ndl = dot(n, l);
@@ -168,7 +170,5 @@ public sealed class LitShader : IDisposable
     public void Dispose() => Raylib.UnloadShader(Shader);
 }
 
-public enum LightKind { Directional = 0, Point = 1, Spot = 2 }
-
 /// <summary>A light as the shader takes it: colour already multiplied by intensity; cone as cosines (outer, inner).</summary>
-public readonly record struct LightData(LightKind Kind, Vector3 Position, Vector3 Direction, Vector3 Color, float Range, Vector2 Cone, uint CullingMask);
+public readonly record struct LightData(Keyhole.Engine.LightKind Kind, Vector3 Position, Vector3 Direction, Vector3 Color, float Range, Vector2 Cone, uint CullingMask);
