@@ -46,7 +46,11 @@ public static class Launcher
         RaylibAudioOutput? deviceAudio = null;
         try
         {
-            if (headless == null) window = new DesktopHost(world);
+            if (headless == null)
+            {
+                var (w, h) = WindowSize(Environment.GetEnvironmentVariable(WindowSizeVariable));
+                window = new DesktopHost(world, w, h);
+            }
             if (options.TraceFile != null)
             {
                 trace = GameTrace.Attach(world, options.TraceFile);
@@ -89,6 +93,17 @@ public static class Launcher
             deviceAudio?.Dispose();
             window?.Dispose();
         }
+    }
+
+    /// <summary>Environment variable with the window's starting size, "WIDTHxHEIGHT" (tests and screenshots).</summary>
+    public const string WindowSizeVariable = "KEYHOLE_WINDOW_SIZE";
+
+    public static (int Width, int Height) WindowSize(string? setting)
+    {
+        var parts = (setting ?? "").Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 && w <= 8192 && h <= 8192)
+            return (w, h);
+        return (DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
     }
 
     /// <summary>The content folder copied next to the binaries, else the repository's own (running from the source tree).</summary>

@@ -53,7 +53,7 @@ public static class ShowcaseScene
     {
         var lighting = new SceneObject("Lighting", scene).AddComponent<SceneLighting>();
         lighting.AmbientColor = new Color(0.32f, 0.3f, 0.34f);
-        lighting.AmbientIntensity = 0.55f;
+        lighting.AmbientIntensity = 0.45f;
 
         // The room: a corner 4 m wide, seen from near the opposite wall.
         var floor = Mat("Floor", new Color(0.78f, 0.66f, 0.55f), Tex("wood_floor"), new Vector2(2, 2.5f));
@@ -77,9 +77,9 @@ public static class ShowcaseScene
         foreach (var (x, z) in new[] { (-0.39f, -0.24f), (0.39f, -0.24f), (-0.39f, 0.24f), (0.39f, 0.24f) })
             Solid(scene, table, "Leg", Primitives.Box(0.045f, 0.68f, 0.045f), wood, new Vector3(x, 0.34f, z));
 
-        var brass = Mat("Brass", new Color(0.95f, 0.72f, 0.36f), Tex("brass"));
+        var brass = Mat("Brass", new Color(1f, 0.82f, 0.55f), Tex("brass"));
         var box = Solid(scene, table, "BrassBox", Primitives.Box(0.24f, 0.12f, 0.16f), brass, new Vector3(-0.12f, 0.78f, -0.04f), new Vector3(0, 24, 0), collider: true);
-        Solid(scene, box, "Lid", Primitives.Box(0.25f, 0.025f, 0.17f), Mat("BrassLid", new Color(0.85f, 0.62f, 0.3f), Tex("brass")), new Vector3(0, 0.072f, 0));
+        Solid(scene, box, "Lid", Primitives.Box(0.25f, 0.025f, 0.17f), Mat("BrassLid", new Color(0.95f, 0.78f, 0.5f), Tex("brass")), new Vector3(0, 0.072f, 0));
         Solid(scene, box, "Keyhole", Primitives.Cylinder(0.012f, 0.01f, 16), Mat("Keyhole", new Color(0.05f, 0.04f, 0.03f)), new Vector3(0, 0.01f, -0.082f), new Vector3(90, 0, 0));
 
         var lamp = new SceneObject("Lamp", table);
@@ -99,11 +99,20 @@ public static class ShowcaseScene
         warm.Intensity = 2.2f;
         warm.Range = 3.2f;
 
+        // A soft ceiling light in front of the table, so the faces turned to the player read clearly.
+        var ceiling = new SceneObject("CeilingLight", scene);
+        ceiling.Transform.LocalPosition = new Vector3(-0.3f, 2.7f, 0.1f);
+        var top = ceiling.AddComponent<Light>();
+        top.Kind = LightKind.Point;
+        top.Color = new Color(1f, 0.9f, 0.78f);
+        top.Intensity = 0.9f;
+        top.Range = 4.5f;
+
         // A cool fill from a window somewhere to the right.
         var fill = new SceneObject("WindowLight", scene).AddComponent<Light>();
         fill.Kind = LightKind.Directional;
         fill.Color = new Color(0.62f, 0.72f, 0.95f);
-        fill.Intensity = 0.75f;
+        fill.Intensity = 0.35f;
         fill.Transform.LocalEulerAngles = new Vector3(35, -60, 0);
 
         var view = new SceneObject("MainCamera", scene);

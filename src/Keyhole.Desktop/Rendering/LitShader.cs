@@ -145,12 +145,13 @@ public sealed class LitShader : IDisposable
         _lastLightKey = key;
         Raylib.SetShaderValue(Shader, _count, n, ShaderUniformDataType.Int);
         if (n == 0) return;
-        Raylib.SetShaderValue(Shader, _kind, _kinds, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, _pos, _positions, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _dir, _directions, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _color, _colors, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _range, _ranges, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _cone, _cones, ShaderUniformDataType.Vec2);
+        // Arrays go up whole (the plain setter sends only the first element).
+        Raylib.SetShaderValueV(Shader, _kind, _kinds, ShaderUniformDataType.Int, n);
+        Raylib.SetShaderValueV(Shader, _pos, _positions, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, _dir, _directions, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, _color, _colors, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, _range, _ranges, ShaderUniformDataType.Float, n);
+        Raylib.SetShaderValueV(Shader, _cone, _cones, ShaderUniformDataType.Vec2, n);
     }
 
     /// <summary>Forget the uploaded lights (a new frame or camera may bring other ones).</summary>
