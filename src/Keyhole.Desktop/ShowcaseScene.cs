@@ -63,6 +63,8 @@ public static class ShowcaseScene
         Solid(scene, null, "Floor", Primitives.Box(4, 0.1f, 5), floor, new Vector3(0, -0.05f, 0));
         Solid(scene, null, "BackWall", Primitives.Box(4, 3, 0.1f), paper, new Vector3(0, 1.5f, 2.5f));
         Solid(scene, null, "LeftWall", Primitives.Box(0.1f, 3, 5), paperSide, new Vector3(-2, 1.5f, 0));
+        Solid(scene, null, "RightWall", Primitives.Box(0.1f, 3, 5), paperSide, new Vector3(2, 1.5f, 0));
+        Solid(scene, null, "SkirtingRight", Primitives.Box(0.03f, 0.12f, 5), skirting, new Vector3(1.94f, 0.06f, 0));
         Solid(scene, null, "SkirtingBack", Primitives.Box(4, 0.12f, 0.03f), skirting, new Vector3(0, 0.06f, 2.44f));
         Solid(scene, null, "SkirtingLeft", Primitives.Box(0.03f, 0.12f, 5), skirting, new Vector3(-1.94f, 0.06f, 0));
         Solid(scene, null, "Rug", Primitives.Box(1.6f, 0.01f, 1.1f), Mat("Rug", new Color(0.6f, 0.54f, 0.52f), Tex("rug")), new Vector3(0.1f, 0.005f, 1.1f));

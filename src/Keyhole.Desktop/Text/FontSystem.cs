@@ -217,6 +217,8 @@ public readonly struct TextFont
         {
             var g = font.Glyphs[i];
             d[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+            // Some faces report no advance for the blank at small sizes; words must not run together.
+            if (g.Value == ' ') d[' '] = MathF.Max(d[' '], font.BaseSize * 0.25f);
         }
         return d;
     }
