@@ -12,6 +12,8 @@ namespace Keyhole.Desktop.Rendering;
 /// </summary>
 public sealed class Renderer3D : IDisposable
 {
+    private const int CullFront = 0, CullBack = 1;
+
     private readonly LitShader _shader = new();
     private readonly GpuMeshes _meshes;
     private readonly TextureCache _textures;
@@ -61,8 +63,10 @@ public sealed class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Our meshes are wound for a left-handed space; both sides are drawn and the shader lights the side in view.
-        Rlgl.DisableBackfaceCulling();
+        // Mesh fronts run clockwise as seen (left-handed space), which the GPU counts as its back: cull
+        // the GPU's front side instead, so only the surfaces' backs are skipped.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
         _shader.ResetLights();
         _shader.SetFrame(viewProj, cam.Transform.Position, new Vector3(ambient.R, ambient.G, ambient.B));
 
@@ -75,12 +79,16 @@ public sealed class Renderer3D : IDisposable
         }
         if (view.Sprites.Count > 0)
         {
+            // A sprite is a card: seen from either side.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             foreach (var s in view.Sprites) DrawSprite(s);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
 
         foreach (var label in view.Labels) DrawLabel(cam, label);
