@@ -79,6 +79,7 @@ public class AnimationPlayerTests
         Assert.Equal(1f, LeafZ, 4);
         Assert.Equal(1f, _player.NormalizedTime, 4);
         Assert.Equal(new Color(1, 0, 0), _glass.GetColor("_EmissionColor"));
+        Assert.Equal(1, _listener.Calls.Count(c => c == "Done")); // ten frames past the end, still once
 
         _player.Play("open", 0, 0.5f);               // from the middle
         _host.RunFrames(1);
