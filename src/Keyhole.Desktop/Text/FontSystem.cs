@@ -18,6 +18,8 @@ public sealed class FontSystem : IDisposable
         public byte[]? Data;
         public string Type = ".ttf";
         public bool Broken;
+        public string? Problem;
+        public bool Reported;
     }
 
     private sealed class Atlas
@@ -65,16 +67,33 @@ public sealed class FontSystem : IDisposable
         foreach (var face in Candidates(wide, bold))
         {
             var atlas = AtlasFor(face, size, text);
-            if (atlas != null) return new TextFont(atlas.Font, size, size, atlas.Advances); // 1:1 with the atlas: crisp
+            if (atlas == null) continue;
+            ReportBrokenFaces(); // another face stands in: say once which one could not be used
+            return new TextFont(atlas.Font, size, size, atlas.Advances); // 1:1 with the atlas: crisp
         }
         if (!_fallbackLogged)
         {
             _fallbackLogged = true;
-            _log.Warn($"fonts: no usable font found (install fonts-noto-cjk or set {FontLocator.FontVariable} to a .ttf/.otf file); using the built-in font for Latin text");
+            var problems = string.Join("; ", AllFaces().Where(f => f.Problem != null).Select(f => f.Problem).Distinct());
+            _log.Warn($"fonts: no usable font{(problems.Length > 0 ? " (" + problems + ")" : " found")}; using the built-in font for Latin text " +
+                      $"(install fonts-noto-cjk, or set {FontLocator.FontVariable} to a .ttf/.otf file)");
+            foreach (var f in AllFaces()) f.Reported = true;
         }
         UsingBuiltIn = true;
         var def = Raylib.GetFontDefault();
         return new TextFont(def, def.BaseSize, pixelSize, null);
+    }
+
+    private IEnumerable<Face> AllFaces() => new[] { _latin, _japanese, _latinBold, _japaneseBold }.OfType<Face>().Distinct();
+
+    private void ReportBrokenFaces()
+    {
+        foreach (var f in AllFaces())
+            if (f.Problem != null && !f.Reported)
+            {
+                f.Reported = true;
+                _log.Warn($"fonts: {f.Problem}");
+            }
     }
 
     private IEnumerable<Face> Candidates(bool wide, bool bold)
@@ -130,7 +149,7 @@ public sealed class FontSystem : IDisposable
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             face.Broken = true;
-            _log.Warn($"fonts: cannot read {face.File}: {e.Message}");
+            face.Problem = $"cannot read {face.File}: {e.Message}";
             return false;
         }
     }
@@ -142,7 +161,7 @@ public sealed class FontSystem : IDisposable
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             atlas.Face.Broken = true;
-            _log.Warn($"fonts: {atlas.Face.File} could not be rasterized");
+            atlas.Face.Problem = $"{atlas.Face.File} could not be rasterized";
             return false;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
