@@ -29,6 +29,7 @@ public sealed class FontSystem : IDisposable
         public HashSet<int> Codepoints = new();
         public Font Font;
         public long LastUsed;
+        public bool Built;
         public Dictionary<int, float> Advances = new();
     }
 
@@ -43,16 +44,26 @@ public sealed class FontSystem : IDisposable
     private long _useCounter;
     private bool _fallbackLogged;
 
-    public FontSystem(FontChoice choice, ILog log)
+    /// <summary>Rasterizes a face at a size for the given characters; null when the face cannot be drawn.</summary>
+    internal delegate (Font Font, Dictionary<int, float> Advances)? AtlasBuilder(byte[] data, string type, int size, int[] codepoints);
+
+    private readonly AtlasBuilder _build;
+    private readonly Action<Font> _unload;
+
+    public FontSystem(FontChoice choice, ILog log) : this(choice, log, RasterizeWithRaylib, f => Raylib.UnloadFont(f)) { }
+
+    internal FontSystem(FontChoice choice, ILog log, AtlasBuilder build, Action<Font> unload)
     {
         _log = log;
+        _build = build;
+        _unload = unload;
         _latin = choice.Latin is { } l ? new Face(l) : null;
         _japanese = choice.Japanese is { } j ? (choice.Japanese == choice.Latin ? _latin : new Face(j)) : null;
         _latinBold = choice.LatinBold is { } lb ? new Face(lb) : null;
         _japaneseBold = choice.JapaneseBold is { } jb ? new Face(jb) : null;
     }
 
-    /// <summary>How many times an atlas was (re)built; the renderer's tests read it.</summary>
+    /// <summary>How many times an atlas was (re)built.</summary>
     public int Builds { get; private set; }
 
     /// <summary>True when no face could be used and the built-in font stands in.</summary>
@@ -156,20 +167,27 @@ public sealed class FontSystem : IDisposable
 
     private bool Build(Atlas atlas)
     {
-        var cps = atlas.Codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(atlas.Face.Type, atlas.Face.Data!, atlas.Size, cps, cps.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+        var built = _build(atlas.Face.Data!, atlas.Face.Type, atlas.Size, atlas.Codepoints.ToArray());
+        if (built is not { } b)
         {
             atlas.Face.Broken = true;
             atlas.Face.Problem = $"{atlas.Face.File} could not be rasterized";
             return false;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (atlas.Font.GlyphCount > 0) Raylib.UnloadFont(atlas.Font);
-        atlas.Font = font;
-        atlas.Advances = TextFont.ReadAdvances(font);
+        if (atlas.Built) _unload(atlas.Font);
+        atlas.Font = b.Font;
+        atlas.Advances = b.Advances;
+        atlas.Built = true;
         Builds++;
         return true;
+    }
+
+    private static (Font, Dictionary<int, float>)? RasterizeWithRaylib(byte[] data, string type, int size, int[] codepoints)
+    {
+        var font = Raylib.LoadFontFromMemory(type, data, size, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0) return null;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return (font, TextFont.ReadAdvances(font));
     }
 
     private void Evict()
@@ -177,14 +195,14 @@ public sealed class FontSystem : IDisposable
         while (_atlases.Count > MaxAtlases)
         {
             var oldest = _atlases.MinBy(kv => kv.Value.LastUsed);
-            Raylib.UnloadFont(oldest.Value.Font);
+            _unload(oldest.Value.Font);
             _atlases.Remove(oldest.Key);
         }
     }
 
     public void Dispose()
     {
-        foreach (var a in _atlases.Values) Raylib.UnloadFont(a.Font);
+        foreach (var a in _atlases.Values) if (a.Built) _unload(a.Font);
         _atlases.Clear();
     }
 
