@@ -55,6 +55,11 @@ public sealed class HeadlessRunTests : IDisposable
         // A 3D object is found through its collider and hit through the camera's ray.
         Assert.Equal("Table/BrassBox", taps[2].GetProperty("hit").GetString());
         Assert.Contains(trace, e => e.GetProperty("event").GetString() == "key" && e.GetProperty("name").GetString() == "Escape");
+
+        // The room's music started with the scene; the box's click rattled its lock on the effect channel.
+        var sounds = trace.Where(e => e.GetProperty("event").GetString() == "sound")
+            .Select(e => e.GetProperty("channel").GetString() + ":" + e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(["bgm:bgm_game1", "se:lock_rattle"], sounds);
     }
 
     [Fact]
