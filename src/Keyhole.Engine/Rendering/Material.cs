@@ -8,7 +8,7 @@ namespace Keyhole.Engine;
 /// its own copy asks for <see cref="MeshRenderer.GetOwnMaterial"/>. <see cref="Version"/> counts
 /// changes so a backend can cache what it derived.
 /// </summary>
-public sealed class Material
+public sealed class Material : Tweening.IColored
 {
     /// <summary>The main colour.</summary>
     public const string BaseColor = "_BaseColor";

@@ -45,10 +45,11 @@ public sealed class MeshRenderer : LiveComponent<MeshRenderer>
 }
 
 /// <summary>A sprite standing in the 3D scene in its object's x-y plane, seen from −z; one unit per <see cref="Sprite.PixelsPerUnit"/> pixels.</summary>
-public sealed class SpriteRenderer : LiveComponent<SpriteRenderer>
+public sealed class SpriteRenderer : LiveComponent<SpriteRenderer>, Tweening.IColored, Tweening.IHasOpacity
 {
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
+    float Tweening.IHasOpacity.Opacity { get => Color.A; set => Color = Color.WithAlpha(value); }
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
     /// <summary>Among sprites and labels at the same distance, higher orders draw later.</summary>
@@ -77,11 +78,12 @@ public sealed class SpriteRenderer : LiveComponent<SpriteRenderer>
 /// <see cref="FontSize"/> is the line height in local units; the alignment says which point of the
 /// text block sits at the object's origin.
 /// </summary>
-public sealed class TextLabel : LiveComponent<TextLabel>
+public sealed class TextLabel : LiveComponent<TextLabel>, Tweening.IColored, Tweening.IHasOpacity
 {
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 0.1f;
     public Color Color { get; set; } = Color.Black;
+    float Tweening.IHasOpacity.Opacity { get => Color.A; set => Color = Color.WithAlpha(value); }
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
     public int SortingOrder { get; set; }
 
