@@ -4,14 +4,15 @@ using Keyhole.Engine.Platform;
 using Keyhole.Engine.Scripting;
 using Keyhole.Engine.Serialization;
 using Keyhole.Engine.Storage;
+using Keyhole.Game.Stage;
 
 namespace Keyhole.Desktop;
 
 /// <summary>Reads the command line, builds the world and runs it in a window or headless.</summary>
 public static class Launcher
 {
-    /// <summary>The scene the game opens when no --scene is given.</summary>
-    public const string DefaultScene = ShowcaseScene.Name;
+    /// <summary>The scene the game opens when no --scene is given: the stage, until the home scene exists.</summary>
+    public const string DefaultScene = "GameScene";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -71,7 +72,7 @@ public static class Launcher
                 Audio = audio,
                 Device = new SystemDeviceInfo(options.Language),
             };
-            world.Scenes.AddSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes")));
+            world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), new ContentAssets(contentRoot))));
             ShowcaseScene.Register(world, contentRoot);
 
             var sceneName = options.Scene ?? DefaultScene;
