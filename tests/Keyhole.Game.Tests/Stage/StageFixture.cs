@@ -57,6 +57,19 @@ public sealed class StageParts
         return touch;
     }
 
+    /// <summary>
+    /// A tap area whose entries live on another touch event: the room refresh, which walks an area's
+    /// own entries, then leaves the area visible whatever its entries' conditions say.
+    /// </summary>
+    public TouchEvent AddLinkedTapArea(SceneObject group, string name, Vector2 centre, params TouchEventItem[] entries)
+    {
+        var holder = new SceneObject(name + "Entries", Scene).AddComponent<TouchEvent>();
+        holder.EventItemList = entries.ToList();
+        var area = AddTapArea(group, name, centre);
+        area.LinkedTouchEvent = holder;
+        return area;
+    }
+
     public void AddMessage(string id, string[] en, string[]? jp = null) =>
         Messages.Messages.Add(new MessageInfo { name = id, messageListEN = en.ToList(), messageListJP = (jp ?? en).ToList() });
 
