@@ -1,1 +1,3 @@
-Console.WriteLine("Keyhole");
+using Keyhole.Desktop;
+
+return Launcher.Run(args, Console.Out, Console.Error);

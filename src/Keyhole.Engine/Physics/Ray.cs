@@ -10,8 +10,11 @@ public readonly struct Ray
 
     public Ray(Vector3 origin, Vector3 direction)
     {
+        float len = direction.Length();
+        // A ray without a direction is a caller's mistake; casting it anyway would hit nothing silently.
+        if (!(len > 0) || float.IsInfinity(len)) throw new ArgumentException($"a ray needs a finite, non-zero direction, not {direction}", nameof(direction));
         Origin = origin;
-        Direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ;
+        Direction = direction / len;
     }
 
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;

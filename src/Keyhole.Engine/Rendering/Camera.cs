@@ -21,10 +21,14 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : LiveComponent<Camera>
 {
-    /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 60f;
-    public float NearClip { get; set; } = 0.3f;
-    public float FarClip { get; set; } = 1000f;
+    private float _fov = 60f, _near = 0.3f, _far = 1000f;
+
+    /// <summary>Vertical field of view in degrees, kept within 0.01..179 so the projection stays finite.</summary>
+    public float FieldOfView { get => _fov; set => _fov = float.IsNaN(value) ? 60f : Math.Clamp(value, 0.01f, 179f); }
+    /// <summary>Distance of the near clipping plane (at least 0.0001).</summary>
+    public float NearClip { get => _near; set => _near = float.IsNaN(value) ? 0.3f : MathF.Max(value, 1e-4f); }
+    /// <summary>Distance of the far clipping plane; nothing beyond it is drawn or hit through the window.</summary>
+    public float FarClip { get => _far; set => _far = float.IsNaN(value) ? 1000f : value; }
     /// <summary>Draw order: lower depths draw first, so higher ones end up on top.</summary>
     public float Depth { get; set; }
     /// <summary>Layers this camera draws (bit n = layer n).</summary>
@@ -66,7 +70,7 @@ public sealed class Camera : LiveComponent<Camera>
     {
         get
         {
-            float f = 1f / TanHalfFov, n = NearClip, fa = FarClip;
+            float f = 1f / TanHalfFov, n = NearClip, fa = MathF.Max(FarClip, NearClip + 1e-4f);
             return new Matrix4x4(
                 f / Aspect, 0, 0, 0,
                 0, f, 0, 0,

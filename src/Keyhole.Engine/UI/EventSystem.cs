@@ -13,7 +13,8 @@ public readonly record struct UIHit(Graphic Graphic, Canvas Layer, Rect ScreenRe
 /// descending sort order, elements in reverse draw order, only enabled raycast-target graphics of
 /// active objects under enabled canvases and outside groups that let pointers through. The topmost hit
 /// receives the press at the nearest object up its tree that handles it. When no screen layer is hit,
-/// the press goes through the cameras into the 3D colliders. The up goes to whatever received the
+/// the press goes through the window cameras into the 3D colliders and reaches the handlers on (or
+/// above) the hit collider's object. The up goes to whatever received the
 /// down; a click fires when the up lands on the same click target and the press did not turn into a
 /// drag. Moves while pressed past <see cref="DragThreshold"/> start a drag on the nearest drag handler.
 /// </summary>
@@ -37,8 +38,8 @@ public sealed class EventSystem : IPointerDispatcher
     /// <summary>True while a pointer is down (tools use it to wait for a release).</summary>
     public bool AnyPressed => _presses.Count > 0;
 
-    /// <summary>The 3D side: finds the collider object under a screen pixel when no screen layer was hit.</summary>
-    public Func<World, Vector2, (SceneObject Object, Vector3 Point)?>? WorldRaycast { get; set; }
+    /// <summary>Whether presses that miss every screen layer go on into the 3D scene.</summary>
+    public bool RaycastWorld { get; set; } = true;
 
     public void Dispatch(World world, PointerEvent e)
     {
@@ -61,8 +62,8 @@ public sealed class EventSystem : IPointerDispatcher
             Position = e.Position, ReferencePosition = refPos,
             PressPosition = e.Position, PressReferencePosition = refPos,
         };
-        var (hit, in3D, point) = FindTarget(world, e.Position);
-        data.HitObject = hit; data.HitIn3D = in3D; data.WorldHitPoint = point;
+        var (hit, in3D, point, camera) = FindTarget(world, e.Position);
+        data.HitObject = hit; data.HitIn3D = in3D; data.WorldHitPoint = point; data.HitCamera = camera;
         var press = new Press { Data = data };
         _presses[e.PointerId] = press;
         if (hit == null) return;
@@ -108,18 +109,20 @@ public sealed class EventSystem : IPointerDispatcher
             Send<IPointerUpHandler>(ut, h => h.OnPointerUp(data));
         if (press.ClickTarget is { IsDestroyed: false } ct && !press.Dragging)
         {
-            var (now, _, _) = FindTarget(world, e.Position);
+            var (now, _, _, _) = FindTarget(world, e.Position);
             if (now != null && FindHandler<IPointerClickHandler>(now) == ct)
                 Send<IPointerClickHandler>(ct, h => h.OnPointerClick(data));
         }
     }
 
-    private (SceneObject? obj, bool in3D, Vector3 point) FindTarget(World world, Vector2 screen)
+    private (SceneObject? obj, bool in3D, Vector3 point, Camera? camera) FindTarget(World world, Vector2 screen)
     {
         var ui = RaycastUI(world, screen);
-        if (ui.Count > 0) return (ui[0].Object, false, default);
-        if (WorldRaycast?.Invoke(world, screen) is { } hit) return (hit.Object, true, hit.Point);
-        return (null, false, default);
+        if (ui.Count > 0) return (ui[0].Object, false, default, null);
+        // Window cameras from the highest depth down; cameras drawing into textures are left out.
+        if (RaycastWorld && Physics.RaycastFromScreen(world, screen, out var hit, out var camera))
+            return (hit.SceneObject, true, hit.Point, camera);
+        return (null, false, default, null);
     }
 
     /// <summary>The nearest object, from this one up, with an enabled component of the handler type.</summary>

@@ -32,6 +32,8 @@ public sealed class PointerEventData
     public bool HitIn3D { get; internal set; }
     /// <summary>The world-space point of a 3D hit.</summary>
     public Vector3 WorldHitPoint { get; internal set; }
+    /// <summary>The camera whose ray made a 3D hit.</summary>
+    public Camera? HitCamera { get; internal set; }
     public bool IsDragging { get; internal set; }
 }
 

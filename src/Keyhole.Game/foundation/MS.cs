@@ -24,4 +24,6 @@ public static class MS
     public const string MS_STORY_LOCKED_EN2 = "If you get Normal Ending,\nthis will be unlocked.";
     public const string MS_STORY_LOCKED_JP3 = "「解放条件」\nバッドエンド・クリア";
     public const string MS_STORY_LOCKED_EN3 = "If you get Bad Ending,\nthis will be unlocked.";
+    public const string MS_SAVE_DATA_SET_ASIDE_JP = "読み込めないセーブデータがあったため、別の名前で保管しました。\nそれ以外のデータでゲームを続けます。";
+    public const string MS_SAVE_DATA_SET_ASIDE_EN = "Some saved data could not be read, so it was kept aside under a new name.\nThe game goes on with the rest.";
 }

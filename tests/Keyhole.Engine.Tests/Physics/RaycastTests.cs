@@ -149,3 +149,17 @@ public class RaycastTests
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }
+
+public class RayTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 1f)]
+    [InlineData(float.PositiveInfinity, 0f, 0f)]
+    public void A_ray_without_a_usable_direction_is_refused(float x, float y, float z) =>
+        Assert.Throws<ArgumentException>(() => new Ray(Vector3.Zero, new Vector3(x, y, z)));
+
+    [Fact]
+    public void Direction_is_normalised() =>
+        Assert.Equal(Vector3.UnitY, new Ray(Vector3.Zero, new Vector3(0, 5, 0)).Direction);
+}

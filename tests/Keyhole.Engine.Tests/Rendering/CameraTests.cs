@@ -139,3 +139,20 @@ public class CameraTests
         Assert.False(Engine.Physics.RaycastFromScreen(W, centre, out _, out _));
     }
 }
+
+public class CameraSettingTests
+{
+    [Theory]
+    [InlineData(0f, 0.01f)]
+    [InlineData(-30f, 0.01f)]
+    [InlineData(200f, 179f)]
+    [InlineData(float.NaN, 60f)]
+    public void Field_of_view_stays_usable(float set, float kept)
+    {
+        var cam = SceneObject.CreateDetached("c").AddComponent<Camera>();
+        cam.FieldOfView = set;
+        Assert.Equal(kept, cam.FieldOfView);
+        var m = cam.ProjectionMatrix;
+        Assert.True(float.IsFinite(m.M11) && float.IsFinite(m.M22), "projection stays finite");
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Keyhole.Engine;
+using Raylib_cs;
+
+namespace Keyhole.Desktop;
+
+/// <summary>
+/// Turns the window's mouse, touch and keyboard into the engine's input queue: pointer down, move
+/// (while pressed) and up in window pixels from the top-left, and key names such as "Escape".
+/// </summary>
+public sealed class InputMapper
+{
+    private bool _mouseDown;
+    private Vector2 _last;
+    private readonly HashSet<int> _touches = new();
+
+    /// <summary>Called with each pointer-down before it is queued (the trace reports taps).</summary>
+    public Action<Vector2>? OnPress { get; set; }
+
+    public void Poll(InputQueue input)
+    {
+        int touchCount = Raylib.GetTouchPointCount();
+        if (touchCount > 0 || _touches.Count > 0) PollTouches(input, touchCount);
+        else PollMouse(input);
+
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyName(key) is { } name) input.EnqueueKey(name);
+    }
+
+    private void PollMouse(InputQueue input)
+    {
+        var p = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _mouseDown = true;
+            OnPress?.Invoke(p);
+            input.Enqueue(new PointerEvent(PointerKind.Down, p));
+        }
+        else if (_mouseDown && p != _last)
+        {
+            input.Enqueue(new PointerEvent(PointerKind.Move, p));
+        }
+        if (_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _mouseDown = false;
+            input.Enqueue(new PointerEvent(PointerKind.Up, p));
+        }
+        _last = p;
+    }
+
+    private void PollTouches(InputQueue input, int count)
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var p = Raylib.GetTouchPosition(i);
+            seen.Add(id);
+            if (_touches.Add(id)) { OnPress?.Invoke(p); input.Enqueue(new PointerEvent(PointerKind.Down, p, id)); }
+            else input.Enqueue(new PointerEvent(PointerKind.Move, p, id));
+            _last = p;
+        }
+        foreach (var id in _touches.Where(t => !seen.Contains(t)).ToList())
+        {
+            _touches.Remove(id);
+            input.Enqueue(new PointerEvent(PointerKind.Up, _last, id));
+        }
+    }
+
+    /// <summary>The engine's name of a key: "A".."Z", "0".."9", "Escape", "Space", "Enter", "Left", "F1", ...</summary>
+    public static string? KeyName(KeyboardKey key) => key switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('A' + (key - KeyboardKey.A))).ToString(),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => "F" + (1 + (key - KeyboardKey.F1)),
+        KeyboardKey.Escape => "Escape",
+        KeyboardKey.Space => "Space",
+        KeyboardKey.Enter or KeyboardKey.KpEnter => "Enter",
+        KeyboardKey.Backspace => "Backspace",
+        KeyboardKey.Tab => "Tab",
+        KeyboardKey.Left => "Left",
+        KeyboardKey.Right => "Right",
+        KeyboardKey.Up => "Up",
+        KeyboardKey.Down => "Down",
+        _ => null,
+    };
+}

@@ -1,0 +1,121 @@
+using Keyhole.Desktop.Audio;
+using Keyhole.Engine;
+using Keyhole.Engine.Platform;
+using Keyhole.Engine.Scripting;
+using Keyhole.Engine.Serialization;
+using Keyhole.Engine.Storage;
+
+namespace Keyhole.Desktop;
+
+/// <summary>Reads the command line, builds the world and runs it in a window or headless.</summary>
+public static class Launcher
+{
+    /// <summary>The scene the game opens when no --scene is given.</summary>
+    public const string DefaultScene = ShowcaseScene.Name;
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            errors.WriteLine($"keyhole: {e.Message}");
+            errors.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { output.WriteLine(LaunchOptions.Usage); return 0; }
+
+        Script? script = null;
+        if (options.ScriptFile != null)
+        {
+            try { script = Script.Load(options.ScriptFile); }
+            catch (ScriptException e) { errors.WriteLine(e.Message); return 2; }
+            catch (IOException e) { errors.WriteLine($"keyhole: cannot read script {options.ScriptFile}: {e.Message}"); return 2; }
+        }
+
+        var contentRoot = ContentRoot();
+        HeadlessHost? headless = options.Headless ? new HeadlessHost() : null;
+        var world = headless?.World ?? new World();
+        // A failing component is logged and the game goes on, in a window and headless alike.
+        world.RethrowComponentErrors = false;
+        world.Log = new ConsoleLog();
+
+        DesktopHost? window = null;
+        GameTrace? trace = null;
+        FadeTrace? fades = null;
+        RaylibAudioOutput? deviceAudio = null;
+        try
+        {
+            if (headless == null)
+            {
+                var (w, h) = WindowSize(Environment.GetEnvironmentVariable(WindowSizeVariable));
+                window = new DesktopHost(world, w, h);
+            }
+            if (options.TraceFile != null)
+            {
+                trace = GameTrace.Attach(world, options.TraceFile);
+                fades = new FadeTrace(world);
+            }
+
+            IAudioOutput audio = new HeadlessAudioOutput();
+            if (window != null)
+            {
+                audio = RaylibAudioOutput.Open(new ClipLibrary(contentRoot), world.Log);
+                deviceAudio = audio as RaylibAudioOutput;
+                window.Audio = deviceAudio;
+            }
+            if (trace != null) audio = new TracingAudioOutput(audio, world);
+
+            world.Services = new PlatformServices(DataFolders.Resolve(options.DataDir))
+            {
+                Audio = audio,
+                Device = new SystemDeviceInfo(options.Language),
+            };
+            world.Scenes.AddSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes")));
+            ShowcaseScene.Register(world, contentRoot);
+
+            var sceneName = options.Scene ?? DefaultScene;
+            try { world.Scenes.LoadScene(sceneName); }
+            catch (InvalidOperationException e) { errors.WriteLine($"keyhole: {e.Message}"); return 2; }
+
+            if (headless != null) return new HeadlessRun(headless).Run(script, errors);
+            return window!.Run(script == null ? null : new ScriptRunner(script, window));
+        }
+        catch (InvalidOperationException e) when (window == null && headless == null)
+        {
+            errors.WriteLine($"keyhole: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            fades?.Dispose();
+            trace?.Dispose();
+            deviceAudio?.Dispose();
+            window?.Dispose();
+        }
+    }
+
+    /// <summary>Environment variable with the window's starting size, "WIDTHxHEIGHT" (tests and screenshots).</summary>
+    public const string WindowSizeVariable = "KEYHOLE_WINDOW_SIZE";
+
+    public static (int Width, int Height) WindowSize(string? setting)
+    {
+        var parts = (setting ?? "").Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 && w <= 8192 && h <= 8192)
+            return (w, h);
+        return (DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
+    }
+
+    /// <summary>The content folder copied next to the binaries, else the repository's own (running from the source tree).</summary>
+    public static string ContentRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(c)) return c;
+        }
+        return beside;
+    }
+}

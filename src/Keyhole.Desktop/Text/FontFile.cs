@@ -1,0 +1,57 @@
+using System.Buffers.Binary;
+
+namespace Keyhole.Desktop.Text;
+
+/// <summary>
+/// Bytes of one font face ready for the rasterizer. The rasterizer reads single-face files only, so a
+/// face of a collection file is copied out into a standalone font of its own.
+/// </summary>
+public static class FontFile
+{
+    /// <summary>The face's bytes and the file type the rasterizer expects (".ttf" or ".otf").</summary>
+    public static (byte[] Data, string Type) Load(string path, int faceIndex = 0)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (IsCollection(bytes)) bytes = ExtractFace(bytes, faceIndex);
+        var type = bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'T' && bytes[2] == 'T' && bytes[3] == 'O' ? ".otf" : ".ttf";
+        return (bytes, type);
+    }
+
+    public static bool IsCollection(ReadOnlySpan<byte> b) => b.Length >= 12 && b[0] == 't' && b[1] == 't' && b[2] == 'c' && b[3] == 'f';
+
+    /// <summary>Copies the face's table directory and tables into a new single-face font.</summary>
+    public static byte[] ExtractFace(byte[] ttc, int index)
+    {
+        uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(at, 4));
+        ushort U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(ttc.AsSpan(at, 2));
+
+        int faces = (int)U32(8);
+        if (index < 0 || index >= faces) throw new InvalidDataException($"font collection has {faces} faces, not {index + 1}");
+        int dir = (int)U32(12 + 4 * index);
+        int tables = U16(dir + 4);
+        int headerSize = 12 + 16 * tables;
+
+        var records = new (int RecordAt, int Offset, int Length)[tables];
+        long total = headerSize;
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = dir + 12 + 16 * i;
+            int off = (int)U32(rec + 8), len = (int)U32(rec + 12);
+            if (off < 0 || len < 0 || (long)off + len > ttc.Length) throw new InvalidDataException("font table lies outside the file");
+            records[i] = (rec, off, len);
+            total += (len + 3) & ~3;
+        }
+
+        var face = new byte[total];
+        Array.Copy(ttc, dir, face, 0, headerSize);
+        int at = headerSize;
+        for (int i = 0; i < tables; i++)
+        {
+            var (_, off, len) = records[i];
+            Array.Copy(ttc, off, face, at, len);
+            BinaryPrimitives.WriteUInt32BigEndian(face.AsSpan(12 + 16 * i + 8, 4), (uint)at);
+            at += (len + 3) & ~3;
+        }
+        return face;
+    }
+}

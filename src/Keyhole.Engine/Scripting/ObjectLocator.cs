@@ -1,0 +1,66 @@
+using System.Numerics;
+using Keyhole.Engine.UI;
+
+namespace Keyhole.Engine.Scripting;
+
+/// <summary>
+/// Where a script presses to reach an object by name: the centre of the first active, visible object
+/// with that name — an interface element's rectangle, or a 3D object's collider seen through the
+/// camera that draws it.
+/// </summary>
+public static class ObjectLocator
+{
+    /// <summary>The screen pixel to press, or null when no active, visible object has the name.</summary>
+    public static Vector2? ScreenPointOf(World world, string name)
+    {
+        UILayout.Sync(world);
+        foreach (var scene in world.Scenes.LoadedScenes)
+            foreach (var o in scene.AllObjects(includeInactive: false))
+            {
+                if (o.Name != name) continue;
+                if (InterfacePoint(world, o) is { } ui) return ui;
+                if (WorldPoint(world, o) is { } p) return p;
+            }
+        return null;
+    }
+
+    private static Vector2? InterfacePoint(World world, SceneObject o)
+    {
+        if (o.Transform is not RectTransform) return null;
+        if (o.GetComponent<Graphic>() is not { Enabled: true }) return null;
+        if (!UnderVisibleLayer(o) || UITree.GroupAlpha(o) <= 0) return null;
+        var rect = CanvasScaler.ReferenceToScreen(world.Screen, UILayout.GetReferenceRect(o.Transform));
+        if (rect.Width <= 0 || rect.Height <= 0) return null;
+        return rect.Center;
+    }
+
+    private static bool UnderVisibleLayer(SceneObject o)
+    {
+        bool any = false;
+        for (var x = o; x != null; x = x.Parent)
+            if (x.GetComponent<Canvas>() is { } c)
+            {
+                if (!c.Enabled) return false;
+                any = true;
+            }
+        return any;
+    }
+
+    /// <summary>The centre of the object's collider through the topmost window camera that draws its layer.</summary>
+    private static Vector2? WorldPoint(World world, SceneObject o)
+    {
+        if (o.GetComponent<Collider>() is not { IsActiveAndEnabled: true } collider) return null;
+        var centre = collider.Bounds.Center;
+        var cams = Camera.ScreenCameras(world);
+        for (int i = cams.Count - 1; i >= 0; i--)
+        {
+            var cam = cams[i];
+            if (!cam.SeesLayer(o.Layer)) continue;
+            var p = cam.WorldToScreenPoint(centre);
+            if (p.Z < cam.NearClip || p.Z > cam.FarClip) continue;
+            if (p.X < 0 || p.Y < 0 || p.X > world.Screen.Width || p.Y > world.Screen.Height) continue;
+            return new Vector2(p.X, p.Y);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,40 @@
+using Keyhole.Engine;
+using Keyhole.Game.Stage;
+
+namespace Keyhole.Game.Animators;
+
+/// <summary>
+/// The contract touch events drive: a start and a lock animation, each ending with exactly one
+/// <see cref="OnComplete"/>; a reset to the start pose; and the message to show after a lock.
+/// </summary>
+public abstract class BaseAnimator : Component
+{
+    public EventBindingList OnComplete = new();
+    public bool usePostLockMessage;
+    public string postLockMessageId = "";
+
+    public virtual void StartAnimation() => World.Log.Info("BaseAnimator:StartAnimation");
+
+    public virtual void FinishAnimation()
+    {
+        World.Log.Info("BaseAnimator:FinishAnimation");
+        StageManager.Trace("animator", new { name = SceneObject.Name, phase = "finish" });
+        OnComplete?.Invoke();
+    }
+
+    public virtual void LockAnimation() => World.Log.Info("BaseAnimator:LockAnimation");
+
+    public virtual void FinishLockAnimation()
+    {
+        World.Log.Info("BaseAnimator:FinishLockAnimation");
+        StageManager.Trace("animator", new { name = SceneObject.Name, phase = "finish" });
+        OnComplete?.Invoke();
+    }
+
+    public virtual void ResetAnimation() { }
+
+    public virtual void DisplayLockedMessage() { }
+
+    /// <summary>Members report an accepted start ("start") or lock ("lock") request.</summary>
+    protected void TraceAccepted(string phase) => StageManager.Trace("animator", new { name = SceneObject.Name, phase });
+}

@@ -1,0 +1,282 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using AppProperty;
+using Keyhole.Engine;
+using Keyhole.Engine.Storage;
+using Keyhole.Game.Foundation;
+using Keyhole.Game.Sound;
+using Zul.Tools;
+
+namespace Keyhole.Game.Stage;
+
+/// <summary>
+/// The stage scene's controller. This file holds its start-up: the order in which the scene
+/// restores the saved game and opens the touch gate, the one-time repairs, unreadable save files,
+/// the timed routine the stage uses everywhere and the play trace.
+/// </summary>
+public partial class StageManager : SceneSingleton<StageManager>
+{
+    public SaveDataController? _saveDataController;
+    [NonSerialized] public bool _isAvailableTouch;
+    [NonSerialized] public string _currentSceneName = "";
+    [NonSerialized] public List<Vector2> _markPositionList = [];
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (IsDestroyed) return;
+        RefreshRoomList();
+    }
+
+    protected override void OnFirstFrame() => StartStage();
+
+    private bool IsJapanese => Define.IsJapanese(World.Services.Device.SystemLanguage);
+
+    private void StartStage()
+    {
+        SetAvailableTouch(false);
+        InitProcess();
+        var setAside = SetAsideUnreadableSaveFiles();
+        LoadProcess();
+        InitMarkPositionListForHint();
+
+        var config = LoadOrNull<SaveConfig>(Define.STR_CONFIG, Define.FILE_NAME_CONFIG);
+        if (config != null && SoundManager.Instance is { } sound)
+        {
+            sound.ChangeBGMVolume(config.configBgmVolume);
+            sound.ChangeSEVolume(config.configSeVolume);
+            sound.PlayBGM("bgm_game1", true);
+        }
+
+        bool isContinue = (_saveDataController ?? new SaveDataController()).IsSaveDataExist();
+        ZulFadeInEvent.Trigger(0f, Linear, 0, true, Vector3.Zero);
+        if (isContinue)
+        {
+            StartRoutine(DelayMethod(1.0f, () => ZulFadeOutEvent.Trigger(1.0f, Linear, 0, true, Vector3.Zero)));
+            StartRoutine(DelayMethod(2.0f, () => SetAvailableTouch(true)));
+        }
+        else
+        {
+            StartRoutine(DelayMethod(2.0f, StartOpeningStory));
+            StartRoutine(DelayMethod(2.0f, () => ZulFadeOutEvent.Trigger(1.0f, Linear, 0, true, Vector3.Zero)));
+            StartRoutine(DelayMethod(3.0f, () => SetAvailableTouch(true)));
+        }
+
+        if (!SaveFiles.FileExists(Define.FILE_NAME_SYSTEM)) Save(Define.STR_SYSTEM, new SaveSystem(), Define.FILE_NAME_SYSTEM);
+        if (World.Services.Device.Reachability != Engine.Platform.NetworkReachability.NotReachable)
+        {
+            var system = LoadOrNull<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM);
+            if (system is { systemGameStarted: false }) SendPlayCount();
+        }
+
+        if (setAside.Count > 0)
+            ShowSystemText(IsJapanese ? MS.MS_SAVE_DATA_SET_ASIDE_JP : MS.MS_SAVE_DATA_SET_ASIDE_EN);
+    }
+
+    private static ZulTweenType Linear => new(ZulTween.ZulTweenCurve.LinearTween);
+
+    public void InitProcess()
+    {
+        _objectActionItemList ??= [];
+        _objectActionItemList.Clear();
+        _saveItemList ??= [];
+        _saveItemList.Clear();
+        _currentSceneName = SceneObject.Scene?.Name ?? World.Scenes.ActiveScene.Name;
+    }
+
+    public void LoadProcess()
+    {
+        if (SaveFiles.KeyExists(Define.STR_ITEMS, Define.FILE_NAME_ITEMS))
+            _saveItemList = SaveFiles.Load<List<SaveItem>?>(Define.STR_ITEMS, Define.FILE_NAME_ITEMS) ?? [];
+        // The hint tables are loaded here once the hint screens exist.
+
+        var system = LoadOrNull<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM) ?? new SaveSystem();
+        if (!system.systemCleanDuplicatedItemProcessCompleted1 || !system.systemCleanDuplicatedItemProcessCompleted2)
+        {
+            CleanDuplicatedItem("item029");
+            system.systemCleanDuplicatedItemProcessCompleted1 = true;
+            system.systemCleanDuplicatedItemProcessCompleted2 = true;
+            Save(Define.STR_SYSTEM, system, Define.FILE_NAME_SYSTEM);
+        }
+        if (!system.systemRemediesForLostItemCompleted1 || !system.systemRemediesForLostItemCompleted2)
+        {
+            if (LostItemRepairApplies()) RemediesForLostItem1("item023");
+            system.systemRemediesForLostItemCompleted1 = true;
+            system.systemRemediesForLostItemCompleted2 = true;
+            Save(Define.STR_SYSTEM, system, Define.FILE_NAME_SYSTEM);
+        }
+
+        RefreshItemListView();
+        HideRoomName();
+
+        string? roomId = _defaultRoomId;
+        if (SaveFiles.KeyExists(_currentSceneName, Define.FILE_NAME_ROOMS))
+        {
+            roomId = SaveFiles.Load<string?>(_currentSceneName, Define.FILE_NAME_ROOMS);
+            foreach (var room in RoomList)
+            {
+                if (room.roomId != roomId) continue;
+                if (room.roomInfo is { useProxyRoomId: true } info && !string.IsNullOrEmpty(info.proxyRoomId))
+                    roomId = info.proxyRoomId;
+                break;
+            }
+        }
+        RefreshMainCameraAndRoom(roomId, false, MoveRoomType.MOVE_NULL, false, null, false);
+    }
+
+    // The item given back to players of an early build who lost it: only when its key event happened,
+    // the item is not held, and the puzzles that use it are not both solved.
+    private bool LostItemRepairApplies()
+    {
+        if (!SaveFiles.KeyExists("ke043", Define.FILE_NAME_KEY_EVENTS)) return false;
+        if (LoadOrNull<SaveKeyEvent>("ke043", Define.FILE_NAME_KEY_EVENTS) is not { isExecuted: true }) return false;
+        var held = _saveItemList.FirstOrDefault(i => i.itemId == "item032");
+        if (held != null && held.itemCount >= 1) return false;
+        if (SaveFiles.KeyExists("gimmick012", Define.FILE_NAME_GIMMICKS))
+        {
+            bool solved008 = SaveFiles.KeyExists("gimmick008", Define.FILE_NAME_GIMMICKS)
+                && LoadOrNull<SaveGimmick>("gimmick008", Define.FILE_NAME_GIMMICKS) is { isExecuted: true };
+            bool solved012 = LoadOrNull<SaveGimmick>("gimmick012", Define.FILE_NAME_GIMMICKS) is { isExecuted: true };
+            if (solved008 && solved012) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Fills the 7 × 9 grid of hint-mark centres, row by row from the top, each row left to right.</summary>
+    public void InitMarkPositionListForHint()
+    {
+        _markPositionList.Clear();
+        float stepX = (SIZE_WIDTH_SCREENSHOT_IMAGE - SIZE_WIDTH_MARK_IMAGE) / (MAX_COUNT_MARK_POSITIONS_X - 1);
+        float stepY = (SIZE_HEIGHT_SCREENSHOT_IMAGE - SIZE_HEIGHT_MARK_IMAGE) / (MAX_COUNT_MARK_POSITIONS_Y - 1);
+        for (int row = 0; row < MAX_COUNT_MARK_POSITIONS_Y; row++)
+            for (int col = 0; col < MAX_COUNT_MARK_POSITIONS_X; col++)
+                _markPositionList.Add(new Vector2(
+                    (col - (MAX_COUNT_MARK_POSITIONS_X - 1) / 2) * stepX,
+                    ((MAX_COUNT_MARK_POSITIONS_Y - 1) / 2 - row) * stepY));
+    }
+
+    public List<Vector2> GetMarkPositionList() => _markPositionList;
+
+    /// <summary>
+    /// A timed routine: it adds each frame's scaled step to a sum starting at 0 and runs the action
+    /// on the first frame at which the sum exceeds <paramref name="waitTime"/>. The caller starts it.
+    /// </summary>
+    public IEnumerator DelayMethod(float waitTime, Action action)
+    {
+        float t = 0f;
+        while (t <= waitTime)
+        {
+            t += World.Time.DeltaTime;
+            yield return null;
+        }
+        action();
+    }
+
+    // ---- the touch gate ----
+
+    public void SetAvailableTouch(bool isAvailable)
+    {
+        if (_isAvailableTouch == isAvailable) return;
+        _isAvailableTouch = isAvailable;
+        Trace("gate", new { state = isAvailable ? "open" : "closed" });
+    }
+
+    public bool IsAvailableTouch() => _isAvailableTouch;
+
+    // ---- save files ----
+
+    /// <summary>Every progress write of the stage goes through here, so the play trace sees it.</summary>
+    private static void Save<T>(string key, T value, string file)
+    {
+        SaveFiles.Save(key, value, file);
+        Trace("save", new { file, key });
+    }
+
+    /// <summary>The record under key, or null when the file or key is missing or the record is stored as null.</summary>
+    private static T? LoadOrNull<T>(string key, string file) where T : class =>
+        SaveFiles.KeyExists(key, file) ? SaveFiles.Load<T?>(key, file) : null;
+
+    /// <summary>Whether the record of an event is saved and says it happened (a null record has not).</summary>
+    internal static bool IsRecordExecuted<T>(string? id, string file, Func<T, bool> executed) where T : class
+    {
+        if (string.IsNullOrEmpty(id) || !SaveFiles.KeyExists(id, file)) return false;
+        var record = SaveFiles.Load<T?>(id, file);
+        return record != null && executed(record);
+    }
+
+    // The record type stored under the keys of each save file; a file whose content does not read
+    // as these records cannot be used.
+    private static readonly (string File, string? Key, Type Type)[] SaveFileShapes =
+    [
+        (Define.FILE_NAME_SYSTEM, Define.STR_SYSTEM, typeof(SaveSystem)),
+        (Define.FILE_NAME_CONFIG, Define.STR_CONFIG, typeof(SaveConfig)),
+        (Define.FILE_NAME_ROOMS, null, typeof(string)),
+        (Define.FILE_NAME_ITEMS, Define.STR_ITEMS, typeof(List<SaveItem>)),
+        (Define.FILE_NAME_KEY_EVENTS, null, typeof(SaveKeyEvent)),
+        (Define.FILE_NAME_SYSTEM_EVENTS, null, typeof(SaveSystemEvent)),
+        (Define.FILE_NAME_GIMMICKS, null, typeof(SaveGimmick)),
+    ];
+
+    /// <summary>
+    /// Moves every save file that cannot be read (not JSON, or not the records it should hold) aside
+    /// under a new name, so the game goes on with the others and the player's data is never deleted.
+    /// Returns the new paths.
+    /// </summary>
+    public List<string> SetAsideUnreadableSaveFiles()
+    {
+        var moved = new List<string>();
+        var store = SaveFiles.Store;
+        foreach (var (file, key, type) in SaveFileShapes)
+        {
+            var path = store.PathOf(file);
+            if (!File.Exists(path)) continue;
+            var problem = ShapeProblem(path, key, type);
+            if (problem == null) continue;
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+            for (int n = 2; File.Exists(aside); n++) aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss") + "-" + n;
+            File.Move(path, aside);
+            World.Log.Warn($"StageManager: save file \"{file}\" cannot be read ({problem}); it was moved to \"{Path.GetFileName(aside)}\"");
+            Trace("save", new { file, key = (string?)null, setAside = Path.GetFileName(aside) });
+            moved.Add(aside);
+        }
+        return moved;
+    }
+
+    private static string? ShapeProblem(string path, string? key, Type type)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the file is not a JSON object";
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (key != null && p.Name != key) continue;
+                if (p.Value.ValueKind == JsonValueKind.Null) continue;
+                p.Value.Deserialize(type, SaveStore.JsonOptions);
+            }
+            return null;
+        }
+        catch (JsonException e) { return e.Message; }
+        catch (NotSupportedException e) { return e.Message; }
+        catch (InvalidOperationException e) { return e.Message; }
+    }
+
+    // ---- play trace ----
+
+    private static MethodInfo? _traceReport;
+    private static bool _traceLooked;
+
+    /// <summary>Reports a stage event to the play trace of the running world (nothing when no trace is attached).</summary>
+    public static void Trace(string eventName, object? fields)
+    {
+        if (!_traceLooked)
+        {
+            _traceReport = Type.GetType("Keyhole.Engine.Scripting.GameTrace, Keyhole.Engine")
+                ?.GetMethod("Report", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(object)]);
+            _traceLooked = true;
+        }
+        _traceReport?.Invoke(null, [eventName, fields]);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text.Json;
+using Keyhole.Engine.Scripting;
+
+namespace Keyhole.Desktop.Tests;
+
+/// <summary>The game run headless through its own command line, as a script author runs it.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyhole-script-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int Code, string Errors, List<JsonElement> Trace) Run(string script, params string[] extra)
+    {
+        var scriptPath = Path.Combine(_dir, "play.txt");
+        var tracePath = Path.Combine(_dir, "trace.jsonl");
+        File.WriteAllText(scriptPath, script);
+        var errors = new StringWriter();
+        var args = new[] { "--headless", "--scene", ShowcaseScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath, "--trace", tracePath }
+            .Concat(extra).ToArray();
+        int code = Launcher.Run(args, TextWriter.Null, errors);
+        var trace = File.Exists(tracePath) ? GameTrace.ReadAll(tracePath) : new List<JsonElement>();
+        return (code, errors.ToString(), trace);
+    }
+
+    [Fact]
+    public void Script_drives_the_scene_and_the_trace_records_scene_taps_and_hits()
+    {
+        var (code, errors, trace) = Run("""
+            wait 1
+            tap-object TitlePanel
+            tap 540 1000
+            tap-object BrassBox
+            key Escape
+            """);
+
+        Assert.True(code == 0, errors);
+        Assert.All(trace, e =>
+        {
+            Assert.True(e.TryGetProperty("frame", out _));
+            Assert.True(e.TryGetProperty("time", out _));
+        });
+        var scene = trace.First(e => e.GetProperty("event").GetString() == "scene");
+        Assert.Equal(ShowcaseScene.Name, scene.GetProperty("name").GetString());
+
+        var taps = trace.Where(e => e.GetProperty("event").GetString() == "tap").ToList();
+        Assert.Equal(3, taps.Count);
+        // The waited second has passed on the game's clock before the first tap.
+        Assert.Equal(30, taps[0].GetProperty("frame").GetInt32());
+        Assert.Equal(1.0, taps[0].GetProperty("time").GetDouble(), 3);
+        Assert.Equal("Canvas/TitlePanel", taps[0].GetProperty("hit").GetString());
+        Assert.Equal(JsonValueKind.Null, taps[1].GetProperty("hit").ValueKind);
+        Assert.Equal(540, taps[1].GetProperty("x").GetDouble());
+        Assert.Equal(1000, taps[1].GetProperty("y").GetDouble());
+        // A 3D object is found through its collider and hit through the camera's ray.
+        Assert.Equal("Table/BrassBox", taps[2].GetProperty("hit").GetString());
+        Assert.Contains(trace, e => e.GetProperty("event").GetString() == "key" && e.GetProperty("name").GetString() == "Escape");
+
+        // The room's music started with the scene; the box's click rattled its lock on the effect channel.
+        var sounds = trace.Where(e => e.GetProperty("event").GetString() == "sound")
+            .Select(e => e.GetProperty("channel").GetString() + ":" + e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(["bgm:bgm_game1", "se:lock_rattle"], sounds);
+    }
+
+    [Fact]
+    public void A_minute_of_scripted_play_runs_without_waiting_for_the_clock()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, _, trace) = Run("wait 60\ntap 540 960\n");
+        Assert.Equal(0, code);
+        Assert.Equal(1800, trace.Single(e => e.GetProperty("event").GetString() == "tap").GetProperty("frame").GetInt32());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"took {clock.Elapsed}");
+    }
+
+    [Theory]
+    [InlineData("wait 0.2\ntap-object NoSuchThing\ntap 1 1\n", "play.txt:2: no active, visible object named 'NoSuchThing'")]
+    [InlineData("wait 0.2\nscreenshot a.png\n", "play.txt:2: screenshot needs a window")]
+    [InlineData("wait 0.2\nwiggle\n", "play.txt:2: unknown command 'wiggle'")]
+    public void A_command_that_cannot_be_carried_out_stops_the_run_with_exit_code_2(string script, string message)
+    {
+        var (code, errors, trace) = Run(script);
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors);
+        // Nothing after the failing line ran.
+        Assert.DoesNotContain(trace, e => e.GetProperty("event").GetString() == "tap");
+    }
+
+    [Fact]
+    public void Quit_ends_the_run_before_the_remaining_commands()
+    {
+        var (code, _, trace) = Run("tap 1 1\nquit\ntap 2 2\n");
+        Assert.Equal(0, code);
+        Assert.Single(trace, e => e.GetProperty("event").GetString() == "tap");
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene")]
+    public void A_bad_command_line_is_refused_with_exit_code_2(string arg)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, Launcher.Run(["--headless", arg], TextWriter.Null, errors));
+        Assert.Contains("usage:", errors.ToString());
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_with_exit_code_2()
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, Launcher.Run(["--headless", "--scene", "Nowhere", "--data-dir", _dir], TextWriter.Null, errors));
+        Assert.Contains("Nowhere", errors.ToString());
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Keyhole.Engine.Scripting;
+
+namespace Keyhole.Desktop.Tests;
+
+public class ScriptTests
+{
+    [Fact]
+    public void Reads_every_command_and_skips_comments_and_blank_lines()
+    {
+        var s = Script.Parse("""
+            # opening
+            wait 1.5
+            tap 540 960   # centre
+            press 10 20
+            release 10 20
+
+            tap-object Item Popup
+            press-object Door
+            release-object Door
+            key Escape
+            screenshot shots/a.png
+            quit
+            """, "play.txt");
+
+        Assert.Equal(
+            new[]
+            {
+                ScriptCommandKind.Wait, ScriptCommandKind.Tap, ScriptCommandKind.Press, ScriptCommandKind.Release,
+                ScriptCommandKind.TapObject, ScriptCommandKind.PressObject, ScriptCommandKind.ReleaseObject,
+                ScriptCommandKind.Key, ScriptCommandKind.Screenshot, ScriptCommandKind.Quit,
+            },
+            s.Commands.Select(c => c.Kind));
+        Assert.Equal(1.5f, s.Commands[0].Seconds);
+        Assert.Equal(new Vector2(540, 960), s.Commands[1].Point);
+        Assert.Equal("Item Popup", s.Commands[4].Argument);
+        Assert.Equal(3, s.Commands[1].Line);
+    }
+
+    [Theory]
+    [InlineData("jump 1 2", "unknown command 'jump'")]
+    [InlineData("wait", "'wait' expects SECONDS")]
+    [InlineData("wait soon", "'soon' is not a number")]
+    [InlineData("wait -1", "cannot be negative")]
+    [InlineData("tap 10", "'tap' expects X Y")]
+    [InlineData("tap 10 x", "'x' is not a number")]
+    [InlineData("tap 1e999 3", "is not a number")]
+    [InlineData("tap-object", "'tap-object' expects NAME")]
+    [InlineData("key", "'key' expects NAME")]
+    [InlineData("quit now", "'quit' expects nothing")]
+    public void A_line_that_cannot_be_read_names_the_file_and_line(string line, string why)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse("wait 1\n# fine\n" + line, "play.txt"));
+        Assert.StartsWith("play.txt:3: ", e.Message);
+        Assert.Contains(why, e.Message);
+    }
+}
