@@ -138,7 +138,11 @@ public static class ShowcaseScene
         closeCam.TargetTexture = closeUpTexture;
         closeCam.BackgroundColor = new Color(0.04f, 0.035f, 0.03f);
 
-        BuildInterface(scene, closeUpTexture);
+        var message = BuildInterface(scene, closeUpTexture);
+        var behaviour = box.AddComponent<ShowcaseBox>();
+        behaviour.Message = message;
+        message.AddComponent<ShowcaseMessage>().Box = behaviour;
+        message.SetActive(false);
     }
 
     private static readonly Color PanelColor = new(0.06f, 0.05f, 0.045f, 0.78f);
@@ -146,7 +150,7 @@ public static class ShowcaseScene
     private static readonly Color TextColor = new(0.96f, 0.93f, 0.86f, 1f);
     private static readonly Color SubtleText = new(0.82f, 0.77f, 0.68f, 1f);
 
-    private static void BuildInterface(Scene scene, RenderTexture closeUp)
+    private static SceneObject BuildInterface(Scene scene, RenderTexture closeUp)
     {
         var canvasObject = new SceneObject("Canvas", scene, rect: true);
         canvasObject.AddComponent<Canvas>();
@@ -166,6 +170,12 @@ public static class ShowcaseScene
         var hint = Panel(canvasObject, "HintPanel", anchor: new Vector2(0.5f, 0f), pos: new Vector2(0, 150), size: new Vector2(940, 170));
         Label(hint, "HintJapanese", "気になるところを調べてみよう。", 44, new Vector2(0, 30), new Vector2(880, 60), TextColor);
         Label(hint, "HintEnglish", "Look closely at anything that catches your eye.", 34, new Vector2(0, -36), new Vector2(880, 50), SubtleText);
+
+        // Shown when the box is clicked: its words appear on screen only then.
+        var message = Panel(canvasObject, "MessagePanel", anchor: new Vector2(0.5f, 0.5f), pos: new Vector2(0, 150), size: new Vector2(960, 300));
+        Label(message, "MessageJapanese", "小箱には鍵がかかっている。\n鍵穴は小さく、古びている。", 46, new Vector2(0, 45), new Vector2(880, 150), TextColor);
+        Label(message, "MessageEnglish", "The little box is locked. Its keyhole is small and old.", 36, new Vector2(0, -85), new Vector2(880, 60), SubtleText);
+        return message;
     }
 
     private static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)

@@ -30,6 +30,7 @@ public sealed class HeadlessRunTests : IDisposable
             wait 1
             tap-object TitlePanel
             tap 540 1000
+            tap-object BrassBox
             key Escape
             """);
 
@@ -43,7 +44,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(ShowcaseScene.Name, scene.GetProperty("name").GetString());
 
         var taps = trace.Where(e => e.GetProperty("event").GetString() == "tap").ToList();
-        Assert.Equal(2, taps.Count);
+        Assert.Equal(3, taps.Count);
         // The waited second has passed on the game's clock before the first tap.
         Assert.Equal(30, taps[0].GetProperty("frame").GetInt32());
         Assert.Equal(1.0, taps[0].GetProperty("time").GetDouble(), 3);
@@ -51,7 +52,14 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(JsonValueKind.Null, taps[1].GetProperty("hit").ValueKind);
         Assert.Equal(540, taps[1].GetProperty("x").GetDouble());
         Assert.Equal(1000, taps[1].GetProperty("y").GetDouble());
+        // A 3D object is found through its collider and hit through the camera's ray.
+        Assert.Equal("Table/BrassBox", taps[2].GetProperty("hit").GetString());
         Assert.Contains(trace, e => e.GetProperty("event").GetString() == "key" && e.GetProperty("name").GetString() == "Escape");
+
+        // The room's music started with the scene; the box's click rattled its lock on the effect channel.
+        var sounds = trace.Where(e => e.GetProperty("event").GetString() == "sound")
+            .Select(e => e.GetProperty("channel").GetString() + ":" + e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(["bgm:bgm_game1", "se:lock_rattle"], sounds);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class WindowTests : IDisposable
         return null;
     }
 
-    private string Screenshot(int width, int height)
+    private (string Shot, string Errors) Screenshot(int width, int height, string? font = null)
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var xvfb = display ? null : XvfbRun();
@@ -36,13 +36,14 @@ public sealed class WindowTests : IDisposable
         if (xvfb != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x1024x24"); psi.ArgumentList.Add("dotnet"); }
         foreach (var a in new[] { game, "--scene", ShowcaseScene.Name, "--script", script, "--data-dir", Path.Combine(_dir, "data") }) psi.ArgumentList.Add(a);
         psi.Environment["KEYHOLE_WINDOW_SIZE"] = $"{width}x{height}";
+        if (font != null) psi.Environment["KEYHOLE_FONT"] = font;
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the game did not finish within a minute");
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {errors.Result}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + errors.Result);
-        return shot;
+        return (shot, errors.Result);
     }
 
     /// <summary>Where the scene puts its parts on a screen of this size, worked out headless.</summary>
@@ -84,7 +85,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(720, 960)] // wider than the reference: bars left and right for the screen layers, the 3D view fills the window
     public void Screenshot_shows_the_lit_scene_the_close_up_and_both_languages(int width, int height)
     {
-        var shot = Screenshot(width, height);
+        var (shot, _) = Screenshot(width, height);
         var at = Layout(width, height);
         using var pic = new Picture(Raylib.LoadImage(shot));
 
@@ -105,5 +106,17 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(jp / jpArea, 0.02f, 0.5f);
         Assert.InRange(en / enArea, 0.01f, 0.5f);
         Assert.True((panel.R + panel.G + panel.B) / 3 < 90, $"panel pixel {panel}");
+    }
+
+    [SkippableFact]
+    public void Without_a_usable_font_the_game_says_so_once_and_draws_Latin_text_with_the_built_in_font()
+    {
+        var (shot, errors) = Screenshot(540, 960, font: Path.Combine(_dir, "no-such-font.ttf"));
+        var fontLines = errors.Split('\n').Where(l => l.Contains("fonts:")).ToList();
+        var line = Assert.Single(fontLines);
+        Assert.Contains("no-such-font.ttf", line);
+        var at = Layout(540, 960);
+        using var pic = new Picture(Raylib.LoadImage(shot));
+        Assert.True(pic.Bright(at.English, 150) > 20, "the English title is not drawn");
     }
 }

@@ -18,6 +18,8 @@ public sealed class FontSystem : IDisposable
         public byte[]? Data;
         public string Type = ".ttf";
         public bool Broken;
+        public string? Problem;
+        public bool Reported;
     }
 
     private sealed class Atlas
@@ -27,6 +29,7 @@ public sealed class FontSystem : IDisposable
         public HashSet<int> Codepoints = new();
         public Font Font;
         public long LastUsed;
+        public bool Built;
         public Dictionary<int, float> Advances = new();
     }
 
@@ -41,16 +44,26 @@ public sealed class FontSystem : IDisposable
     private long _useCounter;
     private bool _fallbackLogged;
 
-    public FontSystem(FontChoice choice, ILog log)
+    /// <summary>Rasterizes a face at a size for the given characters; null when the face cannot be drawn.</summary>
+    internal delegate (Font Font, Dictionary<int, float> Advances)? AtlasBuilder(byte[] data, string type, int size, int[] codepoints);
+
+    private readonly AtlasBuilder _build;
+    private readonly Action<Font> _unload;
+
+    public FontSystem(FontChoice choice, ILog log) : this(choice, log, RasterizeWithRaylib, f => Raylib.UnloadFont(f)) { }
+
+    internal FontSystem(FontChoice choice, ILog log, AtlasBuilder build, Action<Font> unload)
     {
         _log = log;
+        _build = build;
+        _unload = unload;
         _latin = choice.Latin is { } l ? new Face(l) : null;
         _japanese = choice.Japanese is { } j ? (choice.Japanese == choice.Latin ? _latin : new Face(j)) : null;
         _latinBold = choice.LatinBold is { } lb ? new Face(lb) : null;
         _japaneseBold = choice.JapaneseBold is { } jb ? new Face(jb) : null;
     }
 
-    /// <summary>How many times an atlas was (re)built; the renderer's tests read it.</summary>
+    /// <summary>How many times an atlas was (re)built.</summary>
     public int Builds { get; private set; }
 
     /// <summary>True when no face could be used and the built-in font stands in.</summary>
@@ -65,16 +78,33 @@ public sealed class FontSystem : IDisposable
         foreach (var face in Candidates(wide, bold))
         {
             var atlas = AtlasFor(face, size, text);
-            if (atlas != null) return new TextFont(atlas.Font, size, size, atlas.Advances); // 1:1 with the atlas: crisp
+            if (atlas == null) continue;
+            ReportBrokenFaces(); // another face stands in: say once which one could not be used
+            return new TextFont(atlas.Font, size, size, atlas.Advances); // 1:1 with the atlas: crisp
         }
         if (!_fallbackLogged)
         {
             _fallbackLogged = true;
-            _log.Warn($"fonts: no usable font found (install fonts-noto-cjk or set {FontLocator.FontVariable} to a .ttf/.otf file); using the built-in font for Latin text");
+            var problems = string.Join("; ", AllFaces().Where(f => f.Problem != null).Select(f => f.Problem).Distinct());
+            _log.Warn($"fonts: no usable font{(problems.Length > 0 ? " (" + problems + ")" : " found")}; using the built-in font for Latin text " +
+                      $"(install fonts-noto-cjk, or set {FontLocator.FontVariable} to a .ttf/.otf file)");
+            foreach (var f in AllFaces()) f.Reported = true;
         }
         UsingBuiltIn = true;
         var def = Raylib.GetFontDefault();
         return new TextFont(def, def.BaseSize, pixelSize, null);
+    }
+
+    private IEnumerable<Face> AllFaces() => new[] { _latin, _japanese, _latinBold, _japaneseBold }.OfType<Face>().Distinct();
+
+    private void ReportBrokenFaces()
+    {
+        foreach (var f in AllFaces())
+            if (f.Problem != null && !f.Reported)
+            {
+                f.Reported = true;
+                _log.Warn($"fonts: {f.Problem}");
+            }
     }
 
     private IEnumerable<Face> Candidates(bool wide, bool bold)
@@ -130,27 +160,34 @@ public sealed class FontSystem : IDisposable
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             face.Broken = true;
-            _log.Warn($"fonts: cannot read {face.File}: {e.Message}");
+            face.Problem = $"cannot read {face.File}: {e.Message}";
             return false;
         }
     }
 
     private bool Build(Atlas atlas)
     {
-        var cps = atlas.Codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(atlas.Face.Type, atlas.Face.Data!, atlas.Size, cps, cps.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+        var built = _build(atlas.Face.Data!, atlas.Face.Type, atlas.Size, atlas.Codepoints.ToArray());
+        if (built is not { } b)
         {
             atlas.Face.Broken = true;
-            _log.Warn($"fonts: {atlas.Face.File} could not be rasterized");
+            atlas.Face.Problem = $"{atlas.Face.File} could not be rasterized";
             return false;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (atlas.Font.GlyphCount > 0) Raylib.UnloadFont(atlas.Font);
-        atlas.Font = font;
-        atlas.Advances = TextFont.ReadAdvances(font);
+        if (atlas.Built) _unload(atlas.Font);
+        atlas.Font = b.Font;
+        atlas.Advances = b.Advances;
+        atlas.Built = true;
         Builds++;
         return true;
+    }
+
+    private static (Font, Dictionary<int, float>)? RasterizeWithRaylib(byte[] data, string type, int size, int[] codepoints)
+    {
+        var font = Raylib.LoadFontFromMemory(type, data, size, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0) return null;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return (font, TextFont.ReadAdvances(font));
     }
 
     private void Evict()
@@ -158,14 +195,14 @@ public sealed class FontSystem : IDisposable
         while (_atlases.Count > MaxAtlases)
         {
             var oldest = _atlases.MinBy(kv => kv.Value.LastUsed);
-            Raylib.UnloadFont(oldest.Value.Font);
+            _unload(oldest.Value.Font);
             _atlases.Remove(oldest.Key);
         }
     }
 
     public void Dispose()
     {
-        foreach (var a in _atlases.Values) Raylib.UnloadFont(a.Font);
+        foreach (var a in _atlases.Values) if (a.Built) _unload(a.Font);
         _atlases.Clear();
     }
 
