@@ -139,6 +139,8 @@ public static class ShowcaseScene
         cam.NearClip = 0.05f;
         cam.FarClip = 20;
         cam.BackgroundColor = new Color(0.05f, 0.045f, 0.04f);
+        // On a window taller than 9:16 the view widens upwards and downwards instead of losing its sides.
+        view.AddComponent<Keyhole.Game.Foundation.FovAdjuster>();
 
         // The close-up: a second camera drawing the box into a picture on the screen.
         var closeUpTexture = new RenderTexture("CloseUp", 512, 512);
