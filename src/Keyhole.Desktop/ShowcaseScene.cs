@@ -69,6 +69,20 @@ public static class ShowcaseScene
         Solid(scene, null, "SkirtingLeft", Primitives.Box(0.03f, 0.12f, 5), skirting, new Vector3(-1.94f, 0.06f, 0));
         Solid(scene, null, "Rug", Primitives.Box(1.6f, 0.01f, 1.1f), Mat("Rug", new Color(0.6f, 0.54f, 0.52f), Tex("rug")), new Vector3(0.1f, 0.005f, 1.1f));
 
+        // A note pinned to the wall, with a few words in ink.
+        var note = new SceneObject("WallNote", scene);
+        note.Transform.LocalPosition = new Vector3(-0.62f, 0.93f, 2.44f);
+        note.Transform.LocalEulerAngles = new Vector3(0, 0, 4);
+        var sprite = note.AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite { Name = "Note", Texture = new Texture { Name = "paper", Path = "textures/paper.png", Width = 512, Height = 512 }, PixelsPerUnit = 1400 };
+        sprite.Color = new Color(0.78f, 0.72f, 0.62f);
+        var ink = new SceneObject("NoteText", note);
+        ink.Transform.LocalPosition = new Vector3(0, 0, -0.005f);
+        var words = ink.AddComponent<TextLabel>();
+        words.Text = "7 · 3 · 1";
+        words.FontSize = 0.07f;
+        words.Color = new Color(0.2f, 0.14f, 0.1f);
+
         // A small table, 0.72 m high, with a brass box and a lamp on it.
         var wood = Mat("TableWood", new Color(0.9f, 0.78f, 0.66f), Tex("wood_furniture"));
         var table = new SceneObject("Table", scene);

@@ -47,14 +47,16 @@ public sealed class ContentBundle
     /// it is. Null for a name the bundle lacks, another type, or an unloaded bundle. An asset that
     /// cannot be decoded is logged and given as null.
     /// </summary>
-    public object? LoadAsset(string assetName, Type type)
+    public object? LoadAsset(string assetName, Type type) => LoadAsset(assetName, type, Set.Log);
+
+    private object? LoadAsset(string assetName, Type type, Action<string>? report)
     {
         ArgumentNullException.ThrowIfNull(assetName);
         ArgumentNullException.ThrowIfNull(type);
         if (!_entries.TryGetValue(assetName, out var entry)) return null;
         if (entry.Kind == BundleAssetKind.Texture && type == typeof(Sprite))
         {
-            if (Load(entry) is not Texture texture) return null;
+            if (Load(entry, report) is not Texture texture) return null;
             lock (_gate)
             {
                 if (_sprites.TryGetValue(assetName, out var cached)) return cached;
@@ -64,7 +66,7 @@ public sealed class ContentBundle
             }
         }
         if (!type.IsAssignableFrom(ClrTypeOf(entry.Kind))) return null;
-        return Load(entry);
+        return Load(entry, report);
     }
 
     /// <summary>
@@ -76,7 +78,14 @@ public sealed class ContentBundle
         ArgumentNullException.ThrowIfNull(assetName);
         ArgumentNullException.ThrowIfNull(type);
         if (_entries.TryGetValue(assetName, out var entry) && entry.Kind != BundleAssetKind.Template && !IsUnloaded)
-            return new BundleAssetRequest(Task.Run(() => LoadAsset(assetName, type)));
+        {
+            // A problem found on the pool thread is reported when the game thread polls the request.
+            var reports = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            return new BundleAssetRequest(Task.Run(() => LoadAsset(assetName, type, reports.Enqueue)), () =>
+            {
+                while (reports.TryDequeue(out var message)) Set.Log?.Invoke(message);
+            });
+        }
         return new BundleAssetRequest(() => LoadAsset(assetName, type));
     }
 
@@ -107,7 +116,7 @@ public sealed class ContentBundle
         _ => typeof(TextAsset),
     };
 
-    private object? Load(BundleAssetEntry entry)
+    private object? Load(BundleAssetEntry entry, Action<string>? report)
     {
         byte[] bytes;
         lock (_gate)
@@ -132,7 +141,7 @@ public sealed class ContentBundle
         }
         catch (Exception e) when (e is ImageFormatException or SceneLoadException or InvalidDataException)
         {
-            Set.Log?.Invoke($"{Name}: asset \"{entry.Name}\" cannot be loaded: {e.Message}");
+            report?.Invoke($"{Name}: asset \"{entry.Name}\" cannot be loaded: {e.Message}");
             return null;
         }
 
@@ -174,11 +183,16 @@ public sealed class ContentBundle
 public sealed class BundleAssetRequest
 {
     private readonly Task<object?>? _task;
+    private readonly Action? _onDone;
     private Func<object?>? _deferred;
     private object? _asset;
     private bool _done;
 
-    internal BundleAssetRequest(Task<object?> task) => _task = task;
+    internal BundleAssetRequest(Task<object?> task, Action onDone)
+    {
+        _task = task;
+        _onDone = onDone;
+    }
     internal BundleAssetRequest(Func<object?> deferred) => _deferred = deferred;
 
     public bool IsDone
@@ -187,7 +201,7 @@ public sealed class BundleAssetRequest
         {
             if (_done) return true;
             if (_deferred is not null) { _asset = _deferred(); _deferred = null; _done = true; }
-            else if (_task!.IsCompleted) { _asset = _task.IsCompletedSuccessfully ? _task.Result : null; _done = true; }
+            else if (_task!.IsCompleted) { _asset = _task.IsCompletedSuccessfully ? _task.Result : null; _done = true; _onDone?.Invoke(); }
             return _done;
         }
     }

@@ -118,16 +118,24 @@ public class ContentBundleTests
     }
 
     [Fact]
-    public void A_template_that_does_not_load_is_reported_and_given_as_null()
+    public void Assets_that_do_not_decode_are_reported_and_given_as_null_also_from_the_background()
     {
         var reported = new List<string>();
         var set = new BundleSet { Log = reported.Add };
-        var bytes = BundleFile.Write("broken", [(new BundleAssetEntry("panel", BundleAssetKind.Template, "assets/panel.json"),
-            Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "panel", "components": [ { "type": "NoSuchComponent" } ] } ] }"""))]);
+        var bytes = BundleFile.Write("broken", [
+            (new BundleAssetEntry("panel", BundleAssetKind.Template, "assets/panel.json"),
+                Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "panel", "components": [ { "type": "NoSuchComponent" } ] } ] }""")),
+            (new BundleAssetEntry("im_torn", BundleAssetKind.Texture, "assets/im_torn.png"), PngDecoderTests.Png(1, 1, 8, 6, [0, 1, 2, 3, 4])[..40]),
+        ]);
         var bundle = set.LoadFromBytes(bytes, "broken.bundle");
 
         Assert.Null(bundle.LoadAsset<SceneObject>("panel"));
-        Assert.Contains(reported, m => m.Contains("panel") && m.Contains("NoSuchComponent"));
+        Assert.Contains(reported, m => m.Contains("\"panel\"") && m.Contains("NoSuchComponent"));
+
+        var request = bundle.LoadAssetAsync("im_torn", typeof(Texture));
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Null(request.Asset);
+        Assert.Contains(reported, m => m.Contains("\"im_torn\"") && m.Contains("cut short"));
     }
 
     public static TheoryData<string, byte[], string> BadBundles()
