@@ -139,6 +139,8 @@ public static class ShowcaseScene
         cam.NearClip = 0.05f;
         cam.FarClip = 20;
         cam.BackgroundColor = new Color(0.05f, 0.045f, 0.04f);
+        // On a window taller than 9:16 the view widens upwards and downwards instead of losing its sides.
+        view.AddComponent<Keyhole.Game.Foundation.FovAdjuster>();
 
         // The close-up: a second camera drawing the box into a picture on the screen.
         var closeUpTexture = new RenderTexture("CloseUp", 512, 512);
@@ -155,6 +157,7 @@ public static class ShowcaseScene
         var message = BuildInterface(scene, closeUpTexture);
         var behaviour = box.AddComponent<ShowcaseBox>();
         behaviour.Message = message;
+        behaviour.Hint = scene.Find("Canvas/HintPanel");
         message.AddComponent<ShowcaseMessage>().Box = behaviour;
         message.SetActive(false);
     }
@@ -186,7 +189,7 @@ public static class ShowcaseScene
         Label(hint, "HintEnglish", "Look closely at anything that catches your eye.", 34, new Vector2(0, -36), new Vector2(880, 50), SubtleText);
 
         // Shown when the box is clicked: its words appear on screen only then.
-        var message = Panel(canvasObject, "MessagePanel", anchor: new Vector2(0.5f, 0.5f), pos: new Vector2(0, 150), size: new Vector2(960, 300));
+        var message = Panel(canvasObject, "MessagePanel", anchor: new Vector2(0.5f, 0f), pos: new Vector2(0, 185), size: new Vector2(960, 300));
         Label(message, "MessageJapanese", "小箱には鍵がかかっている。\n鍵穴は小さく、古びている。", 46, new Vector2(0, 45), new Vector2(880, 150), TextColor);
         Label(message, "MessageEnglish", "The little box is locked. Its keyhole is small and old.", 36, new Vector2(0, -85), new Vector2(880, 60), SubtleText);
         return message;
