@@ -3,8 +3,11 @@ using Keyhole.Game.Foundation;
 using Keyhole.Game.Stage;
 using static Keyhole.Game.Tests.Stage.StageRoomTests;
 
+using Keyhole.Game.Tests.Tools;
+
 namespace Keyhole.Game.Tests.Stage;
 
+[Collection(ProcessWideStatics.Name)]
 public sealed class ConditionLanguageTests : IDisposable
 {
     private readonly StageFixture _game = new StageFixture(Rooms.FourViews).Start();

@@ -5,8 +5,11 @@ using Keyhole.Game.Foundation;
 using Keyhole.Game.Stage;
 using static Keyhole.Game.Tests.Stage.StageRoomTests;
 
+using Keyhole.Game.Tests.Tools;
+
 namespace Keyhole.Game.Tests.Stage;
 
+[Collection(ProcessWideStatics.Name)]
 public sealed class InventoryTests
 {
     private static SceneObject? Cell(StageFixture game, string id) =>

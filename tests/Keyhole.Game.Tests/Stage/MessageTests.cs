@@ -3,8 +3,11 @@ using Keyhole.Engine;
 using Keyhole.Game.Foundation;
 using Keyhole.Game.Stage;
 
+using Keyhole.Game.Tests.Tools;
+
 namespace Keyhole.Game.Tests.Stage;
 
+[Collection(ProcessWideStatics.Name)]
 public sealed class MessageTests
 {
     private static StageFixture Game(string language = "English") => new StageFixture(p =>

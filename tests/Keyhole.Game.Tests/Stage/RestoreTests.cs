@@ -10,8 +10,11 @@ using Keyhole.Game.Foundation;
 using Keyhole.Game.Stage;
 using static Keyhole.Game.Tests.Stage.StageRoomTests;
 
+using Keyhole.Game.Tests.Tools;
+
 namespace Keyhole.Game.Tests.Stage;
 
+[Collection(ProcessWideStatics.Name)]
 public sealed class RestoreTests
 {
     /// <summary>A key on the floor of room1 and, in room2, a cabinet that the key opens once and for good.</summary>
@@ -108,6 +111,7 @@ public sealed class RestoreTests
     }
 }
 
+[Collection(ProcessWideStatics.Name)]
 public sealed class StageValidationTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "keyhole-stage-validation", Guid.NewGuid().ToString("N"));

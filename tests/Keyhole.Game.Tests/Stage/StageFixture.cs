@@ -91,7 +91,11 @@ public sealed class StageParts
     }
 }
 
-/// <summary>A headless host running a code-built "GameScene" over a data folder of its own.</summary>
+/// <summary>
+/// A headless host running a code-built "GameScene" over a data folder of its own. The stage talks
+/// to the process-wide fade bus and bundle set, so its tests run in the collection of process-wide
+/// statics.
+/// </summary>
 public sealed class StageFixture : IDisposable
 {
     public const string SceneName = "GameScene";

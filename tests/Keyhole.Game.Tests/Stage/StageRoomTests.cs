@@ -84,6 +84,7 @@ public sealed class StageStartTests
     }
 }
 
+[Collection(ProcessWideStatics.Name)]
 public sealed class StageRoomTests
 {
     [Theory]

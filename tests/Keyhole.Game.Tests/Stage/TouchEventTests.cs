@@ -6,8 +6,11 @@ using Keyhole.Game.Stage;
 using Keyhole.Game.Tests.Animators;
 using static Keyhole.Game.Tests.Stage.StageRoomTests;
 
+using Keyhole.Game.Tests.Tools;
+
 namespace Keyhole.Game.Tests.Stage;
 
+[Collection(ProcessWideStatics.Name)]
 public sealed class TouchEventTests
 {
     private static readonly Vector2 Here = new(540, 900), There = new(300, 900);
