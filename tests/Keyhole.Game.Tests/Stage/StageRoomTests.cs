@@ -343,6 +343,19 @@ public sealed class StageRoomTests
         Assert.True(first.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(1, -140.625f, 211.625f)]
+    [InlineData(7, 140.625f, 211.625f)]
+    [InlineData(32, 0f, 0f)]
+    [InlineData(63, 140.625f, -211.625f)]
+    public void The_hint_mark_grid_runs_row_by_row_from_the_top_left(int index, float x, float y)
+    {
+        using var game = new StageFixture(Rooms.FourViews).Start();
+        game.Stage.InitMarkPositionListForHint();
+        Assert.Equal(63, game.Stage.GetMarkPositionList().Count);
+        Assert.Equal(new Vector2(x, y), game.Stage.GetMarkPositionList()[index - 1]);
+    }
+
     internal static AndOrLockRestrictListItem Group(params (string Id, bool Executed)[] conditions) => new()
     {
         andOrLockRestrictEnableListItem = conditions.Select(c => new AndOrLockRestrictItem { andOrLockRestrictId = c.Id, isExecuted = c.Executed }).ToList(),
