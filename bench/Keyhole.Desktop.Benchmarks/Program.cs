@@ -23,7 +23,7 @@ world.Scenes.LoadScene("Bench");
 var cubeTransforms = Enumerable.Range(0, Cubes).Select(CubeMatrix).ToArray();
 var panelRects = Enumerable.Range(0, Panels).Select(PanelRect).ToArray();
 
-double engine = Measure(() => host.Frame(1f / 30f));
+Action engineFrame = () => host.Frame(1f / 30f);
 
 var lit = new LitShader();
 var rlMesh = Raylib.GenMeshCube(0.3f, 0.3f, 0.3f);
@@ -38,7 +38,7 @@ var lights = new List<LightData>
 };
 
 // The bare loop with our surface shader: the same cubes, lit the same way, no engine in between.
-double bareLit = Measure(() =>
+Action bareLitFrame = () =>
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -56,11 +56,11 @@ double bareLit = Measure(() =>
     Rlgl.DisableDepthTest();
     foreach (var r in panelRects) Raylib.DrawRectangleRounded(r, 0.2f, 8, new Raylib_cs.Color(20, 18, 16, 200));
     Raylib.EndDrawing();
-});
+};
 
 // The barest loop: Raylib's own unlit cubes and rectangles.
 var rlCamera = new Camera3D(cam.Transform.Position * new Vector3(-1, 1, 1), (cam.Transform.Position + cam.Transform.Forward) * new Vector3(-1, 1, 1), Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective);
-double bareUnlit = Measure(() =>
+Action bareUnlitFrame = () =>
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -69,9 +69,12 @@ double bareUnlit = Measure(() =>
     Raylib.EndMode3D();
     foreach (var r in panelRects) Raylib.DrawRectangleRounded(r, 0.2f, 8, new Raylib_cs.Color(20, 18, 16, 200));
     Raylib.EndDrawing();
-});
+};
 
-Console.WriteLine($"renderer: {Rlgl.GetVersion()} at {Width}x{Height}, {Frames} frames after {Warmup} warm-up frames");
+// The loops take turns in short rounds, so a change in the machine's load touches all three alike.
+var (engine, bareLit, bareUnlit) = MeasureInTurns(engineFrame, bareLitFrame, bareUnlitFrame);
+
+Console.WriteLine($"renderer: {Rlgl.GetVersion()} at {Width}x{Height}, {Frames} frames per loop in 10 interleaved rounds, after {Warmup} warm-up frames");
 Console.WriteLine($"engine scene (300 lit meshes, 2 layers x 25 elements): {engine:F3} ms/frame");
 Console.WriteLine($"bare Raylib, same cubes with our lit shader:          {bareLit:F3} ms/frame   ratio {engine / bareLit:F2}");
 Console.WriteLine($"bare Raylib, unlit DrawCube:                          {bareUnlit:F3} ms/frame   ratio {engine / bareUnlit:F2}");
@@ -80,19 +83,27 @@ Console.WriteLine($"target: engine within 1.5x of the bare loop -> {(engine / ba
 lit.Dispose();
 return 0;
 
-static double Measure(Action frame)
+static (double, double, double) MeasureInTurns(Action a, Action b, Action c)
 {
-    for (int i = 0; i < Warmup; i++) frame();
-    var times = new double[Frames];
+    const int Rounds = 10;
+    var loops = new[] { a, b, c };
+    var times = loops.Select(_ => new List<double>()).ToArray();
+    foreach (var f in loops) for (int i = 0; i < Warmup; i++) f();
     var sw = new Stopwatch();
-    for (int i = 0; i < Frames; i++)
-    {
-        sw.Restart();
-        frame();
-        times[i] = sw.Elapsed.TotalMilliseconds;
-    }
-    Array.Sort(times);
-    return times[Frames / 2]; // the median: a stray scheduler hiccup does not move it
+    for (int round = 0; round < Rounds; round++)
+        for (int k = 0; k < loops.Length; k++)
+        {
+            for (int i = 0; i < 5; i++) loops[k](); // settle after switching loops
+            for (int i = 0; i < Frames / Rounds; i++)
+            {
+                sw.Restart();
+                loops[k]();
+                times[k].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+    // The median: a stray scheduler hiccup does not move it.
+    double Median(List<double> t) { t.Sort(); return t[t.Count / 2]; }
+    return (Median(times[0]), Median(times[1]), Median(times[2]));
 }
 
 static Matrix4x4 CubeMatrix(int i)

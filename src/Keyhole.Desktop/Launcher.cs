@@ -72,6 +72,8 @@ public static class Launcher
                 Audio = audio,
                 Device = new SystemDeviceInfo(options.Language),
             };
+            // The game's components are named in scene files; make sure the loader knows their assembly.
+            ComponentRegistry.Shared.Add(typeof(Keyhole.Game.Foundation.FovAdjuster).Assembly);
             world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), new ContentAssets(contentRoot))));
             ShowcaseScene.Register(world, contentRoot);
 

@@ -10,6 +10,8 @@ namespace Keyhole.Desktop;
 public sealed class ShowcaseBox : Component, IPointerClickHandler
 {
     public SceneObject? Message;
+    /// <summary>The hint the message takes the place of while it is shown.</summary>
+    public SceneObject? Hint;
     public string LockedSound = "lock_rattle";
     public string CloseSound = "button_switch12";
     public string Music = "bgm_game1";
@@ -28,6 +30,7 @@ public sealed class ShowcaseBox : Component, IPointerClickHandler
         if (Message == null) return;
         World.Services.Audio.Effects.PlayOneShot(LockedSound);
         Message.SetActive(true);
+        Hint?.SetActive(false);
     }
 
     /// <summary>Bound to the message panel's click.</summary>
@@ -36,6 +39,7 @@ public sealed class ShowcaseBox : Component, IPointerClickHandler
         if (Message is not { ActiveSelf: true }) return;
         World.Services.Audio.Effects.PlayOneShot(CloseSound);
         Message.SetActive(false);
+        Hint?.SetActive(true);
     }
 }
 

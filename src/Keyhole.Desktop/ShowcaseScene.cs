@@ -69,6 +69,20 @@ public static class ShowcaseScene
         Solid(scene, null, "SkirtingLeft", Primitives.Box(0.03f, 0.12f, 5), skirting, new Vector3(-1.94f, 0.06f, 0));
         Solid(scene, null, "Rug", Primitives.Box(1.6f, 0.01f, 1.1f), Mat("Rug", new Color(0.6f, 0.54f, 0.52f), Tex("rug")), new Vector3(0.1f, 0.005f, 1.1f));
 
+        // A note pinned to the wall, with a few words in ink.
+        var note = new SceneObject("WallNote", scene);
+        note.Transform.LocalPosition = new Vector3(-0.62f, 0.93f, 2.44f);
+        note.Transform.LocalEulerAngles = new Vector3(0, 0, 4);
+        var sprite = note.AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite { Name = "Note", Texture = new Texture { Name = "paper", Path = "textures/paper.png", Width = 512, Height = 512 }, PixelsPerUnit = 1400 };
+        sprite.Color = new Color(0.78f, 0.72f, 0.62f);
+        var ink = new SceneObject("NoteText", note);
+        ink.Transform.LocalPosition = new Vector3(0, 0, -0.005f);
+        var words = ink.AddComponent<TextLabel>();
+        words.Text = "7 · 3 · 1";
+        words.FontSize = 0.07f;
+        words.Color = new Color(0.2f, 0.14f, 0.1f);
+
         // A small table, 0.72 m high, with a brass box and a lamp on it.
         var wood = Mat("TableWood", new Color(0.9f, 0.78f, 0.66f), Tex("wood_furniture"));
         var table = new SceneObject("Table", scene);
@@ -125,6 +139,8 @@ public static class ShowcaseScene
         cam.NearClip = 0.05f;
         cam.FarClip = 20;
         cam.BackgroundColor = new Color(0.05f, 0.045f, 0.04f);
+        // On a window taller than 9:16 the view widens upwards and downwards instead of losing its sides.
+        view.AddComponent<Keyhole.Game.Foundation.FovAdjuster>();
 
         // The close-up: a second camera drawing the box into a picture on the screen.
         var closeUpTexture = new RenderTexture("CloseUp", 512, 512);
@@ -141,6 +157,7 @@ public static class ShowcaseScene
         var message = BuildInterface(scene, closeUpTexture);
         var behaviour = box.AddComponent<ShowcaseBox>();
         behaviour.Message = message;
+        behaviour.Hint = scene.Find("Canvas/HintPanel");
         message.AddComponent<ShowcaseMessage>().Box = behaviour;
         message.SetActive(false);
     }
@@ -172,7 +189,7 @@ public static class ShowcaseScene
         Label(hint, "HintEnglish", "Look closely at anything that catches your eye.", 34, new Vector2(0, -36), new Vector2(880, 50), SubtleText);
 
         // Shown when the box is clicked: its words appear on screen only then.
-        var message = Panel(canvasObject, "MessagePanel", anchor: new Vector2(0.5f, 0.5f), pos: new Vector2(0, 150), size: new Vector2(960, 300));
+        var message = Panel(canvasObject, "MessagePanel", anchor: new Vector2(0.5f, 0f), pos: new Vector2(0, 185), size: new Vector2(960, 300));
         Label(message, "MessageJapanese", "小箱には鍵がかかっている。\n鍵穴は小さく、古びている。", 46, new Vector2(0, 45), new Vector2(880, 150), TextColor);
         Label(message, "MessageEnglish", "The little box is locked. Its keyhole is small and old.", 36, new Vector2(0, -85), new Vector2(880, 60), SubtleText);
         return message;

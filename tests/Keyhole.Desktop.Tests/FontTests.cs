@@ -80,8 +80,10 @@ public class FontTests
             string? NoJapanese(string[] cmd) => cmd[0] == "fc-list" ? "" : $"{latin}|0";
             Assert.Null(FontLocator.Find(null, _ => null, NoJapanese).Japanese);
 
-            // No fontconfig at all.
-            Assert.Null(FontLocator.Find(null, _ => null, _ => null).Latin);
+            // No fontconfig at all: only fonts that exist on this machine are offered (none on Linux).
+            var bare = FontLocator.Find(null, _ => null, _ => null);
+            Assert.True(bare.Latin == null || File.Exists(bare.Latin.Path));
+            if (OperatingSystem.IsLinux()) Assert.Null(bare.Latin);
         }
         finally { Directory.Delete(dir, true); }
     }

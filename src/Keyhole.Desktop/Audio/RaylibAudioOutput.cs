@@ -47,6 +47,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>The device's output, or silent channels after one log line when there is no device.</summary>
     public static IAudioOutput Open(ClipLibrary clips, ILog log)
     {
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

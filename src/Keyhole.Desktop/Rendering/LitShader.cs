@@ -89,7 +89,12 @@ public sealed class LitShader : IDisposable
                 float ndl = dot(n, l);
                 float wrapped = max((ndl + 0.2) / 1.2, 0.0);
                 diffuse += uLightColor[i] * wrapped * att;
-                if (ndl > 0.0) specular += uLightColor[i] * att * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.12;
+                if (ndl > 0.0) {
+                    // A soft highlight, x^32 by squaring (cheaper than pow on software renderers).
+                    float h = max(dot(n, normalize(l + v)), 0.0);
+                    h *= h; h *= h; h *= h; h *= h; h *= h;
+                    specular += uLightColor[i] * att * h * 0.12;
+                }
             }
             vec3 color = albedo * diffuse + specular + uEmission;
             finalColor = vec4(filmic(color * 1.15), alpha);

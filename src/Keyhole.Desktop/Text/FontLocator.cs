@@ -45,11 +45,22 @@ public static class FontLocator
             return new FontFace(parts[0], index);
         }
 
-        return new FontChoice(
+        var found = new FontChoice(
             Latin: Match("sans-serif", false),
             Japanese: Match("sans-serif:lang=ja", true),
             LatinBold: Match("sans-serif:bold", false),
             JapaneseBold: Match("sans-serif:bold:lang=ja", true));
+        if (found.Latin != null || found.Japanese != null) return found;
+
+        // Without fontconfig (Windows, macOS): the fonts those systems ship.
+        FontFace? First(params string[] files) => files.Where(File.Exists).Select(f => new FontFace(f)).FirstOrDefault();
+        var windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        string Win(string f) => string.IsNullOrEmpty(windows) ? "" : Path.Combine(windows, f);
+        return new FontChoice(
+            Latin: First(Win("segoeui.ttf"), Win("arial.ttf"), "/System/Library/Fonts/Helvetica.ttc", "/Library/Fonts/Arial.ttf"),
+            Japanese: First(Win("YuGothM.ttc"), Win("meiryo.ttc"), Win("msgothic.ttc"), "/System/Library/Fonts/ヒラギノ角ゴシック W3.ttc", "/System/Library/Fonts/Hiragino Sans GB.ttc"),
+            LatinBold: First(Win("segoeuib.ttf"), Win("arialbd.ttf")),
+            JapaneseBold: First(Win("YuGothB.ttc"), "/System/Library/Fonts/ヒラギノ角ゴシック W6.ttc"));
     }
 
     /// <summary>"file.ttc#2" names face 2 of a collection.</summary>

@@ -31,6 +31,7 @@ public sealed class FontSystem : IDisposable
         public long LastUsed;
         public bool Built;
         public Dictionary<int, float> Advances = new();
+        public Dictionary<int, int> Glyphs = new();
     }
 
     private static readonly int[] BaseLatin = Ranges((0x20, 0x7E), (0xA0, 0xFF), (0x2010, 0x2027), (0x2190, 0x2193), (0x25A0, 0x25CF));
@@ -80,7 +81,7 @@ public sealed class FontSystem : IDisposable
             var atlas = AtlasFor(face, size, text);
             if (atlas == null) continue;
             ReportBrokenFaces(); // another face stands in: say once which one could not be used
-            return new TextFont(atlas.Font, size, size, atlas.Advances); // 1:1 with the atlas: crisp
+            return new TextFont(atlas.Font, size, size, atlas.Advances, atlas.Glyphs); // 1:1 with the atlas: crisp
         }
         if (!_fallbackLogged)
         {
@@ -177,6 +178,7 @@ public sealed class FontSystem : IDisposable
         if (atlas.Built) _unload(atlas.Font);
         atlas.Font = b.Font;
         atlas.Advances = b.Advances;
+        atlas.Glyphs = TextFont.IndexGlyphs(b.Font);
         atlas.Built = true;
         Builds++;
         return true;
@@ -214,9 +216,11 @@ public sealed class FontSystem : IDisposable
 public readonly struct TextFont
 {
     private readonly Dictionary<int, float>? _advances;
+    private readonly Dictionary<int, int>? _glyphs;
 
-    public TextFont(Font font, int atlasSize, float drawSize, Dictionary<int, float>? advances)
+    public TextFont(Font font, int atlasSize, float drawSize, Dictionary<int, float>? advances, Dictionary<int, int>? glyphs = null)
     {
+        _glyphs = glyphs;
         Font = font;
         AtlasSize = atlasSize;
         DrawSize = drawSize;
@@ -237,14 +241,35 @@ public readonly struct TextFont
         return Raylib.MeasureTextEx(Font, char.ConvertFromUtf32(codepoint), DrawSize, DrawSize / 10f).X + DrawSize / 10f;
     }
 
-    public void Draw(string line, Vector2 topLeft, Raylib_cs.Color tint)
+    public unsafe void Draw(string line, Vector2 topLeft, Raylib_cs.Color tint)
     {
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        float scale = Scale;
         foreach (var r in line.EnumerateRunes())
         {
-            if (r.Value != ' ') Raylib.DrawTextCodepoint(Font, r.Value, new Vector2(MathF.Round(pos.X), pos.Y), DrawSize, tint);
+            if (r.Value != ' ')
+            {
+                if (_glyphs != null && _glyphs.TryGetValue(r.Value, out var i))
+                {
+                    // The glyph's own rectangle only: raylib's own call samples a margin around it,
+                    // which can pick up a neighbour's edge from the atlas.
+                    var rec = Font.Recs[i];
+                    var g = Font.Glyphs[i];
+                    var dest = new Rectangle(MathF.Round(pos.X + g.OffsetX * scale), MathF.Round(pos.Y + g.OffsetY * scale), rec.Width * scale, rec.Height * scale);
+                    Raylib.DrawTexturePro(Font.Texture, rec, dest, Vector2.Zero, 0, tint);
+                }
+                else Raylib.DrawTextCodepoint(Font, r.Value, new Vector2(MathF.Round(pos.X), pos.Y), DrawSize, tint);
+            }
             pos.X += Advance(r.Value);
         }
+    }
+
+    internal static unsafe Dictionary<int, int> IndexGlyphs(Font font)
+    {
+        var d = new Dictionary<int, int>();
+        if (font.Glyphs == null || font.Recs == null) return d;
+        for (int i = 0; i < font.GlyphCount; i++) d[font.Glyphs[i].Value] = i;
+        return d;
     }
 
     internal static unsafe Dictionary<int, float> ReadAdvances(Font font)

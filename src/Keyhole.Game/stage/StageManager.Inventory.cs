@@ -1,4 +1,3 @@
-using System.Reflection;
 using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.UI;
@@ -376,19 +375,6 @@ public partial class StageManager
         SaveItems();
     }
 
-    // The content bundles' look-up, reached by name until the bundle manager is part of the build.
-    private static MethodInfo? _getAsset;
-    private static bool _getAssetLooked;
-
     /// <summary>An asset of a content bundle, or null when the bundle or the asset is missing.</summary>
-    private static object? GetBundleAsset(string bundleName, string assetName)
-    {
-        if (!_getAssetLooked)
-        {
-            _getAsset = Type.GetType("RV7.AssetBundleManager, Keyhole.Game")
-                ?.GetMethod("GetAsset", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(string)]);
-            _getAssetLooked = true;
-        }
-        return _getAsset?.Invoke(null, [bundleName, assetName]);
-    }
+    private static object? GetBundleAsset(string bundleName, string assetName) => RV7.AssetBundleManager.GetAsset(bundleName, assetName);
 }

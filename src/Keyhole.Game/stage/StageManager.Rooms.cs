@@ -256,8 +256,8 @@ public partial class StageManager
             var obj = child.SceneObject;
             var touch = obj.GetComponent<TouchEvent>();
             if (touch == null) continue;
-            var entries = touch.LinkedTouchEvent?.EventItemList ?? touch.EventItemList;
-            foreach (var e in entries)
+            // The area's own entries decide; an area that only links to another's entries keeps its state.
+            foreach (var e in touch.EventItemList)
             {
                 if (e == null) continue;
                 if (!touch.CheckRequiredItem(e))

@@ -1,12 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using AppProperty;
 using Keyhole.Engine;
+using Keyhole.Engine.Scripting;
 using Keyhole.Engine.Storage;
 using Keyhole.Game.Foundation;
 using Keyhole.Game.Sound;
+using RV7;
 using Zul.Tools;
 
 namespace Keyhole.Game.Stage;
@@ -39,6 +40,8 @@ public partial class StageManager : SceneSingleton<StageManager>
         SetAvailableTouch(false);
         InitProcess();
         var setAside = SetAsideUnreadableSaveFiles();
+        // Until the home scene exists, the stage loads the packaged content bundles itself.
+        if (AssetBundleManager.GetAssetBundle(AB.SPRITES) == null) PackagedBundles.LoadAll();
         LoadProcess();
         InitMarkPositionListForHint();
 
@@ -265,18 +268,6 @@ public partial class StageManager : SceneSingleton<StageManager>
 
     // ---- play trace ----
 
-    private static MethodInfo? _traceReport;
-    private static bool _traceLooked;
-
     /// <summary>Reports a stage event to the play trace of the running world (nothing when no trace is attached).</summary>
-    public static void Trace(string eventName, object? fields)
-    {
-        if (!_traceLooked)
-        {
-            _traceReport = Type.GetType("Keyhole.Engine.Scripting.GameTrace, Keyhole.Engine")
-                ?.GetMethod("Report", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(object)]);
-            _traceLooked = true;
-        }
-        _traceReport?.Invoke(null, [eventName, fields]);
-    }
+    public static void Trace(string eventName, object? fields) => GameTrace.Report(eventName, fields);
 }

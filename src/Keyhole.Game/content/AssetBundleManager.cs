@@ -1,0 +1,435 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using AppProperty;
+using Keyhole.Engine;
+using Keyhole.Engine.Bundles;
+using Keyhole.Engine.Platform;
+
+namespace RV7;
+
+/// <summary>
+/// The game's front end over the process-wide set of loaded content bundles: assets by bundle name
+/// and asset name, unloading, and fetching bundles from the game's server through the bundle cache
+/// (re-fetched only when the server's manifest CRC changes). All state is static; the one component
+/// instance only runs the routines.
+/// </summary>
+public sealed class AssetBundleManager : Component
+{
+    private static AssetBundleManager? instance;
+    private static bool initialized;
+    private static string baseURL = "";
+    private static readonly string keyPrefix = "zul_assetbundleversioncache_";
+
+    private const string AuthorizationHeader = "AUTHORIZATION";
+    private const string ContentLength = "Content-Length";
+
+    private static BundleSet Set => BundleSet.Shared;
+    private static ILog? Log => World.Current?.Log;
+
+    /// <summary>Prefix of the version entries in the preferences.</summary>
+    public static string KeyPrefix => keyPrefix;
+
+    public static void Initialize(string assetBundleDirectoryURL)
+    {
+        if (initialized)
+        {
+            Log?.Info("Has initialized.");
+            return;
+        }
+        var world = World.Current ?? throw new InvalidOperationException("AssetBundleManager: no world is running");
+        // The kept-across-scenes scene: the host lives until the application ends.
+        var host = new SceneObject("AssetBundleManager", world.Scenes.Persistent);
+        instance = host.AddComponent<AssetBundleManager>();
+        initialized = true;
+        baseURL = assetBundleDirectoryURL;
+    }
+
+    public static bool Initialized
+    {
+        get
+        {
+            if (!initialized && string.IsNullOrEmpty(baseURL))
+                Log?.Warn("AssetBundleManager has not been Initialized.");
+            return initialized;
+        }
+    }
+
+    public static string AssetBundleDirectoryURL
+    {
+        get => baseURL;
+        set => baseURL = value;
+    }
+
+    // ---- look-ups ----
+
+    public static object? GetAsset(string bundleName, string assetName) => GetAsset<object>(bundleName, assetName);
+
+    public static T? GetAsset<T>(string bundleName, string assetName) where T : class
+    {
+        if (!initialized) return null;
+        var bundle = Set.Find(bundleName);
+        if (bundle is null)
+        {
+            LogNotLoaded(bundleName, assetName);
+            return null;
+        }
+        return bundle.LoadAsset(assetName, typeof(T)) as T;
+    }
+
+    public static void GetAssetAsync(string bundleName, string assetName, AsyncAssetLoaded<object>? handler) =>
+        GetAssetAsync<object>(bundleName, assetName, handler);
+
+    public static void GetAssetAsync<T>(string bundleName, string assetName, AsyncAssetLoaded<T>? handler) where T : class
+    {
+        if (!initialized) return;
+        var bundle = Set.Find(bundleName);
+        if (bundle is null)
+        {
+            handler?.Invoke(null);
+            return;
+        }
+        instance?.StartRoutine(AsyncLoadAsset(bundle, assetName, handler));
+    }
+
+    public static bool Contains(string bundleName, string assetName)
+    {
+        if (!initialized) return false;
+        var bundle = Set.Find(bundleName);
+        if (bundle is null)
+        {
+            LogNotLoaded(bundleName, assetName);
+            return false;
+        }
+        return bundle.Contains(assetName);
+    }
+
+    public static ContentBundle? GetAssetBundle(string assetBundleName)
+    {
+        var bundle = Set.Find(assetBundleName);
+        if (bundle is null) Log?.Info("[" + assetBundleName + "] has not loaded.");
+        return bundle;
+    }
+
+    public static ContentBundle[] GetAssetBundles(string[] assetBundleNames)
+    {
+        var found = new List<ContentBundle>();
+        foreach (var name in assetBundleNames)
+        {
+            var bundle = GetAssetBundle(name);
+            if (bundle is not null) found.Add(bundle);
+        }
+        return found.ToArray();
+    }
+
+    public static ContentBundle[] GetAllLoadedAssetBundles() => Set.Loaded.ToArray();
+
+    public static string[]? GetAllLoadedAssetBundleNames() =>
+        initialized ? Set.Loaded.Select(b => b.Name).ToArray() : null;
+
+    // ---- unloading ----
+
+    public static void Unload(bool unloadAllLoadedObjects)
+    {
+        if (!initialized) return;
+        Set.UnloadAll(unloadAllLoadedObjects);
+    }
+
+    public static void Unload(bool unloadAllLoadedObjects, string[] bundleNames)
+    {
+        if (!initialized) return;
+        foreach (var name in bundleNames)
+            Set.Find(name)?.Unload(unloadAllLoadedObjects);
+    }
+
+    public static void Unload(string[] bundleNames) => Unload(false, bundleNames);
+
+    // ---- downloads ----
+
+    public static void DownloadAssetBundle(string[] assetBundleNames, bool updateFlag, AssetBundleDownloadProgress? handler) =>
+        DownloadAssetBundle(assetBundleNames, true, updateFlag, handler);
+
+    public static void DownloadAssetBundle(string[] assetBundleNames, bool autoLoadAssetBundle, bool updateFlag, AssetBundleDownloadProgress? handler)
+    {
+        if (!initialized) return;
+        instance?.StartRoutine(Download(assetBundleNames, autoLoadAssetBundle, updateFlag, handler));
+    }
+
+    public static void DownloadAssetBundle(string assetBundleName, bool updateFlag, AssetBundleDownloadProgress? handler) =>
+        DownloadAssetBundle([assetBundleName], updateFlag, handler);
+
+    public static void LoadAssetBundle(string[] assetBundleNames, AssetBundleLoaded? handler)
+    {
+        if (!initialized) return;
+        instance?.StartRoutine(Load(assetBundleNames, handler));
+    }
+
+    public static void LoadAssetBundle(string assetBundleName, AssetBundleLoaded? handler) =>
+        LoadAssetBundle([assetBundleName], handler);
+
+    public static void GetDownloadFileSize(string[] assetBundleNames, AssetBundleDownloadFileSize? handler)
+    {
+        if (!initialized) return;
+        instance?.StartRoutine(DownloadFileSize(assetBundleNames, handler));
+    }
+
+    public static void GetDownloadFileSize(string assetBundleName, AssetBundleDownloadFileSize? handler) =>
+        GetDownloadFileSize([assetBundleName], handler);
+
+    public static void CheckUpdateAndGetFileSize(string[] assetBundleNames, AssetBundleCheckUpdateAndGetFileSize? handler)
+    {
+        if (!initialized) return;
+        instance?.StartRoutine(CheckUpdate(assetBundleNames, handler));
+    }
+
+    public static void CheckUpdateAndGetFileSize(string assetBundleName, AssetBundleCheckUpdateAndGetFileSize? handler) =>
+        CheckUpdateAndGetFileSize([assetBundleName], handler);
+
+    // ---- building requests ----
+
+    internal static string authenticate(string username, string password) =>
+        "Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes(username + ":" + password));
+
+    internal static string SetTimestamp(string url) =>
+        url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+
+    internal static string[] RemoveAlreadyLoaded(string[] abNames) =>
+        abNames.Where(name => Set.Find(name) is null).ToArray();
+
+    /// <summary>The CRC of a manifest: the text between the first "CRC: " and the next line feed, as an unsigned 32-bit number.</summary>
+    internal static bool TryReadCrc(string manifest, out uint crc)
+    {
+        crc = 0;
+        var start = manifest.IndexOf("CRC: ", StringComparison.Ordinal);
+        if (start < 0) return false;
+        start += "CRC: ".Length;
+        var end = manifest.IndexOf('\n', start);
+        var text = (end < 0 ? manifest[start..] : manifest[start..end]).Trim();
+        return uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out crc);
+    }
+
+    /// <summary>The value a CRC routine yields.</summary>
+    internal sealed class CrcResult
+    {
+        public uint Value;
+    }
+
+    private static World HostWorld => instance?.World ?? World.Current ?? throw new InvalidOperationException("no world is running");
+    private static IHttpClient Http => HostWorld.Services.Http;
+    private static Keyhole.Engine.Storage.Preferences Preferences => HostWorld.Services.Preferences;
+    private static BundleCache Cache => new(Path.Combine(HostWorld.Services.Folders.Cache, "bundles"));
+    private static Hash128 CacheVersion => Hash128.Parse(AB.AB_HUSH);
+    private static string ManifestUrl(string bundleName) => baseURL + bundleName + BundleFile.ManifestSuffix;
+
+    private static KeyValuePair<string, string>[] Headers(string authorization) => [KeyValuePair.Create(AuthorizationHeader, authorization)];
+    private static string Authorization() => authenticate(BA.BA_USER_NAME, BA.BA_PASSWORD);
+
+    // ---- routines ----
+
+    internal static IEnumerator GetCRC(string bundleName, bool clearFlag, CrcResult? result = null)
+    {
+        var request = Http.Get(SetTimestamp(ManifestUrl(bundleName)), Headers(Authorization()));
+        yield return Wait.Until(() => request.IsDone);
+        if (request.Result == HttpResultKind.Success)
+        {
+            if (ReadCrc(bundleName, request, out var crc))
+            {
+                var key = keyPrefix + bundleName;
+                if (Preferences.HasKey(key) && clearFlag && Preferences.GetString(key) != Text(crc))
+                    Cache.ClearCachedVersions(bundleName);
+            }
+        }
+        else
+        {
+            Log?.Info(bundleName + ".manifest has not found.");
+        }
+        // Bundles are requested with CRC 0: the data is not checked against the manifest.
+        if (result is not null) result.Value = 0;
+    }
+
+    internal static IEnumerator UpdateCRC(string bundleName)
+    {
+        var request = Http.Get(SetTimestamp(ManifestUrl(bundleName)), Headers(Authorization()));
+        yield return Wait.Until(() => request.IsDone);
+        if (request.Result == HttpResultKind.Success)
+        {
+            if (ReadCrc(bundleName, request, out var crc))
+            {
+                var key = keyPrefix + bundleName;
+                if (!Preferences.HasKey(key) || Preferences.GetString(key) != Text(crc))
+                    Preferences.SetString(key, Text(crc));
+            }
+        }
+        else
+        {
+            Log?.Info(bundleName + ".manifest has not found.");
+        }
+    }
+
+    private static IEnumerator Download(string[] assetBundleNames, bool autoLoadAssetBundle, bool updateFlag, AssetBundleDownloadProgress? handler)
+    {
+        Log?.Info("Download Start");
+        var cache = Cache;
+        while (!cache.IsReady) yield return null;
+        var names = RemoveAlreadyLoaded(assetBundleNames);
+        var headers = Headers(Authorization());
+        var version = CacheVersion;
+
+        ulong lastLength = 0;
+        int fileIndex = 0;
+        for (; fileIndex < names.Length; fileIndex++)
+        {
+            var name = names[fileIndex];
+            var url = SetTimestamp(baseURL + name);
+            var crc = new CrcResult();
+            yield return GetCRC(name, updateFlag, crc);
+
+            var request = cache.Request(Http, url, name, version, crc.Value, headers);
+            if (request.IsDone && request.Error is not null && handler is not null)
+            {
+                handler(0, 0, fileIndex, false, request.Error);
+                yield break;
+            }
+            while (!request.IsDone)
+            {
+                yield return Wait.EndOfFrame;
+                if (ulong.TryParse(request.GetResponseHeader(ContentLength), NumberStyles.None, CultureInfo.InvariantCulture, out var length))
+                {
+                    lastLength = length;
+                    handler?.Invoke(request.DownloadedBytes, length, fileIndex, false, request.Error);
+                }
+            }
+            if (autoLoadAssetBundle) request.TakeBundle(Set);
+            yield return UpdateCRC(name);
+        }
+        handler?.Invoke(lastLength, lastLength, fileIndex, true, null);
+    }
+
+    private static IEnumerator Load(string[] assetBundleNames, AssetBundleLoaded? handler)
+    {
+        Log?.Info("Load Start");
+        var cache = Cache;
+        while (!cache.IsReady) yield return null;
+        var names = RemoveAlreadyLoaded(assetBundleNames);
+        var headers = Headers(Authorization());
+        var version = CacheVersion;
+
+        var loaded = new List<ContentBundle>();
+        foreach (var name in names)
+        {
+            var url = JoinPath(baseURL, name);
+            var crc = new CrcResult();
+            yield return GetCRC(name, false, crc);
+            var request = cache.Request(Http, url, name, version, crc.Value, headers);
+            yield return Wait.Until(() => request.IsDone);
+            if (request.Error is not null && handler is not null)
+            {
+                handler(null, request.Error);
+                yield break;
+            }
+            // A failed request without a handler is taken as finished: it simply adds no bundle.
+            var bundle = request.TakeBundle(Set);
+            if (bundle is null) continue;
+            Log?.Info("[" + bundle.Name + "] load success.");
+            loaded.Add(bundle);
+        }
+        handler?.Invoke(loaded.ToArray(), null);
+    }
+
+    private static IEnumerator DownloadFileSize(string[] assetBundleNames, AssetBundleDownloadFileSize? handler)
+    {
+        ulong total = 0;
+        var cache = Cache;
+        while (!cache.IsReady) yield return null;
+        var names = RemoveAlreadyLoaded(assetBundleNames);
+        var headers = Headers(Authorization());
+        foreach (var name in names)
+        {
+            var request = Http.Head(SetTimestamp(baseURL + name), headers);
+            yield return Wait.Until(() => request.IsDone);
+            total = AddSize(total, request);
+        }
+        handler?.Invoke(total, null);
+    }
+
+    private static IEnumerator CheckUpdate(string[] assetBundleNames, AssetBundleCheckUpdateAndGetFileSize? handler)
+    {
+        ulong total = 0;
+        var cache = Cache;
+        while (!cache.IsReady) yield return null;
+        var headers = Headers(Authorization());
+        foreach (var name in assetBundleNames)
+        {
+            var manifest = Http.Get(ManifestUrl(name), headers);
+            yield return Wait.Until(() => manifest.IsDone);
+            bool needsUpdate = false;
+            if (manifest.Result == HttpResultKind.Success)
+            {
+                var key = keyPrefix + name;
+                needsUpdate = ReadCrc(name, manifest, out var crc) && Preferences.HasKey(key) && Preferences.GetString(key) != Text(crc);
+            }
+            else
+            {
+                Log?.Info(name + ".manifest has not found.");
+            }
+            if (!needsUpdate) continue;
+            var size = Http.Head(SetTimestamp(baseURL + name), headers);
+            yield return Wait.Until(() => size.IsDone);
+            total = AddSize(total, size);
+        }
+        handler?.Invoke(total, null);
+    }
+
+    private static IEnumerator AsyncLoadAsset<T>(ContentBundle bundle, string assetName, AsyncAssetLoaded<T>? handler) where T : class
+    {
+        var request = bundle.LoadAssetAsync(assetName, typeof(T));
+        yield return Wait.Until(() => request.IsDone);
+        handler?.Invoke(request.Asset as T);
+    }
+
+    // ---- helpers ----
+
+    /// <summary>A protocol error resets the sum, a connection error leaves it, an answer adds its length.</summary>
+    private static ulong AddSize(ulong total, HttpOperation request)
+    {
+        switch (request.Result)
+        {
+            case HttpResultKind.ProtocolError:
+                Log?.Error(request.Error);
+                return 0;
+            case HttpResultKind.ConnectionError:
+                Log?.Error(request.Error);
+                return total;
+            default:
+                return ulong.TryParse(request.GetResponseHeader(ContentLength), NumberStyles.None, CultureInfo.InvariantCulture, out var length)
+                    ? total + length
+                    : total;
+        }
+    }
+
+    private static bool ReadCrc(string bundleName, HttpOperation manifest, out uint crc)
+    {
+        if (TryReadCrc(manifest.Text, out crc)) return true;
+        // A manifest without a readable CRC line is treated like a missing one.
+        Log?.Info(bundleName + ".manifest has no CRC line.");
+        return false;
+    }
+
+    private static string Text(uint crc) => crc.ToString(CultureInfo.InvariantCulture);
+
+    private static string JoinPath(string root, string name) =>
+        root.Length == 0 || root.EndsWith('/') ? root + name : root + "/" + name;
+
+    private static void LogNotLoaded(string bundleName, string assetName) =>
+        Log?.Info("Could not load " + assetName + ". because " + bundleName + " has not loaded.");
+
+    /// <summary>Tests start each case from an uninitialised manager and an empty loaded set.</summary>
+    internal static void ResetForTests()
+    {
+        instance?.SceneObject.Destroy();
+        instance = null;
+        initialized = false;
+        baseURL = "";
+        Set.UnloadAll(true);
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using AppProperty;
+using Keyhole.Engine;
+using Keyhole.Engine.Scripting;
+using Keyhole.Engine.Serialization;
+using Keyhole.Game.Animators;
+using Keyhole.Game.Foundation;
+using Keyhole.Game.Stage;
+using static Keyhole.Game.Tests.Stage.StageRoomTests;
+
+using Keyhole.Game.Tests.Tools;
+
+namespace Keyhole.Game.Tests.Stage;
+
+[Collection(ProcessWideStatics.Name)]
+public sealed class RestoreTests
+{
+    /// <summary>A key on the floor of room1 and, in room2, a cabinet that the key opens once and for good.</summary>
+    private static void KeyAndCabinet(StageParts p)
+    {
+        Rooms.FourViews(p);
+        var pickUp = p.AddTapArea(p.RoomEventsPanel.FindChild("room1")!, "Key", new Vector2(540, 900),
+            new TouchEventItem { eventType = TouchEventType.GET_ITEM, eventId = "ke001", isOnetimeEvent = true, eventItemId = "key", useAndAllRestrictEnableList = true, andAllRestrictEnableList = ["ke001"] });
+
+        var cabinet = new SceneObject("Cabinet", p.Scene);
+        var door = new SceneObject("Door", cabinet);
+        var animator = cabinet.AddComponent<ObjectAnimator>();
+        animator._door1 = door.Transform;
+        animator._useRotateDoor1 = true;
+        animator._toRotationDoor1 = new Vector3(0, -100, 0);
+        var states = cabinet.AddComponent<ObjectStateManager>();
+        states._targetObjects = [new TargetObject { target = door, useEventAnimator = true, eventAnimator = animator, andOrLockRestrictEnableList = [Group(("ke002", true))] }];
+        p.AddLinkedTapArea(p.RoomEventsPanel.FindChild("room2")!, "Cabinet", new Vector2(540, 900),
+            new TouchEventItem
+            {
+                eventType = TouchEventType.KEY_EVENT, eventId = "ke002", isOnetimeEvent = true, useEventAnimator = true, eventAnimator = animator,
+                useRequiredItem = true, requiredItemList = [new RequiredItem { itemId = "key", useItemRemove = true, itemRemoveEventIdList = ["ke002"] }],
+            });
+    }
+
+    [Fact]
+    public void After_a_restart_the_room_the_inventory_the_key_events_and_the_opened_cabinet_come_back()
+    {
+        using var game = new StageFixture(KeyAndCabinet).Start();
+        game.Tap(game.Parts.RoomEventsPanel.FindChild("room1")!.FindChild("Key")!);
+        game.Tap(game.Parts.PopupClose);
+        game.Tap(game.Parts.MoveLeft);
+        game.Tap(game.Parts.ItemListContent.FindChild("ItemCell_key")!);
+        game.Tap(game.Parts.RoomEventsPanel.FindChild("room2")!.FindChild("Cabinet")!);
+        game.Run(1.1f);
+        var door = game.Parts.Scene.Find("Cabinet/Door")!;
+        Assert.Equal(-100f, door.Transform.LocalEulerAngles.Y, 2);
+        Assert.Equal(0, game.Stage._saveItemList.Single().itemCount);
+
+        using var again = game.Restart().Start();
+        Assert.Equal("room2", again.Stage.GetCurrentRoomId());
+        Assert.Equal([("key", 0)], again.Stage._saveItemList.Select(i => (i.itemId, i.itemCount)));
+        Assert.True(again.Stage.IsExecutedEvent("ke001") && again.Stage.IsExecutedEvent("ke002"));
+        var restored = again.Parts.Scene.Find("Cabinet/Door")!;
+        Assert.Equal(-100f, restored.Transform.LocalEulerAngles.Y, 2);
+        Assert.True(restored.Parent!.GetComponent<ObjectAnimator>()!.IsOpened);
+        Assert.False(again.Parts.MessageArea.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("{ not json", "English", MS.MS_SAVE_DATA_SET_ASIDE_EN)]
+    [InlineData("{\"items\": 5}", "Japanese", MS.MS_SAVE_DATA_SET_ASIDE_JP)]
+    [InlineData("[1, 2]", "French", MS.MS_SAVE_DATA_SET_ASIDE_EN)]
+    public void An_unreadable_save_file_is_moved_aside_the_player_is_told_and_the_game_goes_on(string content, string language, string told)
+    {
+        using var first = new StageFixture(Rooms.FourViews, language: language);
+        first.World.MakeCurrent();
+        SaveFiles.Save(StageFixture.SceneName, "room3", Define.FILE_NAME_ROOMS);
+        var items = first.Services.SaveStore.PathOf(Define.FILE_NAME_ITEMS);
+        File.WriteAllText(items, content);
+
+        first.Start();
+        Assert.False(File.Exists(items));
+        var aside = Assert.Single(Directory.GetFiles(first.DataFolder, "f_items.es3.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.True(first.Parts.MessageArea.ActiveSelf);
+        Assert.Equal(told, first.Stage._messageText!.Value);
+        Assert.Equal("room3", first.Stage.GetCurrentRoomId());
+        Assert.Empty(first.Stage._saveItemList);
+
+        first.Tap(first.Parts.MessageNext);
+        Assert.False(first.Parts.MessageArea.ActiveSelf);
+        first.Stage.AddItem("coin", true);
+        Assert.Equal(1, first.Load<List<SaveItem>>(Define.STR_ITEMS, Define.FILE_NAME_ITEMS)!.Single().itemCount);
+    }
+
+    [Fact]
+    public void The_play_trace_sees_rooms_the_gate_saves_items_and_the_popup()
+    {
+        using var game = new StageFixture(KeyAndCabinet);
+        var stream = new MemoryStream();
+        using var trace = GameTrace.Attach(game.World, stream);
+        game.Start();
+        game.Tap(game.Parts.RoomEventsPanel.FindChild("room1")!.FindChild("Key")!);
+        var events = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        string Of(JsonElement e) => e.GetProperty("event").GetString()!;
+        Assert.Contains(events, e => Of(e) == "room" && e.GetProperty("id").GetString() == "room1");
+        Assert.Contains(events, e => Of(e) == "gate" && e.GetProperty("state").GetString() == "open");
+        Assert.Contains(events, e => Of(e) == "item" && e.GetProperty("id").GetString() == "key" && e.GetProperty("count").GetInt32() == 1);
+        Assert.Contains(events, e => Of(e) == "save" && e.GetProperty("file").GetString() == Define.FILE_NAME_ITEMS);
+        Assert.Contains(events, e => Of(e) == "keyevent" && e.GetProperty("id").GetString() == "ke001");
+        Assert.Contains(events, e => Of(e) == "popup" && e.GetProperty("id").GetString() == "key");
+    }
+}
+
+[Collection(ProcessWideStatics.Name)]
+public sealed class StageValidationTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "keyhole-stage-validation", Guid.NewGuid().ToString("N"));
+
+    public void Dispose() { if (Directory.Exists(_folder)) Directory.Delete(_folder, true); }
+
+    private const string Stage =
+        """
+        { "name": "StageManager", "components": [ { "type": "StageManager", "fields": { "_camerasTransform": "/Cameras", "_roomEventsPanel": "/UI/RoomEvents" } } ] },
+        { "name": "Cameras", "children": [ { "name": "room1", "components": [ { "type": "RoomInfo" } ] } ] },
+        """;
+
+    private const string MissingRoom =
+        """
+        { "name": "UI", "rect": {}, "children": [ { "name": "RoomEvents", "rect": {}, "children": [ { "name": "room1", "rect": {} }, { "name": "room9", "rect": {} } ] } ] }
+        """;
+
+    private const string MissingAnimator =
+        """
+        { "name": "UI", "rect": {}, "children": [ { "name": "RoomEvents", "rect": {}, "children": [ { "name": "room1", "rect": {}, "children": [
+          { "name": "Drawer", "rect": {}, "components": [ { "type": "TouchAreaImage" }, { "type": "TouchEvent", "fields": { "EventItemList": [ {}, { "useEventAnimator": true } ] } } ] } ] } ] } ] }
+        """;
+
+    private const string MissingTarget =
+        """
+        { "name": "UI", "rect": {}, "children": [ { "name": "RoomEvents", "rect": {} } ] }, { "name": "States", "components": [ { "type": "ObjectStateManager", "fields": { "_targetObjects": [ { "isEnabled": true } ] } } ] }
+        """;
+
+    public static TheoryData<string, string, string> BrokenStages => new()
+    {
+        { MissingRoom, "$.objects[2].children[0].children[1].name", "room9" },
+        { MissingAnimator, "$.objects[2].children[0].children[0].children[0].components[1].fields.EventItemList[1].eventAnimator", "animator" },
+        { MissingTarget, "$.objects[3].components[0].fields._targetObjects[0].target", "missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStages))]
+    public void A_stage_that_breaks_the_rules_fails_to_load_naming_the_file_and_the_place(string more, string location, string problem)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, "GameScene.json"), "{ \"name\": \"GameScene\", \"objects\": [" + Stage + more + "] }");
+        var host = new HeadlessHost();
+        host.World.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(_folder)));
+        var e = Assert.Throws<SceneLoadException>(() => host.World.Scenes.LoadScene("GameScene"));
+        Assert.Equal(location, e.JsonPath);
+        Assert.EndsWith("GameScene.json", e.File);
+        Assert.Contains(problem, e.Message);
+        Assert.DoesNotContain(host.World.Scenes.LoadedScenes, s => s.Name == "GameScene");
+    }
+
+    [Fact]
+    public void A_stage_that_keeps_the_rules_loads()
+    {
+        Directory.CreateDirectory(_folder);
+        var ui = MissingRoom.Replace(", { \"name\": \"room9\", \"rect\": {} }", "");
+        File.WriteAllText(Path.Combine(_folder, "GameScene.json"), "{ \"name\": \"GameScene\", \"objects\": [" + Stage + ui + "] }");
+        var host = new HeadlessHost();
+        host.World.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(_folder)));
+        host.World.Scenes.LoadScene("GameScene");
+        Assert.Equal("GameScene", host.World.Scenes.ActiveScene.Name);
+    }
+}
