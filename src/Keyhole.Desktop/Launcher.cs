@@ -74,7 +74,10 @@ public static class Launcher
             };
             // The game's components are named in scene files; make sure the loader knows their assembly.
             ComponentRegistry.Shared.Add(typeof(Keyhole.Game.Foundation.FovAdjuster).Assembly);
-            world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), new ContentAssets(contentRoot))));
+            var contentAssets = new ContentAssets(contentRoot);
+            // Item templates in the content bundles name the same meshes and materials as the scenes.
+            Keyhole.Engine.Bundles.BundleSet.Shared.AssetResolver ??= contentAssets;
+            world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), contentAssets)));
             ShowcaseScene.Register(world, contentRoot);
 
             var sceneName = options.Scene ?? DefaultScene;

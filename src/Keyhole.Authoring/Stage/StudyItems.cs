@@ -19,7 +19,7 @@ public static class StudyItems
     public static readonly Dictionary<string, State[]> States = new()
     {
         // The watch face on, then turned over to show its back.
-        ["item001"] = [new("item001a", Vector3.Zero, new(-78, 0, 0)), new("item001b", Vector3.Zero, new(-78, 180, 0))],
+        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0))],
         ["item002"] = [new("item002a", Vector3.Zero, new(-70, 0, 35))],
     };
 
@@ -74,8 +74,9 @@ public static class StudyItems
         Part(m, "Crown", "cylinder 0.075 0.07 24", "Brass", new Vector3(0, 0, 0.6f), new Vector3(90, 0, 0));
         Part(m, "Bow", "cylinder 0.13 0.035 32", "BrassDark", new Vector3(0, 0, 0.72f));
         var back = new SceneNode("Back", m) { Layer = Layers.Item };
-        Part(back, "Plate", "cylinder 0.46 0.02 48", "BrassDark", new Vector3(0, -0.082f, 0));
-        Part(back, "Engraving", "cylinder 0.3 0.004 40", "Brass", new Vector3(0, -0.093f, 0));
+        Part(back, "Plate", "cylinder 0.46 0.02 48", "Iron", new Vector3(0, -0.082f, 0));
+        Part(back, "Engraving", "cylinder 0.36 0.004 40", "BrassDark", new Vector3(0, -0.093f, 0));
+        Part(back, "EngravingInner", "cylinder 0.33 0.005 40", "Iron", new Vector3(0, -0.094f, 0));
         // The little key held under a clip on the back; gone once taken.
         var key = new SceneNode("Key", back) { Layer = Layers.Item };
         key.Position = new Vector3(0, -0.105f, 0);

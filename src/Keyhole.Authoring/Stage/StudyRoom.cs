@@ -297,10 +297,12 @@ public sealed class StudyRoom
         Box(Fireplace, "Hearth", 1.6f, 0.04f, 0.4f, "Stone", 0, 0.02f, -0.38f);
         Box(Fireplace, "Mantel", 1.72f, 0.06f, 0.3f, "DarkWood", 0, 1.14f, -0.27f);
         Box(Fireplace, "Grate", 0.6f, 0.03f, 0.2f, "Iron", 0, 0.14f, -0.26f);
-        for (int i = 0; i < 4; i++)
-            Solid(Fireplace, $"Log{i}", "cylinder 0.045 0.42 10", i < 2 ? "DarkWood" : "Ember", new Vector3(-0.1f + i * 0.07f, 0.19f + (i % 2) * 0.05f, -0.26f), new Vector3(0, 0, 90 + (i - 1.5f) * 8));
-        Solid(Fireplace, "Embers", "sphere 0.12 16 8", "Ember", new Vector3(0, 0.14f, -0.25f));
-
+        // A low fire: a glowing bed of embers under two charred logs.
+        Box(Fireplace, "EmberBed", 0.5f, 0.02f, 0.16f, "Ember", 0, 0.165f, -0.26f);
+        Solid(Fireplace, "LogBack", "cylinder 0.05 0.5 12", "Soot", new Vector3(0, 0.2f, -0.22f), new Vector3(0, 0, 90));
+        Solid(Fireplace, "LogFront", "cylinder 0.045 0.44 12", "DarkWood", new Vector3(0.03f, 0.21f, -0.3f), new Vector3(0, 12, 84));
+        for (int i = 0; i < 5; i++)
+            Solid(Fireplace, $"Ember{i}", "sphere 0.022 10 6", "Ember", new Vector3(-0.18f + i * 0.09f, 0.18f, -0.3f + (i % 2) * 0.05f));
         // On the mantel: a dome clock, a pair of candlesticks and the velvet watch stand.
         MantelClock = Group(Fireplace, "Clock", -0.35f, 1.17f, -0.28f);
         Box(MantelClock, "Plinth", 0.26f, 0.05f, 0.12f, "DarkWood", 0, 0.025f, 0);
@@ -355,7 +357,7 @@ public sealed class StudyRoom
         PointLight(l, "DeskLampLight", new Vector3(-0.42f, 1.08f, 2.26f), "#ffc98a", 2.4f, 3.6f);
         PointLight(l, "PendantLight", new Vector3(0, 2.3f, 0.2f), "#ffd7a8", 1.5f, 5.5f);
         PointLight(l, "SconceLight", new Vector3(-0.2f, 1.9f, -2.3f), "#ffc890", 1.6f, 2.8f);
-        PointLight(l, "FireLight", new Vector3(-1.45f, 0.4f, 0.3f), "#ff9a50", 1.6f, 3.2f);
+        PointLight(l, "FireLight", new Vector3(-1.56f, 0.32f, 0.3f), "#ff9a50", 1.3f, 2.8f);
         PointLight(l, "CabinetLight", new Vector3(0.6f, 2.2f, 0.8f), "#ffe0c0", 0.6f, 3.0f);
         DirectionalLight(l, "MoonFill", new Vector3(28, 200, 0), "#8aa2d8", 0.35f);
     }

@@ -401,7 +401,8 @@ public sealed class StudyStage
 
         // Inventory strip along the top edge.
         var strip = Panel(hud, "ItemStrip", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1020, 190)), radius: 28);
-        Ui(strip, "ItemListContent", new UiRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(970, 160)));
+        var content = Ui(strip, "ItemListContent", new UiRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(970, 160)));
+        content.Component("RowLayout", new JsonObject { ["Spacing"] = 12f });
 
         var cell = Ui(hud, "ItemCellTemplate", new UiRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(160, 160)), active: false);
         Image(cell, "#2a221ccc", radius: 20, border: 2);
