@@ -236,7 +236,7 @@ public sealed class StudyRoom
         var s = Group(Root, "South");
         // The door, seen from inside: its face towards +z.
         Door = Group(s, "Door", 0.75f, 0, -2.5f);
-        Box(Door, "Leaf", 0.86f, 2.02f, 0.05f, "DarkWood", 0, 1.01f, 0.02f);
+        Box(Door, "Leaf", 0.86f, 2.02f, 0.05f, "DoorWood", 0, 1.01f, 0.02f);
         for (int i = 0; i < 2; i++)
         {
             Box(Door, $"PanelUpper{i}", 0.3f, 0.7f, 0.015f, "Trim", -0.17f + i * 0.34f, 1.45f, 0.05f);
@@ -261,12 +261,13 @@ public sealed class StudyRoom
         {
             float y = 0.05f + shelf * 0.42f;
             Box(Bookcase, $"Shelf{shelf}", 0.94f, 0.025f, 0.3f, "Walnut", 0, y, 0);
-            if (shelf == 4) break;
             float x = -0.45f;
+            // The top shelf holds a shorter row under the crown.
+            float tall = shelf == 4 ? 0.13f : 0.22f, spread = shelf == 4 ? 0.08f : 0.12f;
             int b = 0;
             while (x < 0.42f)
             {
-                float w = 0.025f + (float)rng.NextDouble() * 0.03f, h = 0.22f + (float)rng.NextDouble() * 0.12f;
+                float w = 0.025f + (float)rng.NextDouble() * 0.03f, h = tall + (float)rng.NextDouble() * spread;
                 if (shelf == 1 && b == 9) { x += 0.16f; b++; continue; }
                 if (x + w > 0.45f) break;
                 var book = Box(Bookcase, $"Book{shelf}_{b}", w, h, 0.2f + (float)rng.NextDouble() * 0.05f, colours[rng.Next(colours.Length)], x + w / 2, y + 0.0125f + h / 2, 0.0f);
@@ -279,7 +280,7 @@ public sealed class StudyRoom
         Box(sconce, "Plate", 0.08f, 0.16f, 0.012f, "Brass", 0, 0, 0.006f);
         Box(sconce, "Arm", 0.02f, 0.02f, 0.12f, "Brass", 0, -0.04f, 0.07f);
         Solid(sconce, "Cup", "cylinder 0.035 0.03 16", "Brass", new Vector3(0, -0.02f, 0.13f));
-        Solid(sconce, "Shade", "cone 0.07 0.12 20", "LampShade", new Vector3(0, 0.08f, 0.13f));
+        Solid(sconce, "Shade", "cylinder 0.055 0.1 20", "LampShade", new Vector3(0, 0.06f, 0.13f));
         Solid(Bookcase, "Hourglass", "cylinder 0.04 0.14 12", "Glass", new Vector3(0.25f, 0.55f + 0.07f, 0.02f));
     }
 
@@ -356,7 +357,7 @@ public sealed class StudyRoom
         // moonlit fill through the window.
         PointLight(l, "DeskLampLight", new Vector3(-0.42f, 1.08f, 2.26f), "#ffc98a", 2.4f, 3.6f);
         PointLight(l, "PendantLight", new Vector3(0, 2.3f, 0.2f), "#ffd7a8", 1.5f, 5.5f);
-        PointLight(l, "SconceLight", new Vector3(-0.2f, 1.9f, -2.3f), "#ffc890", 1.6f, 2.8f);
+        PointLight(l, "SconceLight", new Vector3(-0.2f, 1.95f, -2.25f), "#ffc890", 2.2f, 3.4f);
         PointLight(l, "FireLight", new Vector3(-1.56f, 0.32f, 0.3f), "#ff9a50", 1.3f, 2.8f);
         PointLight(l, "CabinetLight", new Vector3(0.6f, 2.2f, 0.8f), "#ffe0c0", 0.6f, 3.0f);
         DirectionalLight(l, "MoonFill", new Vector3(28, 200, 0), "#8aa2d8", 0.35f);
