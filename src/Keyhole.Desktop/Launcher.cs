@@ -4,14 +4,15 @@ using Keyhole.Engine.Platform;
 using Keyhole.Engine.Scripting;
 using Keyhole.Engine.Serialization;
 using Keyhole.Engine.Storage;
+using Keyhole.Game.Stage;
 
 namespace Keyhole.Desktop;
 
 /// <summary>Reads the command line, builds the world and runs it in a window or headless.</summary>
 public static class Launcher
 {
-    /// <summary>The scene the game opens when no --scene is given.</summary>
-    public const string DefaultScene = ShowcaseScene.Name;
+    /// <summary>The scene the game opens when no --scene is given: the stage, until the home scene exists.</summary>
+    public const string DefaultScene = "GameScene";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -73,7 +74,10 @@ public static class Launcher
             };
             // The game's components are named in scene files; make sure the loader knows their assembly.
             ComponentRegistry.Shared.Add(typeof(Keyhole.Game.Foundation.FovAdjuster).Assembly);
-            world.Scenes.AddSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes")));
+            var contentAssets = new ContentAssets(contentRoot);
+            // Item templates in the content bundles name the same meshes and materials as the scenes.
+            Keyhole.Engine.Bundles.BundleSet.Shared.AssetResolver ??= contentAssets;
+            world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), contentAssets)));
             ShowcaseScene.Register(world, contentRoot);
 
             var sceneName = options.Scene ?? DefaultScene;

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Keyhole.Authoring.Stage;
+
+/// <summary>
+/// Small pictures of the stage drawn from shapes: the item icons ("im_" + item id, in the sprite
+/// bundle), the move arrows and the invisible tap-area frame. Shapes are signed distances, so edges
+/// are anti-aliased; every picture is RGBA with a transparent background.
+/// </summary>
+public static class Icons
+{
+    public const int Size = 256;
+
+    public static IReadOnlyList<(string Path, byte[] Bytes)> Build() =>
+    [
+        ("bundles/ab_sprites/im_item001.png", Png(WatchIcon())),
+        ("bundles/ab_sprites/im_item002.png", Png(KeyIcon())),
+        ("interface/arrow_left.png", Png(Arrow(MathF.PI))),
+        ("interface/arrow_right.png", Png(Arrow(0))),
+        ("interface/arrow_down.png", Png(Arrow(MathF.PI / 2))),
+        ("interface/arrow_back.png", Png(BackArrow())),
+        ("interface/frame_event.png", Png(Frame())),
+    ];
+
+    /// <summary>Straight RGBA, 0..1, rows from the top.</summary>
+    public sealed class Canvas
+    {
+        public readonly Vector4[] Pixels = new Vector4[Size * Size];
+
+        /// <summary>Paints where the distance function is negative, shaded by a colour function of the point.</summary>
+        public void Fill(Func<Vector2, float> distance, Func<Vector2, Vector4> colour)
+        {
+            for (int y = 0; y < Size; y++)
+                for (int x = 0; x < Size; x++)
+                {
+                    var p = new Vector2((x + 0.5f) / Size, (y + 0.5f) / Size);
+                    float d = distance(p) * Size;
+                    float cover = Math.Clamp(0.5f - d, 0, 1);
+                    if (cover <= 0) continue;
+                    var c = colour(p);
+                    c.W *= cover;
+                    ref var dst = ref Pixels[y * Size + x];
+                    float a = c.W + dst.W * (1 - c.W);
+                    if (a <= 0) continue;
+                    var rgb = (new Vector3(c.X, c.Y, c.Z) * c.W + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1 - c.W)) / a;
+                    dst = new Vector4(rgb, a);
+                }
+        }
+
+        public void Fill(Func<Vector2, float> distance, Vector4 colour) => Fill(distance, _ => colour);
+    }
+
+    // ---- distance functions (picture units 0..1, y down) ----
+    public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+    public static float Ring(Vector2 p, Vector2 c, float r, float w) => MathF.Abs(Vector2.Distance(p, c) - r) - w / 2;
+
+    public static float RoundBox(Vector2 p, Vector2 c, Vector2 half, float r, float angle = 0)
+    {
+        var q = Rotate(p - c, -angle);
+        var d = Vector2.Abs(q) - half + new Vector2(r);
+        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0) - r;
+    }
+
+    public static float Segment(Vector2 p, Vector2 a, Vector2 b, float w)
+    {
+        var pa = p - a; var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
+        return (pa - ba * h).Length() - w / 2;
+    }
+
+    private static Vector2 Rotate(Vector2 v, float a) => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
+
+    private static Vector4 Rgb(int hex, float a = 1) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f, a);
+
+    /// <summary>Brass lit from the upper left: lighter towards the light, darker away from it.</summary>
+    private static Func<Vector2, Vector4> Brass(Vector2 centre, float radius) => p =>
+    {
+        float t = Math.Clamp(Vector2.Dot(p - centre, Vector2.Normalize(new Vector2(1, 1))) / radius, -1, 1);
+        var light = Rgb(0xf2d38e); var dark = Rgb(0x8a6430);
+        return Vector4.Lerp(light, dark, (t + 1) / 2);
+    };
+
+    private static Canvas WatchIcon()
+    {
+        var c = new Canvas();
+        var o = new Vector2(0.5f, 0.56f);
+        c.Fill(p => Ring(p, new Vector2(0.5f, 0.14f), 0.07f, 0.035f), Brass(new Vector2(0.5f, 0.14f), 0.09f));
+        c.Fill(p => RoundBox(p, new Vector2(0.5f, 0.225f), new Vector2(0.045f, 0.035f), 0.015f), Brass(new Vector2(0.5f, 0.22f), 0.05f));
+        c.Fill(p => Circle(p, o + new Vector2(0.012f, 0.018f), 0.36f), new Vector4(0, 0, 0, 0.35f));
+        c.Fill(p => Circle(p, o, 0.35f), Brass(o, 0.35f));
+        c.Fill(p => Circle(p, o, 0.29f), Rgb(0x7a5a2e));
+        c.Fill(p => Circle(p, o, 0.275f), p => Vector4.Lerp(Rgb(0xfbf4e2), Rgb(0xd9ccb0), Math.Clamp((p.Y - o.Y) / 0.3f + 0.5f, 0, 1)));
+        for (int h = 0; h < 12; h++)
+        {
+            float a = h * MathF.PI / 6;
+            var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            float len = h % 3 == 0 ? 0.05f : 0.03f;
+            c.Fill(p => Segment(p, o + dir * 0.235f, o + dir * (0.235f - len), h % 3 == 0 ? 0.02f : 0.012f), Rgb(0x2a2420));
+        }
+        var hour = new Vector2(MathF.Sin(MathF.PI * 2 * 10.1f / 12), -MathF.Cos(MathF.PI * 2 * 10.1f / 12));
+        var minute = new Vector2(MathF.Sin(MathF.PI * 2 * 10 / 60f), -MathF.Cos(MathF.PI * 2 * 10 / 60f));
+        c.Fill(p => Segment(p, o, o + hour * 0.13f, 0.024f), Rgb(0x2a2420));
+        c.Fill(p => Segment(p, o, o + minute * 0.2f, 0.016f), Rgb(0x2a2420));
+        c.Fill(p => Circle(p, o, 0.022f), Rgb(0xb08a48));
+        // A soft highlight on the glass.
+        c.Fill(p => Ring(p, o, 0.22f, 0.03f) + MathF.Max(0, Vector2.Dot(Vector2.Normalize(p - o), Vector2.Normalize(new Vector2(1, 1))) + 0.35f), new Vector4(1, 1, 1, 0.3f));
+        return c;
+    }
+
+    private static Canvas KeyIcon()
+    {
+        var c = new Canvas();
+        float angle = -MathF.PI / 4;
+        Vector2 At(float along, float across) => new Vector2(0.5f, 0.5f) + Rotate(new Vector2(along, across), angle);
+        var bow = At(-0.24f, 0);
+        c.Fill(p => Ring(p, bow + new Vector2(0.012f, 0.016f), 0.11f, 0.075f), new Vector4(0, 0, 0, 0.3f));
+        c.Fill(p => Segment(p, At(-0.12f, 0) + new Vector2(0.012f, 0.016f), At(0.34f, 0) + new Vector2(0.012f, 0.016f), 0.06f), new Vector4(0, 0, 0, 0.3f));
+        c.Fill(p => Ring(p, bow, 0.11f, 0.075f), Brass(bow, 0.15f));
+        c.Fill(p => Segment(p, At(-0.13f, 0), At(0.34f, 0), 0.055f), Brass(new Vector2(0.5f), 0.35f));
+        c.Fill(p => RoundBox(p, At(-0.1f, 0), new Vector2(0.03f, 0.05f), 0.01f, angle), Brass(At(-0.1f, 0), 0.06f));
+        c.Fill(p => RoundBox(p, At(0.3f, 0.075f), new Vector2(0.045f, 0.05f), 0.008f, angle), Brass(At(0.3f, 0.07f), 0.07f));
+        c.Fill(p => RoundBox(p, At(0.2f, 0.055f), new Vector2(0.025f, 0.035f), 0.006f, angle), Brass(At(0.2f, 0.05f), 0.05f));
+        return c;
+    }
+
+    private static Canvas Arrow(float angle)
+    {
+        var c = new Canvas();
+        var o = new Vector2(0.5f, 0.5f);
+        Vector2 P(float x, float y) => o + Rotate(new Vector2(x, y), angle);
+        // A chevron of two rounded strokes.
+        c.Fill(p => MathF.Min(Segment(p, P(-0.12f, -0.24f), P(0.14f, 0), 0.1f), Segment(p, P(-0.12f, 0.24f), P(0.14f, 0), 0.1f)), new Vector4(1, 1, 1, 1));
+        return c;
+    }
+
+    private static Canvas BackArrow()
+    {
+        var c = new Canvas();
+        // A stepping-back arrow: an arc bending down and round to the left, with its head.
+        var o = new Vector2(0.5f, 0.47f);
+        c.Fill(p =>
+        {
+            float ring = Ring(p, o, 0.2f, 0.09f);
+            return p.Y < o.Y && p.X < o.X + 0.02f ? MathF.Max(ring, 0.02f) + 1 : ring;
+        }, new Vector4(1, 1, 1, 1));
+        var tip = o + new Vector2(-0.2f, 0.02f);
+        c.Fill(p => MathF.Min(Segment(p, tip + new Vector2(-0.12f, -0.1f), tip + new Vector2(0, 0.04f), 0.09f), Segment(p, tip + new Vector2(0.12f, -0.1f), tip + new Vector2(0, 0.04f), 0.09f)), new Vector4(1, 1, 1, 1));
+        return c;
+    }
+
+    private static Canvas Frame()
+    {
+        // Drawn only when a tap area is made visible for checking where it sits.
+        var c = new Canvas();
+        c.Fill(p => MathF.Abs(RoundBox(p, new Vector2(0.5f), new Vector2(0.46f), 0.05f)) - 0.012f, new Vector4(1, 0.85f, 0.4f, 0.8f));
+        return c;
+    }
+
+    public static byte[] Png(Canvas c)
+    {
+        var bytes = new byte[Size * Size * 4];
+        for (int i = 0; i < c.Pixels.Length; i++)
+        {
+            var v = Vector4.Clamp(c.Pixels[i], Vector4.Zero, Vector4.One);
+            bytes[i * 4] = (byte)MathF.Round(v.X * 255);
+            bytes[i * 4 + 1] = (byte)MathF.Round(v.Y * 255);
+            bytes[i * 4 + 2] = (byte)MathF.Round(v.Z * 255);
+            bytes[i * 4 + 3] = (byte)MathF.Round(v.W * 255);
+        }
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(bytes, Size, Size, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+}

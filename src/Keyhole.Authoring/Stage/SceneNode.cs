@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Keyhole.Engine;
+
+namespace Keyhole.Authoring.Stage;
+
+/// <summary>
+/// One object of a scene file being written: its transform or rect, components and children.
+/// A detached engine object mirrors its transform, so world positions (and where a camera sees
+/// them) come from the engine's own maths.
+/// </summary>
+public sealed class SceneNode
+{
+    public string Name { get; }
+    public SceneNode? Parent { get; private set; }
+    public bool Active { get; set; } = true;
+    public int Layer { get; set; }
+    public List<SceneNode> Children { get; } = new();
+    public List<JsonObject> Components { get; } = new();
+    public UiRect? Rect { get; set; }
+    /// <summary>The local box of the mesh this object draws, for projecting it onto the screen.</summary>
+    public Bounds? MeshBounds { get; set; }
+    internal SceneObject Mirror { get; }
+
+    public SceneNode(string name, SceneNode? parent = null)
+    {
+        if (name.Length == 0 || name.Contains('/') || name.Contains('#')) throw new ArgumentException($"bad object name '{name}'");
+        Name = name;
+        Mirror = SceneObject.CreateDetached(name);
+        if (parent != null) parent.Add(this);
+    }
+
+    public SceneNode Add(SceneNode child)
+    {
+        if (Children.Any(c => c.Name == child.Name))
+            throw new InvalidOperationException($"{Path} already has a child named '{child.Name}'");
+        child.Parent = this;
+        Children.Add(child);
+        child.Mirror.Transform.SetParent(Mirror.Transform, worldPositionStays: false);
+        return child;
+    }
+
+    public string Path => Parent == null ? "/" + Name : Parent.Path + "/" + Name;
+
+    public Vector3 Position { get => Mirror.Transform.LocalPosition; set => Mirror.Transform.LocalPosition = value; }
+    public Vector3 Euler { get => Mirror.Transform.LocalEulerAngles; set => Mirror.Transform.LocalEulerAngles = value; }
+    public Vector3 Scale { get => Mirror.Transform.LocalScale; set => Mirror.Transform.LocalScale = value; }
+    public Transform Transform => Mirror.Transform;
+
+    public SceneNode At(float x, float y, float z) { Position = new Vector3(x, y, z); return this; }
+    public SceneNode Turn(float x, float y, float z) { Euler = new Vector3(x, y, z); return this; }
+
+    public JsonObject Component(string type, JsonObject? fields = null, bool enabled = true)
+    {
+        var c = new JsonObject { ["type"] = type };
+        if (!enabled) c["enabled"] = false;
+        c["fields"] = fields ?? new JsonObject();
+        Components.Add(c);
+        return c;
+    }
+
+    public SceneNode Find(string name) =>
+        Children.FirstOrDefault(c => c.Name == name) ?? throw new InvalidOperationException($"{Path} has no child '{name}'");
+
+    public IEnumerable<SceneNode> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in Children) foreach (var d in c.SelfAndDescendants()) yield return d;
+    }
+
+    /// <summary>The eight corners of this object's mesh box in world space.</summary>
+    public IEnumerable<Vector3> WorldCorners()
+    {
+        if (MeshBounds is not { } b) yield break;
+        var m = Mirror.Transform.LocalToWorld;
+        var lo = b.Min; var hi = b.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            yield return Vector3.Transform(p, m);
+        }
+    }
+
+    internal JsonObject ToJson()
+    {
+        var o = new JsonObject { ["name"] = Name };
+        if (!Active) o["active"] = false;
+        if (Layer != 0) o["layer"] = Layer;
+        if (Rect is { } r) o["rect"] = r.ToJson();
+        else
+        {
+            var t = new JsonObject();
+            if (Position != Vector3.Zero) t["position"] = Json.Vec(Position);
+            if (Euler != Vector3.Zero) t["rotation"] = Json.Vec(Euler);
+            if (Scale != Vector3.One) t["scale"] = Json.Vec(Scale);
+            if (t.Count > 0) o["transform"] = t;
+        }
+        if (Components.Count > 0) o["components"] = new JsonArray(Components.Select(c => (JsonNode)c.DeepClone()).ToArray());
+        if (Children.Count > 0) o["children"] = new JsonArray(Children.Select(c => (JsonNode)c.ToJson()).ToArray());
+        return o;
+    }
+}
+
+/// <summary>An interface element's rectangle, in reference pixels with y up.</summary>
+public sealed record UiRect(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size)
+{
+    public static UiRect Stretch() => new(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+    public static UiRect Anchored(Vector2 anchor, Vector2 position, Vector2 size) => new(anchor, anchor, new Vector2(0.5f), position, size);
+    /// <summary>A rectangle placed by its bottom-left corner in the parent's bottom-left frame.</summary>
+    public static UiRect FromBottomLeft(float x, float y, float w, float h) =>
+        new(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(x + w / 2, y + h / 2), new Vector2(w, h));
+
+    internal JsonObject ToJson() => new()
+    {
+        ["anchorMin"] = Json.Vec(AnchorMin), ["anchorMax"] = Json.Vec(AnchorMax), ["pivot"] = Json.Vec(Pivot),
+        ["anchoredPosition"] = Json.Vec(Position), ["sizeDelta"] = Json.Vec(Size),
+    };
+}
+
+public static class Json
+{
+    public static float Round(float v) => MathF.Round(v, 4);
+    public static JsonArray Vec(Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
+    public static JsonArray Vec(Vector2 v) => new(Round(v.X), Round(v.Y));
+    public static JsonArray Vec(float x, float y, float z) => Vec(new Vector3(x, y, z));
+    public static JsonArray Strings(params string[] s) => new(s.Select(x => (JsonNode)JsonValue.Create(x)!).ToArray());
+    public static JsonArray List(params JsonNode[] items) => new(items);
+
+    /// <summary>Indented JSON with short lists of numbers and strings kept on one line.</summary>
+    public static string Write(JsonNode node)
+    {
+        var sb = new StringBuilder();
+        WriteNode(sb, node, 0);
+        sb.Append('\n');
+        return sb.ToString();
+    }
+
+    private static void WriteNode(StringBuilder sb, JsonNode? node, int indent)
+    {
+        switch (node)
+        {
+            case null: sb.Append("null"); break;
+            case JsonObject o:
+                if (o.Count == 0) { sb.Append("{}"); break; }
+                if (IsFlat(o)) { sb.Append(Inline(o)); break; }
+                sb.Append("{\n");
+                int i = 0;
+                foreach (var (k, v) in o)
+                {
+                    sb.Append(' ', indent + 2).Append(Quote(k)).Append(": ");
+                    WriteNode(sb, v, indent + 2);
+                    if (++i < o.Count) sb.Append(',');
+                    sb.Append('\n');
+                }
+                sb.Append(' ', indent).Append('}');
+                break;
+            case JsonArray a:
+                if (a.Count == 0) { sb.Append("[]"); break; }
+                if (a.All(x => x is JsonValue)) { sb.Append('[').Append(string.Join(", ", a.Select(Inline))).Append(']'); break; }
+                sb.Append("[\n");
+                for (int j = 0; j < a.Count; j++)
+                {
+                    sb.Append(' ', indent + 2);
+                    WriteNode(sb, a[j], indent + 2);
+                    if (j < a.Count - 1) sb.Append(',');
+                    sb.Append('\n');
+                }
+                sb.Append(' ', indent).Append(']');
+                break;
+            default: sb.Append(Inline(node)); break;
+        }
+    }
+
+    // Small objects of plain values (a transform, a condition) read best on one line.
+    private static bool IsFlat(JsonObject o) =>
+        o.All(p => p.Value is JsonValue || p.Value is JsonArray a && a.All(x => x is JsonValue)) && Inline(o).Length <= 110;
+
+    private static string Inline(JsonNode? n) => n switch
+    {
+        null => "null",
+        JsonObject o => "{ " + string.Join(", ", o.Select(p => Quote(p.Key) + ": " + Inline(p.Value))) + " }",
+        JsonArray a => "[" + string.Join(", ", a.Select(Inline)) + "]",
+        JsonValue v when v.TryGetValue<float>(out var f) && v.GetValueKind() == System.Text.Json.JsonValueKind.Number && !v.TryGetValue<int>(out _) =>
+            Round(f).ToString("0.####", CultureInfo.InvariantCulture),
+        _ => n.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }),
+    };
+
+    private static string Quote(string s) => JsonValue.Create(s)!.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+}

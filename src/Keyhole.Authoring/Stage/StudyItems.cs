@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Keyhole.Engine;
+using static Keyhole.Authoring.Stage.Build;
+
+namespace Keyhole.Authoring.Stage;
+
+/// <summary>
+/// The items of the study as seen in the popup: a model per item (on the item layer, with its states)
+/// and an event panel per item with one child per state holding that state's tap areas, placed over
+/// the popup picture where the item camera shows the model.
+/// </summary>
+public static class StudyItems
+{
+    public static readonly string[] Ids = ["item001", "item002"];
+
+    public sealed record State(string Id, Vector3 Position, Vector3 Euler);
+
+    public static readonly Dictionary<string, State[]> States = new()
+    {
+        // The watch face on, then turned over to show its back.
+        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0))],
+        ["item002"] = [new("item002a", Vector3.Zero, new(-70, 0, 35))],
+    };
+
+    public static (SceneNode Model, SceneNode Panel) Build(string id) => id switch
+    {
+        "item001" => Watch(),
+        "item002" => Key(),
+        _ => throw new ArgumentException(id),
+    };
+
+    private static SceneNode Model(string id, float light, out JsonObject info)
+    {
+        var m = new SceneNode(id) { Layer = Layers.Item };
+        var name = StudyTexts.Items.First(i => i.Id == id);
+        var first = States[id][0];
+        m.Position = first.Position;
+        m.Euler = first.Euler;
+        info = m.Component("ItemInfo", new JsonObject
+        {
+            ["itemId"] = id, ["itemNameJP"] = name.Japanese, ["itemNameEN"] = name.English,
+            ["itemStateIDAndTransformList"] = new JsonArray(States[id].Select(s => (JsonNode)new JsonObject
+            {
+                ["itemStateId"] = s.Id, ["itemPosition"] = Json.Vec(s.Position), ["itemRotation"] = Json.Vec(s.Euler), ["itemScale"] = Json.Vec(Vector3.One),
+            }).ToArray()),
+            ["itemLightIntensity"] = light,
+        });
+        return m;
+    }
+
+    private static SceneNode Part(SceneNode parent, string name, string mesh, string material, Vector3 position, Vector3? euler = null) =>
+        Solid(parent, name, mesh, material, position, euler, Layers.Item);
+
+    private static (SceneNode, SceneNode) Watch()
+    {
+        var m = Model("item001", 1.15f, out var info);
+        // Local y is the face's normal: the face at +y, the back at −y, the crown towards +z.
+        Part(m, "Case", "cylinder 0.5 0.16 48", "Brass", Vector3.Zero);
+        Part(m, "Bezel", "cylinder 0.47 0.02 48", "BrassDark", new Vector3(0, 0.08f, 0));
+        Part(m, "Face", "cylinder 0.43 0.02 48", "ClockFace", new Vector3(0, 0.085f, 0));
+        for (int h = 0; h < 12; h++)
+        {
+            float a = h * MathF.PI / 6;
+            bool major = h % 3 == 0;
+            Part(m, $"Mark{h}", BoxMesh(major ? 0.03f : 0.018f, 0.01f, major ? 0.09f : 0.06f), "Ink",
+                new Vector3(MathF.Sin(a) * 0.34f, 0.096f, MathF.Cos(a) * 0.34f), new Vector3(0, h * 30, 0));
+        }
+        Part(m, "HourHand", BoxMesh(0.03f, 0.01f, 0.2f), "Ink", new Vector3(0.045f, 0.104f, 0.08f), new Vector3(0, 300, 0));
+        Part(m, "MinuteHand", BoxMesh(0.02f, 0.01f, 0.3f), "Ink", new Vector3(0.06f, 0.108f, 0.13f), new Vector3(0, 60, 0));
+        Part(m, "Pin", "cylinder 0.025 0.02 16", "BrassDark", new Vector3(0, 0.11f, 0));
+        Part(m, "Glass", "cylinder 0.45 0.012 48", "Glass", new Vector3(0, 0.118f, 0));
+        Part(m, "Stem", "cylinder 0.04 0.08 16", "Brass", new Vector3(0, 0, 0.53f), new Vector3(90, 0, 0));
+        Part(m, "Crown", "cylinder 0.075 0.07 24", "Brass", new Vector3(0, 0, 0.6f), new Vector3(90, 0, 0));
+        Part(m, "Bow", "cylinder 0.13 0.035 32", "BrassDark", new Vector3(0, 0, 0.72f));
+        var back = new SceneNode("Back", m) { Layer = Layers.Item };
+        Part(back, "Plate", "cylinder 0.46 0.02 48", "Iron", new Vector3(0, -0.082f, 0));
+        Part(back, "Engraving", "cylinder 0.36 0.004 40", "BrassDark", new Vector3(0, -0.093f, 0));
+        Part(back, "EngravingInner", "cylinder 0.33 0.005 40", "Iron", new Vector3(0, -0.094f, 0));
+        // The little key held under a clip on the back; gone once taken.
+        var key = new SceneNode("Key", back) { Layer = Layers.Item };
+        key.Position = new Vector3(0, -0.105f, 0);
+        key.Euler = new Vector3(0, 35, 0);
+        Part(key, "Ring", "cylinder 0.075 0.02 24", "Brass", new Vector3(-0.2f, 0, 0));
+        Part(key, "Shank", BoxMesh(0.32f, 0.02f, 0.035f), "Brass", new Vector3(0.03f, 0, 0));
+        Part(key, "Bit", BoxMesh(0.05f, 0.02f, 0.08f), "Brass", new Vector3(0.16f, 0, 0.045f));
+        Part(back, "Clip", BoxMesh(0.05f, 0.01f, 0.1f), "Iron", new Vector3(0.02f, -0.12f, -0.02f), new Vector3(0, 35, 0));
+        m.Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(new JsonObject
+            {
+                ["target"] = "./Back/Key", ["isEnabled"] = false,
+                ["andOrLockRestrictEnableList"] = Json.List(new JsonObject
+                {
+                    ["andOrLockRestrictEnableListItem"] = Json.List(new JsonObject { ["andOrLockRestrictId"] = "ke002", ["isExecuted"] = true }),
+                }),
+            }),
+        });
+        info["fields"]!["refreshObjectStateManager"] = ".";
+
+        var panel = Panel("item001");
+        var front = StatePanel(panel, "item001a");
+        ItemArea(front, "TurnOverArea", m, "item001a", [m], new JsonObject
+        {
+            ["eventType"] = "ITEM_CHANGE_STATE", ["eventId"] = "item001b", ["eventRoomIdList"] = Json.Strings("item001a"),
+        });
+        var rear = StatePanel(panel, "item001b");
+        ItemArea(rear, "TurnBackArea", m, "item001b", [m], new JsonObject
+        {
+            ["eventType"] = "ITEM_CHANGE_STATE", ["eventId"] = "item001a", ["eventRoomIdList"] = Json.Strings("item001b"),
+        });
+        ItemArea(rear, "BackKeyArea", m, "item001b", [key], new JsonObject
+        {
+            ["eventType"] = "KEY_EVENT", ["eventId"] = "ke002", ["isOnetimeEvent"] = true, ["eventItemId"] = "item002",
+            ["eventRoomIdList"] = Json.Strings("item001b"),
+            ["useAndAllRestrictEnableList"] = true, ["andAllRestrictEnableList"] = Json.Strings("ke002"),
+        }, pad: 40);
+        return (m, panel);
+    }
+
+    private static (SceneNode, SceneNode) Key()
+    {
+        var m = Model("item002", 1.2f, out _);
+        // Lying flat in x-z: the bow to the left, the bit to the right.
+        Part(m, "Bow", "cylinder 0.22 0.06 40", "Brass", new Vector3(-0.42f, 0, 0));
+        Part(m, "BowHole", "cylinder 0.1 0.07 32", "Soot", new Vector3(-0.42f, 0, 0));
+        Part(m, "Collar", "cylinder 0.07 0.08 24", "BrassDark", new Vector3(-0.16f, 0, 0), new Vector3(0, 0, 90));
+        Part(m, "Shank", "cylinder 0.045 0.7 24", "Brass", new Vector3(0.2f, 0, 0), new Vector3(0, 0, 90));
+        Part(m, "BitA", BoxMesh(0.08f, 0.05f, 0.2f), "Brass", new Vector3(0.46f, 0, 0.12f));
+        Part(m, "BitB", BoxMesh(0.05f, 0.05f, 0.12f), "Brass", new Vector3(0.36f, 0, 0.08f));
+        var panel = Panel("item002");
+        StatePanel(panel, "item002a");
+        return (m, panel);
+    }
+
+    private static SceneNode Panel(string id) => new(id + "_event") { Rect = UiRect.Stretch(), Layer = Layers.Interface };
+
+    private static SceneNode StatePanel(SceneNode panel, string state) => Ui(panel, state, UiRect.Stretch());
+
+    /// <summary>A tap area over the popup picture where the item camera shows the nodes in the given state.</summary>
+    private static void ItemArea(SceneNode statePanel, string name, SceneNode model, string state, SceneNode[] nodes, JsonObject entry, float pad = 20)
+    {
+        var s = States[model.Name].First(x => x.Id == state);
+        var (pos, euler) = (model.Position, model.Euler);
+        model.Position = s.Position;
+        model.Euler = s.Euler;
+        var camObject = SceneObject.CreateDetached("itemProbe");
+        camObject.Transform.LocalPosition = new Vector3(0, 0, -3);
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = 30;
+        cam.NearClip = 0.1f;
+        cam.TargetTexture = new RenderTexture("probe", StudyStage.ItemViewSize, StudyStage.ItemViewSize);
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var p in nodes.SelectMany(n => n.SelfAndDescendants()).SelectMany(n => n.WorldCorners()))
+        {
+            var sp = cam.WorldToScreenPoint(p);
+            var r = new Vector2(sp.X, StudyStage.ItemViewSize - sp.Y);
+            min = Vector2.Min(min, r); max = Vector2.Max(max, r);
+        }
+        model.Position = pos;
+        model.Euler = euler;
+        min = Vector2.Clamp(min - new Vector2(pad), Vector2.Zero, new Vector2(StudyStage.ItemViewSize));
+        max = Vector2.Clamp(max + new Vector2(pad), Vector2.Zero, new Vector2(StudyStage.ItemViewSize));
+        var o = Ui(statePanel, name, UiRect.FromBottomLeft(min.X, min.Y, max.X - min.X, max.Y - min.Y));
+        o.Component("TouchAreaImage", new JsonObject { ["Color"] = "#ffffff00", ["Sprite"] = "frame_event" });
+        o.Component("TouchEvent", new JsonObject { ["IsOnItem"] = true, ["EventItemList"] = Json.List(entry) });
+    }
+}

@@ -1,0 +1,364 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using static Keyhole.Authoring.Stage.Build;
+
+namespace Keyhole.Authoring.Stage;
+
+/// <summary>
+/// The study: a 4 × 3 × 5 m room (x −2..2, y 0..3, z −2.5..2.5). North holds the writing desk under
+/// the window, east the locked cabinet, south the door and a bookcase, west the fireplace.
+/// </summary>
+public sealed class StudyRoom
+{
+    public SceneNode Root { get; }
+    public SceneNode Desk { get; private set; } = null!;
+    public SceneNode DeskTop { get; private set; } = null!;
+    public SceneNode Drawer { get; private set; } = null!;
+    public SceneNode DrawerFront { get; private set; } = null!;
+    public SceneNode DrawerNote { get; private set; } = null!;
+    public SceneNode DeskWatch { get; private set; } = null!;
+    public SceneNode DeskLamp { get; private set; } = null!;
+    public SceneNode Window { get; private set; } = null!;
+    public SceneNode Picture { get; private set; } = null!;
+    public SceneNode Cabinet { get; private set; } = null!;
+    public SceneNode CabinetDoor { get; private set; } = null!;
+    public SceneNode CabinetDoorPanel { get; private set; } = null!;
+    public SceneNode CabinetKnob { get; private set; } = null!;
+    public SceneNode Letter { get; private set; } = null!;
+    public SceneNode Plant { get; private set; } = null!;
+    public SceneNode Door { get; private set; } = null!;
+    public SceneNode Bookcase { get; private set; } = null!;
+    public SceneNode Fireplace { get; private set; } = null!;
+    public SceneNode MantelClock { get; private set; } = null!;
+    public SceneNode WatchStand { get; private set; } = null!;
+    public SceneNode StandWatch { get; private set; } = null!;
+    public SceneNode Globe { get; private set; } = null!;
+
+    /// <summary>Drawer travel when pulled out (towards the viewer, −z).</summary>
+    public const float DrawerTravel = 0.28f;
+    public const float CabinetDoorOpenYaw = 105f;
+
+    public StudyRoom()
+    {
+        Root = new SceneNode("Study");
+        Shell();
+        NorthWall();
+        EastWall();
+        SouthWall();
+        WestWall();
+        Lights();
+    }
+
+    private void Shell()
+    {
+        var s = Group(Root, "Shell");
+        Box(s, "Floor", 4, 0.1f, 5, "Floor", 0, -0.05f, 0);
+        Box(s, "Ceiling", 4, 0.1f, 5, "Ceiling", 0, 3.05f, 0);
+        Box(s, "NorthWall", 4, 3, 0.1f, "WallpaperShort", 0, 1.5f, 2.55f);
+        Box(s, "SouthWall", 4, 3, 0.1f, "WallpaperShort", 0, 1.5f, -2.55f);
+        Box(s, "EastWall", 0.1f, 3, 5, "WallpaperLong", 2.05f, 1.5f, 0);
+        Box(s, "WestWall", 0.1f, 3, 5, "WallpaperLong", -2.05f, 1.5f, 0);
+        // Panelling below the dado rail, skirting and a cornice along every wall.
+        foreach (var (name, len, pos, alongZ) in new (string, float, Vector3, bool)[]
+        {
+            ("North", 4, new(0, 0, 2.5f), false), ("South", 4, new(0, 0, -2.5f), false),
+            ("East", 5, new(2, 0, 0), true), ("West", 5, new(-2, 0, 0), true),
+        })
+        {
+            float inward = alongZ ? -MathF.Sign(pos.X) : -MathF.Sign(pos.Z);
+            Vector3 At(float depth, float y) => alongZ ? new Vector3(pos.X + inward * depth, y, 0) : new Vector3(0, y, pos.Z + inward * depth);
+            string Mesh(float h, float d) => alongZ ? BoxMesh(d, h, len) : BoxMesh(len, h, d);
+            Solid(s, name + "Wainscot", Mesh(0.9f, 0.02f), alongZ ? "Wainscot" : "WainscotShort", At(0.01f, 0.45f));
+            Solid(s, name + "DadoRail", Mesh(0.05f, 0.04f), "Trim", At(0.02f, 0.92f));
+            Solid(s, name + "Skirting", Mesh(0.14f, 0.04f), "Trim", At(0.03f, 0.07f));
+            Solid(s, name + "Cornice", Mesh(0.1f, 0.06f), "Trim", At(0.03f, 2.95f));
+        }
+        Box(s, "Rug", 2.2f, 0.012f, 1.6f, "Rug", 0, 0.006f, 0.1f);
+
+        // A pendant lamp over the rug.
+        var pendant = Group(s, "Pendant", 0, 0, 0.2f);
+        Solid(pendant, "Rod", "cylinder 0.008 0.5 8", "BrassDark", new Vector3(0, 2.75f, 0));
+        Solid(pendant, "Rose", "cylinder 0.06 0.03 16", "BrassDark", new Vector3(0, 2.985f, 0));
+        Solid(pendant, "Shade", "cone 0.2 0.16 24", "LampShade", new Vector3(0, 2.44f, 0));
+        Solid(pendant, "Bulb", "sphere 0.045 12 8", "Bulb", new Vector3(0, 2.37f, 0));
+    }
+
+    private void NorthWall()
+    {
+        var n = Group(Root, "North");
+        // Window above the desk: a night sky behind glazing bars.
+        Window = Group(n, "Window", 0, 1.8f, 2.5f);
+        Box(Window, "Sky", 1.0f, 1.2f, 0.02f, "NightGlass", 0, 0, -0.005f);
+        Box(Window, "FrameTop", 1.12f, 0.06f, 0.08f, "DarkWood", 0, 0.63f, -0.04f);
+        Box(Window, "FrameBottom", 1.12f, 0.06f, 0.08f, "DarkWood", 0, -0.63f, -0.04f);
+        Box(Window, "FrameLeft", 0.06f, 1.32f, 0.08f, "DarkWood", -0.53f, 0, -0.04f);
+        Box(Window, "FrameRight", 0.06f, 1.32f, 0.08f, "DarkWood", 0.53f, 0, -0.04f);
+        Box(Window, "BarV", 0.025f, 1.2f, 0.03f, "DarkWood", 0, 0, -0.03f);
+        Box(Window, "BarH", 1.0f, 0.025f, 0.03f, "DarkWood", 0, 0.1f, -0.03f);
+        Box(Window, "Sill", 1.24f, 0.04f, 0.16f, "DarkWood", 0, -0.68f, -0.08f);
+        Solid(Window, "Moon", "cylinder 0.045 0.004 24", "Moon", new Vector3(0.27f, 0.36f, -0.018f), new Vector3(90, 0, 0));
+        Box(Window, "CurtainLeft", 0.34f, 1.75f, 0.04f, "Curtain", -0.74f, -0.12f, -0.12f);
+        Box(Window, "CurtainRight", 0.34f, 1.75f, 0.04f, "Curtain", 0.74f, -0.12f, -0.12f);
+        Box(Window, "CurtainRail", 1.9f, 0.03f, 0.03f, "Brass", 0, 0.78f, -0.12f);
+
+        // The writing desk: 1.3 × 0.62 m, 0.75 m high, one drawer under the top.
+        Desk = Group(n, "Desk", 0, 0, 2.14f);
+        DeskTop = Box(Desk, "Top", 1.3f, 0.04f, 0.62f, "Walnut", 0, 0.73f, 0);
+        foreach (var (x, z) in new[] { (-0.6f, -0.26f), (0.6f, -0.26f), (-0.6f, 0.26f), (0.6f, 0.26f) })
+            Box(Desk, $"Leg{(x < 0 ? "L" : "R")}{(z < 0 ? "F" : "B")}", 0.05f, 0.71f, 0.05f, "Walnut", x, 0.355f, z);
+        Box(Desk, "ApronLeft", 0.33f, 0.16f, 0.02f, "Walnut", -0.44f, 0.63f, -0.28f);
+        Box(Desk, "ApronRight", 0.33f, 0.16f, 0.02f, "Walnut", 0.44f, 0.63f, -0.28f);
+        Box(Desk, "ApronBack", 1.2f, 0.16f, 0.02f, "Walnut", 0, 0.63f, 0.28f);
+        Box(Desk, "ApronSideL", 0.02f, 0.16f, 0.56f, "Walnut", -0.6f, 0.63f, 0);
+        Box(Desk, "ApronSideR", 0.02f, 0.16f, 0.56f, "Walnut", 0.6f, 0.63f, 0);
+        Box(Desk, "DrawerRunner", 0.56f, 0.015f, 0.56f, "DrawerInside", 0, 0.543f, 0);
+
+        Drawer = Group(Desk, "Drawer", 0, 0.625f, -0.27f);
+        DrawerFront = Box(Drawer, "Front", 0.54f, 0.15f, 0.022f, "Walnut", 0, 0, 0);
+        Box(Drawer, "Bottom", 0.5f, 0.012f, 0.48f, "DrawerInside", 0, -0.065f, 0.25f);
+        Box(Drawer, "SideL", 0.012f, 0.12f, 0.48f, "DrawerInside", -0.245f, -0.01f, 0.25f);
+        Box(Drawer, "SideR", 0.012f, 0.12f, 0.48f, "DrawerInside", 0.245f, -0.01f, 0.25f);
+        Box(Drawer, "Back", 0.5f, 0.12f, 0.012f, "DrawerInside", 0, -0.01f, 0.49f);
+        Solid(Drawer, "Pull", "cylinder 0.018 0.03 16", "Brass", new Vector3(0, 0, -0.025f), new Vector3(90, 0, 0));
+        Box(Drawer, "PullPlate", 0.09f, 0.05f, 0.004f, "BrassDark", 0, 0, -0.012f);
+        DrawerNote = Group(Drawer, "Note", 0.04f, -0.056f, 0.16f, yaw: 12);
+        Box(DrawerNote, "Sheet", 0.2f, 0.003f, 0.26f, "PaperAged", 0, 0, 0);
+        for (int i = 0; i < 5; i++) Box(DrawerNote, $"Line{i}", 0.15f - (i == 4 ? 0.06f : 0), 0.001f, 0.006f, "Ink", -0.005f - (i == 4 ? 0.03f : 0), 0.002f, 0.08f - i * 0.035f);
+
+        // On the desk: the lamp (the room's key light), books, papers, an inkwell and the watch.
+        DeskLamp = Group(Desk, "Lamp", -0.42f, 0.75f, 0.12f);
+        Solid(DeskLamp, "Base", "cylinder 0.08 0.02 24", "BrassDark", new Vector3(0, 0.01f, 0));
+        Solid(DeskLamp, "Stem", "cylinder 0.011 0.34 12", "Brass", new Vector3(0, 0.18f, 0));
+        Solid(DeskLamp, "Shade", "cone 0.15 0.17 32", "LampShade", new Vector3(0, 0.38f, 0));
+        Solid(DeskLamp, "Bulb", "sphere 0.035 12 8", "Bulb", new Vector3(0, 0.32f, 0));
+        Box(Desk, "BookA", 0.16f, 0.045f, 0.23f, "BookRed", 0.45f, 0.7725f, 0.14f);
+        Box(Desk, "BookB", 0.15f, 0.035f, 0.21f, "BookGreen", 0.45f, 0.8125f, 0.14f).Euler = new Vector3(0, 9, 0);
+        Box(Desk, "BookC", 0.14f, 0.03f, 0.2f, "BookOchre", 0.44f, 0.845f, 0.15f).Euler = new Vector3(0, -6, 0);
+        Box(Desk, "Papers", 0.21f, 0.004f, 0.297f, "Paper", -0.1f, 0.752f, 0.05f).Euler = new Vector3(0, -8, 0);
+        Box(Desk, "PapersB", 0.21f, 0.004f, 0.297f, "PaperAged", -0.07f, 0.756f, 0.08f).Euler = new Vector3(0, 5, 0);
+        var ink = Group(Desk, "Inkwell", 0.16f, 0.75f, 0.2f);
+        Solid(ink, "Pot", "cylinder 0.03 0.05 16", "Glass", new Vector3(0, 0.025f, 0));
+        Solid(ink, "Ink", "cylinder 0.025 0.03 16", "Ink", new Vector3(0, 0.016f, 0));
+        Solid(ink, "Cap", "cylinder 0.018 0.012 16", "Brass", new Vector3(0, 0.056f, 0));
+        Solid(ink, "Quill", "cylinder 0.004 0.26 6", "PaperAged", new Vector3(0.03f, 0.1f, 0.02f), new Vector3(0, 0, -28));
+        // A leather pad with the pocket watch lying on it.
+        Box(Desk, "Blotter", 0.42f, 0.006f, 0.3f, "Velvet", 0.12f, 0.753f, -0.08f);
+        DeskWatch = Group(Desk, "Watch", 0.18f, 0.758f, -0.1f, yaw: -20);
+        Solid(DeskWatch, "Case", "cylinder 0.032 0.012 32", "Brass", new Vector3(0, 0.006f, 0));
+        Solid(DeskWatch, "Face", "cylinder 0.027 0.002 32", "ClockFace", new Vector3(0, 0.0125f, 0));
+        Box(DeskWatch, "HandH", 0.003f, 0.001f, 0.016f, "Ink", 0.004f, 0.014f, 0.006f).Euler = new Vector3(0, 30, 0);
+        Box(DeskWatch, "HandM", 0.002f, 0.001f, 0.022f, "Ink", -0.003f, 0.0145f, 0.009f).Euler = new Vector3(0, -20, 0);
+        Solid(DeskWatch, "Crown", "cylinder 0.006 0.01 12", "Brass", new Vector3(0, 0.006f, 0.037f), new Vector3(90, 0, 0));
+        Box(DeskWatch, "Bow", 0.016f, 0.004f, 0.012f, "Brass", 0, 0.006f, 0.046f);
+        for (int i = 0; i < 6; i++)
+            Solid(DeskWatch, $"Chain{i}", "sphere 0.0035 8 6", "BrassDark", new Vector3(0.008f * i - 0.004f * i * i * 0.1f, 0.003f, 0.054f + 0.011f * i));
+
+        // A chair pushed to one side and a framed picture on the wall.
+        var chair = Group(n, "Chair", -0.95f, 0, 1.55f, yaw: 28);
+        Box(chair, "Seat", 0.44f, 0.04f, 0.42f, "Walnut", 0, 0.46f, 0);
+        foreach (var (x, z) in new[] { (-0.19f, -0.18f), (0.19f, -0.18f), (-0.19f, 0.18f), (0.19f, 0.18f) })
+            Box(chair, $"Leg{(x < 0 ? "L" : "R")}{(z < 0 ? "F" : "B")}", 0.035f, 0.44f, 0.035f, "Walnut", x, 0.22f, z);
+        Box(chair, "PostL", 0.035f, 0.5f, 0.035f, "Walnut", -0.19f, 0.73f, 0.18f);
+        Box(chair, "PostR", 0.035f, 0.5f, 0.035f, "Walnut", 0.19f, 0.73f, 0.18f);
+        Box(chair, "BackRail", 0.42f, 0.09f, 0.03f, "Walnut", 0, 0.93f, 0.18f);
+        Box(chair, "BackSlat", 0.08f, 0.34f, 0.02f, "Walnut", 0, 0.72f, 0.18f);
+        Box(chair, "Cushion", 0.38f, 0.03f, 0.36f, "Velvet", 0, 0.495f, -0.01f);
+
+        Picture = Group(n, "Picture", -1.12f, 1.7f, 2.5f);
+        Box(Picture, "Frame", 0.4f, 0.52f, 0.03f, "FrameGold", 0, 0, -0.015f);
+        Landscape(Picture, 0.32f, 0.44f, -0.032f);
+        Box(Picture, "Wire", 0.004f, 0.22f, 0.004f, "BrassDark", 0, 0.4f, -0.004f);
+
+        // A globe on a stand in the north-east corner.
+        Globe = Group(n, "Globe", 1.08f, 0, 2.1f);
+        Solid(Globe, "Foot", "cylinder 0.16 0.03 24", "DarkWood", new Vector3(0, 0.015f, 0));
+        Solid(Globe, "Pillar", "cylinder 0.025 0.8 12", "DarkWood", new Vector3(0, 0.42f, 0));
+        Solid(Globe, "Sphere", "sphere 0.2 32 20", "PaperAged", new Vector3(0, 1.02f, 0), new Vector3(0, 0, 23));
+        Solid(Globe, "Meridian", "cylinder 0.215 0.012 32", "Brass", new Vector3(0, 1.02f, 0), new Vector3(90, 0, 23));
+    }
+
+    private void EastWall()
+    {
+        var e = Group(Root, "East");
+        // The cabinet: 0.9 m wide, 1.85 m tall, 0.45 m deep, its front facing west (−x).
+        Cabinet = Group(e, "Cabinet", 1.755f, 0, 0.75f, yaw: 90);
+        // Local frame: x along the wall (towards −z in the room), z into the wall; the front is at local z = −0.225.
+        Box(Cabinet, "Plinth", 0.92f, 0.1f, 0.46f, "DarkWood", 0, 0.05f, 0);
+        Box(Cabinet, "SideL", 0.03f, 1.72f, 0.45f, "WalnutPanel", -0.435f, 0.96f, 0);
+        Box(Cabinet, "SideR", 0.03f, 1.72f, 0.45f, "WalnutPanel", 0.435f, 0.96f, 0);
+        Box(Cabinet, "Back", 0.84f, 1.72f, 0.02f, "DrawerInside", 0, 0.96f, 0.215f);
+        Box(Cabinet, "Bottom", 0.84f, 0.03f, 0.43f, "Walnut", 0, 0.115f, 0);
+        Box(Cabinet, "Middle", 0.84f, 0.03f, 0.43f, "Walnut", 0, 0.72f, 0);
+        Box(Cabinet, "ShelfA", 0.84f, 0.02f, 0.4f, "Walnut", 0, 1.22f, 0.01f);
+        Box(Cabinet, "Top", 0.84f, 0.03f, 0.43f, "Walnut", 0, 1.8f, 0);
+        Box(Cabinet, "Cornice", 0.98f, 0.07f, 0.5f, "DarkWood", 0, 1.85f, -0.01f);
+        Box(Cabinet, "DrawerL", 0.405f, 0.56f, 0.02f, "WalnutPanel", -0.21f, 0.42f, -0.215f);
+        Box(Cabinet, "DrawerR", 0.405f, 0.56f, 0.02f, "WalnutPanel", 0.21f, 0.42f, -0.215f);
+        Solid(Cabinet, "KnobL", "sphere 0.02 12 8", "Brass", new Vector3(-0.06f, 0.42f, -0.235f));
+        Solid(Cabinet, "KnobR", "sphere 0.02 12 8", "Brass", new Vector3(0.06f, 0.42f, -0.235f));
+        // Inside, on the shelves: a candle, a small bottle and the letter.
+        Solid(Cabinet, "Candle", "cylinder 0.025 0.16 12", "Paper", new Vector3(-0.28f, 0.815f, 0.05f));
+        Solid(Cabinet, "Bottle", "cylinder 0.035 0.14 16", "Glass", new Vector3(0.3f, 0.805f, 0.08f));
+        Solid(Cabinet, "BottleCork", "cylinder 0.014 0.03 8", "DarkWood", new Vector3(0.3f, 0.89f, 0.08f));
+        Box(Cabinet, "OldBooks", 0.3f, 0.2f, 0.16f, "BookBlue", -0.2f, 1.33f, 0.08f);
+        Letter = Group(Cabinet, "Letter", 0.05f, 0.74f, 0.12f);
+        Box(Letter, "Envelope", 0.24f, 0.006f, 0.16f, "Paper", 0, 0, 0).Euler = new Vector3(0, 8, 0);
+        Solid(Letter, "Seal", "cylinder 0.018 0.006 16", "Ember", new Vector3(0.01f, 0.005f, 0));
+
+        // The upper door, hinged on its left edge (local x = −0.42).
+        CabinetDoor = Group(Cabinet, "DoorPivot", -0.42f, 0, -0.235f);
+        var doorRoot = CabinetDoor;
+        CabinetDoorPanel = Box(doorRoot, "Door", 0.84f, 1.06f, 0.025f, "WalnutPanel", 0.42f, 1.26f, 0);
+        Box(doorRoot, "PanelInset", 0.64f, 0.84f, 0.012f, "Walnut", 0.42f, 1.26f, -0.016f);
+        Box(doorRoot, "LockPlate", 0.05f, 0.11f, 0.004f, "Brass", 0.77f, 1.26f, -0.015f);
+        Box(doorRoot, "Keyhole", 0.008f, 0.03f, 0.003f, "Keyhole", 0.77f, 1.24f, -0.018f);
+        CabinetKnob = Group(doorRoot, "Knob", 0.77f, 1.3f, -0.02f);
+        Solid(CabinetKnob, "Ball", "sphere 0.022 12 8", "Brass", new Vector3(0, 0, -0.012f));
+        Solid(CabinetKnob, "Neck", "cylinder 0.008 0.02 8", "Brass", new Vector3(0, 0, 0), new Vector3(90, 0, 0));
+        Box(doorRoot, "HingeTop", 0.02f, 0.08f, 0.03f, "BrassDark", 0, 1.7f, 0);
+        Box(doorRoot, "HingeBottom", 0.02f, 0.08f, 0.03f, "BrassDark", 0, 0.82f, 0);
+
+        // A side table with a plant, further along the wall.
+        Plant = Group(e, "SideTable", 1.68f, 0, -0.22f);
+        Solid(Plant, "Top", "cylinder 0.26 0.03 32", "Walnut", new Vector3(0, 0.65f, 0));
+        Solid(Plant, "Leg", "cylinder 0.03 0.63 12", "Walnut", new Vector3(0, 0.32f, 0));
+        Solid(Plant, "Foot", "cylinder 0.18 0.03 24", "Walnut", new Vector3(0, 0.015f, 0));
+        Solid(Plant, "Pot", "cylinder 0.09 0.16 16", "Terracotta", new Vector3(0, 0.745f, 0));
+        var leaves = new (float x, float y, float z, float r)[] { (0, 0.95f, 0, 0.13f), (0.09f, 0.9f, 0.05f, 0.09f), (-0.08f, 0.92f, -0.04f, 0.1f), (0.02f, 1.06f, -0.05f, 0.08f) };
+        for (int i = 0; i < leaves.Length; i++) Solid(Plant, $"Leaves{i}", $"sphere {F(leaves[i].r)} 14 10", "Leaf", new Vector3(leaves[i].x, leaves[i].y, leaves[i].z));
+        var mirror = Group(e, "Mirror", 1.985f, 1.65f, -0.22f, yaw: -90);
+        Solid(mirror, "Frame", "cylinder 0.28 0.03 40", "FrameGold", Vector3.Zero, new Vector3(90, 0, 0));
+        Solid(mirror, "Glass", "cylinder 0.24 0.032 40", "Mirror", new Vector3(0, 0, 0.002f), new Vector3(90, 0, 0));
+    }
+
+    private void SouthWall()
+    {
+        var s = Group(Root, "South");
+        // The door, seen from inside: its face towards +z.
+        Door = Group(s, "Door", 0.75f, 0, -2.5f);
+        Box(Door, "Leaf", 0.86f, 2.02f, 0.05f, "DarkWood", 0, 1.01f, 0.02f);
+        for (int i = 0; i < 2; i++)
+        {
+            Box(Door, $"PanelUpper{i}", 0.3f, 0.7f, 0.015f, "Trim", -0.17f + i * 0.34f, 1.45f, 0.05f);
+            Box(Door, $"PanelLower{i}", 0.3f, 0.55f, 0.015f, "Trim", -0.17f + i * 0.34f, 0.5f, 0.05f);
+        }
+        Box(Door, "CasingL", 0.08f, 2.12f, 0.04f, "Trim", -0.47f, 1.06f, 0.05f);
+        Box(Door, "CasingR", 0.08f, 2.12f, 0.04f, "Trim", 0.47f, 1.06f, 0.05f);
+        Box(Door, "CasingTop", 1.02f, 0.08f, 0.04f, "Trim", 0, 2.1f, 0.05f);
+        Box(Door, "Escutcheon", 0.05f, 0.14f, 0.006f, "Brass", -0.33f, 1.0f, 0.05f);
+        Box(Door, "DoorKeyhole", 0.01f, 0.035f, 0.004f, "Keyhole", -0.33f, 0.97f, 0.055f);
+        Solid(Door, "Handle", "sphere 0.03 16 10", "Brass", new Vector3(-0.33f, 1.06f, 0.08f));
+
+        // The bookcase: 1.0 × 2.0 × 0.32 m.
+        Bookcase = Group(s, "Bookcase", -0.85f, 0, -2.33f);
+        Box(Bookcase, "SideL", 0.03f, 2.0f, 0.32f, "Walnut", -0.485f, 1.0f, 0);
+        Box(Bookcase, "SideR", 0.03f, 2.0f, 0.32f, "Walnut", 0.485f, 1.0f, 0);
+        Box(Bookcase, "Back", 0.94f, 2.0f, 0.02f, "DrawerInside", 0, 1.0f, -0.15f);
+        Box(Bookcase, "Crown", 1.04f, 0.05f, 0.35f, "DarkWood", 0, 2.02f, 0);
+        var colours = new[] { "BookRed", "BookGreen", "BookBlue", "BookOchre", "DarkWood" };
+        var rng = new Random(17);
+        for (int shelf = 0; shelf < 5; shelf++)
+        {
+            float y = 0.05f + shelf * 0.42f;
+            Box(Bookcase, $"Shelf{shelf}", 0.94f, 0.025f, 0.3f, "Walnut", 0, y, 0);
+            if (shelf == 4) break;
+            float x = -0.45f;
+            int b = 0;
+            while (x < 0.42f)
+            {
+                float w = 0.025f + (float)rng.NextDouble() * 0.03f, h = 0.22f + (float)rng.NextDouble() * 0.12f;
+                if (shelf == 1 && b == 9) { x += 0.16f; b++; continue; }
+                if (x + w > 0.45f) break;
+                var book = Box(Bookcase, $"Book{shelf}_{b}", w, h, 0.2f + (float)rng.NextDouble() * 0.05f, colours[rng.Next(colours.Length)], x + w / 2, y + 0.0125f + h / 2, 0.0f);
+                if (shelf == 2 && b == 6) book.Euler = new Vector3(0, 0, -12);
+                x += w + 0.004f;
+                b++;
+            }
+        }
+        var sconce = Group(s, "Sconce", -0.2f, 1.85f, -2.5f);
+        Box(sconce, "Plate", 0.08f, 0.16f, 0.012f, "Brass", 0, 0, 0.006f);
+        Box(sconce, "Arm", 0.02f, 0.02f, 0.12f, "Brass", 0, -0.04f, 0.07f);
+        Solid(sconce, "Cup", "cylinder 0.035 0.03 16", "Brass", new Vector3(0, -0.02f, 0.13f));
+        Solid(sconce, "Shade", "cone 0.07 0.12 20", "LampShade", new Vector3(0, 0.08f, 0.13f));
+        Solid(Bookcase, "Hourglass", "cylinder 0.04 0.14 12", "Glass", new Vector3(0.25f, 0.55f + 0.07f, 0.02f));
+    }
+
+    private void WestWall()
+    {
+        var w = Group(Root, "West");
+        // The chimney breast with the fireplace, facing east (+x).
+        Fireplace = Group(w, "Fireplace", -1.8f, 0, 0.3f, yaw: -90);
+        // Local frame: x along the wall (towards −z in the room), z into the room is −z local... front at local z = −0.2.
+        Box(Fireplace, "Breast", 1.6f, 3.0f, 0.4f, "Plaster", 0, 1.5f, 0);
+        Box(Fireplace, "SurroundL", 0.22f, 1.1f, 0.08f, "Stone", -0.6f, 0.55f, -0.22f);
+        Box(Fireplace, "SurroundR", 0.22f, 1.1f, 0.08f, "Stone", 0.6f, 0.55f, -0.22f);
+        Box(Fireplace, "Lintel", 1.42f, 0.22f, 0.08f, "Stone", 0, 1.0f, -0.22f);
+        Box(Fireplace, "Opening", 0.98f, 0.9f, 0.02f, "Soot", 0, 0.45f, -0.2f);
+        Box(Fireplace, "Hearth", 1.6f, 0.04f, 0.4f, "Stone", 0, 0.02f, -0.38f);
+        Box(Fireplace, "Mantel", 1.72f, 0.06f, 0.3f, "DarkWood", 0, 1.14f, -0.27f);
+        Box(Fireplace, "Grate", 0.6f, 0.03f, 0.2f, "Iron", 0, 0.14f, -0.26f);
+        // A low fire: a glowing bed of embers under two charred logs.
+        Box(Fireplace, "EmberBed", 0.5f, 0.02f, 0.16f, "Ember", 0, 0.165f, -0.26f);
+        Solid(Fireplace, "LogBack", "cylinder 0.05 0.5 12", "Soot", new Vector3(0, 0.2f, -0.22f), new Vector3(0, 0, 90));
+        Solid(Fireplace, "LogFront", "cylinder 0.045 0.44 12", "DarkWood", new Vector3(0.03f, 0.21f, -0.3f), new Vector3(0, 12, 84));
+        for (int i = 0; i < 5; i++)
+            Solid(Fireplace, $"Ember{i}", "sphere 0.022 10 6", "Ember", new Vector3(-0.18f + i * 0.09f, 0.18f, -0.3f + (i % 2) * 0.05f));
+        // On the mantel: a dome clock, a pair of candlesticks and the velvet watch stand.
+        MantelClock = Group(Fireplace, "Clock", -0.35f, 1.17f, -0.28f);
+        Box(MantelClock, "Plinth", 0.26f, 0.05f, 0.12f, "DarkWood", 0, 0.025f, 0);
+        Box(MantelClock, "Case", 0.2f, 0.24f, 0.1f, "Walnut", 0, 0.17f, 0);
+        Solid(MantelClock, "Bezel", "cylinder 0.08 0.012 32", "Brass", new Vector3(0, 0.19f, -0.052f), new Vector3(90, 0, 0));
+        Solid(MantelClock, "Face", "cylinder 0.068 0.004 32", "ClockFace", new Vector3(0, 0.19f, -0.059f), new Vector3(90, 0, 0));
+        Box(MantelClock, "HandH", 0.006f, 0.04f, 0.002f, "Ink", 0.008f, 0.205f, -0.062f).Euler = new Vector3(0, 0, -25);
+        Box(MantelClock, "HandM", 0.004f, 0.058f, 0.002f, "Ink", -0.012f, 0.21f, -0.063f).Euler = new Vector3(0, 0, 40);
+        Solid(MantelClock, "Finial", "sphere 0.02 12 8", "Brass", new Vector3(0, 0.31f, 0));
+        for (int i = 0; i < 2; i++)
+        {
+            float x = i == 0 ? -0.72f : 0.72f;
+            Solid(Fireplace, $"Candlestick{i}", "cylinder 0.022 0.18 12", "Brass", new Vector3(x, 1.26f, -0.3f));
+            Solid(Fireplace, $"CandleBase{i}", "cylinder 0.045 0.015 16", "Brass", new Vector3(x, 1.178f, -0.3f));
+            Solid(Fireplace, $"Candle{i}", "cylinder 0.014 0.12 10", "Paper", new Vector3(x, 1.41f, -0.3f));
+            Solid(Fireplace, $"Flame{i}", "sphere 0.009 8 6", "Bulb", new Vector3(x, 1.48f, -0.3f));
+        }
+        WatchStand = Group(Fireplace, "WatchStand", 0.22f, 1.17f, -0.3f);
+        Box(WatchStand, "Block", 0.12f, 0.03f, 0.09f, "DarkWood", 0, 0.015f, 0);
+        Box(WatchStand, "Cushion", 0.1f, 0.075f, 0.03f, "Velvet", 0, 0.07f, 0.01f).Euler = new Vector3(-12, 0, 0);
+        Box(WatchStand, "Hook", 0.006f, 0.03f, 0.006f, "Brass", 0, 0.12f, 0.005f);
+        // The watch hanging on the stand: shown once the player puts it there.
+        StandWatch = Group(WatchStand, "StandWatch", 0, 0.085f, -0.01f);
+        StandWatch.Active = false;
+        Solid(StandWatch, "Case", "cylinder 0.032 0.012 32", "Brass", Vector3.Zero, new Vector3(-80, 0, 0));
+        Solid(StandWatch, "Face", "cylinder 0.027 0.002 32", "ClockFace", new Vector3(0, 0, -0.0065f), new Vector3(-80, 0, 0));
+        Box(StandWatch, "Bow", 0.016f, 0.012f, 0.004f, "Brass", 0, 0.038f, 0);
+
+        // A painting above the mantel.
+        var painting = Group(Fireplace, "Painting", 0, 1.85f, -0.2f);
+        Box(painting, "Frame", 0.9f, 0.62f, 0.04f, "FrameGold", 0, 0, -0.02f);
+        Landscape(painting, 0.78f, 0.5f, -0.042f);
+
+    }
+
+    /// <summary>A small painted landscape: sky, sea, a far shore and a pale sun, in a frame's opening.</summary>
+    private static void Landscape(SceneNode frame, float w, float h, float z)
+    {
+        Box(frame, "Sky", w, h * 0.55f, 0.004f, "PaintSky", 0, h * 0.225f, z);
+        Box(frame, "Sea", w, h * 0.3f, 0.004f, "PaintSea", 0, -h * 0.2f, z);
+        Box(frame, "Shore", w, h * 0.15f, 0.004f, "PaintLand", 0, -h * 0.425f, z);
+        Box(frame, "Hill", w * 0.45f, h * 0.08f, 0.004f, "PaintLand", -w * 0.2f, -h * 0.02f, z - 0.001f);
+        Solid(frame, "Sun", $"cylinder {F(h * 0.07f)} 0.002 20", "PaintSun", new Vector3(w * 0.22f, h * 0.3f, z - 0.002f), new Vector3(90, 0, 0));
+    }
+
+    private void Lights()
+    {
+        var l = Group(Root, "Lights");
+        l.Component("SceneLighting", new JsonObject { ["AmbientColor"] = "#4a4048", ["AmbientIntensity"] = 0.5f });
+        // Warm key from the desk lamp, a weaker warm pool from the pendant, the fire's glow, and a cool
+        // moonlit fill through the window.
+        PointLight(l, "DeskLampLight", new Vector3(-0.42f, 1.08f, 2.26f), "#ffc98a", 2.4f, 3.6f);
+        PointLight(l, "PendantLight", new Vector3(0, 2.3f, 0.2f), "#ffd7a8", 1.5f, 5.5f);
+        PointLight(l, "SconceLight", new Vector3(-0.2f, 1.9f, -2.3f), "#ffc890", 1.6f, 2.8f);
+        PointLight(l, "FireLight", new Vector3(-1.56f, 0.32f, 0.3f), "#ff9a50", 1.3f, 2.8f);
+        PointLight(l, "CabinetLight", new Vector3(0.6f, 2.2f, 0.8f), "#ffe0c0", 0.6f, 3.0f);
+        DirectionalLight(l, "MoonFill", new Vector3(28, 200, 0), "#8aa2d8", 0.35f);
+    }
+}

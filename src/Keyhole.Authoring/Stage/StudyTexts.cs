@@ -1,0 +1,82 @@
+namespace Keyhole.Authoring.Stage;
+
+/// <summary>Every text of the study, in Japanese and English.</summary>
+public static class StudyTexts
+{
+    public sealed record Message(string Id, int Type, string[] Japanese, string[] English);
+
+    public sealed record Place(string Id, string Japanese, string English);
+
+    public static readonly Place[] RoomNames =
+    [
+        new("room01", "書き物机", "The writing desk"),
+        new("room02", "飾り棚", "The cabinet"),
+        new("room03", "扉と本棚", "The door"),
+        new("room04", "暖炉", "The fireplace"),
+        new("room11", "机の上", "On the desk"),
+        new("room20", "飾り棚へ", "Towards the cabinet"),
+        new("room21", "飾り棚の扉", "The cabinet door"),
+    ];
+
+    public static string JapaneseName(string room) => RoomNames.First(r => r.Id == room).Japanese;
+    public static string EnglishName(string room) => RoomNames.First(r => r.Id == room).English;
+
+    public static readonly Place[] Items =
+    [
+        new("item001", "懐中時計", "Pocket watch"),
+        new("item002", "小さな鍵", "Small key"),
+    ];
+
+    // Message kinds: 0 system, 1 character, 2 narration.
+    public static readonly Message[] Messages =
+    [
+        new("msg_window", 2,
+            ["窓の外は深い夜だ。雲の切れ間から、月が静かにこちらを覗いている。", "窓枠は固く塗り込められていて、開きそうにない。"],
+            ["Deep night outside. The moon looks in quietly through a gap in the clouds.", "The frame has been painted shut. It will not open."]),
+        new("msg_picture", 2,
+            ["古い港町の絵だ。隅に小さく「E.」と署名がある。", "額の裏をのぞいてみたが、何も隠されてはいなかった。"],
+            ["A painting of an old harbour town. A small signature in one corner: \"E.\"", "You look behind the frame. Nothing is hidden there."]),
+        new("msg_globe", 2,
+            ["古い地球儀。いくつかの港町に、鉛筆で小さな丸がつけてある。", "誰かが旅をした跡だろうか。"],
+            ["An old globe. Several harbour towns are circled in faint pencil.", "Places someone once travelled to, perhaps."]),
+        new("msg_lamp", 2,
+            ["真鍮のランプ。あたたかな光が机の上に溜まっている。", "この部屋の主は、遅くまでここで書き物をしていたらしい。"],
+            ["A brass lamp. Its warm light pools across the desk.", "Whoever lived here wrote at this desk late into the night."]),
+        new("msg_note", 2,
+            ["引き出しの奥に、折りたたまれたメモがある。", "「時を刻むものは、その背中に秘密を抱く。」", "「表の顔ばかり見ていては、何も見つからない。」"],
+            ["A folded note lies at the back of the drawer.", "\"Whatever keeps time keeps its secrets on its back.\"", "\"Look only at its face, and you will find nothing.\""]),
+        new("msg_cabinet_locked", 2,
+            ["扉には鍵がかかっている。", "鍵穴はとても小さい。ふつうの鍵では入りそうにない。"],
+            ["The door is locked.", "The keyhole is tiny. An ordinary key would never fit."]),
+        new("msg_cabinet_opened", 2,
+            ["小さな鍵を差し込んで回すと、カチリと音がして扉が開いた。", "鍵は錠に残ったまま、もう抜けない。"],
+            ["The little key slides in and turns with a click. The door swings open.", "The key stays in the lock. It will not come out again."]),
+        new("msg_letter", 1,
+            ["封蝋の押された手紙だ。宛名は書かれていない。", "「この部屋で過ごした夜は、どれも静かで、それで十分だった。」", "「時計を止めずにいてくれて、ありがとう。最後の鍵のことは、暖炉の火が知っている。」", "手紙はそこで終わっている。"],
+            ["A letter sealed with wax. No name is written on it.", "\"Every night I spent in this room was quiet, and it was enough.\"", "\"Thank you for keeping the clocks running. The fire knows about the last key.\"", "The letter ends there."]),
+        new("msg_plant", 2,
+            ["よく手入れされた鉢植え。", "土はまだ湿っている。つい最近まで、誰かがここにいたのだ。"],
+            ["A well-kept pot plant.", "The soil is still damp. Someone was here not long ago."]),
+        new("msg_mirror", 2,
+            ["丸い鏡に、ランプの灯りが小さく映っている。"],
+            ["The round mirror holds a small reflection of the lamp."]),
+        new("msg_door", 2,
+            ["部屋の扉。しっかりと鍵がかかっている。", "この扉の鍵も、きっとこの部屋のどこかにある。"],
+            ["The door out of the study. It is firmly locked.", "Its key must be somewhere in this room, too."]),
+        new("msg_books", 2,
+            ["時計の修理や航海術の本が、ぎっしりと並んでいる。", "二段目に、一冊ぶんの隙間が空いている。"],
+            ["Shelves packed with books on mending clocks and on navigation.", "On the second shelf, there is a gap where one book is missing."]),
+        new("msg_clock", 2,
+            ["置き時計が、静かに時を刻んでいる。", "針は十時十分を指している。"],
+            ["A mantel clock ticks quietly.", "Its hands point to ten past ten."]),
+        new("msg_fire", 2,
+            ["暖炉の火は小さくなり、熾火だけが赤く光っている。", "手をかざすと、まだほんのりと暖かい。"],
+            ["The fire has burned low; only the embers glow red.", "Held out over them, your hands still feel a little warmth."]),
+        new("msg_stand_empty", 2,
+            ["ビロード張りの小さな台。丸いものを掛けるための鉤がついている。"],
+            ["A small velvet stand, with a hook for something round."]),
+        new("msg_stand_set", 2,
+            ["懐中時計を台に掛けた。あつらえたようにぴったりだ。", "置き時計と同じく、針は十時十分を指している。"],
+            ["You hang the pocket watch on the stand. It fits as if made for it.", "Like the mantel clock, its hands show ten past ten."]),
+    ];
+}
