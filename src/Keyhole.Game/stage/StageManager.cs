@@ -45,6 +45,9 @@ public partial class StageManager : SceneSingleton<StageManager>
         LoadProcess();
         InitMarkPositionListForHint();
 
+        // The home scene creates the settings file with its defaults when it starts; until there is a
+        // home scene to come from, the stage does it, or a first game would have neither music nor effects.
+        if (!SaveFiles.FileExists(Define.FILE_NAME_CONFIG)) Save(Define.STR_CONFIG, new SaveConfig(), Define.FILE_NAME_CONFIG);
         var config = LoadOrNull<SaveConfig>(Define.STR_CONFIG, Define.FILE_NAME_CONFIG);
         if (config != null && SoundManager.Instance is { } sound)
         {
