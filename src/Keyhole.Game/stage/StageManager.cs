@@ -40,14 +40,14 @@ public partial class StageManager : SceneSingleton<StageManager>
         SetAvailableTouch(false);
         InitProcess();
         var setAside = SetAsideUnreadableSaveFiles();
+        // The home scene creates the settings file with its defaults when it starts; until there is a
+        // home scene to come from, the stage does it, or a first game would have neither music nor effects.
+        if (!SaveFiles.FileExists(Define.FILE_NAME_CONFIG)) Save(Define.STR_CONFIG, new SaveConfig(), Define.FILE_NAME_CONFIG);
         // Until the home scene exists, the stage loads the packaged content bundles itself.
         if (AssetBundleManager.GetAssetBundle(AB.SPRITES) == null) PackagedBundles.LoadAll();
         LoadProcess();
         InitMarkPositionListForHint();
 
-        // The home scene creates the settings file with its defaults when it starts; until there is a
-        // home scene to come from, the stage does it, or a first game would have neither music nor effects.
-        if (!SaveFiles.FileExists(Define.FILE_NAME_CONFIG)) Save(Define.STR_CONFIG, new SaveConfig(), Define.FILE_NAME_CONFIG);
         var config = LoadOrNull<SaveConfig>(Define.STR_CONFIG, Define.FILE_NAME_CONFIG);
         if (config != null && SoundManager.Instance is { } sound)
         {
