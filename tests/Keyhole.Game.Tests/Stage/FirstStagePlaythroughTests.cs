@@ -83,6 +83,11 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Equal(0, CountOf(stage, "item002")); // the small key was used up by the lock
         Assert.Equal("room21", SaveFiles.Load<string>("GameScene", Define.FILE_NAME_ROOMS));
         Assert.DoesNotContain(firstLog.Lines, l => l.Level == "error");
+        // A first game, with no settings file yet, is not silent: music from the start, the first step heard.
+        var audio = (HeadlessAudioOutput)first.World.Services.Audio;
+        Assert.Equal("bgm_game1", audio.Music.StartedClips.FirstOrDefault());
+        Assert.Equal("walk_footstep1", audio.Effects.Played.FirstOrDefault().Clip);
+        Assert.Contains(audio.Effects.Played, p => p.Clip == "door_creak");
 
         // Quit and start again on the same folder.
         var again = StartGame(new MemoryLog());
