@@ -4,6 +4,10 @@ using System.Runtime.CompilerServices;
 
 namespace Keyhole.Engine;
 
+// [Serializable] and [NonSerialized] are used here only as declarations of what a copy takes (plain
+// records are copied, run-time fields are not), never for formatter serialization.
+#pragma warning disable SYSLIB0050
+
 /// <summary>Deep copy of an object tree with references inside the tree remapped to the copy.</summary>
 internal static class Cloner
 {
