@@ -187,6 +187,10 @@ public partial class StageManager
         {
             _lastListItemButton?.CancelSelectedItem();
             cell.SelectItem();
+            // Tap areas that need an item are shown only while it is selected, so the areas in view are
+            // re-evaluated as soon as the selection changes; otherwise the place where the item is used
+            // would stay hidden until the player happened to leave and come back.
+            RefreshTapAreasInView();
         }
         else if (IsAvailableItemCamera() && cell.IsSelectedItem() && _selectedItemId == _popupItemId)
             HideItemCamera();
@@ -196,6 +200,16 @@ public partial class StageManager
             CancelGimmickCanvas();
         }
         _lastListItemButton = cell;
+    }
+
+    private void RefreshTapAreasInView()
+    {
+        if (IsAvailableItemCamera())
+        {
+            var state = string.IsNullOrEmpty(_savedItemStateId) ? null : _savedItemEvent?.SceneObject.FindChild(_savedItemStateId);
+            RefreshRoomAndItemEvents(state?.Transform);
+        }
+        else RefreshRoomAndItemEvents(_lastRoomEvent);
     }
 
     public void ShowItemCamera(string receivedItemId)

@@ -76,6 +76,41 @@ public sealed class InventoryTests
     }
 
     [Fact]
+    public void Selecting_an_item_shows_at_once_the_tap_areas_in_view_that_need_it()
+    {
+        TouchEvent? lockArea = null;
+        using var game = new StageFixture(p =>
+        {
+            Rooms.FourViews(p);
+            lockArea = p.AddTapArea(p.RoomEventsPanel.FindChild("room1")!, "Lock", new Vector2(200, 1500), new TouchEventItem
+            {
+                eventType = TouchEventType.KEY_EVENT,
+                eventId = "ke9",
+                isOnetimeEvent = true,
+                useRequiredItem = true,
+                requiredItemList = [new RequiredItem { itemId = "key" }],
+            });
+        }).Start();
+        game.Stage.AddItem("coin", true);
+        game.Stage.AddItem("key", true);
+        game.Stage.RefreshItemListView();
+        // The fixture's strip has no layout: set the coin's cell apart so both cells can be tapped.
+        var coinRect = Cell(game, "coin")!.RectTransform!;
+        coinRect.AnchorMin = coinRect.AnchorMax = new Vector2(0.8f, 0.5f);
+        coinRect.SizeDelta = new Vector2(100, 100);
+        Assert.False(lockArea!.SceneObject.ActiveSelf);
+
+        game.Tap(Cell(game, "key")!);
+        Assert.True(lockArea.SceneObject.ActiveSelf);
+        game.Tap(lockArea);
+        Assert.True(game.Load<SaveKeyEvent>("ke9", Define.FILE_NAME_KEY_EVENTS)!.isExecuted);
+
+        game.Tap(Cell(game, "coin")!);
+        Assert.Equal("coin", game.Stage.GetSelectedItemId());
+        Assert.False(lockArea.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Switching_states_poses_the_model_and_shows_that_states_panel_and_a_restart_opens_the_first_state()
     {
         using var game = new StageFixture(p =>
