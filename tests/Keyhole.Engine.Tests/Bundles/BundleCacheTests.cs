@@ -1,3 +1,4 @@
+using Keyhole.Testing;
 using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
 

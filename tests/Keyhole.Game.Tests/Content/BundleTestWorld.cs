@@ -1,3 +1,4 @@
+using Keyhole.Testing;
 using Keyhole.Engine;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Storage;

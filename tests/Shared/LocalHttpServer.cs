@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Keyhole.Engine.Tests.Bundles;
+namespace Keyhole.Testing;
 
 /// <summary>A web server on 127.0.0.1 for the tests: answers from a table of paths and records every request.</summary>
 public sealed class LocalHttpServer : IDisposable
