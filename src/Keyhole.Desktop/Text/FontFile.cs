@@ -17,6 +17,36 @@ public static class FontFile
         return (bytes, type);
     }
 
+    /// <summary>
+    /// The height of the face's line box (ascender to descender, as the rasterizer sizes a face) in
+    /// ems: 1.16 for DejaVu Sans, 1.45 for Noto Sans CJK. Null when the face carries no such metrics.
+    /// </summary>
+    public static float? LineHeightPerEm(ReadOnlySpan<byte> face) => Metrics(face) is { } m ? (m.Ascender - m.Descender) / (float)m.UnitsPerEm : null;
+
+    /// <summary>Share of the line box above the baseline.</summary>
+    public static float AscentShare(ReadOnlySpan<byte> face) =>
+        Metrics(face) is { } m && m.Ascender - m.Descender > 0 ? m.Ascender / (float)(m.Ascender - m.Descender) : 0.8f;
+
+    private static (int UnitsPerEm, int Ascender, int Descender)? Metrics(ReadOnlySpan<byte> b)
+    {
+        if (b.Length < 12) return null;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(b[4..]);
+        int head = -1, hhea = -1;
+        for (int i = 0; i < tables && 12 + 16 * i + 16 <= b.Length; i++)
+        {
+            var rec = b.Slice(12 + 16 * i, 16);
+            int off = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), int.MaxValue);
+            if (rec[..4].SequenceEqual("head"u8)) head = off;
+            else if (rec[..4].SequenceEqual("hhea"u8)) hhea = off;
+        }
+        if (head < 0 || hhea < 0 || head > b.Length - 20 || hhea > b.Length - 8) return null;
+        int upem = BinaryPrimitives.ReadUInt16BigEndian(b[(head + 18)..]);
+        int ascender = BinaryPrimitives.ReadInt16BigEndian(b[(hhea + 4)..]);
+        int descender = BinaryPrimitives.ReadInt16BigEndian(b[(hhea + 6)..]);
+        if (upem < 16 || ascender - descender <= 0) return null;
+        return (upem, ascender, descender);
+    }
+
     public static bool IsCollection(ReadOnlySpan<byte> b) => b.Length >= 12 && b[0] == 't' && b[1] == 't' && b[2] == 'c' && b[3] == 'f';
 
     /// <summary>Copies the face's table directory and tables into a new single-face font.</summary>
