@@ -186,6 +186,11 @@ public sealed class FontSystem : IFontSource, IDisposable
         }
     }
 
+    internal static GlyphRasterizer RaylibRasterizer => RasterizeWithRaylib;
+
+    /// <summary>The atlas that <see cref="For"/> would use for the text, to look at its glyphs.</summary>
+    internal GlyphAtlas? AtlasOf(string text, float pixelSize, bool bold = false) => For(text, pixelSize, bold) as GlyphAtlas;
+
     private static unsafe RasterGlyph[]? RasterizeWithRaylib(byte[] data, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
