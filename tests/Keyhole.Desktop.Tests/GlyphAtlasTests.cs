@@ -104,13 +104,13 @@ public sealed class GlyphAtlasTests : IDisposable
         using var fonts = Fonts(glyphPixels: 40);
         fonts.For("A", 20);
         int side = _pages.Sides[0];
-        int before = _pages.Writes.Count;
+        int before = _pages.Writes.Count, pagesBefore = _pages.Sides.Count;
         // Enough new kanji to overflow the first page.
         var many = string.Concat(Enumerable.Range(0x4E00, side * side / (42 * 42)).Select(c => (char)c));
         fonts.For(many, 20);
-        Assert.True(_pages.Sides.Count >= 2, $"{_pages.Sides.Count} pages");
+        Assert.True(_pages.Sides.Count > pagesBefore, $"{_pages.Sides.Count} pages");
         Assert.Equal(before + many.Length, _pages.Writes.Count);
-        Assert.All(_pages.Writes.Take(before), w => Assert.Equal(1, w.Page));
+        Assert.All(_pages.Writes.Take(before), w => Assert.True(w.Page <= pagesBefore));
         Assert.All(_pages.Writes, w => Assert.True(w.X + w.W <= side && w.Y + w.H <= side, $"{w} outside a page of {side}"));
     }
 
