@@ -20,7 +20,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly List<string> _screenshots = new();
     private bool _closed;
 
-    public DesktopHost(World world, int width = DefaultWidth, int height = DefaultHeight, string title = "Keyhole", FontChoice? fonts = null)
+    public DesktopHost(World world, int width = DefaultWidth, int height = DefaultHeight, string title = "Keyhole", Task<FontChoice>? fonts = null)
     {
         World = world;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters, once
@@ -31,7 +31,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(world.Time.TargetFrameRate);
         UpdateScreen();
-        Fonts = new FontSystem(fonts ?? FontLocator.Find(null), world.Log);
+        Fonts = new FontSystem(fonts ?? FontLocator.FindInBackground(null, world.Log), world.Log);
         Renderer = new SceneRenderer(Fonts, world.Log);
         _input.OnPress = p => TapProbe.Trace(world, "tap", p);
     }

@@ -1,4 +1,5 @@
 using Keyhole.Desktop.Audio;
+using Keyhole.Desktop.Text;
 using Keyhole.Engine;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Scripting;
@@ -50,7 +51,9 @@ public static class Launcher
             if (headless == null)
             {
                 var (w, h) = WindowSize(Environment.GetEnvironmentVariable(WindowSizeVariable));
-                window = new DesktopHost(world, w, h);
+                // The fonts are looked up (or recalled) while the window opens.
+                var fonts = FontLocator.FindInBackground(DataFolders.Resolve(options.DataDir).Cache, world.Log);
+                window = new DesktopHost(world, w, h, fonts: fonts);
             }
             if (options.TraceFile != null)
             {

@@ -30,10 +30,11 @@ public sealed class FontSystem : IFontSource, IDisposable
     private const int MaxAtlases = 32;
 
     private readonly ILog _log;
-    private readonly Face? _latin, _japanese, _latinBold, _japaneseBold;
-    private readonly Face[] _all;
+    private Face? _latin, _japanese, _latinBold, _japaneseBold;
+    private Face[] _all = [];
     // Faces to try, by [wide * 2 + bold].
-    private readonly Face[][] _candidates;
+    private Face[][] _candidates = [];
+    private Task<FontChoice>? _search;
     private readonly Dictionary<(Face, int), GlyphAtlas> _atlases = new();
     private readonly Dictionary<float, BuiltInFont> _builtIn = new();
     private readonly GlyphRasterizer _rasterize;
@@ -43,11 +44,22 @@ public sealed class FontSystem : IFontSource, IDisposable
 
     public FontSystem(FontChoice choice, ILog log) : this(choice, log, RasterizeWithRaylib, new RaylibGlyphPages()) { }
 
+    /// <summary>Fonts whose faces are still being looked up: the first text waits for the search.</summary>
+    public FontSystem(Task<FontChoice> search, ILog log) : this(new FontChoice(null, null, null, null), log, RasterizeWithRaylib, new RaylibGlyphPages())
+    {
+        _search = search;
+    }
+
     internal FontSystem(FontChoice choice, ILog log, GlyphRasterizer rasterize, IGlyphPages pages)
     {
         _log = log;
         _rasterize = rasterize;
         _pages = pages;
+        Use(choice);
+    }
+
+    private void Use(FontChoice choice)
+    {
         _latin = choice.Latin is { } l ? new Face(l) : null;
         _japanese = choice.Japanese is { } j ? (choice.Japanese == choice.Latin ? _latin : new Face(j)) : null;
         _latinBold = choice.LatinBold is { } lb ? new Face(lb) : null;
@@ -82,6 +94,11 @@ public sealed class FontSystem : IFontSource, IDisposable
     /// <summary>A font ready to draw <paramref name="text"/> with an em of <paramref name="pixelSize"/>.</summary>
     public DrawnFont For(string text, float pixelSize, bool bold = false)
     {
+        if (_search != null)
+        {
+            Use(_search.GetAwaiter().GetResult());
+            _search = null;
+        }
         int size = Quantize(pixelSize);
         foreach (var face in _candidates[(TextLayout.HasWide(text) ? 2 : 0) + (bold ? 1 : 0)])
         {
