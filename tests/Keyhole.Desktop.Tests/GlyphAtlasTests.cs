@@ -74,18 +74,18 @@ public sealed class GlyphAtlasTests : IDisposable
         Assert.Single(_rasterized);
         int written = _pages.Writes.Count;
 
-        // A message with kanji shown later: only those are rasterized and written.
+        // A Japanese message shown later: only its characters are rasterized and written, each once.
         fonts.For("小箱には鍵がかかっている。", 20);
         Assert.Equal(2, _rasterized.Count);
-        Assert.Equal(['小', '箱', '鍵'], _rasterized[^1].Codepoints);
-        Assert.Equal(written + 3, _pages.Writes.Count);
+        Assert.Equal("小箱には鍵がかっている。".Select(c => (int)c), _rasterized[^1].Codepoints);
+        Assert.Equal(written + 12, _pages.Writes.Count);
         Assert.Single(_pages.Sides);
         Assert.Empty(_pages.Unloaded);
 
         fonts.For("鍵がかかっている", 20);
         Assert.Equal(2, _rasterized.Count);
         fonts.For("鍵が開いた！", 20);
-        Assert.Equal(['開'], _rasterized[^1].Codepoints);
+        Assert.Equal(['開', 'た', '！'], _rasterized[^1].Codepoints);
 
         // No two glyphs share a pixel.
         var rects = _pages.Writes;

@@ -26,6 +26,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(World world)
     {
+        _textures.BeginFrame();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var cameras = Camera.AllCameras(world);
         foreach (var cam in cameras)

@@ -8,8 +8,8 @@ namespace Keyhole.Desktop.Text;
 /// <summary>
 /// Glyph atlases per face and pixel size, so text is drawn 1:1 and stays crisp at any window size.
 /// Every face is sized by its em, whatever share of its line box the em takes, so Japanese and
-/// Latin text of one size read alike. An atlas starts with a base set (Latin, kana, punctuation)
-/// and takes in each further character a shown text needs, without redrawing what it holds.
+/// Latin text of one size read alike. An atlas starts with printable ASCII and takes in each further
+/// character a shown text needs, without redrawing what it holds.
 /// Without any usable face the built-in font draws Latin text.
 /// </summary>
 public sealed class FontSystem : IFontSource, IDisposable
@@ -24,8 +24,9 @@ public sealed class FontSystem : IFontSource, IDisposable
         public bool Reported;
     }
 
-    private static readonly int[] BaseLatin = Ranges((0x20, 0x7E), (0xA0, 0xFF), (0x2010, 0x2027), (0x2190, 0x2193), (0x25A0, 0x25CF));
-    private static readonly int[] BaseJapanese = Ranges((0x3000, 0x303F), (0x3040, 0x309F), (0x30A0, 0x30FF), (0xFF01, 0xFF5E));
+    // Printable ASCII goes in at once (one call to the rasterizer for most English texts); every
+    // other character when a text first needs it.
+    private static readonly int[] BaseSet = Ranges((0x20, 0x7E));
 
     private const int MaxAtlases = 32;
 
@@ -147,9 +148,8 @@ public sealed class FontSystem : IFontSource, IDisposable
         if (!_atlases.TryGetValue((face, size), out var atlas))
         {
             bool japanese = face == _japanese || face == _japaneseBold;
-            atlas = new GlyphAtlas(face.Data!, size, face.LineHeightPerEm, face.AscentShare, _rasterize, _pages,
-                BaseLatin.Length + (japanese ? BaseJapanese.Length : 0));
-            if (!atlas.Add(japanese ? BaseLatin.Concat(BaseJapanese).Concat(Codepoints(text)) : BaseLatin.Concat(Codepoints(text))))
+            atlas = new GlyphAtlas(face.Data!, size, face.LineHeightPerEm, face.AscentShare, _rasterize, _pages, japanese ? 600 : 200);
+            if (!atlas.Add(BaseSet.Concat(Codepoints(text))))
                 return Unusable(face, atlas);
             _atlases[(face, size)] = atlas;
             Evict();
