@@ -76,7 +76,7 @@ public static class Launcher
             ComponentRegistry.Shared.Add(typeof(Keyhole.Game.Foundation.FovAdjuster).Assembly);
             var contentAssets = new ContentAssets(contentRoot);
             // Item templates in the content bundles name the same meshes and materials as the scenes.
-            Keyhole.Engine.Bundles.BundleSet.Shared.AssetResolver ??= contentAssets;
+            world.Services.Bundles.AssetResolver = contentAssets;
             world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), contentAssets)));
             ShowcaseScene.Register(world, contentRoot);
 

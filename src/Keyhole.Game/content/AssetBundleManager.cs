@@ -9,40 +9,65 @@ using Keyhole.Engine.Platform;
 namespace RV7;
 
 /// <summary>
-/// The game's front end over the process-wide set of loaded content bundles: assets by bundle name
-/// and asset name, unloading, and fetching bundles from the game's server through the bundle cache
-/// (re-fetched only when the server's manifest CRC changes). All state is static; the one component
-/// instance only runs the routines.
+/// The game's front end over the world's set of loaded content bundles: assets by bundle name and
+/// asset name, unloading, and fetching bundles from the game's server through the bundle cache
+/// (re-fetched only when the server's manifest CRC changes). The operations are static; the state
+/// behind them (the routine host, the initialised flag, the base URL) belongs to the current
+/// world, and the one component instance only runs the routines.
 /// </summary>
 public sealed class AssetBundleManager : Component
 {
-    private static AssetBundleManager? instance;
-    private static bool initialized;
-    private static string baseURL = "";
     private static readonly string keyPrefix = "zul_assetbundleversioncache_";
 
     private const string AuthorizationHeader = "AUTHORIZATION";
     private const string ContentLength = "Content-Length";
 
-    private static BundleSet Set => BundleSet.Shared;
+    /// <summary>The manager's state in one world; making it also tells the world's bundles what their templates may bind.</summary>
+    private sealed class ManagerState
+    {
+        public ManagerState(PlatformServices services)
+        {
+            Services = services;
+            services.Bundles.TemplateBindings = TemplateBindings.Policy;
+        }
+
+        public readonly PlatformServices Services;
+        public AssetBundleManager? instance;
+        public bool initialized;
+        public string baseURL = "";
+    }
+
+    private static ManagerState? State => World.Current?.Services.State(static services => new ManagerState(services));
+    private static ManagerState NeedState => State ?? throw new InvalidOperationException("AssetBundleManager: no world is running");
+
+    private static bool initialized => State?.initialized ?? false;
+    private static AssetBundleManager? instance => State?.instance;
+    private static string baseURL => State?.baseURL ?? "";
+
+    /// <summary>The world's loaded set; an empty one when no world runs.</summary>
+    private static BundleSet Set => State?.Services.Bundles ?? NoBundles;
+    private static readonly BundleSet NoBundles = new();
     private static ILog? Log => World.Current?.Log;
+
+    /// <summary>The current world's loaded set, with the game's rule for template bindings in force.</summary>
+    internal static BundleSet LoadedSet => NeedState.Services.Bundles;
 
     /// <summary>Prefix of the version entries in the preferences.</summary>
     public static string KeyPrefix => keyPrefix;
 
     public static void Initialize(string assetBundleDirectoryURL)
     {
-        if (initialized)
+        var state = NeedState;
+        if (state.initialized)
         {
             Log?.Info("Has initialized.");
             return;
         }
-        var world = World.Current ?? throw new InvalidOperationException("AssetBundleManager: no world is running");
         // The kept-across-scenes scene: the host lives until the application ends.
-        var host = new SceneObject("AssetBundleManager", world.Scenes.Persistent);
-        instance = host.AddComponent<AssetBundleManager>();
-        initialized = true;
-        baseURL = assetBundleDirectoryURL;
+        var host = new SceneObject("AssetBundleManager", World.Current!.Scenes.Persistent);
+        state.instance = host.AddComponent<AssetBundleManager>();
+        state.initialized = true;
+        state.baseURL = assetBundleDirectoryURL;
     }
 
     public static bool Initialized
@@ -58,7 +83,7 @@ public sealed class AssetBundleManager : Component
     public static string AssetBundleDirectoryURL
     {
         get => baseURL;
-        set => baseURL = value;
+        set => NeedState.baseURL = value;
     }
 
     // ---- look-ups ----
@@ -197,16 +222,7 @@ public sealed class AssetBundleManager : Component
         abNames.Where(name => Set.Find(name) is null).ToArray();
 
     /// <summary>The CRC of a manifest: the text between the first "CRC: " and the next line feed, as an unsigned 32-bit number.</summary>
-    internal static bool TryReadCrc(string manifest, out uint crc)
-    {
-        crc = 0;
-        var start = manifest.IndexOf("CRC: ", StringComparison.Ordinal);
-        if (start < 0) return false;
-        start += "CRC: ".Length;
-        var end = manifest.IndexOf('\n', start);
-        var text = (end < 0 ? manifest[start..] : manifest[start..end]).Trim();
-        return uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out crc);
-    }
+    internal static bool TryReadCrc(string manifest, out uint crc) => BundleFile.TryReadManifestCrc(manifest, out crc);
 
     /// <summary>The value a CRC routine yields.</summary>
     internal sealed class CrcResult
@@ -214,10 +230,10 @@ public sealed class AssetBundleManager : Component
         public uint Value;
     }
 
-    private static World HostWorld => instance?.World ?? World.Current ?? throw new InvalidOperationException("no world is running");
-    private static IHttpClient Http => HostWorld.Services.Http;
-    private static Keyhole.Engine.Storage.Preferences Preferences => HostWorld.Services.Preferences;
-    private static BundleCache Cache => new(Path.Combine(HostWorld.Services.Folders.Cache, "bundles"));
+    private static PlatformServices Services => NeedState.Services;
+    private static IHttpClient Http => Services.Http;
+    private static Keyhole.Engine.Storage.Preferences Preferences => Services.Preferences;
+    private static BundleCache Cache => Services.BundleCache;
     private static Hash128 CacheVersion => Hash128.Parse(AB.AB_HUSH);
     private static string ManifestUrl(string bundleName) => baseURL + bundleName + BundleFile.ManifestSuffix;
 
@@ -230,10 +246,13 @@ public sealed class AssetBundleManager : Component
     {
         var request = Http.Get(SetTimestamp(ManifestUrl(bundleName)), Headers(Authorization()));
         yield return Wait.Until(() => request.IsDone);
+        // The cache checks the download against the CRC the manifest gives, or refuses it without one.
+        Cache.ForgetCrc(bundleName);
         if (request.Result == HttpResultKind.Success)
         {
             if (ReadCrc(bundleName, request, out var crc))
             {
+                Cache.ExpectCrc(bundleName, crc);
                 var key = keyPrefix + bundleName;
                 if (Preferences.HasKey(key) && clearFlag && Preferences.GetString(key) != Text(crc))
                     Cache.ClearCachedVersions(bundleName);
@@ -243,17 +262,20 @@ public sealed class AssetBundleManager : Component
         {
             Log?.Info(bundleName + ".manifest has not found.");
         }
-        // Bundles are requested with CRC 0: the data is not checked against the manifest.
+        // Bundles are requested with CRC 0, which leaves the check to the cache.
         if (result is not null) result.Value = 0;
     }
 
-    internal static IEnumerator UpdateCRC(string bundleName)
+    /// <summary>Records the manifest's CRC as the bundle's version; <paramref name="downloaded"/> false (the
+    /// download failed or was refused) asks the manifest all the same but records nothing, since an
+    /// entry stands for a bundle that was downloaded.</summary>
+    internal static IEnumerator UpdateCRC(string bundleName, bool downloaded = true)
     {
         var request = Http.Get(SetTimestamp(ManifestUrl(bundleName)), Headers(Authorization()));
         yield return Wait.Until(() => request.IsDone);
         if (request.Result == HttpResultKind.Success)
         {
-            if (ReadCrc(bundleName, request, out var crc))
+            if (downloaded && ReadCrc(bundleName, request, out var crc))
             {
                 var key = keyPrefix + bundleName;
                 if (!Preferences.HasKey(key) || Preferences.GetString(key) != Text(crc))
@@ -300,7 +322,7 @@ public sealed class AssetBundleManager : Component
                 }
             }
             if (autoLoadAssetBundle) request.TakeBundle(Set);
-            yield return UpdateCRC(name);
+            yield return UpdateCRC(name, downloaded: request.Error is null);
         }
         handler?.Invoke(lastLength, lastLength, fileIndex, true, null);
     }
@@ -422,14 +444,4 @@ public sealed class AssetBundleManager : Component
 
     private static void LogNotLoaded(string bundleName, string assetName) =>
         Log?.Info("Could not load " + assetName + ". because " + bundleName + " has not loaded.");
-
-    /// <summary>Tests start each case from an uninitialised manager and an empty loaded set.</summary>
-    internal static void ResetForTests()
-    {
-        instance?.SceneObject.Destroy();
-        instance = null;
-        initialized = false;
-        baseURL = "";
-        Set.UnloadAll(true);
-    }
 }
