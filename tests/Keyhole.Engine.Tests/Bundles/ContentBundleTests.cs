@@ -26,6 +26,7 @@ public class ContentBundleTests
         var built = File.ReadAllBytes(Path.Combine(Packed, "sample"));
         var packed = BundleFile.Pack(SourceFolder("sample"));
 
+        Assert.Equal(packed, built);
         Assert.Equal(Entries(packed), Entries(built));
         var manifest = File.ReadAllText(Path.Combine(Packed, "sample.manifest"));
         Assert.StartsWith($"CRC: {Crc32.Compute(built)}\n", manifest);
