@@ -118,6 +118,32 @@ public class ContentBundleTests
         Assert.Null(requests[3].Asset);
     }
 
+    private sealed class AnyBinding : Keyhole.Engine.Serialization.IBindingPolicy
+    {
+        public bool Allows(Type receiver, System.Reflection.MethodInfo operation) => true;
+        public string Rule => "anything";
+    }
+
+    [Fact]
+    public void Templates_bind_nothing_unless_the_set_allows_it()
+    {
+        var reported = new List<string>();
+        var set = new BundleSet { Log = reported.Add };
+        var bytes = BundleFile.Write("panels", [
+            (new BundleAssetEntry("panel", BundleAssetKind.Template, "assets/panel.json"),
+                Encoding.UTF8.GetBytes("""
+                    { "objects": [ { "name": "panel", "components": [ { "type": "Button", "fields": { "OnClick": [
+                        { "target": "/panel", "component": "SceneObject", "operation": "SetActive", "argument": false } ] } } ] } ] }
+                    """)),
+        ]);
+
+        Assert.Null(set.LoadFromBytes(bytes, "panels.bundle").LoadAsset<SceneObject>("panel"));
+        Assert.Contains("the template \"panel\" may not bind 'SceneObject.SetActive'", Assert.Single(reported));
+
+        set.TemplateBindings = new AnyBinding();
+        Assert.NotNull(set.LoadFromBytes(bytes, "panels.bundle").LoadAsset<SceneObject>("panel"));
+    }
+
     [Fact]
     public void Assets_that_do_not_decode_are_reported_and_given_as_null_also_from_the_background()
     {
