@@ -44,9 +44,8 @@ public sealed class AssetBundleManager : Component
     private static AssetBundleManager? instance => State?.instance;
     private static string baseURL => State?.baseURL ?? "";
 
-    /// <summary>The world's loaded set; an empty one when no world runs.</summary>
-    private static BundleSet Set => State?.Services.Bundles ?? NoBundles;
-    private static readonly BundleSet NoBundles = new();
+    /// <summary>The world's loaded set; none when no world runs.</summary>
+    private static BundleSet? Set => State?.Services.Bundles;
     private static ILog? Log => World.Current?.Log;
 
     /// <summary>The current world's loaded set, with the game's rule for template bindings in force.</summary>
@@ -93,7 +92,7 @@ public sealed class AssetBundleManager : Component
     public static T? GetAsset<T>(string bundleName, string assetName) where T : class
     {
         if (!initialized) return null;
-        var bundle = Set.Find(bundleName);
+        var bundle = Set?.Find(bundleName);
         if (bundle is null)
         {
             LogNotLoaded(bundleName, assetName);
@@ -108,7 +107,7 @@ public sealed class AssetBundleManager : Component
     public static void GetAssetAsync<T>(string bundleName, string assetName, AsyncAssetLoaded<T>? handler) where T : class
     {
         if (!initialized) return;
-        var bundle = Set.Find(bundleName);
+        var bundle = Set?.Find(bundleName);
         if (bundle is null)
         {
             handler?.Invoke(null);
@@ -120,7 +119,7 @@ public sealed class AssetBundleManager : Component
     public static bool Contains(string bundleName, string assetName)
     {
         if (!initialized) return false;
-        var bundle = Set.Find(bundleName);
+        var bundle = Set?.Find(bundleName);
         if (bundle is null)
         {
             LogNotLoaded(bundleName, assetName);
@@ -131,7 +130,7 @@ public sealed class AssetBundleManager : Component
 
     public static ContentBundle? GetAssetBundle(string assetBundleName)
     {
-        var bundle = Set.Find(assetBundleName);
+        var bundle = Set?.Find(assetBundleName);
         if (bundle is null) Log?.Info("[" + assetBundleName + "] has not loaded.");
         return bundle;
     }
@@ -147,24 +146,24 @@ public sealed class AssetBundleManager : Component
         return found.ToArray();
     }
 
-    public static ContentBundle[] GetAllLoadedAssetBundles() => Set.Loaded.ToArray();
+    public static ContentBundle[] GetAllLoadedAssetBundles() => Set?.Loaded.ToArray() ?? [];
 
     public static string[]? GetAllLoadedAssetBundleNames() =>
-        initialized ? Set.Loaded.Select(b => b.Name).ToArray() : null;
+        initialized ? Set!.Loaded.Select(b => b.Name).ToArray() : null;
 
     // ---- unloading ----
 
     public static void Unload(bool unloadAllLoadedObjects)
     {
         if (!initialized) return;
-        Set.UnloadAll(unloadAllLoadedObjects);
+        Set!.UnloadAll(unloadAllLoadedObjects);
     }
 
     public static void Unload(bool unloadAllLoadedObjects, string[] bundleNames)
     {
         if (!initialized) return;
         foreach (var name in bundleNames)
-            Set.Find(name)?.Unload(unloadAllLoadedObjects);
+            Set!.Find(name)?.Unload(unloadAllLoadedObjects);
     }
 
     public static void Unload(string[] bundleNames) => Unload(false, bundleNames);
@@ -219,7 +218,7 @@ public sealed class AssetBundleManager : Component
         url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
     internal static string[] RemoveAlreadyLoaded(string[] abNames) =>
-        abNames.Where(name => Set.Find(name) is null).ToArray();
+        abNames.Where(name => LoadedSet.Find(name) is null).ToArray();
 
     /// <summary>The CRC of a manifest: the text between the first "CRC: " and the next line feed, as an unsigned 32-bit number.</summary>
     internal static bool TryReadCrc(string manifest, out uint crc) => BundleFile.TryReadManifestCrc(manifest, out crc);
@@ -246,7 +245,7 @@ public sealed class AssetBundleManager : Component
     {
         var request = Http.Get(SetTimestamp(ManifestUrl(bundleName)), Headers(Authorization()));
         yield return Wait.Until(() => request.IsDone);
-        // The cache checks the download against the CRC the manifest gives, or refuses it without one.
+        // The cache checks the download against the CRC this manifest gives (nothing to check without one).
         Cache.ForgetCrc(bundleName);
         if (request.Result == HttpResultKind.Success)
         {
@@ -321,7 +320,7 @@ public sealed class AssetBundleManager : Component
                     handler?.Invoke(request.DownloadedBytes, length, fileIndex, false, request.Error);
                 }
             }
-            if (autoLoadAssetBundle) request.TakeBundle(Set);
+            if (autoLoadAssetBundle) request.TakeBundle(LoadedSet);
             yield return UpdateCRC(name, downloaded: request.Error is null);
         }
         handler?.Invoke(lastLength, lastLength, fileIndex, true, null);
@@ -350,7 +349,7 @@ public sealed class AssetBundleManager : Component
                 yield break;
             }
             // A failed request without a handler is taken as finished: it simply adds no bundle.
-            var bundle = request.TakeBundle(Set);
+            var bundle = request.TakeBundle(LoadedSet);
             if (bundle is null) continue;
             Log?.Info("[" + bundle.Name + "] load success.");
             loaded.Add(bundle);
