@@ -1,12 +1,10 @@
 using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Bundles;
-using Keyhole.Game.Tests.Tools;
 using RV7;
 
 namespace Keyhole.Game.Tests.Content;
 
-[Collection(ProcessWideStatics.Name)]
 public sealed class AssetBundleManagerTests : IDisposable
 {
     private readonly BundleTestWorld _t = new();

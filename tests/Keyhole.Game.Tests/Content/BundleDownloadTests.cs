@@ -5,12 +5,10 @@ using System.Text.RegularExpressions;
 using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Bundles;
-using Keyhole.Game.Tests.Tools;
 using RV7;
 
 namespace Keyhole.Game.Tests.Content;
 
-[Collection(ProcessWideStatics.Name)]
 public sealed class BundleDownloadTests : IDisposable
 {
     private readonly BundleTestWorld _t = new();
