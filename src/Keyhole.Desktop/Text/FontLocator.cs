@@ -125,17 +125,24 @@ public static class FontLocator
         foreach (var root in roots)
         {
             if (!Directory.Exists(root)) { text.Append("- ").Append(root).Append('\n'); continue; }
-            var folders = new List<string> { root };
-            try { folders.AddRange(Directory.EnumerateDirectories(root, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true })); }
-            catch (IOException) { }
-            folders.Sort(StringComparer.Ordinal);
-            foreach (var d in folders)
+            try
             {
-                text.Append(d).Append(' ').Append(Directory.GetLastWriteTimeUtc(d).Ticks).Append('\n');
-                // Configuration is edited in place; its files count too (font files are few per folder but many in all: folder times suffice).
-                if (d.Contains("fontconfig") || d.StartsWith("/etc/fonts", StringComparison.Ordinal))
-                    foreach (var f in Directory.EnumerateFiles(d).Order(StringComparer.Ordinal))
-                        text.Append(f).Append(' ').Append(File.GetLastWriteTimeUtc(f).Ticks).Append(' ').Append(new FileInfo(f).Length).Append('\n');
+                var folders = new List<string> { root };
+                folders.AddRange(Directory.EnumerateDirectories(root, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }));
+                folders.Sort(StringComparer.Ordinal);
+                foreach (var d in folders)
+                {
+                    text.Append(d).Append(' ').Append(Directory.GetLastWriteTimeUtc(d).Ticks).Append('\n');
+                    // Configuration is edited in place, so its files count too; fonts come and go with their folder's time.
+                    if (d.Contains("fontconfig") || d.StartsWith("/etc/fonts", StringComparison.Ordinal))
+                        foreach (var f in Directory.EnumerateFiles(d).Order(StringComparer.Ordinal))
+                            text.Append(f).Append(' ').Append(File.GetLastWriteTimeUtc(f).Ticks).Append(' ').Append(new FileInfo(f).Length).Append('\n');
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder changing or closed while it is read: a key that matches no earlier one, so the search runs.
+                text.Append("? ").Append(root).Append(' ').Append(Environment.TickCount64).Append('\n');
             }
         }
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
