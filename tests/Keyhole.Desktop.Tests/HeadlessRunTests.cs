@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Keyhole.Engine.Scripting;
+using Keyhole.Showcase;
 
 namespace Keyhole.Desktop.Tests;
 
@@ -18,7 +19,7 @@ public sealed class HeadlessRunTests : IDisposable
         var errors = new StringWriter();
         var args = new[] { "--headless", "--scene", ShowcaseScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath, "--trace", tracePath }
             .Concat(extra).ToArray();
-        int code = Launcher.Run(args, TextWriter.Null, errors);
+        int code = Launcher.Run(args, TextWriter.Null, errors, ShowcaseScene.Register);
         var trace = File.Exists(tracePath) ? GameTrace.ReadAll(tracePath) : new List<JsonElement>();
         return (code, errors.ToString(), trace);
     }

@@ -25,6 +25,8 @@ public sealed class World
     /// <summary>Save store, preferences, audio, web, device facts, URLs and sharing; headless until the host binds its own.</summary>
     public Platform.PlatformServices Services { get; set; } = Platform.PlatformServices.CreateHeadless();
     public IPointerDispatcher? PointerDispatcher { get; set; }
+    /// <summary>The component types that this world's scene files and templates may name.</summary>
+    public Serialization.ComponentRegistry Components { get; }
     internal RoutineScheduler Routines { get; }
 
     /// <summary>True between the start of a frame and the end of its end-of-frame work.</summary>
@@ -35,6 +37,8 @@ public sealed class World
 
     public World()
     {
+        Components = Serialization.ComponentRegistry.ForProcess();
+        Components.Log = message => Log.Warn(message);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         PointerDispatcher = new UI.EventSystem();

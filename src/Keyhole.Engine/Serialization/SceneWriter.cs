@@ -18,7 +18,7 @@ public sealed class SceneWriter
     public SceneWriter(IAssetResolver? assets = null, ComponentRegistry? registry = null)
     {
         _assets = assets;
-        _registry = registry ?? ComponentRegistry.Shared;
+        _registry = registry ?? World.Current?.Components ?? ComponentRegistry.ForProcess();
     }
 
     public string WriteScene(Scene scene) => SceneNode(scene.Name, scene.RootObjects).ToJson();

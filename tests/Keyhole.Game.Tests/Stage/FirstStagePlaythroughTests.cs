@@ -1,9 +1,7 @@
 using AppProperty;
 using Keyhole.Engine;
-using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Scripting;
-using Keyhole.Engine.Serialization;
 using Keyhole.Engine.Storage;
 using Keyhole.Game.Foundation;
 using Keyhole.Game.Stage;
@@ -40,16 +38,11 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     private HeadlessHost StartGame(MemoryLog log, string language = "English")
     {
         var host = new HeadlessHost(log: log);
-        var world = host.World;
-        world.Services = new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
+        GameSetup.Wire(host.World, ContentRoot, new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
         {
             Device = new HeadlessDeviceInfo { SystemLanguage = language },
-        };
-        ComponentRegistry.Shared.Add(typeof(StageManager).Assembly);
-        var assets = new ContentAssets(ContentRoot);
-        BundleSet.Shared.AssetResolver ??= assets;
-        world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(ContentRoot, "scenes"), assets)));
-        world.Scenes.LoadScene("GameScene");
+        });
+        host.World.Scenes.LoadScene(GameSetup.DefaultScene);
         return host;
     }
 
