@@ -16,8 +16,11 @@ public class CommandLineTests
     [InlineData(new string[0], "usage")]
     [InlineData(new[] { "frobnicate" }, "unknown command 'frobnicate'")]
     [InlineData(new[] { "generate", "--only", "no_such_sound" }, "no asset named 'no_such_sound'")]
-    [InlineData(new[] { "generate", "--only" }, "unexpected argument '--only'")]
-    [InlineData(new[] { "generate", "--loud" }, "unexpected argument '--loud'")]
+    [InlineData(new[] { "generate", "--only" }, "--only needs a name")]
+    [InlineData(new[] { "generate", "--only", "--check" }, "--only needs a name")]
+    [InlineData(new[] { "generate", "--loud" }, "unknown option '--loud'")]
+    [InlineData(new[] { "stage", "--out" }, "--out needs a folder")]
+    [InlineData(new[] { "icons", "loose" }, "unexpected argument 'loose'")]
     public void BadUsageIsRefusedWithAReason(string[] args, string message)
     {
         var (code, _, error) = Run(args);

@@ -95,12 +95,13 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--scene")]
-    public void A_bad_command_line_is_refused_with_exit_code_2(string arg)
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--scene", "--scene needs a scene name")]
+    public void A_bad_command_line_is_refused_with_exit_code_2(string arg, string message)
     {
         var errors = new StringWriter();
         Assert.Equal(2, Launcher.Run(["--headless", arg], TextWriter.Null, errors));
+        Assert.Contains(message, errors.ToString());
         Assert.Contains("usage:", errors.ToString());
     }
 
