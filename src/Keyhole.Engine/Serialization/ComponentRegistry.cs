@@ -39,6 +39,10 @@ public sealed class ComponentRegistry
     /// <summary>Where a referenced assembly that cannot be loaded is reported, once per assembly.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>Where a scan starts, and how a referenced assembly is loaded (tests stand in their own).</summary>
+    internal Func<IEnumerable<Assembly>> ScanRoots { get; set; } = AppDomain.CurrentDomain.GetAssemblies;
+    internal Func<AssemblyName, Assembly> LoadReference { get; set; } = Assembly.Load;
+
     public void Add(Assembly assembly)
     {
         var types = ComponentTypesOf.GetOrAdd(assembly, FindComponentTypes);
@@ -100,7 +104,7 @@ public sealed class ComponentRegistry
 
     private void ScanDomain()
     {
-        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        var queue = new Queue<Assembly>(ScanRoots());
         var visited = new HashSet<string>(StringComparer.Ordinal);
         while (queue.Count > 0)
         {
@@ -121,7 +125,7 @@ public sealed class ComponentRegistry
     {
         lock (_gate)
             if (_unloadable.Contains(name.FullName)) return null;
-        try { return Assembly.Load(name); }
+        try { return LoadReference(name); }
         catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
         {
             bool first;
