@@ -102,6 +102,18 @@ public sealed class World
         Scenes.RunDeferred();
     }
 
+    /// <summary>
+    /// Ends the game: every scene is unloaded, so each live component is disabled and destroyed and
+    /// lets go of what it holds outside the world (listeners on process-wide buses, say).
+    /// </summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        Scenes.UnloadAll();
+        _destroyQueue.Clear();
+        _endOfFrameActions.Clear();
+    }
+
     /// <summary>A failing component is logged, not allowed to stop the frame for everybody else.</summary>
     private void Guard(Component c, Action hook)
     {

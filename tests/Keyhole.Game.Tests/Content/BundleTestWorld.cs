@@ -17,9 +17,12 @@ public sealed class BundleTestWorld : IDisposable
 
     private readonly SystemHttpClient _http = new(TimeSpan.FromSeconds(10));
 
+    private readonly LeftBehind _leftBehind;
+
     public BundleTestWorld()
     {
         AssetBundleManager.ResetForTests();
+        _leftBehind = LeftBehind.Snapshot();
         Host = new HeadlessHost(log: Log);
         Folder = Directory.CreateTempSubdirectory("keyhole-bundles-").FullName;
         World.Services = new PlatformServices(new DataFolders(Folder, Path.Combine(Folder, "cache"))) { Http = _http };
@@ -59,9 +62,16 @@ public sealed class BundleTestWorld : IDisposable
 
     public void Dispose()
     {
-        AssetBundleManager.ResetForTests();
-        Server.Dispose();
-        _http.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        try
+        {
+            AssetBundleManager.ResetForTests();
+            _leftBehind.Check(Host);
+        }
+        finally
+        {
+            Server.Dispose();
+            _http.Dispose();
+            try { Directory.Delete(Folder, true); } catch (IOException) { }
+        }
     }
 }

@@ -29,15 +29,23 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         throw new InvalidOperationException("the repository (content/ and scripts/) was not found above the test folder");
     }
 
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+    private readonly List<HeadlessHost> _games = new();
+
     public void Dispose()
     {
-        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+        try { _leftBehind.Check([.. _games]); }
+        finally
+        {
+            try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
     }
 
     /// <summary>The game as the launcher builds it, headless, over this test's data folder.</summary>
     private HeadlessHost StartGame(MemoryLog log, string language = "English")
     {
         var host = new HeadlessHost(log: log);
+        _games.Add(host);
         GameSetup.Wire(host.World, ContentRoot, new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
         {
             Device = new HeadlessDeviceInfo { SystemLanguage = language },
