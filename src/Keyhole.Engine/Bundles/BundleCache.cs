@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Storage;
 
@@ -145,7 +146,7 @@ public sealed class BundleCacheRequest
     {
         if (crc != 0)
         {
-            var actual = Crc32.Compute(bytes);
+            var actual = Crc32.HashToUInt32(bytes);
             if (actual != crc) return $"{source}: CRC {actual} does not match the expected {crc}";
         }
         try

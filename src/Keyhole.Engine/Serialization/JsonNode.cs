@@ -86,6 +86,14 @@ public sealed class JsonNode
         return sb.ToString();
     }
 
+    /// <summary>The same on one line without spaces, for data no one edits (a bundle's index).</summary>
+    public string ToCompactJson()
+    {
+        var sb = new StringBuilder();
+        WriteInline(sb, compact: true);
+        return sb.ToString();
+    }
+
     private bool IsPlain => Kind is JsonKind.String or JsonKind.Number or JsonKind.Bool;
     private bool IsPlainList => Kind == JsonKind.Array && Items.All(i => i.IsPlain);
 
@@ -133,8 +141,10 @@ public sealed class JsonNode
         }
     }
 
-    private void WriteInline(StringBuilder sb)
+    private void WriteInline(StringBuilder sb, bool compact = false)
     {
+        var comma = compact ? "," : ", ";
+        var colon = compact ? ":" : ": ";
         switch (Kind)
         {
             case JsonKind.Null: sb.Append("null"); break;
@@ -145,22 +155,22 @@ public sealed class JsonNode
                 sb.Append('[');
                 for (int i = 0; i < Items.Count; i++)
                 {
-                    if (i > 0) sb.Append(", ");
-                    Items[i].WriteInline(sb);
+                    if (i > 0) sb.Append(comma);
+                    Items[i].WriteInline(sb, compact);
                 }
                 sb.Append(']');
                 break;
             case JsonKind.Object:
                 if (Members.Count == 0) { sb.Append("{}"); break; }
-                sb.Append("{ ");
+                sb.Append(compact ? "{" : "{ ");
                 for (int i = 0; i < Members.Count; i++)
                 {
-                    if (i > 0) sb.Append(", ");
+                    if (i > 0) sb.Append(comma);
                     WriteString(sb, Members[i].Key);
-                    sb.Append(": ");
-                    Members[i].Value.WriteInline(sb);
+                    sb.Append(colon);
+                    Members[i].Value.WriteInline(sb, compact);
                 }
-                sb.Append(" }");
+                sb.Append(compact ? "}" : " }");
                 break;
         }
     }

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using Keyhole.Testing;
 using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
@@ -70,7 +71,7 @@ public sealed class BundleCacheTests : IDisposable
             (_server.Root + "missing", "missing", 0, "404"),
             (_server.Root + "refused", "refused", 0, "401"),
             (_server.Root + "text", "text", 0, "not a zip"),
-            (_server.Root + "sample", "sample", Crc32.Compute(_sample) ^ 1, "does not match"),
+            (_server.Root + "sample", "sample", Crc32.HashToUInt32(_sample) ^ 1, "does not match"),
             (_server.Root + "sample", "../outside", 0, "plain bundle name"),
         };
         foreach (var (url, name, crc, reason) in cases)
@@ -81,7 +82,7 @@ public sealed class BundleCacheTests : IDisposable
             Assert.False(cache.IsCached(name, Version));
         }
 
-        var checkedOk = Finish(cache.Request(_http, _server.Root + "sample", "sample", Version, Crc32.Compute(_sample)));
+        var checkedOk = Finish(cache.Request(_http, _server.Root + "sample", "sample", Version, Crc32.HashToUInt32(_sample)));
         Assert.Null(checkedOk.Error);
         Assert.False(Directory.Exists(Path.Combine(_folder, "..", "outside")));
     }
