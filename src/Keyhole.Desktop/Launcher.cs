@@ -64,11 +64,7 @@ public static class Launcher
             }
             if (trace != null) audio = new TracingAudioOutput(audio, world);
 
-            GameSetup.Wire(world, contentRoot, new PlatformServices(DataFolders.Resolve(options.DataDir))
-            {
-                Audio = audio,
-                Device = new SystemDeviceInfo(options.Language),
-            });
+            GameSetup.Wire(world, contentRoot, CreateServices(options, audio, window is null ? null : Raylib_cs.Raylib.SetClipboardText));
             addScenes?.Invoke(world);
 
             var sceneName = options.Scene ?? GameSetup.DefaultScene;
@@ -85,12 +81,27 @@ public static class Launcher
         }
         finally
         {
+            (world.Services.Http as IDisposable)?.Dispose();
             fades?.Dispose();
             trace?.Dispose();
             deviceAudio?.Dispose();
             window?.Dispose();
         }
     }
+
+    /// <summary>
+    /// The machine's own services: saves in the player's data folder, the real web client, the
+    /// system's URL handler and the desktop's share layer (the clipboard, when there is a window).
+    /// </summary>
+    internal static PlatformServices CreateServices(LaunchOptions options, IAudioOutput audio, Action<string>? clipboard) =>
+        new(DataFolders.Resolve(options.DataDir))
+        {
+            Audio = audio,
+            Device = new SystemDeviceInfo(options.Language),
+            Http = new SystemHttpClient(),
+            UrlOpener = new SystemUrlOpener(),
+            ShareSheet = new DesktopShareSheet(clipboard),
+        };
 
     /// <summary>Environment variable with the window's starting size, "WIDTHxHEIGHT" (tests and screenshots).</summary>
     public const string WindowSizeVariable = "KEYHOLE_WINDOW_SIZE";

@@ -1,36 +1,31 @@
-using Keyhole.Engine.Bundles;
 using Zul.Tools;
 
 namespace Keyhole.Game.Tests;
 
 /// <summary>
-/// What the process-wide state (listeners on the event bus, loaded content bundles) holds when a
-/// test starts. At the test's end, after its worlds have shut down, anything the test added and left
-/// there fails it: a later test would otherwise meet it and pass or fail depending on the order.
+/// The listeners on the process-wide event bus when a test starts. At the test's end, after its
+/// worlds have shut down, a listener the test added and left there fails it: a later test would
+/// otherwise meet it and pass or fail depending on the order. (Everything else a test can leave,
+/// loaded bundles included, belongs to its world and goes with it.)
 /// </summary>
 internal sealed class LeftBehind
 {
-    private readonly HashSet<ZulEventListenerBase> _listeners;
-    private readonly HashSet<ContentBundle> _bundles;
+    private readonly HashSet<ZulEventListenerBase> _listeners =
+        new(ZulEventManager.Listeners.Select(l => l.Listener), ReferenceEqualityComparer.Instance);
 
-    private LeftBehind()
-    {
-        _listeners = new(ZulEventManager.Listeners.Select(l => l.Listener), ReferenceEqualityComparer.Instance);
-        _bundles = new(BundleSet.Shared.Loaded, ReferenceEqualityComparer.Instance);
-    }
+    private LeftBehind() { }
 
     public static LeftBehind Snapshot() => new();
 
-    /// <summary>Shuts the worlds down, then fails when listeners or bundles of this test remain.</summary>
+    /// <summary>Shuts the worlds down, then fails when listeners of this test remain.</summary>
     public void Check(params IDisposable?[] hosts)
     {
         foreach (var h in hosts) h?.Dispose();
-        var problems = new List<string>();
-        foreach (var (type, listener) in ZulEventManager.Listeners)
-            if (!_listeners.Contains(listener)) problems.Add($"a {listener.GetType().Name} still listens for {type.Name}");
-        foreach (var bundle in BundleSet.Shared.Loaded)
-            if (!_bundles.Contains(bundle)) problems.Add($"the bundle \"{bundle.Name}\" is still loaded");
-        if (problems.Count > 0)
-            throw new InvalidOperationException("the test left process-wide state behind: " + string.Join("; ", problems));
+        var left = ZulEventManager.Listeners
+            .Where(l => !_listeners.Contains(l.Listener))
+            .Select(l => $"a {l.Listener.GetType().Name} still listens for {l.Event.Name}")
+            .ToList();
+        if (left.Count > 0)
+            throw new InvalidOperationException("the test left listeners on the event bus: " + string.Join("; ", left));
     }
 }

@@ -12,6 +12,9 @@ public sealed class SceneLoader
     /// <summary>The component types files may name; when null, those of the world the scene is for.</summary>
     public ComponentRegistry? Registry { get; }
 
+    /// <summary>The operations that event bindings may call; any when null (the game's own scenes).</summary>
+    public IBindingPolicy? Bindings { get; init; }
+
     public SceneLoader(IAssetResolver? assets = null, ComponentRegistry? registry = null)
     {
         Assets = assets;
@@ -25,7 +28,7 @@ public sealed class SceneLoader
     /// <summary>Loads scene text; <paramref name="fileName"/> is what error messages call it.</summary>
     public Scene LoadScene(World world, string json, string fileName, string? expectedName = null)
     {
-        var reader = new SceneReader(fileName, Assets, Registry ?? world.Components);
+        var reader = new SceneReader(fileName, Assets, Registry ?? world.Components, Bindings);
         return reader.ReadScene(reader.Parse(json), world, expectedName);
     }
 
@@ -35,7 +38,7 @@ public sealed class SceneLoader
     /// <summary>Templates are read for the world running on this thread, or for the whole process outside one.</summary>
     public SceneObject LoadTemplate(string json, string fileName)
     {
-        var reader = new SceneReader(fileName, Assets, Registry ?? World.Current?.Components ?? ComponentRegistry.ForProcess());
+        var reader = new SceneReader(fileName, Assets, Registry ?? World.Current?.Components ?? ComponentRegistry.ForProcess(), Bindings);
         return reader.ReadTemplate(reader.Parse(json));
     }
 

@@ -1,5 +1,4 @@
 using Keyhole.Engine;
-using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Serialization;
 using Keyhole.Game.Stage;
@@ -23,8 +22,9 @@ public static class GameSetup
         // Scene files name the game's components; the loader must know their assembly.
         world.Components.Add(typeof(GameSetup).Assembly);
         var assets = new ContentAssets(contentRoot);
-        // Item templates in the content bundles name the same meshes and materials as the scenes.
-        BundleSet.Shared.AssetResolver ??= assets;
+        // Item templates in the content bundles name the same meshes, materials and components as the scenes.
+        services.Bundles.AssetResolver = assets;
+        services.Bundles.Registry = world.Components;
         world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), assets)));
     }
 }
