@@ -58,7 +58,7 @@ public sealed class TextureCache(string contentRoot, ILog log) : IDisposable
         }
         if (e != null) Release(e);
         e = new Entry { Version = texture.Version };
-        if (texture.Pixels == null && FilePath(texture) is { } path) e.Decoding = Task.Run(() => Decode(path));
+        if (texture.Pixels == null && FilePath(texture) is { } path) e.Decoding = DecodeInTurn(path);
         else e.Gpu = Upload(texture);
         _textures[texture] = e;
         return e.Gpu.Id == 0 ? null : e.Gpu;
@@ -86,6 +86,16 @@ public sealed class TextureCache(string contentRoot, ILog log) : IDisposable
         if (File.Exists(path)) return path;
         if (_reported.Add(path)) log.Warn($"textures: no file {path} for '{t.Name}'");
         return null;
+    }
+
+    // Two decodes at a time: the frame thread keeps a core of its own while a scene's pictures come in.
+    private readonly SemaphoreSlim _decoders = new(2);
+
+    private async Task<Image?> DecodeInTurn(string path)
+    {
+        await _decoders.WaitAsync().ConfigureAwait(false);
+        try { return await Task.Run(() => Decode(path)).ConfigureAwait(false); }
+        finally { _decoders.Release(); }
     }
 
     // Worker thread: the file's pixels in the upload format with every mipmap level, all on the CPU.
