@@ -271,7 +271,28 @@ public partial class StageManager
                 }
                 else if (obj.ActiveSelf) { obj.SetActive(false); break; }
             }
+            if (obj.ActiveSelf && obj.GetComponent<TouchAreaTarget>() is { } target)
+                SetTouchAreaOn(obj, !IsTouchAreaHidden(target));
         }
+    }
+
+    /// <summary>
+    /// Whether the objects of a room's tap area are hidden from its room's viewpoint by other objects.
+    /// An area outside a room group (an item's panel) is never hidden.
+    /// </summary>
+    public bool IsTouchAreaHidden(TouchAreaTarget target)
+    {
+        var roomId = target.SceneObject.Parent?.Name;
+        var room = RoomList.FirstOrDefault(r => r.roomId == roomId);
+        if (room?.roomInfo == null || target.targets.Count == 0) return false;
+        int mask = MainCamera?.CullingMask ?? Layers.Everything;
+        return LineOfSight.VisibleShare(World, room.roomInfo.Transform.Position, target.targets, mask) < target.minimumVisibleShare;
+    }
+
+    private static void SetTouchAreaOn(SceneObject area, bool on)
+    {
+        foreach (var graphic in area.GetComponents<Graphic>())
+            if (graphic.Enabled != on) graphic.Enabled = on;
     }
 
     public void RefreshMoveButtons()

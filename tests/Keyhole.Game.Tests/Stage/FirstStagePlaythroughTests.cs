@@ -120,4 +120,18 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Equal(MS.MS_SAVE_DATA_SET_ASIDE_JP, text);
         Assert.Empty(StageOf(game)._saveItemList);
     }
+
+    [Fact]
+    public void At_the_start_every_tap_area_in_view_of_its_room_shows_an_object_that_can_be_seen()
+    {
+        var game = StartGame(new MemoryLog());
+        game.RunUntil(() => StageOf(game)._isAvailableTouch, 200, "the stage to start");
+        var stage = StageOf(game);
+        var hidden = new List<string>();
+        foreach (var group in stage._roomEventsPanel!.Children)
+            foreach (var area in group.SceneObject.Children)
+                if (area.ActiveSelf && area.GetComponent<TouchAreaTarget>() is { } target && stage.IsTouchAreaHidden(target))
+                    hidden.Add(group.SceneObject.Name + "/" + area.Name);
+        Assert.Empty(hidden);
+    }
 }
