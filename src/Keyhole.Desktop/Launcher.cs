@@ -67,16 +67,12 @@ public static class Launcher
             }
             if (trace != null) audio = new TracingAudioOutput(audio, world);
 
-            world.Services = new PlatformServices(DataFolders.Resolve(options.DataDir))
-            {
-                Audio = audio,
-                Device = new SystemDeviceInfo(options.Language),
-            };
+            world.Services = CreateServices(options, audio, window is null ? null : Raylib_cs.Raylib.SetClipboardText);
             // The game's components are named in scene files; make sure the loader knows their assembly.
             ComponentRegistry.Shared.Add(typeof(Keyhole.Game.Foundation.FovAdjuster).Assembly);
             var contentAssets = new ContentAssets(contentRoot);
             // Item templates in the content bundles name the same meshes and materials as the scenes.
-            Keyhole.Engine.Bundles.BundleSet.Shared.AssetResolver ??= contentAssets;
+            world.Services.Bundles.AssetResolver = contentAssets;
             world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), contentAssets)));
             ShowcaseScene.Register(world, contentRoot);
 
@@ -94,12 +90,27 @@ public static class Launcher
         }
         finally
         {
+            (world.Services.Http as IDisposable)?.Dispose();
             fades?.Dispose();
             trace?.Dispose();
             deviceAudio?.Dispose();
             window?.Dispose();
         }
     }
+
+    /// <summary>
+    /// The machine's own services: saves in the player's data folder, the real web client, the
+    /// system's URL handler and the desktop's share layer (the clipboard, when there is a window).
+    /// </summary>
+    internal static PlatformServices CreateServices(LaunchOptions options, IAudioOutput audio, Action<string>? clipboard) =>
+        new(DataFolders.Resolve(options.DataDir))
+        {
+            Audio = audio,
+            Device = new SystemDeviceInfo(options.Language),
+            Http = new SystemHttpClient(),
+            UrlOpener = new SystemUrlOpener(),
+            ShareSheet = new DesktopShareSheet(clipboard),
+        };
 
     /// <summary>Environment variable with the window's starting size, "WIDTHxHEIGHT" (tests and screenshots).</summary>
     public const string WindowSizeVariable = "KEYHOLE_WINDOW_SIZE";
