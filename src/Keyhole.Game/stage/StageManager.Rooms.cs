@@ -271,9 +271,20 @@ public partial class StageManager
                 }
                 else if (obj.ActiveSelf) { obj.SetActive(false); break; }
             }
-            if (obj.ActiveSelf && obj.GetComponent<TouchAreaTarget>() is { } target)
-                SetTouchAreaOn(obj, !IsTouchAreaHidden(target));
         }
+        RefreshTouchAreaSight(parentEvents);
+    }
+
+    /// <summary>
+    /// Switches each shown area of a group off while its objects are hidden from the room's viewpoint,
+    /// and on again once they can be seen; the areas' active state (the walk's business) is left alone.
+    /// </summary>
+    public void RefreshTouchAreaSight(Transform? parentEvents)
+    {
+        if (parentEvents == null) return;
+        foreach (var child in parentEvents.Children)
+            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<TouchAreaTarget>() is { } target)
+                SetTouchAreaOn(child.SceneObject, !IsTouchAreaHidden(target));
     }
 
     /// <summary>

@@ -187,6 +187,8 @@ public partial class StageManager : SceneSingleton<StageManager>
         if (_isAvailableTouch == isAvailable) return;
         _isAvailableTouch = isAvailable;
         Trace("gate", new { state = isAvailable ? "open" : "closed" });
+        // Things may have moved while the gate was shut (a door restored or swung open).
+        if (isAvailable) RefreshTouchAreaSight(_lastRoomEvent);
     }
 
     public bool IsAvailableTouch() => _isAvailableTouch;

@@ -193,6 +193,12 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         // The window beside it is still in view and still answers.
         Play(game, "tap-object WindowArea\nwait 0.2");
         Assert.Equal("msg_window", stage._currentMessageId);
+
+        // Started again in front of the desk, with the door restored open: the globe is still off.
+        var again = StartGame(new MemoryLog());
+        again.RunUntil(() => StageOf(again)._isAvailableTouch, 200, "the restored stage to accept taps");
+        Assert.Equal("room01", StageOf(again).GetCurrentRoomId());
+        Assert.Null(ObjectLocator.ScreenPointOf(again.World, "GlobeArea"));
     }
 
     private HeadlessHost OpenTheWatch()
