@@ -25,5 +25,7 @@ public static class MS
     public const string MS_STORY_LOCKED_JP3 = "「解放条件」\nバッドエンド・クリア";
     public const string MS_STORY_LOCKED_EN3 = "If you get Bad Ending,\nthis will be unlocked.";
     public const string MS_SAVE_DATA_SET_ASIDE_JP = "読み込めないセーブデータがあったため、別の名前で保管しました。\nそれ以外のデータでゲームを続けます。";
+    public const string MS_SAVE_DATA_RESTORED_JP = "読み込めないセーブデータがあったため、ひとつ前の状態に戻しました。\n最後の操作が取り消されていることがあります。";
+    public const string MS_SAVE_DATA_RESTORED_EN = "Some saved data could not be read, so it was taken back to its previous state.\nYour last action may have been undone.";
     public const string MS_SAVE_DATA_SET_ASIDE_EN = "Some saved data could not be read, so it was kept aside under a new name.\nThe game goes on with the rest.";
 }
