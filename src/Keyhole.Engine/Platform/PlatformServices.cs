@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Keyhole.Engine.Storage;
 
 namespace Keyhole.Engine.Platform;
@@ -35,4 +36,15 @@ public sealed class PlatformServices
     public IDeviceInfo Device { get; init; } = new HeadlessDeviceInfo();
     public IUrlOpener UrlOpener { get; init; } = new HeadlessUrlOpener();
     public IShareSheet ShareSheet { get; init; } = new HeadlessShareSheet();
+
+    private readonly ConcurrentDictionary<Type, object> _gameServices = new();
+
+    /// <summary>
+    /// A service that code above the engine defines (the game's product settings, say), one per
+    /// world: the one given with <see cref="Use{T}"/>, else made by <paramref name="create"/> on first use.
+    /// </summary>
+    public T Get<T>(Func<T> create) where T : class => (T)_gameServices.GetOrAdd(typeof(T), _ => create());
+
+    /// <summary>Binds the service of type T for this world (a host or a test choosing it).</summary>
+    public void Use<T>(T service) where T : class => _gameServices[typeof(T)] = service;
 }
