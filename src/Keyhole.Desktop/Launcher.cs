@@ -67,11 +67,11 @@ public static class Launcher
             }
             if (trace != null) audio = new TracingAudioOutput(audio, world);
 
-            world.Services = new PlatformServices(DataFolders.Resolve(options.DataDir))
-            {
-                Audio = audio,
-                Device = new SystemDeviceInfo(options.Language),
-            };
+            var folders = DataFolders.Resolve(options.DataDir);
+            var device = new SystemDeviceInfo(options.Language);
+            world.Services = new PlatformServices(folders) { Audio = audio, Device = device };
+            if (DataFolders.Check(folders.Data) is { } unusable)
+                return ShowUnusableDataFolder(world, unusable, device.SystemLanguage, window, script, errors);
             // The game's components are named in scene files; make sure the loader knows their assembly.
             ComponentRegistry.Shared.Add(typeof(Keyhole.Game.Foundation.FovAdjuster).Assembly);
             var contentAssets = new ContentAssets(contentRoot);
@@ -99,6 +99,22 @@ public static class Launcher
             deviceAudio?.Dispose();
             window?.Dispose();
         }
+    }
+
+    /// <summary>Exit code of a run whose data folder cannot be used.</summary>
+    public const int DataFolderUnusable = 3;
+
+    // Without a folder for its saves the game cannot keep a promise it makes: the player is told
+    // which folder and why (in the window, and always on stderr), and the run ends with its own code.
+    private static int ShowUnusableDataFolder(World world, DataFolderProblem problem, string language, DesktopHost? window, Script? script, TextWriter errors)
+    {
+        var text = Keyhole.Game.Foundation.DataFolderNotice.Text(problem, language);
+        errors.WriteLine("keyhole: " + text.Replace("\n\n", "\n"));
+        if (window == null) return DataFolderUnusable;
+        Keyhole.Game.Foundation.DataFolderNotice.Register(world, text, language, window.Close);
+        world.Scenes.LoadScene(Keyhole.Game.Foundation.DataFolderNotice.SceneName);
+        var code = window.Run(script == null ? null : new ScriptRunner(script, window));
+        return code == 0 ? DataFolderUnusable : code;
     }
 
     /// <summary>Environment variable with the window's starting size, "WIDTHxHEIGHT" (tests and screenshots).</summary>
