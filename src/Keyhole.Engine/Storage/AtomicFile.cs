@@ -35,6 +35,11 @@ internal static class AtomicFile
                 steps.Rename(previousTemp, previousPath);
                 previousTemp = null;
             }
+            else if (previousPath != null && steps.Stamp(previousPath) != null)
+            {
+                // Left from a file that was removed behind the store's back: it is no version of this one.
+                steps.Delete(previousPath);
+            }
             steps.Rename(temp, path);
         }
         catch

@@ -231,6 +231,20 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_previous_version_left_without_its_file_is_not_kept_for_a_new_file()
+    {
+        _store.Save("a", "old game", "f.es3");
+        _store.Save("a", "old game, later", "f.es3");
+        File.Delete(_folder.File("f.es3"));
+
+        _store.Save("a", "new game", "f.es3");
+
+        Assert.False(File.Exists(_folder.File("f.es3.previous")));
+        File.WriteAllText(_folder.File("f.es3"), "{ torn");
+        Assert.Equal(SaveFileRecoveryKind.SetAside, _store.Recover("f.es3").Kind);
+    }
+
+    [Fact]
     public void Deleting_a_file_deletes_its_previous_version_first()
     {
         var steps = new RecordingFileSteps(_folder.Path);
