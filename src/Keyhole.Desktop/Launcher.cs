@@ -69,7 +69,7 @@ public static class Launcher
 
             var folders = DataFolders.Resolve(options.DataDir);
             var device = new SystemDeviceInfo(options.Language);
-            world.Services = new PlatformServices(folders) { Audio = audio, Device = device };
+            world.Services = new PlatformServices(folders, Storage.NativeFileSteps.Instance) { Audio = audio, Device = device };
             if (DataFolders.Check(folders.Data) is { } unusable)
                 return ShowUnusableDataFolder(world, unusable, device.SystemLanguage, window, script, errors);
             // The game's components are named in scene files; make sure the loader knows their assembly.

@@ -1,5 +1,6 @@
 using AppProperty;
 using BenchmarkDotNet.Attributes;
+using Keyhole.Desktop.Storage;
 using Keyhole.Engine.Storage;
 using Keyhole.Game.Foundation;
 
@@ -32,7 +33,7 @@ public class SaveRecordBenchmarks
     {
         var root = Environment.GetEnvironmentVariable("KEYHOLE_BENCH_DIR") ?? Path.GetTempPath();
         _folder = Path.Combine(root, "keyhole-bench-" + Guid.NewGuid().ToString("N"));
-        _store = new SaveStore(_folder);
+        _store = new SaveStore(_folder, NativeFileSteps.Instance);
         _store.Save(Define.STR_SYSTEM, new SaveSystem(), Define.FILE_NAME_SYSTEM);
         _store.Save(Define.STR_CONFIG, new SaveConfig(), Define.FILE_NAME_CONFIG);
         _store.Save(SN.SN_SCENE_GAME, "room01", Define.FILE_NAME_ROOMS);

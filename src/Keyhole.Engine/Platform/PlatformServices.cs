@@ -11,11 +11,14 @@ public sealed class PlatformServices
 {
     public const string PreferencesFileName = "preferences.json";
 
-    public PlatformServices(DataFolders folders)
+    /// <param name="folders">Where the files go.</param>
+    /// <param name="files">The platform's file-system steps (hard links, folder sync); the managed ones when not given.</param>
+    public PlatformServices(DataFolders folders, FileSteps? files = null)
     {
         Folders = folders;
-        SaveStore = new SaveStore(folders.Data);
-        Preferences = new Preferences(Path.Combine(folders.Data, PreferencesFileName));
+        Files = files ?? FileSteps.Managed;
+        SaveStore = new SaveStore(folders.Data, Files);
+        Preferences = new Preferences(Path.Combine(folders.Data, PreferencesFileName), Files);
     }
 
     /// <summary>
@@ -29,6 +32,7 @@ public sealed class PlatformServices
     }
 
     public DataFolders Folders { get; }
+    public FileSteps Files { get; }
     public SaveStore SaveStore { get; }
     public Preferences Preferences { get; }
     public IAudioOutput Audio { get; init; } = new HeadlessAudioOutput();

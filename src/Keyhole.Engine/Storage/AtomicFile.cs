@@ -13,7 +13,7 @@ internal static class AtomicFile
     private const string TempSuffix = ".tmp";
     private static long _counter;
 
-    public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(FileSteps.Real, path, bytes);
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(FileSteps.Managed, path, bytes);
 
     /// <summary>
     /// Replaces the file with <paramref name="bytes"/>. With <paramref name="previousPath"/>, the
@@ -87,7 +87,7 @@ internal static class AtomicFile
     }
 
     /// <summary>The file's bytes, or null when it does not exist.</summary>
-    public static byte[]? TryRead(string path) => FileSteps.Real.TryRead(path);
+    public static byte[]? TryRead(string path) => FileSteps.Managed.TryRead(path);
 
     private static string EnsureFolder(FileSteps steps, string path)
     {

@@ -46,13 +46,13 @@ public sealed class SaveStore
     private readonly Lock _lock = new();
     private bool _staleTemporariesRemoved;
 
-    public SaveStore(string folder) : this(folder, FileSteps.Real) { }
-
-    internal SaveStore(string folder, FileSteps steps)
+    /// <param name="folder">The folder of the files.</param>
+    /// <param name="steps">The file-system steps of the platform; the managed ones when not given.</param>
+    public SaveStore(string folder, FileSteps? steps = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Folder = Path.GetFullPath(folder);
-        _steps = steps;
+        _steps = steps ?? FileSteps.Managed;
     }
 
     /// <summary>Full path of the folder that holds the files.</summary>

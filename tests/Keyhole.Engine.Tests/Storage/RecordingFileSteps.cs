@@ -2,11 +2,14 @@ using Keyhole.Engine.Storage;
 
 namespace Keyhole.Engine.Tests.Storage;
 
-/// <summary>Real file steps that also write down each step, with file names relative to the folder.</summary>
+/// <summary>
+/// The managed file steps, writing down each step with file names relative to the folder. With
+/// <see cref="HardLinks"/> they act as a platform with links would, a copy standing in for the link.
+/// </summary>
 internal sealed class RecordingFileSteps(string folder) : FileSteps
 {
     public List<string> Steps { get; } = [];
-    public bool HardLinks { get; set; } = true;
+    public bool HardLinks { get; set; }
     public int Reads { get; private set; }
 
     public void Clear()
@@ -31,7 +34,8 @@ internal sealed class RecordingFileSteps(string folder) : FileSteps
     {
         if (!HardLinks) return false;
         Steps.Add($"link {Name(existing)} {Name(link)}");
-        return base.TryHardLink(existing, link);
+        File.Copy(existing, link);
+        return true;
     }
 
     public override void Rename(string from, string to)

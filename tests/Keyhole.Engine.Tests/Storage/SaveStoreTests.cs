@@ -158,7 +158,7 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void A_save_writes_a_synced_temporary_file_keeps_the_replaced_version_renames_and_syncs_the_folder()
     {
-        var steps = new RecordingFileSteps(_folder.Path);
+        var steps = new RecordingFileSteps(_folder.Path) { HardLinks = true };
         var store = new SaveStore(_folder.Path, steps);
 
         store.Save("a", "first", "f.es3");
@@ -182,7 +182,7 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void Without_hard_links_the_previous_version_is_a_synced_copy_put_in_place_by_a_rename()
     {
-        var steps = new RecordingFileSteps(_folder.Path) { HardLinks = false };
+        var steps = new RecordingFileSteps(_folder.Path);
         var store = new SaveStore(_folder.Path, steps);
         store.Save("a", "first", "f.es3");
         steps.Clear();
