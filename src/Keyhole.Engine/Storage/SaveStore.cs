@@ -109,6 +109,10 @@ public sealed class SaveStore
             }
 
             var existing = Current(path);
+            // Saving what the file already holds changes nothing; writing it again would only make
+            // the previous version a copy of the current one.
+            if (existing != null && existing.TryGet(key, out var held) && JsonElement.DeepEquals(held, element))
+                return;
             var updated = existing?.With(key, element) ?? ParsedFile.Single(key, element);
             AtomicFile.Write(_steps, path, updated.Encode(), previousPath: path + PreviousSuffix);
             var stamp = _steps.Stamp(path);

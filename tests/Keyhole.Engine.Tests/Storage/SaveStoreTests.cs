@@ -245,6 +245,21 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void Saving_the_value_a_file_already_holds_writes_nothing_and_keeps_the_previous_version()
+    {
+        var steps = new RecordingFileSteps(_folder.Path);
+        var store = new SaveStore(_folder.Path, steps);
+        store.Save("a", new Entry { name = "x" }, "f.es3");
+        store.Save("a", new Entry { name = "y" }, "f.es3");
+        steps.Clear();
+
+        store.Save("a", new Entry { name = "y" }, "f.es3");
+
+        Assert.Empty(steps.Steps);
+        Assert.Contains("\"x\"", File.ReadAllText(_folder.File("f.es3.previous")));
+    }
+
+    [Fact]
     public void Deleting_a_file_deletes_its_previous_version_first()
     {
         var steps = new RecordingFileSteps(_folder.Path);
