@@ -51,15 +51,18 @@ internal static class AtomicFile
         steps.SyncFolder(folder);
     }
 
-    /// <summary>Replaces <paramref name="path"/> with the content of <paramref name="source"/>, which stays as it is.</summary>
-    public static void ReplaceWithCopyOf(FileSteps steps, string source, string path)
+    /// <summary>
+    /// Puts the content of <paramref name="source"/>, which stays as it is, at <paramref name="target"/>
+    /// in one rename, replacing what was there.
+    /// </summary>
+    public static void PlaceCopy(FileSteps steps, string source, string target)
     {
-        var folder = EnsureFolder(steps, path);
-        var temp = TempPath(path);
+        var folder = EnsureFolder(steps, target);
+        var temp = TempPath(target);
         try
         {
             LinkOrCopy(steps, source, temp);
-            steps.Rename(temp, path);
+            steps.Rename(temp, target);
         }
         catch
         {
@@ -67,23 +70,6 @@ internal static class AtomicFile
             throw;
         }
         steps.SyncFolder(folder);
-    }
-
-    /// <summary>Gives the file a second name in the same folder (the name must be free).</summary>
-    public static void AddName(FileSteps steps, string path, string newPath)
-    {
-        var temp = TempPath(newPath);
-        try
-        {
-            LinkOrCopy(steps, path, temp);
-            steps.Rename(temp, newPath);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-        steps.SyncFolder(Path.GetDirectoryName(path)!);
     }
 
     /// <summary>The file's bytes, or null when it does not exist.</summary>

@@ -176,8 +176,8 @@ public sealed class SaveStore
             if (previousProblem is null)
             {
                 var kept = FreeName(path + SetAsideSuffix + time);
-                AtomicFile.AddName(_steps, path, kept);
-                AtomicFile.ReplaceWithCopyOf(_steps, previous, path);
+                AtomicFile.PlaceCopy(_steps, path, kept);
+                AtomicFile.PlaceCopy(_steps, previous, path);
                 return new SaveFileRecovery(file, SaveFileRecoveryKind.Restored, problem, null, [kept]);
             }
 
