@@ -67,16 +67,14 @@ public static class Launcher
             }
             if (trace != null) audio = new TracingAudioOutput(audio, world);
 
-            var folders = DataFolders.Resolve(options.DataDir);
-            var device = new SystemDeviceInfo(options.Language);
-            world.Services = new PlatformServices(folders, Storage.NativeFileSteps.Instance) { Audio = audio, Device = device };
-            if (DataFolders.Check(folders.Data) is { } unusable)
-                return ShowUnusableDataFolder(world, unusable, device.SystemLanguage, window, script, errors);
+            world.Services = CreateServices(options, audio, window is null ? null : Raylib_cs.Raylib.SetClipboardText);
+            if (DataFolders.Check(world.Services.Folders.Data) is { } unusable)
+                return ShowUnusableDataFolder(world, unusable, world.Services.Device.SystemLanguage, window, script, errors);
             // The game's components are named in scene files; make sure the loader knows their assembly.
             ComponentRegistry.Shared.Add(typeof(Keyhole.Game.Foundation.FovAdjuster).Assembly);
             var contentAssets = new ContentAssets(contentRoot);
             // Item templates in the content bundles name the same meshes and materials as the scenes.
-            Keyhole.Engine.Bundles.BundleSet.Shared.AssetResolver ??= contentAssets;
+            world.Services.Bundles.AssetResolver = contentAssets;
             world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), contentAssets)));
             ShowcaseScene.Register(world, contentRoot);
 
@@ -94,12 +92,28 @@ public static class Launcher
         }
         finally
         {
+            (world.Services.Http as IDisposable)?.Dispose();
             fades?.Dispose();
             trace?.Dispose();
             deviceAudio?.Dispose();
             window?.Dispose();
         }
     }
+
+    /// <summary>
+    /// The machine's own services: saves in the player's data folder over the system's own file
+    /// steps, the real web client, the system's URL handler and the desktop's share layer (the
+    /// clipboard, when there is a window).
+    /// </summary>
+    internal static PlatformServices CreateServices(LaunchOptions options, IAudioOutput audio, Action<string>? clipboard) =>
+        new(DataFolders.Resolve(options.DataDir), Storage.NativeFileSteps.Instance)
+        {
+            Audio = audio,
+            Device = new SystemDeviceInfo(options.Language),
+            Http = new SystemHttpClient(),
+            UrlOpener = new SystemUrlOpener(),
+            ShareSheet = new DesktopShareSheet(clipboard),
+        };
 
     /// <summary>Exit code of a run whose data folder cannot be used.</summary>
     public const int DataFolderUnusable = 3;

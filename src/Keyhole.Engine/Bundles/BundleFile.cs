@@ -94,6 +94,18 @@ public static class BundleFile
         return text.ToString();
     }
 
+    /// <summary>The CRC of a manifest: the text between the first "CRC: " and the next line feed, as an unsigned 32-bit number.</summary>
+    public static bool TryReadManifestCrc(string manifest, out uint crc)
+    {
+        crc = 0;
+        var start = manifest.IndexOf("CRC: ", StringComparison.Ordinal);
+        if (start < 0) return false;
+        start += "CRC: ".Length;
+        var end = manifest.IndexOf('\n', start);
+        var text = (end < 0 ? manifest[start..] : manifest[start..end]).Trim();
+        return uint.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out crc);
+    }
+
     private static void Add(ZipArchive zip, string name, byte[] bytes, CompressionLevel level)
     {
         var entry = zip.CreateEntry(name, level);

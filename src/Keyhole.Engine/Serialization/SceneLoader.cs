@@ -11,6 +11,9 @@ public sealed class SceneLoader
     public IAssetResolver? Assets { get; }
     public ComponentRegistry Registry { get; }
 
+    /// <summary>The operations that event bindings may call; any when null (the game's own scenes).</summary>
+    public IBindingPolicy? Bindings { get; init; }
+
     public SceneLoader(IAssetResolver? assets = null, ComponentRegistry? registry = null)
     {
         Assets = assets;
@@ -24,7 +27,7 @@ public sealed class SceneLoader
     /// <summary>Loads scene text; <paramref name="fileName"/> is what error messages call it.</summary>
     public Scene LoadScene(World world, string json, string fileName, string? expectedName = null)
     {
-        var reader = new SceneReader(fileName, Assets, Registry);
+        var reader = new SceneReader(fileName, Assets, Registry, Bindings);
         return reader.ReadScene(reader.Parse(json), world, expectedName);
     }
 
@@ -33,7 +36,7 @@ public sealed class SceneLoader
 
     public SceneObject LoadTemplate(string json, string fileName)
     {
-        var reader = new SceneReader(fileName, Assets, Registry);
+        var reader = new SceneReader(fileName, Assets, Registry, Bindings);
         return reader.ReadTemplate(reader.Parse(json));
     }
 

@@ -7,7 +7,9 @@ namespace Keyhole.Game.Foundation;
 /// <summary>
 /// The product's own configuration and secrets: server address and credentials, bundle hash, store
 /// and social links, titles and share texts. They come from content/settings/product.json next to
-/// the binaries, and an environment variable KEYHOLE_&lt;NAME&gt; overrides each entry. Values are never
+/// the binaries (the shipped product: our https server); a development build also carries
+/// product.Development.json, whose entries replace those of the product file (the server on this
+/// machine); and an environment variable KEYHOLE_&lt;NAME&gt; overrides each entry. Values are never
 /// logged or put into an error message: a wrong entry is reported by its name only.
 /// </summary>
 /// <remarks>
@@ -17,6 +19,7 @@ namespace Keyhole.Game.Foundation;
 public sealed partial class ProductSettings
 {
     public const string RelativePath = "content/settings/product.json";
+    public const string DevelopmentRelativePath = "content/settings/product.Development.json";
     public const string EnvironmentPrefix = "KEYHOLE_";
 
     /// <summary>Every entry with the form its value must have.</summary>
@@ -59,13 +62,14 @@ public sealed partial class ProductSettings
     /// <summary>The settings of a world (the ones its host bound, else the shipped ones); the first use reports their problems to its log.</summary>
     public static ProductSettings Of(World world)
     {
-        var settings = world.Services.Get(LoadShipped);
+        var settings = world.Services.State(_ => LoadShipped());
         if (Interlocked.Exchange(ref settings._reported, 1) == 0) settings.ReportProblems(world.Log);
         return settings;
     }
 
-    /// <summary>The shipped file with the process's environment on top.</summary>
-    public static ProductSettings LoadShipped() => Load(Path.Combine(AppContext.BaseDirectory, RelativePath));
+    /// <summary>The files next to the binaries with the process's environment on top.</summary>
+    public static ProductSettings LoadShipped() => Load(Path.Combine(AppContext.BaseDirectory, RelativePath),
+        developmentPath: Path.Combine(AppContext.BaseDirectory, DevelopmentRelativePath));
 
     public static IEnumerable<string> Names => Entries.Select(e => e.Name);
 
@@ -110,47 +114,20 @@ public sealed partial class ProductSettings
     }
 
     /// <summary>
-    /// Reads the file, applies the environment on top and checks every entry's form. Nothing here
-    /// throws for a bad entry: it is kept in <see cref="Problems"/> and refused when read.
+    /// Reads the file, then the development file when it is given and exists, applies the
+    /// environment on top and checks every entry's form. Nothing here throws for a bad entry: it is
+    /// kept in <see cref="Problems"/> and refused when read.
     /// </summary>
-    public static ProductSettings Load(string path, Func<string, string?>? environment = null)
+    public static ProductSettings Load(string path, Func<string, string?>? environment = null, string? developmentPath = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var fromFile = new Dictionary<string, string>(StringComparer.Ordinal);
         var notes = new Dictionary<string, string>(StringComparer.Ordinal);
-        string? fileProblem = null;
-        if (!File.Exists(path))
-            fileProblem = $"{path} does not exist";
-        else
-        {
-            try
-            {
-                using var document = JsonDocument.Parse(File.ReadAllBytes(path));
-                if (document.RootElement.ValueKind != JsonValueKind.Object)
-                    fileProblem = $"{path}: expected a JSON object of settings";
-                else
-                    foreach (var property in document.RootElement.EnumerateObject())
-                    {
-                        if (property.Value.ValueKind == JsonValueKind.String)
-                            fromFile[property.Name] = property.Value.GetString()!;
-                        else
-                            notes[property.Name] = "is not a string in the file";
-                    }
-            }
-            catch (JsonException e)
-            {
-                // The parser's message can quote the text around the error, which may be a secret.
-                fileProblem = $"{path} is not valid JSON (line {e.LineNumber + 1})";
-            }
-            catch (IOException e)
-            {
-                fileProblem = $"{path} cannot be read ({e.GetType().Name})";
-            }
-            catch (UnauthorizedAccessException)
-            {
-                fileProblem = $"{path} cannot be read (no permission)";
-            }
-        }
+        var fileProblems = new List<string>();
+        if (!File.Exists(path)) fileProblems.Add($"{path} does not exist");
+        else if (ReadFile(path, fromFile, notes) is { } problem) fileProblems.Add(problem);
+        if (developmentPath is not null && File.Exists(developmentPath) && ReadFile(developmentPath, fromFile, notes) is { } developmentProblem)
+            fileProblems.Add(developmentProblem);
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var problems = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -166,7 +143,44 @@ public sealed partial class ProductSettings
             else
                 values[name] = value;
         }
-        return new ProductSettings(path, values, problems, fileProblem);
+        return new ProductSettings(path, values, problems, fileProblems.Count == 0 ? null : string.Join("; ", fileProblems));
+    }
+
+    // Why the file cannot be read, or null; entries that are not strings are noted by name.
+    private static string? ReadFile(string path, Dictionary<string, string> fromFile, Dictionary<string, string> notes)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return $"{path}: expected a JSON object of settings";
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind == JsonValueKind.String)
+                {
+                    fromFile[property.Name] = property.Value.GetString()!;
+                    notes.Remove(property.Name);
+                }
+                else
+                {
+                    notes[property.Name] = $"is not a string in {path}";
+                }
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            // The parser's message can quote the text around the error, which may be a secret.
+            return $"{path} is not valid JSON (line {e.LineNumber + 1})";
+        }
+        catch (IOException e)
+        {
+            return $"{path} cannot be read ({e.GetType().Name})";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"{path} cannot be read (no permission)";
+        }
     }
 
     [GeneratedRegex(@"\Ahttps?://[^\s]+/\z")]

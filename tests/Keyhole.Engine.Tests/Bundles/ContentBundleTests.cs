@@ -26,6 +26,7 @@ public class ContentBundleTests
         var built = File.ReadAllBytes(Path.Combine(Packed, "sample"));
         var packed = BundleFile.Pack(SourceFolder("sample"));
 
+        Assert.Equal(packed, built);
         Assert.Equal(Entries(packed), Entries(built));
         var manifest = File.ReadAllText(Path.Combine(Packed, "sample.manifest"));
         Assert.StartsWith($"CRC: {Crc32.Compute(built)}\n", manifest);
@@ -115,6 +116,32 @@ public class ContentBundleTests
         Assert.Same(bundle.LoadAsset<SceneObject>("badge"), requests[1].Asset);
         Assert.Null(requests[2].Asset);
         Assert.Null(requests[3].Asset);
+    }
+
+    private sealed class AnyBinding : Keyhole.Engine.Serialization.IBindingPolicy
+    {
+        public bool Allows(Type receiver, System.Reflection.MethodInfo operation) => true;
+        public string Rule => "anything";
+    }
+
+    [Fact]
+    public void Templates_bind_nothing_unless_the_set_allows_it()
+    {
+        var reported = new List<string>();
+        var set = new BundleSet { Log = reported.Add };
+        var bytes = BundleFile.Write("panels", [
+            (new BundleAssetEntry("panel", BundleAssetKind.Template, "assets/panel.json"),
+                Encoding.UTF8.GetBytes("""
+                    { "objects": [ { "name": "panel", "components": [ { "type": "Button", "fields": { "OnClick": [
+                        { "target": "/panel", "component": "SceneObject", "operation": "SetActive", "argument": false } ] } } ] } ] }
+                    """)),
+        ]);
+
+        Assert.Null(set.LoadFromBytes(bytes, "panels.bundle").LoadAsset<SceneObject>("panel"));
+        Assert.Contains("the template \"panel\" may not bind 'SceneObject.SetActive'", Assert.Single(reported));
+
+        set.TemplateBindings = new AnyBinding();
+        Assert.NotNull(set.LoadFromBytes(bytes, "panels.bundle").LoadAsset<SceneObject>("panel"));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         };
         ComponentRegistry.Shared.Add(typeof(StageManager).Assembly);
         var assets = new ContentAssets(ContentRoot);
-        BundleSet.Shared.AssetResolver ??= assets;
+        world.Services.Bundles.AssetResolver = assets;
         world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(ContentRoot, "scenes"), assets)));
         world.Scenes.LoadScene("GameScene");
         return host;
