@@ -164,11 +164,11 @@ public sealed class SaveStore
         var previous = path + PreviousSuffix;
         lock (_lock)
         {
-            var problem = ProblemOf(path, valueProblem, out var exists);
+            var problem = ProblemOf(path, valueProblem, out var exists, parsedForm: true);
             if (!exists || problem is null)
                 return new SaveFileRecovery(file, SaveFileRecoveryKind.Sound, null, null, []);
 
-            var previousProblem = ProblemOf(previous, valueProblem, out var previousExists);
+            var previousProblem = ProblemOf(previous, valueProblem, out var previousExists, parsedForm: false);
             if (!previousExists)
                 previousProblem = "there is no previous version";
             _parsed.Remove(path);
@@ -204,26 +204,36 @@ public sealed class SaveStore
         return name;
     }
 
-    private string? ProblemOf(string path, Func<string, JsonElement, string?>? valueProblem, out bool exists)
+    // Why a file cannot be used, or null. The file itself is read through the parsed form (so the
+    // check costs no second read); its previous version is parsed on its own and not kept.
+    private string? ProblemOf(string path, Func<string, JsonElement, string?>? valueProblem, out bool exists, bool parsedForm)
     {
-        var bytes = _steps.TryRead(path);
-        exists = bytes != null;
-        if (bytes is null)
-            return null;
+        ParsedFile? parsed;
         try
         {
-            using var document = Parse(path, bytes);
-            if (valueProblem is null)
-                return null;
-            foreach (var property in document.RootElement.EnumerateObject())
-                if (valueProblem(property.Name, property.Value) is { } problem)
-                    return $"the value under \"{property.Name}\" {problem}";
-            return null;
+            if (parsedForm)
+            {
+                parsed = Current(path);
+            }
+            else
+            {
+                var bytes = _steps.TryRead(path);
+                using var document = bytes is null ? null : Parse(path, bytes);
+                parsed = document is null ? null : ParsedFile.From(document.RootElement, default);
+            }
         }
         catch (SaveFileCorruptException e)
         {
+            exists = true;
             return e.Detail;
         }
+        exists = parsed != null;
+        if (parsed is null || valueProblem is null)
+            return null;
+        foreach (var (key, value) in parsed.Entries)
+            if (valueProblem(key, value) is { } problem)
+                return $"the value under \"{key}\" {problem}";
+        return null;
     }
 
     // The parsed form of the file as it is on the disk now, read again only when the file changed;
