@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Keyhole.Engine.Scripting;
+using Keyhole.Showcase;
 
 namespace Keyhole.Desktop.Tests;
 
@@ -18,7 +19,7 @@ public sealed class HeadlessRunTests : IDisposable
         var errors = new StringWriter();
         var args = new[] { "--headless", "--scene", ShowcaseScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath, "--trace", tracePath }
             .Concat(extra).ToArray();
-        int code = Launcher.Run(args, TextWriter.Null, errors);
+        int code = Launcher.Run(args, TextWriter.Null, errors, ShowcaseScene.Register);
         var trace = File.Exists(tracePath) ? GameTrace.ReadAll(tracePath) : new List<JsonElement>();
         return (code, errors.ToString(), trace);
     }
@@ -94,12 +95,13 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--scene")]
-    public void A_bad_command_line_is_refused_with_exit_code_2(string arg)
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--scene", "--scene needs a scene name")]
+    public void A_bad_command_line_is_refused_with_exit_code_2(string arg, string message)
     {
         var errors = new StringWriter();
         Assert.Equal(2, Launcher.Run(["--headless", arg], TextWriter.Null, errors));
+        Assert.Contains(message, errors.ToString());
         Assert.Contains("usage:", errors.ToString());
     }
 
@@ -124,6 +126,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(Launcher.DataFolderUnusable, code);
         Assert.Contains(Path.Combine(_dir, dataDir), errors.ToString());
         Assert.Contains(reason + Path.Combine(_dir, "not-a-folder"), errors.ToString());
+    }
+
+    // The kernel's own folder refuses new entries to everybody, root included.
+    [SkippableFact]
+    public void A_data_folder_without_permission_to_write_is_named_with_that_reason()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Directory.Exists("/sys/kernel"), "needs Linux's /sys");
+        var errors = new StringWriter();
+
+        var code = Launcher.Run(["--headless", "--data-dir", "/sys/keyhole-saves"], TextWriter.Null, errors);
+
+        Assert.Equal(Launcher.DataFolderUnusable, code);
+        Assert.Contains("/sys/keyhole-saves", errors.ToString());
+        Assert.Contains(AppProperty.MS.MS_DATA_FOLDER_NO_PERMISSION_EN, errors.ToString());
     }
 
     [Fact]

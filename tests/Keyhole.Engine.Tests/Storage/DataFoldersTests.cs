@@ -53,19 +53,6 @@ public sealed class DataFoldersTests
         Assert.Contains(temp.File(folder), problem.ToString());
     }
 
-    // The kernel's own folder refuses new entries to everybody, root included.
-    [SkippableFact]
-    public void A_folder_that_cannot_be_written_is_reported_as_such()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux() && Directory.Exists("/sys/kernel"), "needs Linux's /sys");
-
-        var problem = DataFolders.Check("/sys/keyhole-saves");
-
-        Assert.NotNull(problem);
-        Assert.Equal(DataFolderProblemKind.NoPermission, problem.Kind);
-        Assert.Contains("/sys/keyhole-saves", problem.ToString());
-    }
-
     [Fact]
     public void A_usable_data_folder_is_created_and_left_empty()
     {
