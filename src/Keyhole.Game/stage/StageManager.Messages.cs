@@ -89,10 +89,11 @@ public partial class StageManager
     public bool IsAvailableMessage() => _messageArea != null && _messageArea.ActiveInHierarchy;
 
     /// <summary>Shows a one-page text of the system itself in the message box; the page control closes it.</summary>
-    public void ShowSystemText(string text)
+    public void ShowSystemText(string text, params string[] morePages)
     {
         _currentMessageId = SystemTextMessageId;
-        _currentMessageInfo = new MessageInfo { name = SystemTextMessageId, messageListJP = [text], messageListEN = [text] };
+        List<string> pages = [text, .. morePages];
+        _currentMessageInfo = new MessageInfo { name = SystemTextMessageId, messageListJP = pages, messageListEN = [.. pages] };
         _currentMessageIndex = -1;
         ShowMessage(SystemTextMessageId);
     }
