@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Start to first frame: the game (its built binaries, the shipped stage, one frame drawn, then quit)
 # against a bare Raylib program that opens the same window and draws one frame. Whole processes,
-# taken in turn, after two warm-up runs each; prints the medians and the median of the pairwise
-# ratios. Needs a display: run it under `xvfb-run -a -s "-screen 0 1280x1024x24"` where there is none.
+# taken in turn, after two warm-up runs each; prints the times and the pairwise ratios, each as
+# min / median / max. Needs a display: run it under `xvfb-run -a -s "-screen 0 1280x1024x24"`
+# where there is none.
 #   bench/start-up/measure.sh [RUNS]
 set -euo pipefail
 runs=${1:-10}
@@ -15,7 +16,8 @@ game=(dotnet "$root/src/Keyhole.Desktop/bin/Release/net10.0/keyhole.dll" --data-
 bare=(dotnet "$root/bench/Keyhole.BareWindow/bin/Release/net10.0/Keyhole.BareWindow.dll")
 
 ms() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1 || { echo "failed: $*" >&2; exit 1; }; e=$(date +%s%N); echo $(((e - s) / 1000000)); }
-median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+# min / median / max of the numbers given
+spread() { printf '%s\n' "$@" | sort -g | awk '{ v[NR] = $1 } END { m = (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2; print v[1] " / " m " / " v[NR] }'; }
 
 # Warm-up: the first runs also leave the font cache and the start profile in the data folder.
 for _ in 1 2; do ms "${game[@]}" >/dev/null; ms "${bare[@]}" >/dev/null; done
@@ -24,6 +26,6 @@ for _ in $(seq "$runs"); do
   gi=$(ms "${game[@]}"); bi=$(ms "${bare[@]}")
   g+=("$gi"); b+=("$bi"); r+=("$(awk -v a="$gi" -v b="$bi" 'BEGIN { printf "%.3f", a / b }')")
 done
-echo "game: median $(median "${g[@]}") ms (${g[*]})"
-echo "bare: median $(median "${b[@]}") ms (${b[*]})"
-echo "game / bare: median ratio $(median "${r[@]}") (target 1.5)"
+echo "game (ms, min / median / max): $(spread "${g[@]}")   runs: ${g[*]}"
+echo "bare (ms, min / median / max): $(spread "${b[@]}")   runs: ${b[*]}"
+echo "game / bare, pairwise (min / median / max): $(spread "${r[@]}")   target 1.5"
