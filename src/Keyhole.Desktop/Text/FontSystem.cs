@@ -255,12 +255,14 @@ public sealed class FontSystem : IFontSource, IDisposable
         private readonly Dictionary<int, Texture2D> _textures = new();
         private int _next;
 
-        public int Create(int side)
+        // Uploaded straight from a grey-and-alpha buffer: no colour image made and converted first.
+        public unsafe int Create(int side)
         {
-            var image = Raylib.GenImageColor(side, side, new Raylib_cs.Color(255, 255, 255, 0));
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
+            var pixels = new byte[side * side * 2];
+            for (int i = 0; i < pixels.Length; i += 2) pixels[i] = 255;
+            Texture2D texture;
+            fixed (byte* p = pixels)
+                texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             _textures[++_next] = texture;
             return _next;
