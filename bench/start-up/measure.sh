@@ -3,17 +3,26 @@
 # against a bare Raylib program that opens the same window and draws one frame. Whole processes,
 # taken in turn, after two warm-up runs each; prints the times and the pairwise ratios, each as
 # min / median / max. Needs a display: run it under `xvfb-run -a -s "-screen 0 1280x1024x24"`
-# where there is none.
-#   bench/start-up/measure.sh [RUNS]
+# where there is none. With --run, both are started the way a developer starts them, through
+# `dotnet run -c Release` (a build that finds nothing to do, then the program).
+#   bench/start-up/measure.sh [--run] [RUNS]
 set -euo pipefail
+via_run=false
+if [ "${1:-}" = "--run" ]; then via_run=true; shift; fi
 runs=${1:-10}
 root=$(cd "$(dirname "$0")/../.." && pwd)
 dotnet build -c Release "$root/src/Keyhole.Desktop" -v q -nologo >/dev/null
 dotnet build -c Release "$root/bench/Keyhole.BareWindow" -v q -nologo >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-game=(dotnet "$root/src/Keyhole.Desktop/bin/Release/net10.0/keyhole.dll" --data-dir "$data" --script "$root/bench/start-up/first-frame.txt")
-bare=(dotnet "$root/bench/Keyhole.BareWindow/bin/Release/net10.0/Keyhole.BareWindow.dll")
+game_args=(--data-dir "$data" --script "$root/bench/start-up/first-frame.txt")
+if $via_run; then
+  game=(dotnet run -c Release --no-restore --project "$root/src/Keyhole.Desktop" -- "${game_args[@]}")
+  bare=(dotnet run -c Release --no-restore --project "$root/bench/Keyhole.BareWindow")
+else
+  game=(dotnet "$root/src/Keyhole.Desktop/bin/Release/net10.0/keyhole.dll" "${game_args[@]}")
+  bare=(dotnet "$root/bench/Keyhole.BareWindow/bin/Release/net10.0/Keyhole.BareWindow.dll")
+fi
 
 ms() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1 || { echo "failed: $*" >&2; exit 1; }; e=$(date +%s%N); echo $(((e - s) / 1000000)); }
 # min / median / max of the numbers given

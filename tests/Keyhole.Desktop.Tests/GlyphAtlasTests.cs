@@ -54,15 +54,38 @@ public sealed class GlyphAtlasTests : IDisposable
             var face = new FontFace(FaceFile("face.ttf", 1000, 800, -200));
             choice = new FontChoice(face, face, null, null);
         }
-        return new FontSystem(choice, _log,
-            (_, size, cps) =>
-            {
-                _rasterized.Add((size, cps));
-                return rasterizerWorks
-                    ? cps.Select(c => new RasterGlyph(c, c == ' ' ? 0 : glyphPixels, c == ' ' ? 0 : glyphPixels, 0, 0, size * 0.5f, c == ' ' ? null : new byte[glyphPixels * glyphPixels])).ToArray()
-                    : null;
-            },
-            _pages);
+        return new FontSystem(choice, _log, Rasterizer(rasterizerWorks, glyphPixels), _pages);
+    }
+
+    private GlyphRasterizer Rasterizer(bool works = true, int glyphPixels = 10) => (_, size, cps) =>
+    {
+        _rasterized.Add((size, cps));
+        return works
+            ? cps.Select(c => new RasterGlyph(c, c == ' ' ? 0 : glyphPixels, c == ' ' ? 0 : glyphPixels, 0, 0, size * 0.5f, c == ' ' ? null : new byte[glyphPixels * glyphPixels])).ToArray()
+            : null;
+    };
+
+    [Fact]
+    public void Faces_found_by_the_search_are_read_before_a_text_needs_them()
+    {
+        var latin = FaceFile("latin.ttf", 2048, 1901, -483);
+        var japanese = FaceFile("cjk.otf", 1000, 1160, -288);
+        var search = new TaskCompletionSource<FontChoice>();
+        using var fonts = new FontSystem(search.Task, _log, Rasterizer(), _pages);
+        search.SetResult(new FontChoice(new FontFace(latin), new FontFace(japanese), null, new FontFace(Path.Combine(_dir, "gone.otf"))));
+        fonts.WaitForFaces();
+
+        // The files are gone by the time the texts are drawn: what they need was read already.
+        File.Delete(latin);
+        File.Delete(japanese);
+        Assert.Equal(20, fonts.For("Hello", 20).Size);
+        Assert.Equal(20, fonts.For("小箱", 20).Size);
+        Assert.Equal([23, 29], _rasterized.Select(r => r.Size)); // each sized by its own metrics
+        Assert.Empty(_log.Texts);
+
+        // A face that could not be read is reported when a text needs it, and another stands in.
+        Assert.Equal(29, ((GlyphAtlas)fonts.For("小箱", 20, bold: true)).RasterSize);
+        Assert.Contains("cannot read", Assert.Single(_log.Texts));
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class FontSystem : IFontSource, IDisposable
     {
         public readonly FontFace File = file;
         public byte[]? Data;
+        // Reading off the frame thread, begun as soon as the faces are known.
+        public Task<Loaded>? Reading;
         public float LineHeightPerEm = 1, AscentShare = 0.8f;
         public bool Broken;
         public string? Problem;
@@ -35,7 +37,7 @@ public sealed class FontSystem : IFontSource, IDisposable
     private Face[] _all = [];
     // Faces to try, by [wide * 2 + bold].
     private Face[][] _candidates = [];
-    private Task<FontChoice>? _search;
+    private Task<Face?[]>? _search;
     private readonly Dictionary<(Face, int), GlyphAtlas> _atlases = new();
     private readonly Dictionary<float, BuiltInFont> _builtIn = new();
     private readonly GlyphRasterizer _rasterize;
@@ -45,10 +47,24 @@ public sealed class FontSystem : IFontSource, IDisposable
 
     public FontSystem(FontChoice choice, ILog log) : this(choice, log, RasterizeWithRaylib, new RaylibGlyphPages()) { }
 
-    /// <summary>Fonts whose faces are still being looked up: the first text waits for the search.</summary>
-    public FontSystem(Task<FontChoice> search, ILog log) : this(new FontChoice(null, null, null, null), log, RasterizeWithRaylib, new RaylibGlyphPages())
+    /// <summary>
+    /// Fonts whose faces are still being looked up: the first text waits for the search. The faces
+    /// found are read on a worker (a face of a Japanese collection is some 20 MB), so a text seldom
+    /// waits for its face's file and the frame that first shows one does not read it.
+    /// </summary>
+    public FontSystem(Task<FontChoice> search, ILog log) : this(search, log, RasterizeWithRaylib, new RaylibGlyphPages()) { }
+
+    internal FontSystem(Task<FontChoice> search, ILog log, GlyphRasterizer rasterize, IGlyphPages pages)
+        : this(new FontChoice(null, null, null, null), log, rasterize, pages)
     {
-        _search = search;
+        _search = search.ContinueWith(t =>
+        {
+            var faces = Faces(t.Result);
+            // One worker, in the order texts most often need them: regular faces first.
+            var reads = faces.OfType<Face>().Distinct().Select(f => f.Reading = new Task<Loaded>(() => Read(f.File))).ToArray();
+            _ = Task.Run(() => { foreach (var r in reads) r.RunSynchronously(); });
+            return faces;
+        }, TaskScheduler.Default);
     }
 
     internal FontSystem(FontChoice choice, ILog log, GlyphRasterizer rasterize, IGlyphPages pages)
@@ -56,16 +72,30 @@ public sealed class FontSystem : IFontSource, IDisposable
         _log = log;
         _rasterize = rasterize;
         _pages = pages;
-        Use(choice);
+        Use(Faces(choice));
     }
 
-    private void Use(FontChoice choice)
+    /// <summary>Waits until every face found has been read (or has failed to be); for tests.</summary>
+    internal void WaitForFaces()
     {
-        _latin = choice.Latin is { } l ? new Face(l) : null;
-        _japanese = choice.Japanese is { } j ? (choice.Japanese == choice.Latin ? _latin : new Face(j)) : null;
-        _latinBold = choice.LatinBold is { } lb ? new Face(lb) : null;
-        _japaneseBold = choice.JapaneseBold is { } jb ? new Face(jb) : null;
-        _all = new[] { _latin, _japanese, _latinBold, _japaneseBold }.OfType<Face>().Distinct().ToArray();
+        var faces = _search?.GetAwaiter().GetResult() ?? _all;
+        foreach (var f in faces) f?.Reading?.Wait();
+    }
+
+    // The faces of a choice: latin, japanese, latin bold, japanese bold (one face where two are the same file).
+    private static Face?[] Faces(FontChoice choice)
+    {
+        var latin = choice.Latin is { } l ? new Face(l) : null;
+        var japanese = choice.Japanese is { } j ? (choice.Japanese == choice.Latin ? latin : new Face(j)) : null;
+        var latinBold = choice.LatinBold is { } lb ? new Face(lb) : null;
+        var japaneseBold = choice.JapaneseBold is { } jb ? new Face(jb) : null;
+        return [latin, japanese, latinBold, japaneseBold];
+    }
+
+    private void Use(Face?[] faces)
+    {
+        (_latin, _japanese, _latinBold, _japaneseBold) = (faces[0], faces[1], faces[2], faces[3]);
+        _all = faces.OfType<Face>().Distinct().ToArray();
         Face[] Order(params Face?[] faces) => faces.OfType<Face>().ToArray();
         _candidates =
         [
@@ -184,23 +214,36 @@ public sealed class FontSystem : IFontSource, IDisposable
         foreach (var r in text.EnumerateRunes()) yield return r.Value;
     }
 
-    private bool EnsureLoaded(Face face)
+    private readonly record struct Loaded(byte[]? Data, float LineHeightPerEm, float AscentShare, string? Problem);
+
+    private static Loaded Read(FontFace file)
     {
-        if (face.Data != null) return true;
         try
         {
-            (face.Data, _) = FontFile.Load(face.File.Path, face.File.Index);
-            face.LineHeightPerEm = FontFile.LineHeightPerEm(face.Data) ?? 1f;
-            face.AscentShare = FontFile.AscentShare(face.Data);
-            return true;
+            var (data, _) = FontFile.Load(file.Path, file.Index);
+            return new Loaded(data, FontFile.LineHeightPerEm(data) ?? 1f, FontFile.AscentShare(data), null);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
+            return new Loaded(null, 1, 0.8f, $"cannot read {file}: {e.Message}");
+        }
+    }
+
+    private bool EnsureLoaded(Face face)
+    {
+        if (face.Data != null) return true;
+        // The worker may still be on it (or on a face before it); a face never read is read here.
+        var loaded = face.Reading is { } reading ? reading.GetAwaiter().GetResult() : Read(face.File);
+        face.Reading = null;
+        if (loaded.Data == null)
+        {
             face.Broken = true;
-            face.Problem = $"cannot read {face.File}: {e.Message}";
+            face.Problem = loaded.Problem;
             _problemPending = true;
             return false;
         }
+        (face.Data, face.LineHeightPerEm, face.AscentShare) = (loaded.Data, loaded.LineHeightPerEm, loaded.AscentShare);
+        return true;
     }
 
     internal static GlyphRasterizer RaylibRasterizer => RasterizeWithRaylib;
