@@ -5,17 +5,20 @@
 # min / median / max. Needs a display: run it under `xvfb-run -a -s "-screen 0 1280x1024x24"`
 # where there is none. With --run, both are started the way a developer starts them, through
 # `dotnet run -c Release` (a build that finds nothing to do, then the program).
-#   bench/start-up/measure.sh [--run] [RUNS]
+# Arguments after -- go to the game (for instance `-- --language Japanese`).
+#   bench/start-up/measure.sh [--run] [RUNS] [-- GAME ARGUMENTS]
 set -euo pipefail
 via_run=false
 if [ "${1:-}" = "--run" ]; then via_run=true; shift; fi
-runs=${1:-10}
+runs=10
+if [ $# -gt 0 ] && [ "$1" != "--" ]; then runs=$1; shift; fi
+if [ "${1:-}" = "--" ]; then shift; fi
 root=$(cd "$(dirname "$0")/../.." && pwd)
 dotnet build -c Release "$root/src/Keyhole.Desktop" -v q -nologo >/dev/null
 dotnet build -c Release "$root/bench/Keyhole.BareWindow" -v q -nologo >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-game_args=(--data-dir "$data" --script "$root/bench/start-up/first-frame.txt")
+game_args=(--data-dir "$data" --script "$root/bench/start-up/first-frame.txt" "$@")
 if $via_run; then
   game=(dotnet run -c Release --no-restore --project "$root/src/Keyhole.Desktop" -- "${game_args[@]}")
   bare=(dotnet run -c Release --no-restore --project "$root/bench/Keyhole.BareWindow")
