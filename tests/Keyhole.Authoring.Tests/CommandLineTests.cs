@@ -16,9 +16,13 @@ public class CommandLineTests
     [InlineData(new string[0], "usage")]
     [InlineData(new[] { "frobnicate" }, "unknown command 'frobnicate'")]
     [InlineData(new[] { "generate", "--only", "no_such_sound" }, "no asset named 'no_such_sound'")]
-    [InlineData(new[] { "generate", "--only" }, "unexpected argument '--only'")]
-    [InlineData(new[] { "generate", "--loud" }, "unexpected argument '--loud'")]
+    [InlineData(new[] { "generate", "--only" }, "--only needs a name")]
+    [InlineData(new[] { "generate", "--only", "--check" }, "--only needs a name")]
+    [InlineData(new[] { "generate", "--loud" }, "unknown option '--loud'")]
+    [InlineData(new[] { "stage", "--out" }, "--out needs a folder")]
+    [InlineData(new[] { "icons", "loose" }, "unexpected argument 'loose'")]
     [InlineData(new[] { "pack", "content/bundles" }, "pairs of a source folder and an output folder")]
+    [InlineData(new[] { "pack", "--out", "bin" }, "unknown option '--out'")]
     public void BadUsageIsRefusedWithAReason(string[] args, string message)
     {
         var (code, _, error) = Run(args);

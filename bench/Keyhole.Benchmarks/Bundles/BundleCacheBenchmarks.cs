@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using BenchmarkDotNet.Attributes;
 using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
@@ -32,7 +33,7 @@ public class BundleCacheBenchmarks
         new Random(7).NextBytes(picture);
         _bundle = BundleFile.Write("ab_sprites", [(new BundleAssetEntry("im_big", BundleAssetKind.Texture, "assets/im_big.png"), picture)]);
         _cache = new BundleCache(_folder, _background) { Log = null };
-        _cache.ExpectCrc("ab_sprites", Crc32.Compute(_bundle));
+        _cache.ExpectCrc("ab_sprites", Crc32.HashToUInt32(_bundle));
     }
 
     [GlobalCleanup]

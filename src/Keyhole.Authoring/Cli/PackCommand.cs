@@ -1,4 +1,5 @@
 using Keyhole.Engine.Bundles;
+using Keyhole.Shared;
 
 namespace Keyhole.Authoring.Cli;
 
@@ -14,17 +15,21 @@ internal sealed class PackCommand : ICommand
     public string Usage => "pack SOURCE OUTPUT [SOURCE OUTPUT ...]";
     public string Summary => "pack each folder of SOURCE into a content bundle and its manifest in OUTPUT";
 
+    private static readonly Dictionary<string, string?> NoOptions = new(StringComparer.Ordinal);
+
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        if (args.Count == 0 || args.Count % 2 != 0)
+        // Folders only: an option here is a mistake, said as such.
+        var folders = CommandOptions.Parse(args, NoOptions, wordsAllowed: true).Words;
+        if (folders.Count == 0 || folders.Count % 2 != 0)
         {
             error.WriteLine($"{Name}: needs pairs of a source folder and an output folder");
             error.WriteLine($"usage: {Usage}");
             return CommandLine.BadUsage;
         }
         int failed = 0;
-        for (int i = 0; i < args.Count; i += 2)
-            failed += PackAll(args[i], args[i + 1], output, error);
+        for (int i = 0; i < folders.Count; i += 2)
+            failed += PackAll(folders[i], folders[i + 1], output, error);
         return failed == 0 ? CommandLine.Ok : CommandLine.Failed;
     }
 

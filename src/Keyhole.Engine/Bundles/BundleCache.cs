@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Storage;
 
@@ -215,7 +216,7 @@ public sealed class BundleCacheRequest
         if (op.Result != HttpResultKind.Success) return new Outcome(null, 0, Failure(op), false, false, null);
         var source = op.Request.Url;
         var bytes = op.Bytes;
-        if (_crc is { } expected && Crc32.Compute(bytes) is var actual && actual != expected)
+        if (_crc is { } expected && Crc32.HashToUInt32(bytes) is var actual && actual != expected)
         {
             var refusal = $"{source}: CRC {actual} does not match the expected {expected}; the download of {Name} is refused";
             return new Outcome(null, 0, refusal, false, false, refusal);

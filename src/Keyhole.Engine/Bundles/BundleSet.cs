@@ -14,7 +14,7 @@ public sealed class BundleSet
     /// <summary>Finds the pictures, meshes and materials that templates name outside their own bundle.</summary>
     public IAssetResolver? AssetResolver { get; set; }
 
-    /// <summary>Component types of templates; the process-wide registry unless set.</summary>
+    /// <summary>Component types of templates; unless set, those of the world loading them (or of the whole process outside one).</summary>
     public ComponentRegistry? Registry { get; set; }
 
     /// <summary>

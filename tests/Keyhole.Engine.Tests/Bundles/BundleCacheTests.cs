@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.IO.Hashing;
 using Keyhole.Testing;
 using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
@@ -71,7 +72,7 @@ public sealed class BundleCacheTests : IDisposable
             (_server.Root + "missing", "missing", 0, "404"),
             (_server.Root + "refused", "refused", 0, "401"),
             (_server.Root + "text", "text", 0, "not a zip"),
-            (_server.Root + "sample", "sample", Crc32.Compute(_sample) ^ 1, "does not match"),
+            (_server.Root + "sample", "sample", Crc32.HashToUInt32(_sample) ^ 1, "does not match"),
             (_server.Root + "sample", "../outside", 0, "plain bundle name"),
         };
         foreach (var (url, name, crc, reason) in cases)
@@ -82,7 +83,7 @@ public sealed class BundleCacheTests : IDisposable
             Assert.False(cache.IsCached(name, Version));
         }
 
-        var checkedOk = Finish(cache.Request(_http, _server.Root + "sample", "sample", Version, Crc32.Compute(_sample)));
+        var checkedOk = Finish(cache.Request(_http, _server.Root + "sample", "sample", Version, Crc32.HashToUInt32(_sample)));
         Assert.Null(checkedOk.Error);
         Assert.False(Directory.Exists(Path.Combine(_folder, "..", "outside")));
     }
@@ -150,14 +151,14 @@ public sealed class BundleCacheTests : IDisposable
         var cache = new BundleCache(_folder) { Log = reported.Add };
         var url = _server.Root + "sample";
 
-        cache.ExpectCrc("sample", Crc32.Compute(_sample) ^ 1);
+        cache.ExpectCrc("sample", Crc32.HashToUInt32(_sample) ^ 1);
         var refused = Finish(cache.Request(_http, url, "sample", Version, 0));
         Assert.Contains("does not match", refused.Error);
         Assert.Null(refused.TakeBundle(new BundleSet()));
         Assert.False(cache.IsCached("sample", Version));
         Assert.Equal(refused.Error, Assert.Single(reported));
 
-        cache.ExpectCrc("sample", Crc32.Compute(_sample));
+        cache.ExpectCrc("sample", Crc32.HashToUInt32(_sample));
         Assert.Null(Finish(cache.Request(_http, url, "sample", Version, 0)).Error);
         cache.ClearCachedVersions("sample");
         // Without a manifest to go by, the data is taken as it comes.

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using Keyhole.Engine.Bundles;
 using Keyhole.Engine.UI;
@@ -29,7 +30,9 @@ public class ContentBundleTests
         Assert.Equal(packed, built);
         Assert.Equal(Entries(packed), Entries(built));
         var manifest = File.ReadAllText(Path.Combine(Packed, "sample.manifest"));
-        Assert.StartsWith($"CRC: {Crc32.Compute(built)}\n", manifest);
+        Assert.StartsWith($"CRC: {Crc32.HashToUInt32(built)}\n", manifest);
+        // The CRC of zip and PNG: the version numbers players have stored were made with it.
+        Assert.Equal(0xCBF43926u, Crc32.HashToUInt32("123456789"u8));
         Assert.Equal(BundleFile.Manifest("sample", built, ["badge", "im_key", "notes"]), manifest);
 
         // The same folder packs to the same bytes every time, so its CRC only moves when its files do.
@@ -152,7 +155,7 @@ public class ContentBundleTests
         var bytes = BundleFile.Write("broken", [
             (new BundleAssetEntry("panel", BundleAssetKind.Template, "assets/panel.json"),
                 Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "panel", "components": [ { "type": "NoSuchComponent" } ] } ] }""")),
-            (new BundleAssetEntry("im_torn", BundleAssetKind.Texture, "assets/im_torn.png"), PngDecoderTests.Png(1, 1, 8, 6, [0, 1, 2, 3, 4])[..40]),
+            (new BundleAssetEntry("im_torn", BundleAssetKind.Texture, "assets/im_torn.png"), PngPictureTests.Png(1, 1, 8, 6, [0, 1, 2, 3, 4])[..40]),
         ]);
         var bundle = set.LoadFromBytes(bytes, "broken.bundle");
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using System.Text.RegularExpressions;
+using System.IO.Hashing;
 using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Bundles;
@@ -45,7 +46,7 @@ public sealed class BundleDownloadTests : IDisposable
     private void Serve(string name, byte[] bundle, uint? manifestCrc = null)
     {
         _t.Server.Put("/keyhole/" + name, bundle);
-        _t.Server.Put("/keyhole/" + name + ".manifest", Encoding.UTF8.GetBytes($"ManifestFileVersion: 0\nCRC: {manifestCrc ?? Crc32.Compute(bundle)}\r\n"));
+        _t.Server.Put("/keyhole/" + name + ".manifest", Encoding.UTF8.GetBytes($"ManifestFileVersion: 0\nCRC: {manifestCrc ?? Crc32.HashToUInt32(bundle)}\r\n"));
     }
 
     private static string Text(uint crc) => crc.ToString(CultureInfo.InvariantCulture);
@@ -90,6 +91,26 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_server_setting_that_cannot_be_used_refuses_downloads_with_its_name_and_asks_nothing()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, Keyhole.Game.Foundation.ProductSettings.RelativePath);
+        _t.World.Services.Use(Keyhole.Game.Foundation.ProductSettings.Load(shipped,
+            name => name == "KEYHOLE_BA_PASSWORD" ? "tooShort1" : null));
+        string? sizeError = null;
+
+        AssetBundleManager.DownloadAssetBundle([AB.SPRITES], false, Progress);
+        AssetBundleManager.GetDownloadFileSize(AB.SPRITES, (_, e) => sizeError = e);
+        _t.RunAWhile();
+
+        var refused = Assert.Single(_progress);
+        Assert.False(refused.Completed);
+        Assert.Contains("BA_PASSWORD", refused.Error);
+        Assert.DoesNotContain("tooShort1", refused.Error);
+        Assert.Contains("BA_PASSWORD", sizeError);
+        Assert.Empty(_t.Server.Requests);
+    }
+
+    [Fact]
     public void Download_of_bundles_already_loaded_asks_nothing_and_completes_once()
     {
         AssetBundleManager.LoadAssetBundle(AB.SPRITES, null);
@@ -105,11 +126,11 @@ public sealed class BundleDownloadTests : IDisposable
     [Fact]
     public void A_crc_above_the_signed_range_is_stored_as_its_unsigned_decimal_text()
     {
-        var edition = Enumerable.Range(0, 64).Select(i => Edition(AB.TEXT, "edition " + i)).First(b => Crc32.Compute(b) > int.MaxValue);
+        var edition = Enumerable.Range(0, 64).Select(i => Edition(AB.TEXT, "edition " + i)).First(b => Crc32.HashToUInt32(b) > int.MaxValue);
         Serve(AB.TEXT, edition);
         AssetBundleManager.DownloadAssetBundle(AB.TEXT, false, Progress);
         _t.RunUntil(() => _progress.Any(p => p.Completed), "the download");
-        Assert.Equal(Text(Crc32.Compute(edition)), _t.Preferences.GetString(VersionKey(AB.TEXT)));
+        Assert.Equal(Text(Crc32.HashToUInt32(edition)), _t.Preferences.GetString(VersionKey(AB.TEXT)));
     }
 
     [Fact]
@@ -118,7 +139,7 @@ public sealed class BundleDownloadTests : IDisposable
         var good = Edition(AB.SPRITES, "good");
         var damaged = good.ToArray();
         damaged[^30] ^= 0x40; // inside the zip's directory: still a readable bundle
-        Serve(AB.SPRITES, damaged, manifestCrc: Crc32.Compute(good));
+        Serve(AB.SPRITES, damaged, manifestCrc: Crc32.HashToUInt32(good));
         Serve(AB.TEXT, BundleTestWorld.Packed(AB.TEXT));
 
         AssetBundleManager.DownloadAssetBundle([AB.SPRITES, AB.TEXT], false, Progress);
@@ -172,7 +193,7 @@ public sealed class BundleDownloadTests : IDisposable
         _t.RunUntil(() => _progress.Any(p => p.Completed), "the cached download");
         Assert.DoesNotContain(_t.Server.Requests.Skip(before), r => Stamp.Replace(r.PathAndQuery, "") == "/keyhole/ab_sprites");
         Assert.Null(AssetBundleManager.GetAsset(AB.SPRITES, "edition"));
-        Assert.Equal(Text(Crc32.Compute(second)), _t.Preferences.GetString(VersionKey(AB.SPRITES)));
+        Assert.Equal(Text(Crc32.HashToUInt32(second)), _t.Preferences.GetString(VersionKey(AB.SPRITES)));
 
         var third = Edition(AB.SPRITES, "third");
         Serve(AB.SPRITES, third);
@@ -182,7 +203,7 @@ public sealed class BundleDownloadTests : IDisposable
         AssetBundleManager.DownloadAssetBundle([AB.SPRITES], true, Progress);
         _t.RunUntil(() => _progress.Any(p => p.Completed), "the updating download");
         Assert.Contains(_t.Server.Requests.Skip(before), r => Stamp.Replace(r.PathAndQuery, "") == "/keyhole/ab_sprites");
-        Assert.Equal(Text(Crc32.Compute(third)), _t.Preferences.GetString(VersionKey(AB.SPRITES)));
+        Assert.Equal(Text(Crc32.HashToUInt32(third)), _t.Preferences.GetString(VersionKey(AB.SPRITES)));
         Assert.Equal("third", AssetBundleManager.GetAsset<TextAsset>(AB.SPRITES, "edition")!.Text);
         Assert.NotNull(AssetBundleManager.GetAsset(AB.SPRITES, "im_key"));
     }

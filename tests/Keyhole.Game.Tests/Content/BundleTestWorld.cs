@@ -17,6 +17,8 @@ public sealed class BundleTestWorld : IDisposable
 
     private readonly SystemHttpClient _http = new(TimeSpan.FromSeconds(10));
 
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+
     public BundleTestWorld()
     {
         Host = new HeadlessHost(log: Log);
@@ -58,8 +60,12 @@ public sealed class BundleTestWorld : IDisposable
 
     public void Dispose()
     {
-        Server.Dispose();
-        _http.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        try { _leftBehind.Check(Host); }
+        finally
+        {
+            Server.Dispose();
+            _http.Dispose();
+            try { Directory.Delete(Folder, true); } catch (IOException) { }
+        }
     }
 }
