@@ -15,6 +15,9 @@ public abstract class BaseAnimator : Component
     public bool usePostLockMessage;
     public string postLockMessageId = "";
 
+    /// <summary>The member's kind as the trace reports it (its class name).</summary>
+    public virtual string Kind => GetType().Name;
+
     public virtual void StartAnimation() => World.Log.Info("BaseAnimator:StartAnimation");
 
     public virtual void FinishAnimation()
@@ -38,7 +41,7 @@ public abstract class BaseAnimator : Component
     public virtual void DisplayLockedMessage() { }
 
     /// <summary>Members report an accepted start ("start") or lock ("lock") request, and the end ("finish") of either.</summary>
-    protected void TraceAccepted(string phase) => StageManager.Trace("animator", new { name = SceneObject.Name, kind = GetType().Name, phase });
+    protected void TraceAccepted(string phase) => StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase });
 
     /// <summary>Plays an effect after a delay of real time; an empty name plays nothing.</summary>
     protected void PlaySoundAfter(string sound, float delay)
