@@ -147,10 +147,18 @@ public class ButtonAnimator : Component, IPointerDownHandler, IPointerUpHandler
         return stage.IsInItemScene(Transform) == stage.IsAvailableItemCamera();
     }
 
+    // A press on the item waits until the model has come to rest; its buttons lie where it rests.
+    private bool PressAvailable()
+    {
+        if (!TouchAvailable()) return false;
+        var stage = StageManager.Instance;
+        return stage == null || !stage.IsAvailableItemCamera() || stage.IsItemAtRest();
+    }
+
     public void OnPointerDown(PointerEventData? e)
     {
         World.Log.Info("ButtonAnimator:OnPointerDown");
-        if (_isAnimating || GimmickSolved || !TouchAvailable()) return;
+        if (_isAnimating || GimmickSolved || !PressAvailable()) return;
         if (_isUniqueButton && _isUniqueButtonTapped) return;
         if (_isSortingButton && _isSortingButtonTapped) return;
         ButtonPressed?.Invoke();
