@@ -208,11 +208,12 @@ public class ButtonAnimator : Component, IPointerDownHandler, IPointerUpHandler
             stage?.SetAvailableTouch(false);
             _isAnimating = true;
         });
+        // The gate opens before the report, so that a reaction the report starts keeps it closed.
         sequence.OnComplete(() =>
         {
-            Report();
             _isAnimating = false;
             stage?.SetAvailableTouch(true);
+            Report();
         });
 
         var position = target.LocalPosition;
