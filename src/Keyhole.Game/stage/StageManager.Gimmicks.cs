@@ -50,7 +50,7 @@ public partial class StageManager
             _savedTouchEventItem = receivedEventItem;
         }
         ShowGimmickControls();
-        Trace("gimmick", new { id = gimmick._gimmickId, kind = gimmick.Kind.ToString().ToLowerInvariant(), result = "open", onItem = isOnItem });
+        gimmick.TraceSaved("open");
     }
 
     public void UpdateGaugeForGimmick(float gaugeValue)
