@@ -275,14 +275,21 @@ public sealed class StageValidationTests : IDisposable
         Animator("""
             { "type": "FreeAnimator", "fields": { "_freeAnimatorItems": [ { "target": "./Part" } ] } },
             { "type": "RepeatObjectAnimator", "fields": { "_door2": "./Part" } },
-            { "type": "AnimationPlayer", "fields": { "States": [ { "Name": "Open" } ] } },
+            { "type": "AnimationPlayer", "fields": {
+              "States": [ { "Name": "Rest" }, { "Name": "Open", "Clip": "box_open" } ],
+              "Clips": [ { "Name": "box_open", "Length": 1.2, "Loop": true,
+                "Tracks": [ { "Path": "Part", "Property": "LocalEulerAngles", "Keys": [ { "Time": 0, "Value": [0, 0, 0, 0] }, { "Time": 1.2, "Value": [-75, 0, 0, 0] } ] } ],
+                "Events": [ { "Time": 1.2, "Operation": "CallFinishAnimationFromAnimationClip" } ] } ] } },
             { "type": "AnimationAnimator", "fields": { "_animator": ".", "_clipName": "Open" } },
             { "type": "AnimationAnimator" },
             { "type": "ObjectAnimator" },
             { "type": "Camera" },
             { "type": "CameraAnimator", "fields": { "_targetCamera": ".", "_changeCameraList": [ { "cameraChangeTime": 1 } ] } },
             { "type": "MultiFreeAnimator", "fields": { "_cameraAnimator": "." } },
-            { "type": "RoomAnimationAndSoundPlayer", "fields": { "_animator": ".", "_clipName": "Open", "_useSwitchObject": true, "_objectToHide": "./Part" } },
+            { "type": "MeshRenderer", "fields": { "Materials": [ "wood" ] } },
+            { "type": "RoomAnimationAndSoundPlayer", "fields": { "_animator": ".", "_clipName": "Open", "_animationSound": "fire_crackle", "_useSwitchObject": true, "_objectToHide": "./Part",
+              "_andOrLockRestrictEnableList": [ { "andOrLockRestrictEnableListItem": [ { "andOrLockRestrictId": "ke010", "isExecuted": true } ] } ],
+              "_useMeshEmissionColor": true, "_mesh": ".", "_defaultMeshEmissionColor": "#FF7A2A" } },
             { "type": "Light" },
             { "type": "LightFlicker" }
             """),
@@ -296,7 +303,7 @@ public sealed class StageValidationTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, "GameScene.json"), "{ \"name\": \"GameScene\", \"objects\": [" + Stage + ui + "] }");
         var host = new HeadlessHost();
         _hosts.Add(host);
-        host.World.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(_folder)));
+        host.World.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(_folder, new AssetTable().Add("wood", new Material()))));
         host.World.Scenes.LoadScene("GameScene");
         Assert.Equal("GameScene", host.World.Scenes.ActiveScene.Name);
     }
