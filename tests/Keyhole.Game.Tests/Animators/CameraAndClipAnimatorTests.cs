@@ -1,43 +1,23 @@
 using System.Numerics;
-using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Game.Animators;
-using Keyhole.Game.Foundation;
-using Keyhole.Game.Sound;
-using Keyhole.Game.Tests.Foundation;
 
 namespace Keyhole.Game.Tests.Animators;
 
 /// <summary>The camera animation, the clip animator and the flickering light.</summary>
 public sealed class CameraAndClipAnimatorTests : IDisposable
 {
-    private const float Dt = 1f / 32f;
+    private const float Dt = AnimatorScene.Dt;
     private static readonly Vector3 Home = new(0, 1.6f, -3);
-    private readonly GameFixture _game = new();
-    private readonly List<float> _completions = [];
+    private readonly AnimatorScene _scene = new("creak", "chime", "rattle");
 
-    public CameraAndClipAnimatorTests()
-    {
-        _game.World.MakeCurrent();
-        SaveFiles.Save(Define.STR_CONFIG, new SaveConfig(), Define.FILE_NAME_CONFIG);
-        var sound = _game.Add<SoundManager>("SoundManager");
-        sound.seSoundDatas = new[] { "creak", "chime", "rattle" }.Select(n => new SESoundData { seName = n, audioClip = n }).ToList();
-    }
+    public void Dispose() => _scene.Dispose();
 
-    public void Dispose() => _game.Dispose();
-
-    private void RunFrames(int n) { for (int i = 0; i < n; i++) _game.World.Step(Dt); }
-
-    private void Run(float seconds) => RunFrames((int)MathF.Round(seconds / Dt));
-
-    private List<string> Sounds => _game.Audio.Effects.Played.Select(p => p.Clip).ToList();
-
-    private SceneObject Holder()
-    {
-        var holder = new SceneObject("Holder", _game.Scene);
-        holder.SetActive(false);
-        return holder;
-    }
+    private List<float> Completions => _scene.Completions;
+    private List<string> Sounds => _scene.Sounds;
+    private void RunFrames(int n) => _scene.RunFrames(n);
+    private void Run(float seconds) => _scene.Run(seconds);
+    private SceneObject Holder() => _scene.Holder();
 
     private static CameraAnimator CameraOn(SceneObject parent, bool stream, float wait, params float[] steps)
     {
@@ -133,10 +113,7 @@ public sealed class CameraAndClipAnimatorTests : IDisposable
         a._animator = player;
         a._clipName = "Open";
         more?.Invoke(a, box);
-        holder.SetActive(true);
-        a.OnComplete.AddListener(() => _completions.Add(_game.World.Time.Time));
-        RunFrames(1);
-        return a;
+        return _scene.Wake(holder, a);
     }
 
     [Theory]
@@ -147,20 +124,20 @@ public sealed class CameraAndClipAnimatorTests : IDisposable
         var a = ClipAnimator(closingEvent, (x, _) => x.AnimatorSoundItemList = [new AnimatorSoundItem { delayTime = 0.25f, animationSound = "creak" }, new AnimatorSoundItem { delayTime = 0.75f, animationSound = "chime" }]);
         Assert.False(a._animator!.Enabled); // the clip does not run by itself
         var lid = a.SceneObject.FindChild("Lid")!.Transform;
-        float start = _game.World.Time.Time;
+        float start = _scene.World.Time.Time;
         a.StartAnimation();
         Run(0.5f);
         Assert.Equal(["creak"], Sounds);
         Assert.InRange(lid.LocalEulerAngles.X, -60f, -20f);
         Run(seconds - 0.5f + 2 * Dt);
-        Assert.Single(_completions);
-        Assert.InRange(_completions[0] - start, seconds - Dt, seconds + 2 * Dt);
+        Assert.Single(Completions);
+        Assert.InRange(Completions[0] - start, seconds - Dt, seconds + 2 * Dt);
         Assert.Equal(["creak", "chime"], Sounds);
         Assert.Equal(-80f, lid.LocalEulerAngles.X, 2);
         Assert.False(a._animator.Enabled);
         Assert.False(a.IsAnimating);
         Run(1.0f);
-        Assert.Single(_completions); // the fallback of a clip that did close says nothing more
+        Assert.Single(Completions); // the fallback of a clip that did close says nothing more
     }
 
     [Fact]
@@ -171,9 +148,9 @@ public sealed class CameraAndClipAnimatorTests : IDisposable
         Run(1.6f);
         a.StartAnimation();
         Run(0.75f);
-        Assert.Single(_completions); // the first start's fallback does not end the second play early
+        Assert.Single(Completions); // the first start's fallback does not end the second play early
         Run(0.85f);
-        Assert.Equal(2, _completions.Count);
+        Assert.Equal(2, Completions.Count);
     }
 
     [Fact]
@@ -186,7 +163,7 @@ public sealed class CameraAndClipAnimatorTests : IDisposable
         Assert.True(a._cameraAnimator.IsAnimating());
         Assert.NotEqual(Home, cam.Position);
         Run(0.6f);
-        Assert.Single(_completions);
+        Assert.Single(Completions);
         Assert.False(a._cameraAnimator.IsAnimating());
         Assert.Equal(Home, cam.Position);
     }
@@ -200,7 +177,7 @@ public sealed class CameraAndClipAnimatorTests : IDisposable
         RunFrames(2);
         Assert.NotEqual(Vector3.Zero, a.Transform.LocalPosition);
         Run(0.125f);
-        Assert.Single(_completions);
+        Assert.Single(Completions);
         Assert.Equal(Vector3.Zero, a.Transform.LocalPosition);
         Assert.Equal(0f, a.SceneObject.FindChild("Lid")!.Transform.LocalEulerAngles.X);
     }

@@ -1,48 +1,29 @@
 using System.Numerics;
-using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Game.Animators;
-using Keyhole.Game.Foundation;
-using Keyhole.Game.Sound;
-using Keyhole.Game.Tests.Foundation;
 
 namespace Keyhole.Game.Tests.Animators;
 
 /// <summary>The free, multi-free and repeat animators, each driven frame by frame in a small scene.</summary>
 public sealed class FreeAnimatorTests : IDisposable
 {
-    private const float Dt = 1f / 32f;
-    private readonly GameFixture _game = new();
-    private readonly List<float> _completions = [];
+    private const float Dt = AnimatorScene.Dt;
+    private readonly AnimatorScene _scene = new("slide", "thud", "rattle", "click");
 
-    public FreeAnimatorTests()
-    {
-        _game.World.MakeCurrent();
-        SaveFiles.Save(Define.STR_CONFIG, new SaveConfig(), Define.FILE_NAME_CONFIG);
-        var sound = _game.Add<SoundManager>("SoundManager");
-        sound.seSoundDatas = new[] { "slide", "thud", "rattle", "click" }.Select(n => new SESoundData { seName = n, audioClip = n }).ToList();
-    }
+    public void Dispose() => _scene.Dispose();
 
-    public void Dispose() => _game.Dispose();
+    private List<float> Completions => _scene.Completions;
+    private List<string> Sounds => _scene.Sounds;
+    private void RunFrames(int n) => _scene.RunFrames(n);
+    private void Run(float seconds) => _scene.Run(seconds);
 
-    private void RunFrames(int n) { for (int i = 0; i < n; i++) _game.World.Step(Dt); }
-
-    private void Run(float seconds) => RunFrames((int)MathF.Round(seconds / Dt));
-
-    private List<string> Sounds => _game.Audio.Effects.Played.Select(p => p.Clip).ToList();
-
-    // Built under an inactive holder, so the animator wakes with its fields set, as a loaded scene does.
     private T Make<T>(Action<T, SceneObject> setup) where T : BaseAnimator, new()
     {
-        var holder = new SceneObject("Holder", _game.Scene);
-        holder.SetActive(false);
+        var holder = _scene.Holder();
         var root = new SceneObject("Desk", holder);
         var a = root.AddComponent<T>();
         setup(a, root);
-        holder.SetActive(true);
-        a.OnComplete.AddListener(() => _completions.Add(_game.World.Time.Time));
-        RunFrames(1);
-        return a;
+        return _scene.Wake(holder, a);
     }
 
     private static FreeAnimatorItem Item(SceneObject parent, string name, Action<FreeAnimatorItem>? more = null)
@@ -83,14 +64,14 @@ public sealed class FreeAnimatorTests : IDisposable
             ];
             if (withCamera) x._cameraAnimator = camera = Camera(root, 1.0f, 2.0f);
         });
-        float start = _game.World.Time.Time;
+        float start = _scene.World.Time.Time;
         a.StartAnimation();
         Run(seconds - 0.1f);
-        Assert.Empty(_completions);
+        Assert.Empty(Completions);
         Assert.Equal(withCamera, camera?.IsAnimating() ?? false);
         Run(0.2f);
-        Assert.Single(_completions);
-        Assert.InRange(_completions[0] - start, seconds, seconds + Dt + 1e-4f);
+        Assert.Single(Completions);
+        Assert.InRange(Completions[0] - start, seconds, seconds + Dt + 1e-4f);
         Assert.True(a.IsOpened);
         Assert.Equal(new Vector3(0, 0.2f, 0), a._freeAnimatorItems[0].target!.LocalPosition);
         if (camera != null)
@@ -124,7 +105,7 @@ public sealed class FreeAnimatorTests : IDisposable
         Assert.Equal(["slide"], Sounds);          // at delay + sound delay
         Run(0.5f);
         Assert.False(cover.ActiveSelf);           // hidden when its opening ended
-        Assert.Single(_completions);
+        Assert.Single(Completions);
 
         a.StartAnimation();
         RunFrames(1);
@@ -133,7 +114,7 @@ public sealed class FreeAnimatorTests : IDisposable
         Run(0.875f);
         Assert.False(note.ActiveSelf);            // hidden at close delay + close time
         Assert.Equal(["slide", "thud"], Sounds);
-        Assert.Equal(2, _completions.Count);
+        Assert.Equal(2, Completions.Count);
         Assert.False(a.IsOpened);
     }
 
@@ -168,9 +149,9 @@ public sealed class FreeAnimatorTests : IDisposable
         Assert.Equal(["rattle"], Sounds);
         Run(0.0625f);
         Assert.Equal(new Vector3(0, 0, 0.03f), drawer.LocalPosition); // held, not shaken
-        Assert.Empty(_completions);
+        Assert.Empty(Completions);
         Run(0.0625f);
-        Assert.Single(_completions);
+        Assert.Single(Completions);
         Assert.Equal(Vector3.Zero, drawer.LocalPosition);
         Assert.Equal(Vector3.Zero, drawer.LocalEulerAngles);
         Assert.False(a.IsOpened);
@@ -193,7 +174,7 @@ public sealed class FreeAnimatorTests : IDisposable
         Assert.NotEqual(new Vector3(1, 0, 0), a._shakeObject!.LocalPosition);
         Run(0.25f);
         Assert.Equal(new Vector3(1, 0, 0), a._shakeObject.LocalPosition);
-        Assert.Single(_completions);
+        Assert.Single(Completions);
         Assert.False(a.IsOpened);
     }
 
@@ -222,7 +203,7 @@ public sealed class FreeAnimatorTests : IDisposable
         Assert.Equal(0f, seal.LocalEulerAngles.Z, 3);
         Assert.False(a.IsOpened);
         RunFrames(4);
-        Assert.Empty(_completions);
+        Assert.Empty(Completions);
         Assert.Empty(Sounds);
     }
 
@@ -261,7 +242,7 @@ public sealed class FreeAnimatorTests : IDisposable
             Run(0.3f);
         }
         Assert.Equal(280f, a._door1!.LocalEulerAngles.Z, 2);
-        Assert.Equal(3, _completions.Count);
+        Assert.Equal(3, Completions.Count);
         Assert.Equal(["click", "click", "click"], Sounds);
         a.ResetAnimation();
         Assert.Equal(10f, a._door1.LocalEulerAngles.Z, 3);
@@ -283,6 +264,6 @@ public sealed class FreeAnimatorTests : IDisposable
         Run(1.1f);
         Assert.Equal(0.2f, a._door2!.LocalPosition.X, 4);
         Assert.Empty(Sounds);
-        Assert.Equal(2, _completions.Count);
+        Assert.Equal(2, Completions.Count);
     }
 }
