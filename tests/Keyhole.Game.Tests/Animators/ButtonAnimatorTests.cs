@@ -1,39 +1,25 @@
 using System.Numerics;
-using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Game.Animators;
-using Keyhole.Game.Foundation;
-using Keyhole.Game.Sound;
-using Keyhole.Game.Tests.Foundation;
 
 namespace Keyhole.Game.Tests.Animators;
 
 /// <summary>A button on its own (no puzzle, no stage): its values, lever and linked poses, timing; and the key in a lock.</summary>
 public sealed class ButtonAnimatorTests : IDisposable
 {
-    private const float Dt = 1f / 32f;
-    private readonly GameFixture _game = new();
+    private const float Dt = AnimatorScene.Dt;
+    private readonly AnimatorScene _scene = new("button_switch1", "button_switch2", "key_insert1", "key_unlock1");
 
-    public ButtonAnimatorTests()
-    {
-        _game.World.MakeCurrent();
-        SaveFiles.Save(Define.STR_CONFIG, new SaveConfig(), Define.FILE_NAME_CONFIG);
-        var sound = _game.Add<SoundManager>("SoundManager");
-        sound.seSoundDatas = new[] { "button_switch1", "button_switch2", "key_insert1", "key_unlock1" }
-            .Select(n => new SESoundData { seName = n, audioClip = n }).ToList();
-    }
+    public void Dispose() => _scene.Dispose();
 
-    public void Dispose() => _game.Dispose();
+    private void RunFrames(int n) => _scene.RunFrames(n);
 
-    private void RunFrames(int n) { for (int i = 0; i < n; i++) _game.World.Step(Dt); }
-
-    private List<string> Sounds => _game.Audio.Effects.Played.Select(p => p.Clip).ToList();
+    private List<string> Sounds => _scene.Sounds;
 
     // Built under an inactive holder, so the button captures its pose only once its fields are set.
     private T Make<T>(Action<T, SceneObject> setup) where T : Component, new()
     {
-        var holder = new SceneObject("Holder", _game.Scene);
-        holder.SetActive(false);
+        var holder = _scene.Holder();
         var o = new SceneObject("Button", holder);
         var c = o.AddComponent<T>();
         setup(c, o);
@@ -173,7 +159,6 @@ public sealed class ButtonAnimatorTests : IDisposable
     [Fact]
     public void A_key_with_the_defaults_slides_in_turns_and_is_gone_after_two_seconds()
     {
-        var completions = new List<float>();
         var key = Make<UnlockKeyAnimator>((a, o) =>
         {
             a._key = new SceneObject("Key", o).Transform;
@@ -181,8 +166,9 @@ public sealed class ButtonAnimatorTests : IDisposable
             a._toInsertRotation1 = Vector3.Zero;
             a._unlockRotation1 = new Vector3(0, 0, 90);
         });
-        key.OnComplete.AddListener(() => completions.Add(_game.World.Time.Time));
-        float start = _game.World.Time.Time;
+        var completions = new List<float>();
+        key.OnComplete.AddListener(() => completions.Add(_scene.World.Time.Time));
+        float start = _scene.World.Time.Time;
         key.StartAnimation();
         key.StartAnimation(); // a second start while it runs is refused
         Assert.True(key._key!.SceneObject.ActiveSelf);
