@@ -82,13 +82,31 @@ public static class UITree
     /// <summary>Every enabled graphic of a layer in draw order.</summary>
     public static void Walk(Canvas layer, List<UIWalkItem> into)
     {
+        int modalStart = -1;
+        Walk(layer, into, ref modalStart, findModal: false);
+    }
+
+    /// <summary>
+    /// Every enabled graphic of a layer in draw order, and where the topmost open <see cref="ModalLayer"/>
+    /// of the layer begins: the index in <paramref name="into"/> of the first item drawn at or above it
+    /// (-1 when no modal layer is open in this layer). Items before that index lie beneath the modal.
+    /// </summary>
+    public static int WalkWithModal(Canvas layer, List<UIWalkItem> into)
+    {
+        int modalStart = -1;
+        Walk(layer, into, ref modalStart, findModal: true);
+        return modalStart;
+    }
+
+    private static void Walk(Canvas layer, List<UIWalkItem> into, ref int modalStart, bool findModal)
+    {
         var o = layer.SceneObject;
         bool nested = layer.ParentCanvas != null;
         var frame = nested ? UILayout.FrameOf(layer.Transform) : UIFrame.Root;
         Rect? clip = nested ? InheritedClip(o) : null;
         float alpha = o.Parent != null ? GroupAlpha(o.Parent) : 1f;
         bool blocks = o.Parent == null || BlocksRaycasts(o.Parent);
-        Visit(layer, o, frame, clip, alpha, blocks, into);
+        Visit(layer, o, frame, clip, alpha, blocks, into, ref modalStart, findModal);
     }
 
     private static Rect? InheritedClip(SceneObject o)
@@ -100,7 +118,8 @@ public static class UITree
         return clip;
     }
 
-    private static void Visit(Canvas layer, SceneObject o, UIFrame frame, Rect? clip, float alpha, bool blocks, List<UIWalkItem> into)
+    private static void Visit(Canvas layer, SceneObject o, UIFrame frame, Rect? clip, float alpha, bool blocks, List<UIWalkItem> into,
+        ref int modalStart, bool findModal)
     {
         if (!o.ActiveSelf) return;
         if (o != layer.SceneObject && o.GetComponent<Canvas>() is { } sub && (sub.OverrideSorting || !sub.Enabled)) return;
@@ -109,6 +128,8 @@ public static class UITree
             alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
         }
+        // A modal layer inside a group that lets pointers through (one fading out, say) holds nothing back.
+        if (findModal && blocks && o.GetComponent<ModalLayer>() is { Enabled: true }) modalStart = into.Count;
         var rect = frame.Rect;
         foreach (var c in o.Components)
             if (c is Graphic { Enabled: true } gr)
@@ -117,7 +138,7 @@ public static class UITree
         foreach (var child in o.Transform.Children)
         {
             var childFrame = child is RectTransform rt ? frame.Child(rt) : frame;
-            Visit(layer, child.SceneObject, childFrame, clip, alpha, blocks, into);
+            Visit(layer, child.SceneObject, childFrame, clip, alpha, blocks, into, ref modalStart, findModal);
         }
     }
 

@@ -105,6 +105,46 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     }
 
     [Fact]
+    public void While_a_message_is_open_taps_on_the_room_and_the_inventory_do_nothing()
+    {
+        var game = StartGame(new MemoryLog());
+        var errors = new StringWriter();
+        // To the desk, take the watch (it opens in the popup), close the popup, read the lamp; then,
+        // with the lamp's message open, tap the drawer, the watch's cell twice and the 3D view.
+        var script = Script.Parse("""
+            wait 3.5
+            tap-object DeskArea
+            wait 3.3
+            tap-object WatchArea
+            wait 0.6
+            tap-object ItemPopupCloseButton
+            wait 0.3
+            tap-object LampArea
+            wait 0.3
+            tap-object DrawerArea
+            wait 0.9
+            tap-object ItemCell_item001
+            tap-object ItemCell_item001
+            tap 540 1300
+            wait 0.5
+            """);
+        Assert.True(new HeadlessRun(game).Run(script, errors) == 0, $"script stopped: {errors}");
+
+        var stage = StageOf(game);
+        Assert.Equal("room11", stage.GetCurrentRoomId());
+        Assert.Equal("msg_lamp", stage._currentMessageId);
+        Assert.False(stage.IsAvailableActionItem("ac001"), "the drawer opened under the message");
+        Assert.Null(stage.GetSelectedItemId());
+        Assert.False(stage.IsActiveItemPopup(), "the popup opened with the message");
+        Assert.False(stage._moveButtons!.ActiveSelf);
+
+        // The box itself still turns its two pages and closes.
+        var close = new StringWriter();
+        Assert.True(new HeadlessRun(game).Run(Script.Parse("tap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.2"), close) == 0, close.ToString());
+        Assert.Null(stage._currentMessageId);
+    }
+
+    [Fact]
     public void A_save_file_that_cannot_be_read_is_set_aside_and_the_player_told_in_their_language()
     {
         Directory.CreateDirectory(_data);
