@@ -16,6 +16,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
+    public const string NoDisplayMessage = "no display: run it in a desktop session or under xvfb-run";
+
     private readonly InputMapper _input = new();
     private readonly List<string> _screenshots = new();
     private bool _closed;
@@ -23,6 +25,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public DesktopHost(World world, int width = DefaultWidth, int height = DefaultHeight, string title = "Keyhole", FontChoice? fonts = null)
     {
         World = world;
+        // Without a display the window library does not fail, it crashes; ask first.
+        if (!X11.DisplayReachable()) throw new InvalidOperationException(NoDisplayMessage);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters, once
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
