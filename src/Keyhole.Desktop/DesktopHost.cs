@@ -78,8 +78,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     private void UpdateScreen()
     {
-        World.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        World.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        World.Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
     }
 
     // Read back before the buffers swap, while the frame is still in the back buffer.

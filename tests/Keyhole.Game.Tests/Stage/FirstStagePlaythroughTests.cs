@@ -144,6 +144,34 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Null(stage._currentMessageId);
     }
 
+    [Theory]
+    [InlineData(1080, 2400)] // taller than 9:16: bars above and below
+    [InlineData(1920, 1080)] // a landscape window: bars left and right, the 3D view shows more of the walls
+    [InlineData(720, 960)]
+    [InlineData(2560, 1440)] // full screen on a wide monitor
+    public void After_the_window_changes_size_the_room_and_its_tap_areas_stay_in_line(int width, int height)
+    {
+        var game = StartGame(new MemoryLog());
+        game.RunUntil(() => StageOf(game)._isAvailableTouch, 200, "the stage to start");
+        game.World.Screen.SetSize(width, height);
+        game.RunFrames(1);
+
+        var camera = StageOf(game).MainCamera!;
+        foreach (var (obj, area) in new[] { ("Study/North/Globe/Sphere", "GlobeArea"), ("Study/North/Picture", "PictureArea"), ("Study/North/Window/Sky", "WindowArea") })
+        {
+            var p = camera.WorldToScreenPoint(game.World.Scenes.Find(obj)!.Transform.Position);
+            var rect = Keyhole.Engine.UI.UILayout.GetScreenRect(game.World.Scenes.Find(area)!.Transform);
+            Assert.True(rect.Contains(new System.Numerics.Vector2(p.X, p.Y)), $"{obj} is drawn at {p.X:0},{p.Y:0}, its tap area lies at {rect}");
+        }
+        // In wide windows the arrows stay at the edges of the 9:16 picture, over no neighbouring wall.
+        var frame = Keyhole.Engine.UI.CanvasScaler.FrameOnScreen(game.World.Screen);
+        foreach (var arrow in new[] { "MoveLeftButton", "MoveRightButton" })
+        {
+            var r = Keyhole.Engine.UI.UILayout.GetScreenRect(game.World.Scenes.Find(arrow)!.Transform);
+            Assert.True(r.X >= frame.X - 0.5f && r.XMax <= frame.XMax + 0.5f, $"{arrow} at {r} leaves the picture {frame}");
+        }
+    }
+
     [Fact]
     public void A_save_file_that_cannot_be_read_is_set_aside_and_the_player_told_in_their_language()
     {
