@@ -38,7 +38,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Fonts = new FontSystem(fonts ?? FontLocator.Find(null), world.Log);
         Renderer = new SceneRenderer(Fonts, world.Log);
         _input.OnPress = p => TapProbe.Trace(world, "tap", p);
+        _input.UseButtonEvents(_buttonEvents = WindowButtonEvents.Install());
     }
+
+    private readonly WindowButtonEvents? _buttonEvents;
+
+    /// <summary>Whether every press and release reaches the game as it happened, not only the state at each frame.</summary>
+    public bool SeesEveryButtonEvent => _input.SeesEveryButtonEvent;
 
     public World World { get; }
     public FontSystem Fonts { get; }
@@ -103,6 +109,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         Renderer.Dispose();
         Fonts.Dispose();
+        _buttonEvents?.Dispose();
         Raylib.CloseWindow();
     }
 }
