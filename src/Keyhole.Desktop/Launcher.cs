@@ -47,11 +47,8 @@ public static class Launcher
         RaylibAudioOutput? deviceAudio = null;
         try
         {
-            if (headless == null)
-            {
-                var (w, h) = WindowSize(Environment.GetEnvironmentVariable(WindowSizeVariable));
-                window = new DesktopHost(world, w, h);
-            }
+            // Sized and shown once the preferences (with the size the player chose) can be read.
+            if (headless == null) window = new DesktopHost(world, hidden: true);
             if (options.TraceFile != null)
             {
                 trace = GameTrace.Attach(world, options.TraceFile);
@@ -72,6 +69,7 @@ public static class Launcher
                 Audio = audio,
                 Device = new SystemDeviceInfo(options.Language),
             };
+            window?.Show(world.Services.Preferences, Environment.GetEnvironmentVariable(WindowSizeVariable));
             // The game's components are named in scene files; make sure the loader knows their assembly.
             ComponentRegistry.Shared.Add(typeof(Keyhole.Game.Foundation.FovAdjuster).Assembly);
             var contentAssets = new ContentAssets(contentRoot);
@@ -103,14 +101,6 @@ public static class Launcher
 
     /// <summary>Environment variable with the window's starting size, "WIDTHxHEIGHT" (tests and screenshots).</summary>
     public const string WindowSizeVariable = "KEYHOLE_WINDOW_SIZE";
-
-    public static (int Width, int Height) WindowSize(string? setting)
-    {
-        var parts = (setting ?? "").Split('x', 'X');
-        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 && w <= 8192 && h <= 8192)
-            return (w, h);
-        return (DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
-    }
 
     /// <summary>The content folder copied next to the binaries, else the repository's own (running from the source tree).</summary>
     public static string ContentRoot()

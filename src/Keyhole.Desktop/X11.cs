@@ -28,19 +28,28 @@ internal static partial class X11
 
     internal const int ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6;
 
-    /// <summary>Whether an X display can be opened (always true off Linux, where the window system is not X).</summary>
-    public static bool DisplayReachable()
+    /// <summary>
+    /// Whether an X display can be opened (always true off Linux, where the window system is not X).
+    /// The connection it opened is handed back in <paramref name="connection"/> to be closed with
+    /// <see cref="Release"/> once the window has a connection of its own: an X server resets when its
+    /// last client leaves, and a window opened during that reset gets no working GL context.
+    /// </summary>
+    public static bool DisplayReachable(out nint connection)
     {
+        connection = 0;
         if (!OperatingSystem.IsLinux()) return true;
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
+            connection = XOpenDisplay(0);
+            return connection != 0;
         }
         catch (DllNotFoundException) { return false; }
         catch (EntryPointNotFoundException) { return false; }
+    }
+
+    public static void Release(nint connection)
+    {
+        if (connection != 0) XCloseDisplay(connection);
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ public sealed class NoDisplayTests
     [Theory]
     [InlineData(null)]      // no display named at all
     [InlineData(":4711")]   // a display that nobody serves
-    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_1(string? display)
+    public async Task Without_a_display_the_game_says_so_in_one_line_and_exits_with_1(string? display)
     {
         var data = Directory.CreateTempSubdirectory("keyhole-nodisplay-").FullName;
         try
@@ -20,11 +20,12 @@ public sealed class NoDisplayTests
             using var p = Process.Start(psi)!;
             var errors = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(60_000), "the game did not end within a minute");
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(timeout.Token);
 
             Assert.Equal(1, p.ExitCode);
-            Assert.Equal("", output.Result);
-            Assert.Equal(["keyhole: " + DesktopHost.NoDisplayMessage], errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal("", await output);
+            Assert.Equal(["keyhole: " + DesktopHost.NoDisplayMessage], (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
         finally { Directory.Delete(data, recursive: true); }
     }
