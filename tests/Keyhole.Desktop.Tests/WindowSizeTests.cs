@@ -34,26 +34,38 @@ public sealed class WindowSizeTests
     }
 
     [SkippableFact]
-    public void On_a_768_pixel_screen_the_window_fits_and_the_size_the_player_chose_comes_back()
+    public void On_a_768_pixel_screen_the_window_fits_its_work_area_and_the_size_the_player_chose_comes_back()
     {
         using var x11 = XSession.Start("1366x768");
         using var x = new XClient(x11.Display);
+        // A panel 32 pixels tall along the top, as the desktop publishes it.
+        x.PublishWorkArea(0, 32, 1366, 736);
 
         var first = x11.RunGame("wait 60\n");
         var window = x.FindWindow("Keyhole");
-        var (w, h) = x.Size(window);
-        Assert.True(h <= 768 - WindowPlacement.FrameAllowance && h >= 600, $"the window is {w} x {h} on a 768-pixel screen");
-        Assert.InRange(w * 16 - h * 9, -16, 16);
+        Assert.Equal((387, 688), x.Size(window));
+        Assert.Equal(((1366 - 387) / 2, 32 + WindowPlacement.FrameAllowance * 3 / 4), x.Position(window));
 
-        x.Resize(window, 450, 700);
+        x.Resize(window, 420, 640);
         Thread.Sleep(1000);
         x.Close(window);
         Assert.True(first.WaitForExit(30_000), "the game did not close");
         Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}: {x11.ErrorsOf(first)}");
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(x11.DataFolder, "preferences.json"))))
-            Assert.Equal("450x700", prefs.RootElement.GetProperty(WindowPlacement.SizeKey).GetString());
+            Assert.Equal("420x640", prefs.RootElement.GetProperty(WindowPlacement.SizeKey).GetString());
 
         var again = x11.RunGame("wait 60\n");
-        Assert.Equal((450, 700), x.Size(x.FindWindow("Keyhole")));
+        Assert.Equal((420, 640), x.Size(x.FindWindow("Keyhole")));
+    }
+
+    [SkippableFact]
+    public void Without_a_published_work_area_the_window_still_fits_the_screen()
+    {
+        using var x11 = XSession.Start("1366x768");
+        using var x = new XClient(x11.Display);
+        x11.RunGame("wait 30\n");
+        var (w, h) = x.Size(x.FindWindow("Keyhole"));
+        Assert.Equal(WindowPlacement.LargestPortrait(1366, (int)(768 * WindowPlacement.UnknownWorkAreaShare)), (w, h));
+        Assert.True(h + WindowPlacement.FrameAllowance <= 768, $"the window is {w} x {h} on a 768-pixel screen");
     }
 }

@@ -131,6 +131,7 @@ internal sealed class XClient : IDisposable
     [DllImport(Lib)] private static extern int XGetWindowAttributes(nint display, nint window, nint attributes);
     [DllImport(Lib)] private static extern int XResizeWindow(nint display, nint window, uint width, uint height);
     [DllImport(Lib)] private static extern nint XInternAtom(nint display, string name, int onlyIfExists);
+    [DllImport(Lib)] private static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, nint[] data, int count);
 
     public static bool CanConnect(string display)
     {
@@ -177,6 +178,17 @@ internal sealed class XClient : IDisposable
     }
 
     public (int Width, int Height) Size(nint window) => Attributes(window, a => (Marshal.ReadInt32(a, 8), Marshal.ReadInt32(a, 12)));
+
+    /// <summary>Where the window lies in its parent (the root window: there is no window manager's frame).</summary>
+    public (int X, int Y) Position(nint window) => Attributes(window, a => (Marshal.ReadInt32(a, 0), Marshal.ReadInt32(a, 4)));
+
+    /// <summary>Publishes a work area on the root window, as a window manager does for its panels.</summary>
+    public void PublishWorkArea(int x, int y, int width, int height)
+    {
+        const nint cardinal = 6; // XA_CARDINAL
+        XChangeProperty(_display, XDefaultRootWindow(_display), XInternAtom(_display, "_NET_WORKAREA", 0), cardinal, 32, 0, [x, y, width, height], 4);
+        XSync(_display, 0);
+    }
 
     // map_state of XWindowAttributes: IsViewable once the window is shown.
     private bool Viewable(nint window) => Attributes(window, a => Marshal.ReadInt32(a, 92) == 2);
