@@ -41,6 +41,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Fonts = new FontSystem(fonts ?? FontLocator.Find(null), world.Log);
         Renderer = new SceneRenderer(Fonts, world.Log);
         _input.OnPress = p => TapProbe.Trace(world, "tap", p);
+        // Full screen covers the whole monitor without a frame; F11 again brings the window back as it was.
+        _input.OnFullScreenKey = Raylib.ToggleBorderlessWindowed;
         _input.UseButtonEvents(_buttonEvents = WindowButtonEvents.Install());
     }
 

@@ -27,6 +27,9 @@ public sealed class InputMapper
 
     internal void UseButtonEvents(WindowButtonEvents? buttons) => _buttons = buttons;
 
+    /// <summary>The window's own key: F11 switches full screen and never reaches the game.</summary>
+    public Action? OnFullScreenKey { get; set; }
+
     public void Poll(InputQueue input)
     {
         if (_buttons != null) PollButtonEvents(input, _buttons);
@@ -34,7 +37,10 @@ public sealed class InputMapper
         else PollMouse(input);
 
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            if (KeyName(key) is { } name) input.EnqueueKey(name);
+        {
+            if (key == KeyboardKey.F11 && OnFullScreenKey != null) OnFullScreenKey();
+            else if (KeyName(key) is { } name) input.EnqueueKey(name);
+        }
     }
 
     private void PollButtonEvents(InputQueue input, WindowButtonEvents buttons)

@@ -68,4 +68,35 @@ public sealed class WindowSizeTests
         Assert.Equal(WindowPlacement.LargestPortrait(1366, (int)(768 * WindowPlacement.UnknownWorkAreaShare)), (w, h));
         Assert.True(h + WindowPlacement.FrameAllowance <= 768, $"the window is {w} x {h} on a 768-pixel screen");
     }
+
+    [SkippableFact]
+    public void F11_fills_the_screen_and_brings_the_window_back_and_full_screen_is_not_remembered_as_a_size()
+    {
+        using var x11 = XSession.Start("1366x768");
+        using var x = new XClient(x11.Display);
+        var game = x11.RunGame("wait 150\n");
+        var window = x.FindWindow("Keyhole");
+        var before = x.Size(window);
+
+        const int f11 = 0xffc8;
+        x.Key(window, f11);
+        WaitFor(() => x.Size(window) == (1366, 768), () => $"full screen: the window is {x.Size(window)}");
+        x.Key(window, f11);
+        WaitFor(() => x.Size(window) == before, () => $"back from full screen: the window is {x.Size(window)}, was {before}");
+
+        x.Key(window, f11);
+        WaitFor(() => x.Size(window) == (1366, 768), () => "full screen again");
+        x.Close(window);
+        Assert.True(game.WaitForExit(30_000), "the game did not close");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {x11.ErrorsOf(game)}");
+        var prefs = Path.Combine(x11.DataFolder, "preferences.json");
+        Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains(WindowPlacement.SizeKey), "full screen was kept as the window size");
+    }
+
+    private static void WaitFor(Func<bool> condition, Func<string> what)
+    {
+        for (var until = DateTime.UtcNow.AddSeconds(10); DateTime.UtcNow < until; Thread.Sleep(100))
+            if (condition()) return;
+        Assert.Fail(what());
+    }
 }

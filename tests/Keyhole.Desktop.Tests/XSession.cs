@@ -131,6 +131,7 @@ internal sealed class XClient : IDisposable
     [DllImport(Lib)] private static extern int XGetWindowAttributes(nint display, nint window, nint attributes);
     [DllImport(Lib)] private static extern int XResizeWindow(nint display, nint window, uint width, uint height);
     [DllImport(Lib)] private static extern nint XInternAtom(nint display, string name, int onlyIfExists);
+    [DllImport(Lib)] private static extern byte XKeysymToKeycode(nint display, nint keysym);
     [DllImport(Lib)] private static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, nint[] data, int count);
 
     public static bool CanConnect(string display)
@@ -244,6 +245,24 @@ internal sealed class XClient : IDisposable
     }
 
     public void Flush() => XFlush(_display);
+
+    /// <summary>A key pressed and released over the window (a keysym such as 0xffc8, F11).</summary>
+    public void Key(nint window, int keysym)
+    {
+        int keycode = XKeysymToKeycode(_display, keysym);
+        foreach (var (type, mask) in new[] { (2, 1 << 0), (3, 1 << 1) }) // KeyPress, KeyRelease
+        {
+            // XKeyEvent on 64-bit systems: root at 40, keycode at 84, same_screen at 88.
+            var ev = Blank(type, window);
+            Marshal.WriteIntPtr(ev, 40, XDefaultRootWindow(_display));
+            Marshal.WriteInt32(ev, 84, keycode);
+            Marshal.WriteInt32(ev, 88, 1);
+            XSendEvent(_display, window, 0, mask, ev);
+            Marshal.FreeHGlobal(ev);
+            XFlush(_display);
+            Thread.Sleep(200);
+        }
+    }
 
     private nint Blank(int type, nint window)
     {
