@@ -160,7 +160,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         game.RunFrames(1);
 
         var camera = StageOf(game).MainCamera!;
-        foreach (var (obj, area) in new[] { ("Study/North/Globe/Sphere", "GlobeArea"), ("Study/North/Picture", "PictureArea"), ("Study/North/Window/Sky", "WindowArea") })
+        foreach (var (obj, area) in new[] { ("Study/North/Globe/Ball/Sphere", "GlobeArea"), ("Study/North/Picture", "PictureArea"), ("Study/North/Window/Sky", "WindowArea") })
         {
             var p = camera.WorldToScreenPoint(game.World.Scenes.Find(obj)!.Transform.Position);
             var rect = Keyhole.Engine.UI.UILayout.GetScreenRect(game.World.Scenes.Find(area)!.Transform);
