@@ -13,12 +13,15 @@ public abstract class BaseAnimator : Component
     public bool usePostLockMessage;
     public string postLockMessageId = "";
 
+    /// <summary>The member's kind as the trace reports it (its class name).</summary>
+    public virtual string Kind => GetType().Name;
+
     public virtual void StartAnimation() => World.Log.Info("BaseAnimator:StartAnimation");
 
     public virtual void FinishAnimation()
     {
         World.Log.Info("BaseAnimator:FinishAnimation");
-        StageManager.Trace("animator", new { name = SceneObject.Name, phase = "finish" });
+        StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase = "finish" });
         OnComplete?.Invoke();
     }
 
@@ -27,7 +30,7 @@ public abstract class BaseAnimator : Component
     public virtual void FinishLockAnimation()
     {
         World.Log.Info("BaseAnimator:FinishLockAnimation");
-        StageManager.Trace("animator", new { name = SceneObject.Name, phase = "finish" });
+        StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase = "finish" });
         OnComplete?.Invoke();
     }
 
@@ -36,5 +39,5 @@ public abstract class BaseAnimator : Component
     public virtual void DisplayLockedMessage() { }
 
     /// <summary>Members report an accepted start ("start") or lock ("lock") request.</summary>
-    protected void TraceAccepted(string phase) => StageManager.Trace("animator", new { name = SceneObject.Name, phase });
+    protected void TraceAccepted(string phase) => StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase });
 }

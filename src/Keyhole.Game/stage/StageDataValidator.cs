@@ -1,5 +1,6 @@
 using Keyhole.Engine;
 using Keyhole.Engine.Serialization;
+using Keyhole.Game.Animators;
 using Keyhole.Game.Foundation;
 
 namespace Keyhole.Game.Stage;
@@ -7,7 +8,7 @@ namespace Keyhole.Game.Stage;
 /// <summary>
 /// Checks a loaded stage for the rules the stage relies on that the file format cannot state: every
 /// event group names a room, every entry that asks for an animator or object names one, every
-/// object-state target exists. A break is reported as a load failure naming the file and the place.
+/// object-state target exists, every animator has what it moves. A break is reported as a load failure naming the file and the place.
 /// </summary>
 public static class StageDataValidator
 {
@@ -19,6 +20,7 @@ public static class StageDataValidator
         {
             foreach (var touch in o.GetComponents<TouchEvent>()) ValidateTouchEvent(touch, file);
             foreach (var states in o.GetComponents<ObjectStateManager>()) ValidateObjectStates(states, file);
+            AnimatorRules.Validate(o, file);
         }
     }
 
@@ -65,7 +67,7 @@ public static class StageDataValidator
         }
     }
 
-    private static SceneLoadException Fail(string file, string location, string problem) => new(file, location, 0, 0, problem);
+    internal static SceneLoadException Fail(string file, string location, string problem) => new(file, location, 0, 0, problem);
 
     /// <summary>The JSON location of an object as the scene file lays it out ($.objects[i].children[j]...).</summary>
     public static string ObjectLocation(SceneObject o)
@@ -76,7 +78,7 @@ public static class StageDataValidator
     }
 
     // A file lists an object's components after its transform, which it never names.
-    private static string ComponentLocation(Component c) =>
+    internal static string ComponentLocation(Component c) =>
         $"{ObjectLocation(c.SceneObject)}.components[{c.SceneObject.Components.ToList().IndexOf(c) - 1}]";
 }
 
