@@ -173,6 +173,7 @@ public sealed class StudyStage
             ["_moveRightButton"] = "/Hud/MoveButtons/MoveRightButton",
             ["_moveBackButton"] = "/Hud/MoveButtons/MoveBackButton",
             ["_moveStepBackButton"] = "/Hud/MoveButtons/MoveStepBackButton",
+            ["_gimmickResetButton"] = "/Hud/GimmickReset",
             ["_itemLight"] = "/ItemScene/ItemLight",
             ["_itemPopupCanvas"] = "/ItemPopupCanvas",
             ["_itemPopupBackgroundCanvas"] = "/ItemPopupBackgroundCanvas",
@@ -461,6 +462,9 @@ public sealed class StudyStage
         foreach (var (name, anchor, position, size, arrow) in MoveArrows)
             MoveButton(moves, name, anchor, position, size, arrow, name == "MoveLeftButton" ? "ButtonClickForMoveToLeftRoom"
                 : name == "MoveRightButton" ? "ButtonClickForMoveToRightRoom" : "ButtonClickForMoveToBackRoom");
+
+        // The open puzzle's reset, beside the back move; the stage shows it only during a visit.
+        MoveButton(hud, "GimmickReset", new(1, 0), new(-120, 96), new(150, 104), "reset", "ButtonClickForResetGimmick");
     }
 
     public const float StripCentreFromTop = 160, StripHeight = 250;

@@ -169,24 +169,16 @@ public sealed class EventSystem : IPointerDispatcher
     public static List<UIHit> RaycastUI(World world, Vector2 screenPixel, out bool modalOpen)
     {
         var hits = new List<UIHit>();
-        modalOpen = false;
         var refPoint = CanvasScaler.ScreenToReference(world.Screen, screenPixel);
-        var layers = UITree.Layers(world);
-        var items = new List<UIWalkItem>();
-        for (int li = layers.Count - 1; li >= 0 && !modalOpen; li--)
+        var modal = new UITree.ModalSeen();
+        foreach (var it in UITree.TopmostFirst(world, modal))
         {
-            items.Clear();
-            int modalStart = UITree.WalkWithModal(layers[li], items);
-            modalOpen = modalStart >= 0;
-            for (int i = items.Count - 1; i >= Math.Max(0, modalStart); i--)
-            {
-                var it = items[i];
-                if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts) continue;
-                if (!it.ReferenceRect.Contains(refPoint)) continue;
-                if (it.ReferenceClip is { } clip && !clip.Contains(refPoint)) continue;
-                hits.Add(new UIHit(it.Graphic, it.Layer, CanvasScaler.ReferenceToScreen(world.Screen, it.ReferenceRect)));
-            }
+            if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts) continue;
+            if (!it.ReferenceRect.Contains(refPoint)) continue;
+            if (it.ReferenceClip is { } clip && !clip.Contains(refPoint)) continue;
+            hits.Add(new UIHit(it.Graphic, it.Layer, CanvasScaler.ReferenceToScreen(world.Screen, it.ReferenceRect)));
         }
+        modalOpen = modal.Open;
         return hits;
     }
 

@@ -79,27 +79,44 @@ public static class UITree
         return true;
     }
 
-    /// <summary>Every enabled graphic of a layer in draw order.</summary>
-    public static void Walk(Canvas layer, List<UIWalkItem> into)
+    /// <summary>Every enabled graphic of the visible layers, the one drawn last (on top) first.</summary>
+    public static IEnumerable<UIWalkItem> TopmostFirst(World world) => TopmostFirst(world, null);
+
+    /// <summary>Set by <see cref="TopmostFirst(World, ModalSeen?)"/> once an open <see cref="ModalLayer"/> held the rest back.</summary>
+    public sealed class ModalSeen
     {
-        int modalStart = -1;
-        Walk(layer, into, ref modalStart, findModal: false);
+        public bool Open { get; internal set; }
     }
 
     /// <summary>
-    /// Every enabled graphic of a layer in draw order, and where the topmost open <see cref="ModalLayer"/>
-    /// of the layer begins: the index in <paramref name="into"/> of the first item drawn at or above it
-    /// (-1 when no modal layer is open in this layer). Items before that index lie beneath the modal.
+    /// As <see cref="TopmostFirst(World)"/>; given <paramref name="modal"/>, the walk ends beneath the
+    /// topmost open <see cref="ModalLayer"/> (what lies under it takes no press) and says so there.
     /// </summary>
-    public static int WalkWithModal(Canvas layer, List<UIWalkItem> into)
+    public static IEnumerable<UIWalkItem> TopmostFirst(World world, ModalSeen? modal)
     {
-        int modalStart = -1;
-        Walk(layer, into, ref modalStart, findModal: true);
-        return modalStart;
+        var layers = Layers(world);
+        var items = new List<UIWalkItem>();
+        for (int li = layers.Count - 1; li >= 0; li--)
+        {
+            items.Clear();
+            int modalStart = Walk(layers[li], items, findModal: modal != null);
+            for (int i = items.Count - 1; i >= Math.Max(0, modalStart); i--) yield return items[i];
+            if (modalStart >= 0)
+            {
+                modal!.Open = true;
+                yield break;
+            }
+        }
     }
 
-    private static void Walk(Canvas layer, List<UIWalkItem> into, ref int modalStart, bool findModal)
+    /// <summary>Every enabled graphic of a layer in draw order.</summary>
+    public static void Walk(Canvas layer, List<UIWalkItem> into) => Walk(layer, into, findModal: false);
+
+    // Every enabled graphic of a layer in draw order; with findModal, also where the topmost open
+    // modal layer of the layer begins: the index of the first item drawn at or above it (-1: none).
+    private static int Walk(Canvas layer, List<UIWalkItem> into, bool findModal)
     {
+        int modalStart = -1;
         var o = layer.SceneObject;
         bool nested = layer.ParentCanvas != null;
         var frame = nested ? UILayout.FrameOf(layer.Transform) : UIFrame.Root;
@@ -107,6 +124,7 @@ public static class UITree
         float alpha = o.Parent != null ? GroupAlpha(o.Parent) : 1f;
         bool blocks = o.Parent == null || BlocksRaycasts(o.Parent);
         Visit(layer, o, frame, clip, alpha, blocks, into, ref modalStart, findModal);
+        return modalStart;
     }
 
     private static Rect? InheritedClip(SceneObject o)
