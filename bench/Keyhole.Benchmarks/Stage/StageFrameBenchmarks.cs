@@ -59,10 +59,16 @@ public class StageFrameBenchmarks
     [Benchmark(Description = "frame of a camera move", OperationsPerInvoke = FramesPerMove)]
     public void CameraMoveFrame()
     {
+        StartMove();
+        for (int i = 0; i < FramesPerMove; i++) _host.World.Step(FrameTime);
+    }
+
+    /// <summary>Asks the stage to walk to the neighbouring wall, left and right in turn.</summary>
+    public void StartMove()
+    {
         var room = _stage._currentRoom!.roomInfo!;
         _left = !_left;
         var next = _left ? room.leftRoomId : room.rightRoomId;
         _stage.RefreshMainCameraAndRoom(next, false, MoveRoomType.MOVE_WALK, false, null, false);
-        for (int i = 0; i < FramesPerMove; i++) _host.World.Step(FrameTime);
     }
 }

@@ -5,7 +5,7 @@ namespace Keyhole.Benchmarks.Stage;
 /// <summary>
 /// The stage frame benchmarks without the harness, for a quick figure while working: the median
 /// time and the bytes allocated per frame over rounds of frames, at each object-count setting.
-/// <c>stage-frames [--objects 1,4,16] [--rounds N]</c>.
+/// <c>stage-frames [--objects 1,4,16] [--rounds N] [--allocations]</c>; the last names what is allocated.
 /// </summary>
 public static class StageFramesQuick
 {
@@ -13,11 +13,13 @@ public static class StageFramesQuick
     {
         var settings = new[] { 1, 4, 16 };
         int rounds = 20;
+        bool sample = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--objects" && i + 1 < args.Length) settings = args[++i].Split(',').Select(int.Parse).ToArray();
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i]);
-            else { Console.Error.WriteLine($"stage-frames: unknown argument '{args[i]}' (--objects 1,4,16 --rounds N)"); return 2; }
+            else if (args[i] == "--allocations") sample = true;
+            else { Console.Error.WriteLine($"stage-frames: unknown argument '{args[i]}' (--objects 1,4,16 --rounds N --allocations)"); return 2; }
         }
         Console.WriteLine("setting  meshes  idle ms/frame  idle B/frame  move ms/frame  move B/frame");
         foreach (var objects in settings)
@@ -30,10 +32,43 @@ public static class StageFramesQuick
                 var (idleMs, idleBytes) = Measure(b.IdleFrame, 200, rounds, 1);
                 var (moveMs, moveBytes) = Measure(b.CameraMoveFrame, 4, rounds, StageFrameBenchmarks.FramesPerMove);
                 Console.WriteLine($"{objects,6}x  {meshes,6}  {StageContent.Figure(idleMs),13}  {idleBytes,12:0}  {StageContent.Figure(moveMs),13}  {moveBytes,12:0}");
+                Console.WriteLine($"         the frames of a move between the one that starts it and the last two: {MoveFramesBetween(b):0} B/frame");
+                if (sample) Sample(b);
             }
             finally { b.Cleanup(); }
         }
         return 0;
+    }
+
+    /// <summary>Bytes per frame while the camera travels: neither the frame that starts the move nor those that end it.</summary>
+    private static double MoveFramesBetween(StageFrameBenchmarks b)
+    {
+        long bytes = 0;
+        const int Moves = 20, Between = StageFrameBenchmarks.FramesPerMove - 3;
+        for (int m = 0; m < Moves; m++)
+        {
+            b.StartMove();
+            b.Host.World.Step(1f / 30f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Between; i++) b.Host.World.Step(1f / 30f);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            b.Host.World.Step(1f / 30f);
+            b.Host.World.Step(1f / 30f);
+        }
+        return (double)bytes / (Moves * Between);
+    }
+
+    /// <summary>What the allocations of idle frames and of moves are, by type (one sample per about 100 KB).</summary>
+    private static void Sample(StageFrameBenchmarks b)
+    {
+        using var sampler = new AllocationSampler();
+        foreach (var (name, call, times) in new (string, Action, int)[] { ("idle", b.IdleFrame, 20000), ("move", b.CameraMoveFrame, 500) })
+        {
+            sampler.Start();
+            for (int i = 0; i < times; i++) call();
+            var found = sampler.Stop();
+            Console.WriteLine($"  {name}: " + (found.Count == 0 ? "no allocation sample" : string.Join(", ", found.Take(8).Select(f => $"{f.Type} x{f.Samples}"))));
+        }
     }
 
     /// <summary>Median milliseconds and mean bytes per frame over rounds of <paramref name="calls"/> calls.</summary>

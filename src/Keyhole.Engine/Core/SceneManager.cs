@@ -92,6 +92,7 @@ public sealed class SceneManager
     /// <summary>Advances background loads; runs at the scene slot of every frame.</summary>
     internal void StepLoads()
     {
+        if (_pending.Count == 0) return;
         foreach (var op in _pending.ToList())
         {
             op.FramesLoading++;

@@ -139,6 +139,7 @@ public class Transform : Component
         _parent = parent;
         if (parent != null) { parent._children.Add(this); obj._scene = null; }
         else oldScene?.AddRoot(obj, silent: true);
+        obj.RefreshHierarchy();
 
         if (worldPositionStays)
         {
@@ -159,6 +160,7 @@ public class Transform : Component
     {
         _children.Remove(child);
         child._parent = null;
+        child.SceneObject.RefreshHierarchy();
     }
 
     internal void CopyPoseFrom(Transform other)
@@ -170,7 +172,12 @@ public class Transform : Component
         _localScale = other._localScale;
     }
 
-    internal void AddChildRaw(Transform child) { _children.Add(child); child._parent = this; }
+    internal void AddChildRaw(Transform child)
+    {
+        _children.Add(child);
+        child._parent = this;
+        child.SceneObject.RefreshHierarchy();
+    }
 }
 
 /// <summary>Rotation helpers for our Euler convention (z, then x, then y; degrees).</summary>
