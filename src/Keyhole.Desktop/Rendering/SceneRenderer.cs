@@ -14,6 +14,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly UIRenderer _ui;
     private readonly Renderer3D _3d;
+    // Refilled every frame, so collecting what to draw allocates nothing in a steady frame.
+    private readonly List<Camera> _cameras = new();
+    private readonly SceneView _view = new();
 
     public SceneRenderer(FontSystem fonts, ILog log, string? contentRoot = null)
     {
@@ -27,7 +30,8 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(World world)
     {
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var cameras = Camera.AllCameras(world);
+        Camera.AllCameras(world, _cameras);
+        var cameras = _cameras;
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is not { } rt) continue;
@@ -52,7 +56,8 @@ public sealed class SceneRenderer : IDisposable
                 DepthClear.Run();
                 break;
         }
-        _3d.Draw(SceneView.Collect(world, cam));
+        _view.Fill(world, cam);
+        _3d.Draw(_view);
     }
 
     public void Dispose()

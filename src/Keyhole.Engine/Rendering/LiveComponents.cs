@@ -22,6 +22,12 @@ internal static class LiveComponents<T> where T : Component
         if (world != null && Table.TryGetValue(world, out var list)) list.Remove(c);
     }
 
+    /// <summary>
+    /// The list itself, for walks that change no component on the way (drawing); it may hold a
+    /// component that is no longer active and enabled, so check each. Null when none ever joined.
+    /// </summary>
+    public static List<T>? Raw(World world) => Table.TryGetValue(world, out var list) ? list : null;
+
     /// <summary>A snapshot, so callers may enable and disable components while walking it.</summary>
     public static List<T> Of(World world)
     {

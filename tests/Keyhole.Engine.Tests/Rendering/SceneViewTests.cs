@@ -48,6 +48,33 @@ public class SceneViewTests
         Assert.Empty(SceneView.Collect(W, cam).Opaque);
     }
 
+    // A 1 m box against a camera at the origin (60 degrees high, 1080x1920, far at 50): at 10 m the
+    // view reaches about 3.25 m to each side and 5.77 m up and down.
+    [Theory]
+    [InlineData(0, 0, 0, 10, 1, true)]
+    [InlineData(0, 5, 0, 10, 1, false)]      // right of the view
+    [InlineData(0, -5, 0, 10, 1, false)]     // left of it
+    [InlineData(0, 0, 8, 10, 1, false)]      // above
+    [InlineData(0, 0, -8, 10, 1, false)]     // below
+    [InlineData(0, 3.5f, 0, 10, 1, true)]    // across the right edge
+    [InlineData(0, 0, 0, -5, 1, false)]      // behind the camera
+    [InlineData(0, 0, 0, 60, 1, false)]      // beyond the far plane
+    [InlineData(0, 0, 0, 50.3f, 1, true)]    // across it
+    [InlineData(0, 100, 0, 0, 1, false)]     // 100 m to the side
+    [InlineData(0, 0, -3, 0, 100, true)]     // a floor the camera stands on
+    [InlineData(90, 10, 0, 0, 1, true)]      // turned right: ahead now
+    [InlineData(90, 0, 0, 10, 1, false)]     // and what was ahead is to the left
+    public void View_leaves_out_what_lies_outside_the_view_volume(float yaw, float x, float y, float z, float size, bool drawn)
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        cam.FarClip = 50;
+        var r = Thing("box", 0);
+        r.Transform.Position = new Vector3(x, y, z);
+        r.Transform.LocalScale = new Vector3(size, 1, size);
+        Assert.Equal(drawn, SceneView.Collect(W, cam).Opaque.Count == 1);
+    }
+
     [Theory]
     [InlineData(LightKind.Directional, 100, 0, 1f)]
     [InlineData(LightKind.Point, 5, 0, 0.25f)]    // (1 - 5/10)^2
