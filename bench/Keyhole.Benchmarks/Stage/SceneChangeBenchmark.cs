@@ -6,7 +6,8 @@ namespace Keyhole.Benchmarks.Stage;
 /// <summary>
 /// A change of scene to the shipped stage as the loading screen does it: from a small loading
 /// scene, a background load of the stage, frames stepped all along, then the stage's first second.
-/// Every frame is timed; the figure is the longest frame from the request to the end of that second.
+/// Frames are paced at 60 per second and each is timed (its work, not the wait for the next); the
+/// figure is the longest frame from the request to the end of that second.
 /// The first run of the process is the cold one (nothing compiled or cached yet), the others warm.
 /// <c>scene-change [--objects N] [--runs N]</c>. Target: the longest frame under 50 ms.
 /// </summary>
@@ -49,6 +50,7 @@ public static class SceneChangeBenchmark
             var host = new HeadlessHost(log: new QuietLog());
             var world = host.World;
             StageContent.Wire(world, sceneFolder, data);
+            world.Scenes.LoadBudgetPerFrame = SceneManager.InteractiveLoadBudget; // as in the window
             world.Scenes.Code.Add("LoadingScene", scene =>
             {
                 var cam = new SceneObject("LoadingCamera", scene);
@@ -68,6 +70,9 @@ public static class SceneChangeBenchmark
                 sw.Restart();
                 world.Step(FrameTime);
                 sw.Stop();
+                // Frames paced as the window paces them, so work off the frame thread has the time it has there.
+                var rest = TimeSpan.FromSeconds(1.0 / 60) - sw.Elapsed;
+                if (rest > TimeSpan.Zero) Thread.Sleep(rest);
                 frame++;
                 if (sw.Elapsed.TotalMilliseconds > longest) { longest = sw.Elapsed.TotalMilliseconds; longestFrame = frame; }
                 if (after >= 0) after++;

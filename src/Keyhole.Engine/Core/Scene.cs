@@ -77,6 +77,7 @@ public sealed class CodeSceneSource : ISceneSource
 /// <summary>A scene being loaded in the background; activation can be held back.</summary>
 public sealed class SceneLoadOperation
 {
+    internal SceneBuild? Build;
     internal Scene? Built;
     internal Exception? Failure;
     public string SceneName { get; }

@@ -65,6 +65,62 @@ public sealed class SceneSourceTests : IDisposable
         Assert.Equal("Good", _host.World.Scenes.ActiveScene.Name);
     }
 
+    private static string Many(string name, int count) =>
+        "{ \"name\": \"" + name + "\", \"objects\": [ " + string.Join(", ", Enumerable.Range(0, count).Select(i =>
+            "{ \"name\": \"P" + i + "\", \"components\": [ { \"type\": \"HookProbeFixture\", \"fields\": { \"tag\": \"p" + i + "\" } } ] }")) + " ] }";
+
+    [Fact]
+    public void A_background_load_with_a_budget_builds_over_frames_and_wakes_nothing_before_it_activates()
+    {
+        Write("Small", Probed("Small"));
+        Write("Big", Many("Big", 300));
+        var scenes = _host.World.Scenes;
+        _host.World.MakeCurrent();
+        scenes.LoadScene("Small");
+        // The smallest budget: one step of building per frame.
+        scenes.LoadBudgetPerFrame = TimeSpan.FromTicks(1);
+        var op = scenes.LoadSceneAsync("Big");
+        var progress = new List<float>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            _host.World.Step(1f / 60);
+            if (op.IsDone) break;
+            progress.Add(op.Progress);
+            // Nothing of the new scene wakes or shows before it is activated.
+            Assert.Equal("Small", scenes.ActiveScene.Name);
+            Assert.Equal(1, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
+            if (op.Progress == 0) Thread.Sleep(1); // the file is read and parsed on a worker meanwhile
+        }
+        Assert.True(op.IsDone, "the load never finished");
+        Assert.Equal("Big", scenes.ActiveScene.Name);
+        Assert.Equal(301, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
+        Assert.Equal(300, scenes.FindObjectsOfType<HookProbeFixture>().Count);
+        // The bar moved on as the objects were built (the parse share, then each step), never back.
+        Assert.True(progress.Distinct().Count() > 100, $"progress took only {progress.Distinct().Count()} values");
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.Equal(0.9f, progress[^1]);
+    }
+
+    [Fact]
+    public void A_background_load_of_a_broken_file_fails_the_operation_and_keeps_the_scene()
+    {
+        Write("Small", Probed("Small"));
+        Write("Torn", "{ \"name\": \"Torn\", \"objects\": [ { \"name\": \"A\" ");
+        var scenes = _host.World.Scenes;
+        _host.World.MakeCurrent();
+        scenes.LoadScene("Small");
+        scenes.LoadBudgetPerFrame = TimeSpan.FromMilliseconds(5);
+        var op = scenes.LoadSceneAsync("Torn");
+        bool completed = false;
+        op.Completed += _ => completed = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30)) { _host.RunFrames(1); Thread.Sleep(1); }
+        Assert.True(completed);
+        Assert.Equal("Small", scenes.ActiveScene.Name);
+        Assert.True(op.Progress < 1f);
+    }
+
     [Theory]
     [InlineData("../secret")]
     [InlineData("sub/Good")]
