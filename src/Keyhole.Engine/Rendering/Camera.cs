@@ -153,7 +153,7 @@ public sealed class Camera : LiveComponent<Camera>
         if (live == null) return;
         foreach (var c in live)
         {
-            if (!c.IsActiveAndEnabled) continue;
+            if (c is not { IsActiveAndEnabled: true }) continue;
             // Insertion keeps ties in the order they came alive (the lists are a handful long).
             int at = into.Count;
             while (at > 0 && into[at - 1].Depth > c.Depth) at--;

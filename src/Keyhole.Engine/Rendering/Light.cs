@@ -70,8 +70,7 @@ public sealed class SceneLighting : LiveComponent<SceneLighting>
         var all = LiveComponents<SceneLighting>.Raw(world);
         for (int i = (all?.Count ?? 0) - 1; i >= 0; i--)
         {
-            var s = all![i];
-            if (!s.IsActiveAndEnabled) continue;
+            if (all![i] is not { IsActiveAndEnabled: true } s) continue;
             var c = s.AmbientColor * s.AmbientIntensity;
             return c with { A = 1 };
         }

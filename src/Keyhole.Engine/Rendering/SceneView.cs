@@ -54,7 +54,7 @@ public sealed class SceneView
         if (LiveComponents<MeshRenderer>.Raw(world) is { } renderers)
             foreach (var r in renderers)
             {
-                if (r.Mesh == null || !r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer)) continue;
+                if (r?.Mesh == null || !r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer)) continue;
                 var m = r.Transform.LocalToWorld;
                 var b = r.Mesh.Bounds.Transformed(m);
                 if (!volume.Intersects(b)) continue;
@@ -71,14 +71,14 @@ public sealed class SceneView
         if (LiveComponents<SpriteRenderer>.Raw(world) is { } sprites)
             foreach (var s in sprites)
             {
-                if (s.Sprite == null || !s.IsActiveAndEnabled || !camera.SeesLayer(s.SceneObject.Layer)) continue;
+                if (s?.Sprite == null || !s.IsActiveAndEnabled || !camera.SeesLayer(s.SceneObject.Layer)) continue;
                 var b = s.Bounds;
                 if (volume.Intersects(b)) _flats.Add(new Flat(s, Vector3.Transform(b.Center, toView).Z, s.SortingOrder, _flats.Count));
             }
         if (LiveComponents<TextLabel>.Raw(world) is { } labels)
             foreach (var l in labels)
             {
-                if (l.Text.Length == 0 || !l.IsActiveAndEnabled || !camera.SeesLayer(l.SceneObject.Layer)) continue;
+                if (l == null || l.Text.Length == 0 || !l.IsActiveAndEnabled || !camera.SeesLayer(l.SceneObject.Layer)) continue;
                 var p = l.Transform.Position;
                 // A label is placed by its origin; its text may reach past the sides, so only depth decides.
                 float d = Vector3.Transform(p, toView).Z;
@@ -94,6 +94,6 @@ public sealed class SceneView
 
         if (LiveComponents<Light>.Raw(world) is { } lights)
             foreach (var l in lights)
-                if (l.IsActiveAndEnabled && (l.CullingMask & camera.CullingMask) != 0) Lights.Add(l);
+                if (l is { IsActiveAndEnabled: true } && (l.CullingMask & camera.CullingMask) != 0) Lights.Add(l);
     }
 }

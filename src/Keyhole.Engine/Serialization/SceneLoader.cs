@@ -54,6 +54,7 @@ public sealed class SceneLoader
             _parsed = Task.Run(() =>
             {
                 var doc = reader.Parse(ReadText(path));
+                reader.Prepare(doc);
                 return (doc, SceneReader.CountSteps(doc));
             });
         }

@@ -73,6 +73,49 @@ internal sealed class SceneReader
         Built = scene;
     }
 
+    /// <summary>
+    /// Work a worker thread can do ahead of the build, so the frame thread finds it done: looks up the
+    /// document's component types and their writable fields, and compiles their methods and the
+    /// reader's own (compiling runs nothing). Anything that goes wrong here is left for the build to report.
+    /// </summary>
+    public void Prepare(JsonNode doc)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (doc.Kind == JsonKind.Object && doc["objects"] is { Kind: JsonKind.Array } objects)
+            foreach (var o in objects.Items) CollectTypeNames(o, names);
+        var types = new List<Type> { typeof(SceneReader) };
+        foreach (var name in names)
+            if (_registry.Find(name, out _) is { } t) { types.Add(t); _ = FieldCatalog.For(t); }
+        foreach (var t in types) Compile(t);
+
+        static void CollectTypeNames(JsonNode o, HashSet<string> into)
+        {
+            if (o.Kind != JsonKind.Object) return;
+            if (o["components"] is { Kind: JsonKind.Array } comps)
+                foreach (var c in comps.Items)
+                    if (c.Kind == JsonKind.Object && c["type"] is { Kind: JsonKind.String } type) into.Add(type.Text!);
+            if (o["children"] is { Kind: JsonKind.Array } kids)
+                foreach (var k in kids.Items) CollectTypeNames(k, into);
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Compiled = new();
+
+    private static void Compile(Type type)
+    {
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t != null && t != typeof(object) && !t.ContainsGenericParameters; t = t.BaseType)
+        {
+            if (!Compiled.TryAdd(t, true)) continue;
+            foreach (var m in t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared)))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
+            }
+        }
+    }
+
     /// <summary>How many steps <see cref="ReadSceneSteps"/> takes for a document: its objects and the components with fields.</summary>
     public static int CountSteps(JsonNode doc)
     {

@@ -75,6 +75,21 @@ public class SceneViewTests
         Assert.Equal(drawn, SceneView.Collect(W, cam).Opaque.Count == 1);
     }
 
+    [Fact]
+    public void Live_lists_keep_the_order_things_came_alive_in_through_many_leaving()
+    {
+        var lights = Enumerable.Range(0, 100).Select(i => new SceneObject("l" + i).AddComponent<Light>()).ToList();
+        // Enough leave for the list to close its holes, and some come back: they join at the end.
+        for (int i = 0; i < 100; i += 3) lights[i].Enabled = false;
+        for (int i = 0; i < 100; i += 2) lights[i].SceneObject.SetActive(false);
+        lights[0].SceneObject.SetActive(true);
+        lights[0].Enabled = true;
+        lights[4].SceneObject.SetActive(true);
+        var expected = lights.Where((_, i) => i % 3 != 0 && i % 2 != 0).Append(lights[0]).Append(lights[4]);
+        Assert.Equal(expected.Select(l => l.Name), Light.AllLights(W).Select(l => l.Name));
+        Assert.Equal(expected.Select(l => l.Name), SceneView.Collect(W, new SceneObject("cam").AddComponent<Camera>()).Lights.Select(l => l.Name));
+    }
+
     [Theory]
     [InlineData(LightKind.Directional, 100, 0, 1f)]
     [InlineData(LightKind.Point, 5, 0, 0.25f)]    // (1 - 5/10)^2
