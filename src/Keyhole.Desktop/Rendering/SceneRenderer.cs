@@ -29,9 +29,11 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(World world)
     {
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         Camera.AllCameras(world, _cameras);
         var cameras = _cameras;
+        // The window starts black, unless its first camera fills it with its own colour anyway.
+        if (FirstWindowCamera(cameras) is not { ClearFlags: CameraClearFlags.SolidColor })
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is not { } rt) continue;
@@ -42,6 +44,12 @@ public sealed class SceneRenderer : IDisposable
         foreach (var cam in cameras)
             if (cam.TargetTexture == null) DrawCamera(world, cam);
         _ui.Draw(world);
+    }
+
+    private static Camera? FirstWindowCamera(List<Camera> cameras)
+    {
+        foreach (var c in cameras) if (c.TargetTexture == null) return c;
+        return null;
     }
 
     private void DrawCamera(World world, Camera cam)

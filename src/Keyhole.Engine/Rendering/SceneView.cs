@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Keyhole.Engine;
 
-/// <summary>One sub-mesh to draw: the renderer, which sub-mesh, its material and the world matrix (row vectors).</summary>
-public readonly record struct MeshDraw(MeshRenderer Renderer, Mesh Mesh, int SubMesh, Material? Material, Matrix4x4 World, float ViewDepth);
+/// <summary>One sub-mesh to draw: the renderer, which sub-mesh, its material, the world matrix (row vectors) and the world box of the mesh.</summary>
+public readonly record struct MeshDraw(MeshRenderer Renderer, Mesh Mesh, int SubMesh, Material? Material, Matrix4x4 World, float ViewDepth, Bounds Bounds);
 
 /// <summary>
-/// What one camera sees this frame, ready for a backend: opaque sub-meshes, then transparent ones
-/// from far to near, sprites and labels from far to near, and the lights that reach the camera's
+/// What one camera sees this frame, ready for a backend: opaque sub-meshes from near to far (what
+/// lies behind them then fails the depth test before it is shaded), transparent ones from far to near, sprites and labels from far to near, and the lights that reach the camera's
 /// layers. Objects wholly outside the camera's view volume are left out. A renderer keeps one view
 /// and refills it each frame (<see cref="Fill"/>), so collecting allocates nothing once its lists
 /// have grown.
@@ -24,6 +24,7 @@ public sealed class SceneView
         return c != 0 ? c : a.Index.CompareTo(b.Index);
     };
     private static readonly Comparison<MeshDraw> TransparentFarToNear = static (a, b) => b.ViewDepth.CompareTo(a.ViewDepth);
+    private static readonly Comparison<MeshDraw> OpaqueNearToFar = static (a, b) => a.ViewDepth.CompareTo(b.ViewDepth);
 
     public Camera Camera { get; private set; } = null!;
     public List<MeshDraw> Opaque { get; } = new();
@@ -62,10 +63,11 @@ public sealed class SceneView
                 for (int s = 0; s < r.Mesh.SubMeshCount; s++)
                 {
                     var mat = r.MaterialFor(s);
-                    var d = new MeshDraw(r, r.Mesh, s, mat, m, depth);
+                    var d = new MeshDraw(r, r.Mesh, s, mat, m, depth, b);
                     if (mat is { Transparent: true }) Transparent.Add(d); else Opaque.Add(d);
                 }
             }
+        Opaque.Sort(OpaqueNearToFar);
         Transparent.Sort(TransparentFarToNear);
 
         if (LiveComponents<SpriteRenderer>.Raw(world) is { } sprites)
