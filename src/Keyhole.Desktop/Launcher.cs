@@ -2,19 +2,16 @@ using Keyhole.Desktop.Audio;
 using Keyhole.Engine;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Scripting;
-using Keyhole.Engine.Serialization;
 using Keyhole.Engine.Storage;
-using Keyhole.Game.Stage;
+using Keyhole.Game.Foundation;
 
 namespace Keyhole.Desktop;
 
 /// <summary>Reads the command line, builds the world and runs it in a window or headless.</summary>
 public static class Launcher
 {
-    /// <summary>The scene the game opens when no --scene is given: the stage, until the home scene exists.</summary>
-    public const string DefaultScene = "GameScene";
-
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    /// <param name="addScenes">Adds scenes of the caller's own (the tests' showcase) next to the game's.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, Action<World>? addScenes = null)
     {
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
@@ -67,20 +64,10 @@ public static class Launcher
             }
             if (trace != null) audio = new TracingAudioOutput(audio, world);
 
-            world.Services = new PlatformServices(DataFolders.Resolve(options.DataDir))
-            {
-                Audio = audio,
-                Device = new SystemDeviceInfo(options.Language),
-            };
-            // The game's components are named in scene files; make sure the loader knows their assembly.
-            ComponentRegistry.Shared.Add(typeof(Keyhole.Game.Foundation.FovAdjuster).Assembly);
-            var contentAssets = new ContentAssets(contentRoot);
-            // Item templates in the content bundles name the same meshes and materials as the scenes.
-            Keyhole.Engine.Bundles.BundleSet.Shared.AssetResolver ??= contentAssets;
-            world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), contentAssets)));
-            ShowcaseScene.Register(world, contentRoot);
+            GameSetup.Wire(world, contentRoot, CreateServices(options, audio, window is null ? null : Raylib_cs.Raylib.SetClipboardText));
+            addScenes?.Invoke(world);
 
-            var sceneName = options.Scene ?? DefaultScene;
+            var sceneName = options.Scene ?? GameSetup.DefaultScene;
             try { world.Scenes.LoadScene(sceneName); }
             catch (InvalidOperationException e) { errors.WriteLine($"keyhole: {e.Message}"); return 2; }
 
@@ -94,12 +81,27 @@ public static class Launcher
         }
         finally
         {
+            (world.Services.Http as IDisposable)?.Dispose();
             fades?.Dispose();
             trace?.Dispose();
             deviceAudio?.Dispose();
             window?.Dispose();
         }
     }
+
+    /// <summary>
+    /// The machine's own services: saves in the player's data folder, the real web client, the
+    /// system's URL handler and the desktop's share layer (the clipboard, when there is a window).
+    /// </summary>
+    internal static PlatformServices CreateServices(LaunchOptions options, IAudioOutput audio, Action<string>? clipboard) =>
+        new(DataFolders.Resolve(options.DataDir))
+        {
+            Audio = audio,
+            Device = new SystemDeviceInfo(options.Language),
+            Http = new SystemHttpClient(),
+            UrlOpener = new SystemUrlOpener(),
+            ShareSheet = new DesktopShareSheet(clipboard),
+        };
 
     /// <summary>Environment variable with the window's starting size, "WIDTHxHEIGHT" (tests and screenshots).</summary>
     public const string WindowSizeVariable = "KEYHOLE_WINDOW_SIZE";

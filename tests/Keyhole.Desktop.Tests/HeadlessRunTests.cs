@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Keyhole.Engine.Scripting;
+using Keyhole.Showcase;
 
 namespace Keyhole.Desktop.Tests;
 
@@ -18,7 +19,7 @@ public sealed class HeadlessRunTests : IDisposable
         var errors = new StringWriter();
         var args = new[] { "--headless", "--scene", ShowcaseScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath, "--trace", tracePath }
             .Concat(extra).ToArray();
-        int code = Launcher.Run(args, TextWriter.Null, errors);
+        int code = Launcher.Run(args, TextWriter.Null, errors, ShowcaseScene.Register);
         var trace = File.Exists(tracePath) ? GameTrace.ReadAll(tracePath) : new List<JsonElement>();
         return (code, errors.ToString(), trace);
     }
@@ -94,12 +95,13 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--scene")]
-    public void A_bad_command_line_is_refused_with_exit_code_2(string arg)
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--scene", "--scene needs a scene name")]
+    public void A_bad_command_line_is_refused_with_exit_code_2(string arg, string message)
     {
         var errors = new StringWriter();
         Assert.Equal(2, Launcher.Run(["--headless", arg], TextWriter.Null, errors));
+        Assert.Contains(message, errors.ToString());
         Assert.Contains("usage:", errors.ToString());
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Keyhole.Engine;
 using Keyhole.Engine.UI;
+using Keyhole.Showcase;
 using Raylib_cs;
 
 namespace Keyhole.Desktop.Tests;
@@ -31,7 +32,7 @@ public sealed class WindowTests : IDisposable
         var shot = Path.Combine(_dir, "shot.png");
         var script = Path.Combine(_dir, "shot.txt");
         File.WriteAllText(script, $"wait 0.5\nscreenshot {shot}\n");
-        var game = Path.Combine(AppContext.BaseDirectory, "keyhole.dll");
+        var game = Path.Combine(AppContext.BaseDirectory, "Keyhole.Showcase.dll");
         var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (xvfb != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x1024x24"); psi.ArgumentList.Add("dotnet"); }
         foreach (var a in new[] { game, "--scene", ShowcaseScene.Name, "--script", script, "--data-dir", Path.Combine(_dir, "data") }) psi.ArgumentList.Add(a);
@@ -50,7 +51,7 @@ public sealed class WindowTests : IDisposable
     private static (Vector2 BoxTop, Keyhole.Engine.Rect CloseUp, Keyhole.Engine.Rect Japanese, Keyhole.Engine.Rect English, Keyhole.Engine.Rect Panel) Layout(int width, int height)
     {
         var host = new HeadlessHost(1f / 30, width, height);
-        ShowcaseScene.Register(host.World, "");
+        ShowcaseScene.Register(host.World);
         host.World.Scenes.LoadScene(ShowcaseScene.Name);
         host.RunFrames(1);
         var cam = host.World.Scenes.Find("MainCamera")!.GetComponent<Camera>()!;

@@ -69,6 +69,9 @@ public sealed class StorageTests
             Assert.Equal(1, badUrl.Code);
             Assert.Contains("pr_image_url", badUrl.Err);
             Assert.Equal(1, (await Run("pr", "add", "cli-x", "--no_such_field", "1")).Code);
+            var noValue = await Run("pr", "add", "cli-x", "--pr_title_en");
+            Assert.Equal(1, noValue.Code);
+            Assert.Contains("--pr_title_en needs a value", noValue.Err);
 
             Assert.Contains("cli-entry\tS\t0\t0\t-\tCellar", (await Run("pr", "list")).Out);
             Assert.Equal(0, (await Run("pr", "status", "cli-entry", "R")).Code);

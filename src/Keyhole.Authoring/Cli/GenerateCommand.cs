@@ -1,4 +1,5 @@
 using Keyhole.Authoring.Content;
+using Keyhole.Shared;
 
 namespace Keyhole.Authoring.Cli;
 
@@ -13,23 +14,18 @@ internal sealed class GenerateCommand : ICommand
     public string Usage => "generate [--only NAME] [--out DIR] [--check]";
     public string Summary => "build (or with --check verify) the generated sounds, music and textures";
 
+    private static readonly Dictionary<string, string?> Known = new(StringComparer.Ordinal)
+    {
+        ["--only"] = "a name",
+        ["--out"] = "a folder",
+        ["--check"] = null,
+    };
+
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        string? only = null, outDir = null;
-        bool check = false;
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--only" when i + 1 < args.Count: only = args[++i]; break;
-                case "--out" when i + 1 < args.Count: outDir = args[++i]; break;
-                case "--check": check = true; break;
-                default:
-                    error.WriteLine($"generate: unexpected argument '{args[i]}'");
-                    error.WriteLine($"usage: {Usage}");
-                    return CommandLine.BadUsage;
-            }
-        }
+        var options = CommandOptions.Parse(args, Known);
+        string? only = options.Value("--only"), outDir = options.Value("--out");
+        bool check = options.Has("--check");
         outDir ??= CommandLine.FindContentDir(Directory.GetCurrentDirectory());
         if (outDir is null)
         {

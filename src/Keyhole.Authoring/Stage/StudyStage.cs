@@ -15,8 +15,6 @@ public sealed class StudyStage
 {
     public const string SceneName = "GameScene";
     public const float MainFieldOfView = 66f;
-    /// <summary>Set by "stage --areas": print every tap area as it is placed.</summary>
-    public static TextWriter? AreaLog;
     public const string ItemViewTexture = "ItemView@900x900";
     public const int ItemViewSize = 900;
     /// <summary>Centre of the item picture on the reference frame (y up).</summary>
@@ -42,8 +40,12 @@ public sealed class StudyStage
     private SceneNode _itemScene = null!, _targetItem = null!, _itemEventsPanel = null!, _itemCamera = null!;
     public List<(string Template, SceneNode Root)> BundleTemplates { get; } = new();
 
-    public StudyStage()
+    /// <summary>Where every tap area is printed as it is placed ("stage --areas"), if anywhere.</summary>
+    private readonly TextWriter? _areaLog;
+
+    public StudyStage(TextWriter? areaLog = null)
     {
+        _areaLog = areaLog;
         _roots.Add(_room.Root);
         Sound();
         Cameras();
@@ -377,7 +379,7 @@ public sealed class StudyStage
     {
         var v = Viewpoints.First(p => p.Id == room);
         var (min, max) = Project(v, targets);
-        AreaLog?.WriteLine($"{room}/{name}: x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}");
+        _areaLog?.WriteLine($"{room}/{name}: x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}");
         min -= new Vector2(pad); max += new Vector2(pad);
         // Keep areas on the screen, below the inventory strip and above the back arrow; the arrows
         // at the side edges lie on a higher layer and take their own presses.

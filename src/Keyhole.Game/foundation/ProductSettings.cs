@@ -6,12 +6,15 @@ namespace Keyhole.Game.Foundation;
 /// <summary>
 /// The product's own configuration and secrets: server address and credentials, bundle hash, store
 /// and social links, titles and share texts. They come from content/settings/product.json next to
-/// the binaries, and an environment variable KEYHOLE_&lt;NAME&gt; overrides each entry. Values are never
+/// the binaries (the shipped product: our https server); a development build also carries
+/// product.Development.json, whose entries replace those of the product file (the server on this
+/// machine); and an environment variable KEYHOLE_&lt;NAME&gt; overrides each entry. Values are never
 /// logged or put into an error message: a wrong entry is reported by its name only.
 /// </summary>
 public sealed partial class ProductSettings
 {
     public const string RelativePath = "content/settings/product.json";
+    public const string DevelopmentRelativePath = "content/settings/product.Development.json";
     public const string EnvironmentPrefix = "KEYHOLE_";
 
     /// <summary>Every entry with the form its value must have; secrets are marked.</summary>
@@ -41,7 +44,8 @@ public sealed partial class ProductSettings
     /// <summary>The settings of this run, read from the file next to the binaries on first use.</summary>
     public static ProductSettings Current
     {
-        get => _current ??= Load(Path.Combine(AppContext.BaseDirectory, RelativePath));
+        get => _current ??= Load(Path.Combine(AppContext.BaseDirectory, RelativePath),
+            developmentPath: Path.Combine(AppContext.BaseDirectory, DevelopmentRelativePath));
         set => _current = value;
     }
 
@@ -50,31 +54,16 @@ public sealed partial class ProductSettings
     public string this[string name] =>
         _values.TryGetValue(name, out var value) ? value : throw new KeyNotFoundException($"No product setting \"{name}\".");
 
-    /// <summary>Reads the file, applies the environment on top and checks every entry's form.</summary>
-    public static ProductSettings Load(string path, Func<string, string?>? environment = null)
+    /// <summary>
+    /// Reads the file, then the development file when it is given and exists, applies the
+    /// environment on top and checks every entry's form.
+    /// </summary>
+    public static ProductSettings Load(string path, Func<string, string?>? environment = null, string? developmentPath = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var fromFile = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (File.Exists(path))
-        {
-            try
-            {
-                using var document = JsonDocument.Parse(File.ReadAllBytes(path));
-                if (document.RootElement.ValueKind != JsonValueKind.Object)
-                    throw new ProductSettingsException($"{path}: expected a JSON object of settings.");
-                foreach (var property in document.RootElement.EnumerateObject())
-                {
-                    if (property.Value.ValueKind != JsonValueKind.String)
-                        throw new ProductSettingsException($"{path}: setting {property.Name} is not a string.");
-                    fromFile[property.Name] = property.Value.GetString()!;
-                }
-            }
-            catch (JsonException e)
-            {
-                // The parser's message can quote the text around the error, which may be a secret.
-                throw new ProductSettingsException($"{path} is not valid JSON (line {e.LineNumber + 1}).");
-            }
-        }
+        ReadFile(path, fromFile);
+        if (developmentPath is not null) ReadFile(developmentPath, fromFile);
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var problems = new List<string>();
@@ -99,6 +88,28 @@ public sealed partial class ProductSettings
             throw new ProductSettingsException(
                 $"Product settings ({path} and {EnvironmentPrefix}* variables): {string.Join("; ", problems)}.");
         return new ProductSettings(values);
+    }
+
+    private static void ReadFile(string path, Dictionary<string, string> fromFile)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ProductSettingsException($"{path}: expected a JSON object of settings.");
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind != JsonValueKind.String)
+                    throw new ProductSettingsException($"{path}: setting {property.Name} is not a string.");
+                fromFile[property.Name] = property.Value.GetString()!;
+            }
+        }
+        catch (JsonException e)
+        {
+            // The parser's message can quote the text around the error, which may be a secret.
+            throw new ProductSettingsException($"{path} is not valid JSON (line {e.LineNumber + 1}).");
+        }
     }
 
     [GeneratedRegex(@"\Ahttps?://[^\s]+/\z")]

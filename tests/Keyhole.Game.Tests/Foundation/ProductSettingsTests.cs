@@ -6,6 +6,7 @@ namespace Keyhole.Game.Tests.Foundation;
 public sealed class ProductSettingsTests
 {
     private static readonly string ShippedFile = Path.Combine(AppContext.BaseDirectory, ProductSettings.RelativePath);
+    private static readonly string DevelopmentFile = Path.Combine(AppContext.BaseDirectory, ProductSettings.DevelopmentRelativePath);
 
     private static Func<string, string?> Env(params (string Name, string Value)[] entries) =>
         name => entries.FirstOrDefault(e => ProductSettings.EnvironmentPrefix + e.Name == name).Value;
@@ -20,6 +21,21 @@ public sealed class ProductSettingsTests
         Assert.All(ProductSettings.Names, name => Assert.NotNull(settings[name]));
         // The default settings are what the constants read.
         Assert.Equal(ProductSettings.Current["DB_HUSH"], DB.DB_HUSH);
+    }
+
+    [Fact]
+    public void The_product_talks_to_an_https_server_and_a_development_build_to_this_machine()
+    {
+        Assert.StartsWith("https://", ProductSettings.Load(ShippedFile, Env())["URL_ROOT_DIRECTORY"]);
+
+        var development = ProductSettings.Load(ShippedFile, Env(), DevelopmentFile);
+        Assert.StartsWith("http://127.0.0.1:", development["URL_ROOT_DIRECTORY"]);
+        Assert.Equal(ProductSettings.Load(ShippedFile, Env())["AB_HUSH"], development["AB_HUSH"]); // the rest as shipped
+        // The tests run a development build, and the environment still has the last word.
+        var fromEnvironment = Environment.GetEnvironmentVariable(ProductSettings.EnvironmentPrefix + "URL_ROOT_DIRECTORY");
+        Assert.Equal(string.IsNullOrEmpty(fromEnvironment) ? development["URL_ROOT_DIRECTORY"] : fromEnvironment, ProductSettings.Current["URL_ROOT_DIRECTORY"]);
+        Assert.Equal("http://127.0.0.1:9/k/",
+            ProductSettings.Load(ShippedFile, Env(("URL_ROOT_DIRECTORY", "http://127.0.0.1:9/k/")), DevelopmentFile)["URL_ROOT_DIRECTORY"]);
     }
 
     [Fact]

@@ -1,9 +1,7 @@
 using AppProperty;
 using Keyhole.Engine;
-using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Scripting;
-using Keyhole.Engine.Serialization;
 using Keyhole.Engine.Storage;
 using Keyhole.Game.Foundation;
 using Keyhole.Game.Stage;
@@ -31,25 +29,28 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         throw new InvalidOperationException("the repository (content/ and scripts/) was not found above the test folder");
     }
 
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+    private readonly List<HeadlessHost> _games = new();
+
     public void Dispose()
     {
-        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+        try { _leftBehind.Check([.. _games]); }
+        finally
+        {
+            try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
     }
 
     /// <summary>The game as the launcher builds it, headless, over this test's data folder.</summary>
     private HeadlessHost StartGame(MemoryLog log, string language = "English")
     {
         var host = new HeadlessHost(log: log);
-        var world = host.World;
-        world.Services = new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
+        _games.Add(host);
+        GameSetup.Wire(host.World, ContentRoot, new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
         {
             Device = new HeadlessDeviceInfo { SystemLanguage = language },
-        };
-        ComponentRegistry.Shared.Add(typeof(StageManager).Assembly);
-        var assets = new ContentAssets(ContentRoot);
-        BundleSet.Shared.AssetResolver ??= assets;
-        world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(ContentRoot, "scenes"), assets)));
-        world.Scenes.LoadScene("GameScene");
+        });
+        host.World.Scenes.LoadScene(GameSetup.DefaultScene);
         return host;
     }
 

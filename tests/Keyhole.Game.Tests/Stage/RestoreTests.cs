@@ -116,7 +116,14 @@ public sealed class StageValidationTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "keyhole-stage-validation", Guid.NewGuid().ToString("N"));
 
-    public void Dispose() { if (Directory.Exists(_folder)) Directory.Delete(_folder, true); }
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+    private readonly List<HeadlessHost> _hosts = new();
+
+    public void Dispose()
+    {
+        try { _leftBehind.Check([.. _hosts]); }
+        finally { if (Directory.Exists(_folder)) Directory.Delete(_folder, true); }
+    }
 
     private const string Stage =
         """
@@ -154,6 +161,7 @@ public sealed class StageValidationTests : IDisposable
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, "GameScene.json"), "{ \"name\": \"GameScene\", \"objects\": [" + Stage + more + "] }");
         var host = new HeadlessHost();
+        _hosts.Add(host);
         host.World.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(_folder)));
         var e = Assert.Throws<SceneLoadException>(() => host.World.Scenes.LoadScene("GameScene"));
         Assert.Equal(location, e.JsonPath);
@@ -169,6 +177,7 @@ public sealed class StageValidationTests : IDisposable
         var ui = MissingRoom.Replace(", { \"name\": \"room9\", \"rect\": {} }", "");
         File.WriteAllText(Path.Combine(_folder, "GameScene.json"), "{ \"name\": \"GameScene\", \"objects\": [" + Stage + ui + "] }");
         var host = new HeadlessHost();
+        _hosts.Add(host);
         host.World.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(_folder)));
         host.World.Scenes.LoadScene("GameScene");
         Assert.Equal("GameScene", host.World.Scenes.ActiveScene.Name);
