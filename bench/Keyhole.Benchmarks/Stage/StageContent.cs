@@ -2,12 +2,11 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using JsonNode = System.Text.Json.Nodes.JsonNode;
 using Keyhole.Engine;
-using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Serialization;
 using Keyhole.Engine.Storage;
+using Keyhole.Game.Foundation;
 using Keyhole.Game.Stage;
-using RV7;
 
 namespace Keyhole.Benchmarks.Stage;
 
@@ -50,10 +49,11 @@ public static class StageContent
 
     private static string WithClutter(string scenePath, int objects)
     {
-        var loader = new SceneLoader(new ContentAssets(ContentRoot), Registry);
         var current = World.Current;
-        var scene = loader.LoadSceneFile(new World(), scenePath, SceneName);
+        var world = new World();
         current?.MakeCurrent(); // a new world makes itself current on this thread
+        world.Components.Add(typeof(GameSetup).Assembly);
+        var scene = new SceneLoader(new ContentAssets(ContentRoot)).LoadSceneFile(world, scenePath, SceneName);
         var random = new Random(7);
         var clutter = new JsonArray();
         int n = 0;
@@ -93,26 +93,16 @@ public static class StageContent
 
     private static double Round(float v) => Math.Round(v, 4);
 
-    /// <summary>The component types of the engine and the game, as the launcher registers them.</summary>
-    public static ComponentRegistry Registry
-    {
-        get
-        {
-            ComponentRegistry.Shared.Add(typeof(StageManager).Assembly);
-            return ComponentRegistry.Shared;
-        }
-    }
-
-    /// <summary>Wires a world as the launcher does (headless services over a fresh data folder) and adds the stage's scene source.</summary>
+    /// <summary>Wires a world as the game does (headless services over a fresh data folder), with the stage's scene at this setting.</summary>
     public static void Wire(World world, string sceneFolder, string dataFolder)
     {
-        world.Services = new PlatformServices(new DataFolders(dataFolder, Path.Combine(dataFolder, "cache")))
+        // Sources are asked in turn: the stage with its added meshes comes before the shipped one.
+        if (sceneFolder != Path.Combine(ContentRoot, "scenes"))
+            world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(sceneFolder, new ContentAssets(ContentRoot))));
+        GameSetup.Wire(world, ContentRoot, new PlatformServices(new DataFolders(dataFolder, Path.Combine(dataFolder, "cache")))
         {
             Device = new HeadlessDeviceInfo { SystemLanguage = "Japanese" },
-        };
-        var assets = new ContentAssets(ContentRoot);
-        BundleSet.Shared.AssetResolver ??= assets;
-        world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(sceneFolder, assets, Registry)));
+        });
     }
 
     /// <summary>A fresh data folder under the temporary folder; the caller deletes it.</summary>

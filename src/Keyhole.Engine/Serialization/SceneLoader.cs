@@ -37,7 +37,7 @@ public sealed class SceneLoader
     /// thread, then the objects and fields are built on the calling thread by <see cref="SceneBuild.Advance"/>.
     /// </summary>
     public SceneBuild BeginLoadSceneFile(World world, string path, string? expectedName = null) =>
-        new FileSceneBuild(new SceneReader(path, Assets, Registry), path, world, expectedName);
+        new FileSceneBuild(new SceneReader(path, Assets, Registry ?? world.Components, Bindings), path, world, expectedName);
 
     private sealed class FileSceneBuild : SceneBuild
     {
