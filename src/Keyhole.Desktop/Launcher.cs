@@ -65,6 +65,8 @@ public static class Launcher
             if (trace != null) audio = new TracingAudioOutput(audio, world);
 
             GameSetup.Wire(world, contentRoot, CreateServices(options, audio, window is null ? null : Raylib_cs.Raylib.SetClipboardText));
+            if (DataFolders.Check(world.Services.Folders.Data) is { } unusable)
+                return ShowUnusableDataFolder(world, unusable, world.Services.Device.SystemLanguage, window, script, errors);
             addScenes?.Invoke(world);
 
             var sceneName = options.Scene ?? GameSetup.DefaultScene;
@@ -90,11 +92,12 @@ public static class Launcher
     }
 
     /// <summary>
-    /// The machine's own services: saves in the player's data folder, the real web client, the
-    /// system's URL handler and the desktop's share layer (the clipboard, when there is a window).
+    /// The machine's own services: saves in the player's data folder over the system's own file
+    /// steps, the real web client, the system's URL handler and the desktop's share layer (the
+    /// clipboard, when there is a window).
     /// </summary>
     internal static PlatformServices CreateServices(LaunchOptions options, IAudioOutput audio, Action<string>? clipboard) =>
-        new(DataFolders.Resolve(options.DataDir))
+        new(DataFolders.Resolve(options.DataDir), Storage.NativeFileSteps.Instance)
         {
             Audio = audio,
             Device = new SystemDeviceInfo(options.Language),
@@ -102,6 +105,22 @@ public static class Launcher
             UrlOpener = new SystemUrlOpener(),
             ShareSheet = new DesktopShareSheet(clipboard),
         };
+
+    /// <summary>Exit code of a run whose data folder cannot be used.</summary>
+    public const int DataFolderUnusable = 3;
+
+    // Without a folder for its saves the game cannot keep a promise it makes: the player is told
+    // which folder and why (in the window, and always on stderr), and the run ends with its own code.
+    private static int ShowUnusableDataFolder(World world, DataFolderProblem problem, string language, DesktopHost? window, Script? script, TextWriter errors)
+    {
+        var text = Keyhole.Game.Foundation.DataFolderNotice.Text(problem, language);
+        errors.WriteLine("keyhole: " + text.Replace("\n\n", "\n"));
+        if (window == null) return DataFolderUnusable;
+        Keyhole.Game.Foundation.DataFolderNotice.Register(world, text, language, window.Close);
+        world.Scenes.LoadScene(Keyhole.Game.Foundation.DataFolderNotice.SceneName);
+        var code = window.Run(script == null ? null : new ScriptRunner(script, window));
+        return code == 0 ? DataFolderUnusable : code;
+    }
 
     /// <summary>Environment variable with the window's starting size, "WIDTHxHEIGHT" (tests and screenshots).</summary>
     public const string WindowSizeVariable = "KEYHOLE_WINDOW_SIZE";

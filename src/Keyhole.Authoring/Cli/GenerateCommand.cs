@@ -35,13 +35,12 @@ internal sealed class GenerateCommand : ICommand
         var assets = Catalog.All.ToList();
         if (only != null)
         {
-            var asset = Catalog.Find(only);
-            if (asset is null)
+            assets = Catalog.Find(only);
+            if (assets.Count == 0)
             {
-                error.WriteLine($"generate: no asset named '{only}'. Known: {string.Join(", ", Catalog.All.Select(a => a.Name))}");
+                error.WriteLine($"generate: no asset named '{only}'. Known: {string.Join(", ", Catalog.All.Select(a => a.Name).Distinct())}");
                 return CommandLine.BadUsage;
             }
-            assets = new List<AssetRecipe> { asset };
         }
 
         var built = Generator.BuildAll(assets);
@@ -55,15 +54,14 @@ internal sealed class GenerateCommand : ICommand
         var problems = Generator.Differences(outDir, built);
         if (only == null) problems.AddRange(AssetChecks.CheckDirectory(outDir, output));
         else
-        {
-            string path = Path.Combine(outDir, assets[0].RelativePath);
-            if (File.Exists(path))
+            foreach (var asset in assets)
             {
-                var (p, summary) = AssetChecks.CheckFile(assets[0].Kind, File.ReadAllBytes(path));
-                output.WriteLine($"  {assets[0].RelativePath,-28} {summary}");
-                problems.AddRange(p.Select(x => $"{assets[0].RelativePath}: {x}"));
+                string path = Path.Combine(outDir, asset.RelativePath);
+                if (!File.Exists(path)) continue;
+                var (p, summary) = AssetChecks.CheckFile(asset.Kind, File.ReadAllBytes(path));
+                output.WriteLine($"  {asset.RelativePath,-28} {summary}");
+                problems.AddRange(p.Select(x => $"{asset.RelativePath}: {x}"));
             }
-        }
         foreach (var p in problems) error.WriteLine($"check: {p}");
         output.WriteLine(problems.Count == 0 ? $"check: {assets.Count} assets up to date and within limits" : $"check: {problems.Count} problem(s)");
         return problems.Count == 0 ? CommandLine.Ok : CommandLine.Failed;

@@ -15,11 +15,14 @@ public sealed class PlatformServices
 
     private readonly ConcurrentDictionary<Type, object> _state = new();
 
-    public PlatformServices(DataFolders folders)
+    /// <param name="folders">Where the files go.</param>
+    /// <param name="files">The platform's file-system steps (hard links, folder sync); the managed ones when not given.</param>
+    public PlatformServices(DataFolders folders, FileSteps? files = null)
     {
         Folders = folders;
-        SaveStore = new SaveStore(folders.Data);
-        Preferences = new Preferences(Path.Combine(folders.Data, PreferencesFileName));
+        Files = files ?? FileSteps.Managed;
+        SaveStore = new SaveStore(folders.Data, Files);
+        Preferences = new Preferences(Path.Combine(folders.Data, PreferencesFileName), Files);
         BundleCache = new BundleCache(Path.Combine(folders.Cache, BundleCacheFolderName));
     }
 
@@ -34,6 +37,7 @@ public sealed class PlatformServices
     }
 
     public DataFolders Folders { get; }
+    public FileSteps Files { get; }
     public SaveStore SaveStore { get; }
     public Preferences Preferences { get; }
     public IAudioOutput Audio { get; init; } = new HeadlessAudioOutput();
@@ -58,4 +62,7 @@ public sealed class PlatformServices
     /// </summary>
     public T State<T>(Func<PlatformServices, T> create) where T : class =>
         (T)_state.GetOrAdd(typeof(T), static (_, arg) => arg.create(arg.services), (create, services: this));
+
+    /// <summary>Binds the state of type T for this world instead of what <see cref="State{T}"/> would make (a host or a test choosing it).</summary>
+    public void Use<T>(T state) where T : class => _state[typeof(T)] = state;
 }

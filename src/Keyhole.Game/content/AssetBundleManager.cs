@@ -5,6 +5,7 @@ using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
+using Keyhole.Game.Foundation;
 
 namespace RV7;
 
@@ -239,6 +240,13 @@ public sealed class AssetBundleManager : Component
     private static KeyValuePair<string, string>[] Headers(string authorization) => [KeyValuePair.Create(AuthorizationHeader, authorization)];
     private static string Authorization() => authenticate(BA.BA_USER_NAME, BA.BA_PASSWORD);
 
+    // Requests to the server need its address, credentials and the cache hash; when one of them
+    // cannot be used, every request is refused with that reason (the settings logged it already).
+    private static string? ServerSettingsProblem() =>
+        ProductSettings.Current.ProblemWith(nameof(URL.URL_ROOT_DIRECTORY), nameof(BA.BA_USER_NAME), nameof(BA.BA_PASSWORD), nameof(AB.AB_HUSH)) is { } problem
+            ? "downloads are off: " + problem
+            : null;
+
     // ---- routines ----
 
     internal static IEnumerator GetCRC(string bundleName, bool clearFlag, CrcResult? result = null)
@@ -290,6 +298,7 @@ public sealed class AssetBundleManager : Component
     private static IEnumerator Download(string[] assetBundleNames, bool autoLoadAssetBundle, bool updateFlag, AssetBundleDownloadProgress? handler)
     {
         Log?.Info("Download Start");
+        if (ServerSettingsProblem() is { } off) { handler?.Invoke(0, 0, 0, false, off); yield break; }
         var cache = Cache;
         while (!cache.IsReady) yield return null;
         var names = RemoveAlreadyLoaded(assetBundleNames);
@@ -329,6 +338,7 @@ public sealed class AssetBundleManager : Component
     private static IEnumerator Load(string[] assetBundleNames, AssetBundleLoaded? handler)
     {
         Log?.Info("Load Start");
+        if (ServerSettingsProblem() is { } off) { handler?.Invoke(null, off); yield break; }
         var cache = Cache;
         while (!cache.IsReady) yield return null;
         var names = RemoveAlreadyLoaded(assetBundleNames);
@@ -359,6 +369,7 @@ public sealed class AssetBundleManager : Component
 
     private static IEnumerator DownloadFileSize(string[] assetBundleNames, AssetBundleDownloadFileSize? handler)
     {
+        if (ServerSettingsProblem() is { } off) { handler?.Invoke(0, off); yield break; }
         ulong total = 0;
         var cache = Cache;
         while (!cache.IsReady) yield return null;
@@ -375,6 +386,7 @@ public sealed class AssetBundleManager : Component
 
     private static IEnumerator CheckUpdate(string[] assetBundleNames, AssetBundleCheckUpdateAndGetFileSize? handler)
     {
+        if (ServerSettingsProblem() is { } off) { handler?.Invoke(0, off); yield break; }
         ulong total = 0;
         var cache = Cache;
         while (!cache.IsReady) yield return null;

@@ -2,6 +2,7 @@ using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
+using Keyhole.Game.Foundation;
 
 namespace RV7;
 
@@ -36,7 +37,9 @@ public static class PackagedBundles
     /// </summary>
     public static bool LoadAll()
     {
-        AssetBundleManager.Initialize(URL.URL_ROOT_DIRECTORY);
+        // The packaged bundles need no server: a server address that cannot be used only turns downloads off.
+        ProductSettings.Current.TryGet(nameof(URL.URL_ROOT_DIRECTORY), out var root);
+        AssetBundleManager.Initialize(root ?? "");
         foreach (var name in Names)
             AssetBundleManager.Unload([name]);
         var folder = PackagedFilesPath + "/Android/";

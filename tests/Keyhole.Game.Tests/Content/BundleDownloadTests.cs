@@ -91,6 +91,26 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_server_setting_that_cannot_be_used_refuses_downloads_with_its_name_and_asks_nothing()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, Keyhole.Game.Foundation.ProductSettings.RelativePath);
+        _t.World.Services.Use(Keyhole.Game.Foundation.ProductSettings.Load(shipped,
+            name => name == "KEYHOLE_BA_PASSWORD" ? "tooShort1" : null));
+        string? sizeError = null;
+
+        AssetBundleManager.DownloadAssetBundle([AB.SPRITES], false, Progress);
+        AssetBundleManager.GetDownloadFileSize(AB.SPRITES, (_, e) => sizeError = e);
+        _t.RunAWhile();
+
+        var refused = Assert.Single(_progress);
+        Assert.False(refused.Completed);
+        Assert.Contains("BA_PASSWORD", refused.Error);
+        Assert.DoesNotContain("tooShort1", refused.Error);
+        Assert.Contains("BA_PASSWORD", sizeError);
+        Assert.Empty(_t.Server.Requests);
+    }
+
+    [Fact]
     public void Download_of_bundles_already_loaded_asks_nothing_and_completes_once()
     {
         AssetBundleManager.LoadAssetBundle(AB.SPRITES, null);
