@@ -75,7 +75,8 @@ public sealed class SceneLoader
                 _total = Math.Max(1, total);
                 _steps = _reader.ReadSceneSteps(doc, _world, _expectedName).GetEnumerator();
             }
-            // At least one step per slice, so a load always moves on.
+            // At least one step per slice, so a load always moves on; after the last counted step the
+            // walk is finished in the same slice, so the scene is not left a frame short of done.
             do
             {
                 if (!_steps.MoveNext())
@@ -84,7 +85,7 @@ public sealed class SceneLoader
                     return _reader.Built;
                 }
                 _done++;
-            } while (System.Diagnostics.Stopwatch.GetTimestamp() < deadline);
+            } while (_done == _total || System.Diagnostics.Stopwatch.GetTimestamp() < deadline);
             return null;
         }
     }
