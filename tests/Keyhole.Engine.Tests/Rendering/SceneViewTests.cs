@@ -76,6 +76,33 @@ public class SceneViewTests
     }
 
     [Fact]
+    public void Refilling_a_view_of_an_unchanged_scene_allocates_nothing()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        for (int i = 0; i < 50; i++)
+        {
+            var r = Thing("m" + i, 2 + i % 20, transparent: i % 5 == 0);
+            r.Transform.Position += new Vector3((i % 7 - 3) * 0.2f, 0, 0);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            var s = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            s.Sprite = new Sprite { Name = "s" };
+            s.Transform.Position = new Vector3(0, 0, 3 + i);
+            var l = new SceneObject("l" + i).AddComponent<TextLabel>();
+            l.Text = "label";
+            l.Transform.Position = new Vector3(0, 0, 4 + i);
+            new SceneObject("light" + i).AddComponent<Light>();
+        }
+        var view = SceneView.Collect(W, cam);
+        view.Fill(W, cam);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) view.Fill(W, cam);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((40, 10, 10, 10, 10), (view.Opaque.Count, view.Transparent.Count, view.Sprites.Count, view.Labels.Count, view.Lights.Count));
+    }
+
+    [Fact]
     public void Live_lists_keep_the_order_things_came_alive_in_through_many_leaving()
     {
         var lights = Enumerable.Range(0, 100).Select(i => new SceneObject("l" + i).AddComponent<Light>()).ToList();
