@@ -21,7 +21,7 @@ public static class StageFramesQuick
             else if (args[i] == "--allocations") sample = true;
             else { Console.Error.WriteLine($"stage-frames: unknown argument '{args[i]}' (--objects 1,4,16 --rounds N --allocations)"); return 2; }
         }
-        Console.WriteLine("setting  meshes  idle ms/frame  idle B/frame  move ms/frame  move B/frame");
+        Console.WriteLine("setting  meshes  ticking  idle ms/frame  idle B/frame  move ms/frame  move B/frame");
         foreach (var objects in settings)
         {
             var b = new StageFrameBenchmarks { Objects = objects };
@@ -31,8 +31,9 @@ public static class StageFramesQuick
                 var meshes = StageContent.MeshCount(b.Host.World.Scenes.ActiveScene);
                 var (idleMs, idleBytes) = Measure(b.IdleFrame, 200, rounds, 1);
                 var (moveMs, moveBytes) = Measure(b.CameraMoveFrame, 4, rounds, StageFrameBenchmarks.FramesPerMove);
-                Console.WriteLine($"{objects,6}x  {meshes,6}  {StageContent.Figure(idleMs),13}  {idleBytes,12:0}  {StageContent.Figure(moveMs),13}  {moveBytes,12:0}");
-                Console.WriteLine($"         the frames of a move between the one that starts it and the last two: {MoveFramesBetween(b):0} B/frame");
+                Console.WriteLine($"{objects,6}x  {meshes,6}  {b.Host.World.TickingComponentCount,7}  {StageContent.Figure(idleMs),13}  {idleBytes,12:0}  {StageContent.Figure(moveMs),13}  {moveBytes,12:0}");
+                var (between, longest) = MoveFramesBetween(b);
+                Console.WriteLine($"         the frames of a move between the one that starts it and the last two: {between:0} B/frame; longest frame of a move {StageContent.Figure(longest)} ms");
                 if (sample) Sample(b);
             }
             finally { b.Cleanup(); }
@@ -40,22 +41,37 @@ public static class StageFramesQuick
         return 0;
     }
 
-    /// <summary>Bytes per frame while the camera travels: neither the frame that starts the move nor those that end it.</summary>
-    private static double MoveFramesBetween(StageFrameBenchmarks b)
+    /// <summary>
+    /// Bytes per frame while the camera travels (neither the frame that starts the move nor those that
+    /// end it), and the longest frame of the moves, the start and the end included (median over the moves).
+    /// </summary>
+    private static (double Bytes, double LongestMs) MoveFramesBetween(StageFrameBenchmarks b)
     {
         long bytes = 0;
         const int Moves = 20, Between = StageFrameBenchmarks.FramesPerMove - 3;
+        var longest = new List<double>();
         for (int m = 0; m < Moves; m++)
         {
+            double worst = 0;
+            void Timed()
+            {
+                long t = Stopwatch.GetTimestamp();
+                b.Host.World.Step(1f / 30f);
+                worst = Math.Max(worst, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            long start = Stopwatch.GetTimestamp();
             b.StartMove();
-            b.Host.World.Step(1f / 30f);
+            Timed();
+            worst = Math.Max(worst, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < Between; i++) b.Host.World.Step(1f / 30f);
+            for (int i = 0; i < Between; i++) Timed();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            b.Host.World.Step(1f / 30f);
-            b.Host.World.Step(1f / 30f);
+            Timed();
+            Timed();
+            longest.Add(worst);
         }
-        return (double)bytes / (Moves * Between);
+        longest.Sort();
+        return ((double)bytes / (Moves * Between), longest[Moves / 2]);
     }
 
     /// <summary>What the allocations of idle frames and of moves are, by type (one sample per about 100 KB).</summary>
