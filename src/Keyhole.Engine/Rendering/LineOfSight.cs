@@ -46,9 +46,14 @@ public static class LineOfSight
             if (!own.Contains(r))
             {
                 if (SeeThrough(r)) continue;
-                var b = r.Bounds;
-                var toBox = b.Center - eye;
-                float distance = toBox.Length(), size = b.Extents.Length();
+                // A sphere round the turned, scaled box: its centre, and a radius no corner lies beyond.
+                var m = r.Transform.LocalToWorld;
+                var local = r.Mesh.Bounds;
+                var e = local.Extents;
+                var toBox = Vector3.Transform(local.Center, m) - eye;
+                float size = e.X * new Vector3(m.M11, m.M12, m.M13).Length() + e.Y * new Vector3(m.M21, m.M22, m.M23).Length()
+                             + e.Z * new Vector3(m.M31, m.M32, m.M33).Length();
+                float distance = toBox.Length();
                 if (!eyeInside && distance > size)
                 {
                     if (distance - size > reach + radius) continue;
