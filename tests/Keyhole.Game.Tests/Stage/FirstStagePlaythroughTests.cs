@@ -52,7 +52,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         {
             Device = new HeadlessDeviceInfo { SystemLanguage = language },
         });
-        host.World.Scenes.LoadScene(GameSetup.DefaultScene);
+        host.World.Scenes.LoadScene(SN.SN_SCENE_GAME);
         return host;
     }
 
