@@ -19,7 +19,18 @@ public static class FrontEndPictures
         ("interface/icon_menu.png", Png(MenuIcon())),
         ("interface/icon_music.png", Png(NoteIcon())),
         ("interface/icon_sound.png", Png(SpeakerIcon())),
+        ("interface/bar_gold.png", Png(Bar(Gold))),
+        ("interface/bar_grey.png", Png(Bar(Rgb(0x6d655c)))),
+        ("interface/bar_none.png", Png(new Canvas())),
     ];
+
+    /// <summary>A flat rounded bar that stretches well: slider fills and the selected tab's mark.</summary>
+    private static Canvas Bar(Vector4 colour)
+    {
+        var c = new Canvas();
+        c.Fill(p => RoundBox(p, new Vector2(0.5f), new Vector2(0.5f), 0.12f), colour);
+        return c;
+    }
 
     private static readonly Vector4 Cream = Rgb(0xf5eedf);
     private static readonly Vector4 Gold = Rgb(0xf2d08c);

@@ -46,6 +46,7 @@ public sealed class StudyStage
     public StudyStage(TextWriter? areaLog = null)
     {
         _areaLog = areaLog;
+        _roots.Add(StageMenu.SceneChangeRoot());
         _roots.Add(_room.Root);
         Sound();
         Cameras();
@@ -60,6 +61,7 @@ public sealed class StudyStage
         ObjectStates();
         Items();
         Messages();
+        _roots.AddRange(StageMenu.Roots());
     }
 
     public JsonObject ToJson() => new()
@@ -159,7 +161,7 @@ public sealed class StudyStage
         s.Component("SaveDataController");
         s.Component("StageManager", new JsonObject
         {
-            ["_saveDataController"] = "/StageManager",
+            ["_saveDataController"] = "/StageManager", ["_zulStartScreen"] = "/SceneChange",
             ["MainCamera"] = "/MainCamera",
             ["ItemCamera"] = "/ItemScene/ItemCamera",
             ["_camerasTransform"] = "/Cameras",
@@ -543,7 +545,7 @@ public sealed class StudyStage
         var canvas = Canvas(null, "MessageCanvas", 30);
         _roots.Add(canvas);
         var area = Panel(canvas, "MessageArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1010, 400)), radius: 32, active: false);
-        Label(area, "MessageText", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 10), new Vector2(-110, -90)), "", 46, align: "UpperLeft");
+        Label(area, "MessageText", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 10), new Vector2(-110, -90)), "", 46, align: "UpperLeft").Component("TextSize");
         // The whole box turns the page; the mark shows that more pages follow.
         var next = Ui(area, "MessageNextButton", UiRect.Stretch());
         Image(next, "#ffffff00");
@@ -557,19 +559,7 @@ public sealed class StudyStage
         Label(area, "MessagePageCount", UiRect.Anchored(new Vector2(1, 0), new Vector2(-160, 48), new Vector2(140, 50)), "", 30, SubtleText, align: "MiddleRight");
     }
 
-    private void Fader()
-    {
-        var canvas = Canvas(null, "FadeCanvas", 100);
-        _roots.Add(canvas);
-        var f = Ui(canvas, "Fader", UiRect.Stretch());
-        Image(f, "#000000");
-        f.Component("CanvasGroup", new JsonObject { ["Alpha"] = 1f });
-        f.Component("ZulFader", new JsonObject
-        {
-            ["ID"] = 0, ["InactiveAlpha"] = 0f, ["ActiveAlpha"] = 1f, ["ForcedInitState"] = "Active",
-            ["DefaultTween"] = new JsonObject { ["ZulTweenCurve"] = 0 }, ["ShouldBlockRaycasts"] = true,
-        });
-    }
+    private void Fader() => _roots.Add(FrontEnd.FadeCanvas());
 
     // ---------------------------------------------------------------- animators and restored states
 

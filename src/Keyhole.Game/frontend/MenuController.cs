@@ -75,7 +75,6 @@ public class MenuController : Component
         _menuLastButtonImage = _menuHintButtonImage;
         ShowHint();
         _configController?.HideConfig();
-        Trace("page");
     }
 
     public void ButtonClickForMenuConfig()
@@ -88,7 +87,6 @@ public class MenuController : Component
         _menuLastButtonImage = _menuConfigButtonImage;
         _configController?.ShowConfig();
         HideHint();
-        Trace("page");
     }
 
     public void ButtonClickForClose()

@@ -28,6 +28,13 @@ public class TutorialController : Component
         if (_tutorialCanvas != null) _tutorialCanvas.Enabled = true;
     }
 
+    /// <summary>The menu's "how to play" button.</summary>
+    public void ButtonClickForTutorialShow()
+    {
+        SoundManager.Instance?.PlaySE("button_switch12");
+        ShowTutorial();
+    }
+
     public void HideTutorial()
     {
         if (_tutorialCanvas != null && _tutorialCanvas.Enabled) _tutorialCanvas.Enabled = false;
