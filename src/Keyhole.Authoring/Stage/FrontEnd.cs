@@ -63,11 +63,11 @@ public static class FrontEnd
     }
 
     /// <summary>A button showing an on/off toggle picture, with a SwitchImage to change it.</summary>
-    public static SceneNode ToggleButton(SceneNode parent, string name, UiRect rect, JsonObject call)
+    public static SceneNode ToggleButton(SceneNode parent, string name, UiRect rect, params JsonObject[] calls)
     {
         var b = Ui(parent, name, rect);
         Image(b, "#ffffff00");
-        b.Component("Button", new JsonObject { ["TargetGraphic"] = "./Toggle", ["OnClick"] = Json.List(call) });
+        b.Component("Button", new JsonObject { ["TargetGraphic"] = "./Toggle", ["OnClick"] = Json.List(calls) });
         var toggle = Ui(b, "Toggle", UiRect.Anchored(new Vector2(0.5f), Vector2.Zero, new Vector2(rect.Size.Y * 1.6f, rect.Size.Y * 1.6f)));
         Image(toggle, "#ffffff", sprite: "toggle_on", raycast: false);
         toggle.Component("SwitchImage", OnOff("./", "toggle_off", "toggle_on"));

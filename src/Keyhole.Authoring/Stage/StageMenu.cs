@@ -101,8 +101,8 @@ public static class StageMenu
         Label(page, "ConfigHeader", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 80)), "各種設定", 52, Gold, bold: true);
 
         float y = -190;
-        Row(page, "BgmRow", ref y, "BGM", "BGM", null, "BgmSwitchButton", ConfigCall("ButtonClickForBgm"), slider: ("BgmSlider", "OnChangedValueForBgmSlider"));
-        Row(page, "SeRow", ref y, "効 果 音", null, "SeTitle", "SeSwitchButton", ConfigCall("ButtonClickForSe"), slider: ("SeSlider", "OnChangedValueForSeSlider"));
+        Row(page, "BgmRow", ref y, "BGM", "BGM", null, "BgmSwitchButton", ConfigCall("ButtonClickForBgm"), ConfigCall("RefreshBgmSlider"), slider: ("BgmSlider", "OnChangedValueForBgmSlider"));
+        Row(page, "SeRow", ref y, "効 果 音", null, "SeTitle", "SeSwitchButton", ConfigCall("ButtonClickForSe"), ConfigCall("RefreshSeSlider"), slider: ("SeSlider", "OnChangedValueForSeSlider"));
         Row(page, "VibrationRow", ref y, "バイブレーション", null, "VibrationTitle", "VibrationSwitchButton", ConfigCall("ButtonClickForVibration"));
         Row(page, "MoveGuideRow", ref y, "移動ガイド", null, "MoveGuideTitle", null, null);
         Row(page, "OnlineRow", ref y, "オンライン", "ONLINE", null, "CounterSwitchButton", ConfigCall("ButtonClickForOnline"));
@@ -126,7 +126,7 @@ public static class StageMenu
     /// slider below. A label with no English text of its own gets the English one from the page at start.
     /// </summary>
     private static void Row(SceneNode page, string name, ref float y, string japanese, string? english, string? titleName, string? switchName, JsonObject? call,
-        (string Name, string Operation)? slider = null)
+        JsonObject? refresh = null, (string Name, string Operation)? slider = null)
     {
         float height = slider == null ? 130 : 220;
         var row = Ui(page, name, UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, y - height / 2), new Vector2(900, height)));
@@ -135,7 +135,7 @@ public static class StageMenu
         if (english != null) Words(row, titleName ?? "Title", labelRect, japanese, english, 44, TextColor, align: "MiddleLeft", bold: true);
         else Label(row, titleName ?? "Title", labelRect, japanese, 44, TextColor, align: "MiddleLeft", bold: true);
         if (switchName != null && call != null)
-            ToggleButton(row, switchName, UiRect.Anchored(new Vector2(1, 1), new Vector2(-110, -60), new Vector2(190, 90)), call);
+            ToggleButton(row, switchName, UiRect.Anchored(new Vector2(1, 1), new Vector2(-110, -60), new Vector2(190, 90)), refresh == null ? [call] : [call, refresh]);
         else
             Label(row, "NoSetting", UiRect.Anchored(new Vector2(1, 1), new Vector2(-110, -60), new Vector2(190, 90)), "—", 44, SubtleText);
         if (slider is not { } s) return;

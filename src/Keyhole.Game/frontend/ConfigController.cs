@@ -51,7 +51,7 @@ public class ConfigController : Component
     public static void SaveConfig(World world, SaveConfig config)
     {
         SaveFiles.Save(Define.STR_CONFIG, config, Define.FILE_NAME_CONFIG);
-        GameTrace.Report(world, "config", new { record = config });
+        GameTrace.Report(world, "config", new { record = System.Text.Json.JsonSerializer.SerializeToElement(config, SaveStore.JsonOptions) });
     }
 
     // ---- the page ----

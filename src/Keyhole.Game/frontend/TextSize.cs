@@ -14,7 +14,8 @@ public class TextSize : Component
 
     [NonSerialized] private float _authoredSize = -1f;
 
-    protected override void OnCreate()
+    // A text inside a hidden box wakes only when the box first shows: it takes the setting then.
+    protected override void OnEnabled()
     {
         var config = ConfigController.ReadConfig(World);
         Set(config?.configTextSize ?? 0);
