@@ -83,6 +83,7 @@ public static class FrontEnd
     public static SceneNode Dialog(int sortOrder = 60)
     {
         var canvas = Canvas(null, "DialogCanvas", sortOrder, enabled: false);
+        canvas.Component("ModalLayer");
         Image(Ui(canvas, "DialogBackdrop", UiRect.Stretch()), "#000000a6");
         var panel = Panel(canvas, "DialogPanel", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 40), new Vector2(940, 600)), radius: 36);
         ((JsonObject)panel.Components[0]["fields"]!)["Color"] = OpaquePanelColor;

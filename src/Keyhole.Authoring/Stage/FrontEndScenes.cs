@@ -48,6 +48,7 @@ public static class FrontEndScenes
     private static SceneNode PrivacyNoticeCanvas()
     {
         var canvas = Canvas(null, "PrivacyCanvas", 50, enabled: false);
+        canvas.Component("ModalLayer");
         Image(Ui(canvas, "PrivacyBackdrop", UiRect.Stretch()), "#000000b3");
         var panel = Panel(canvas, "PrivacyPanel", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 0), new Vector2(980, 1320)), radius: 36);
         ((JsonObject)panel.Components[0]["fields"]!)["Color"] = OpaquePanelColor;

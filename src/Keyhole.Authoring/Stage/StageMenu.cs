@@ -42,6 +42,7 @@ public static class StageMenu
     private static SceneNode Menu()
     {
         var canvas = Canvas(null, "MenuCanvas", 40, enabled: false);
+        canvas.Component("ModalLayer");
         Image(Ui(canvas, "MenuBackdrop", UiRect.Stretch()), "#0d0b0af2");
         var top = new Vector2(0.5f, 1);
 
@@ -168,6 +169,7 @@ public static class StageMenu
     private static SceneNode Tutorial()
     {
         var canvas = Canvas(null, "TutorialCanvas", 45, enabled: false);
+        canvas.Component("ModalLayer");
         Image(Ui(canvas, "TutorialBackdrop", UiRect.Stretch()), "#000000b3");
         var panel = Panel(canvas, "TutorialPanel", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 40), new Vector2(960, 1240)), radius: 36);
         ((JsonObject)panel.Components[0]["fields"]!)["Color"] = OpaquePanelColor;
