@@ -21,7 +21,7 @@ public sealed class QuickClickTests
     {
         var host = new HeadlessHost(screenWidth: width, screenHeight: height);
         GameSetup.Wire(host.World, Launcher.ContentRoot(), new PlatformServices(new DataFolders(Path.Combine(folder, "layout"), Path.Combine(folder, "layout-cache"))));
-        host.World.Scenes.LoadScene(GameSetup.DefaultScene);
+        host.World.Scenes.LoadScene(AppProperty.SN.SN_SCENE_GAME);
         host.RunFrames(1);
         var c = UILayout.GetScreenCenter(host.World.Scenes.Find(name)!.Transform);
         return ((int)c.X, (int)c.Y);
