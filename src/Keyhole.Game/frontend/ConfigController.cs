@@ -32,17 +32,18 @@ public class ConfigController : Component
     // ---- the settings record ----
 
     /// <summary>The settings record; null when there is none or it cannot be read (then the controls do nothing).</summary>
-    public static SaveConfig? ReadConfig(World world)
+    public static SaveConfig? ReadConfig(World world) => LoadOrNull<SaveConfig>(world, Define.STR_CONFIG, Define.FILE_NAME_CONFIG);
+
+    /// <summary>A record of the front end's screens; null when it is absent or its file cannot be read (logged).</summary>
+    public static T? LoadOrNull<T>(World world, string key, string file) where T : class
     {
         try
         {
-            return SaveFiles.KeyExists(Define.STR_CONFIG, Define.FILE_NAME_CONFIG)
-                ? SaveFiles.Load<SaveConfig>(Define.STR_CONFIG, Define.FILE_NAME_CONFIG)
-                : null;
+            return SaveFiles.KeyExists(key, file) ? SaveFiles.Load<T>(key, file) : null;
         }
         catch (SaveStoreException e)
         {
-            world.Log.Error("ConfigController: " + e.Message);
+            world.Log.Error("front end: " + e.Message);
             return null;
         }
     }

@@ -303,18 +303,5 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
 
     private SaveConfig? ReadConfig() => ConfigController.ReadConfig(World);
 
-    private SaveSystem? ReadSystem()
-    {
-        try
-        {
-            return SaveFiles.KeyExists(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM)
-                ? SaveFiles.Load<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM)
-                : null;
-        }
-        catch (SaveStoreException e)
-        {
-            World.Log.Error("HomeSceneManager: " + e.Message);
-            return null;
-        }
-    }
+    private SaveSystem? ReadSystem() => ConfigController.LoadOrNull<SaveSystem>(World, Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM);
 }

@@ -106,7 +106,7 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.True(File.Exists(_game.PathOf("notes.txt")));
         // Further taps are ignored: the title screen is on its way out.
         _game.Tap("ContinueButton");
-        Assert.Single(_game.Trace("dialog").Where(e => e.GetProperty("action").GetString() == "closed" && e.GetProperty("result").GetBoolean()));
+        Assert.Single(_game.Trace("dialog"), e => e.GetProperty("action").GetString() == "closed" && e.GetProperty("result").GetBoolean());
         StageReady();
         Assert.Equal(["DIALOG_CLEAR_SAVEDATA", "DIALOG_CLEAR_SAVEDATA"],
             _game.Trace("dialog").Where(e => e.GetProperty("action").GetString() == "closed").Select(e => e.GetProperty("type").GetString()));

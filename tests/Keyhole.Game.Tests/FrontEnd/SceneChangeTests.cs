@@ -48,7 +48,7 @@ public sealed class SceneChangeTests : IDisposable
         Assert.All(fills.Zip(fills.Skip(1)), p => Assert.InRange(p.Second.Fill - p.First.Fill, 0f, 2f * _game.Host.FrameTime + 1e-4f));
         // Full, then 0.5 s of completion and 0.2 s of covering before the stage.
         Assert.InRange(fills[^1].Time - full, 0.65f, 0.85f);
-        Assert.Single(_game.Trace("scene").Where(e => e.GetProperty("name").GetString() == SN.SN_SCENE_GAME));
+        Assert.Single(_game.Trace("scene"), e => e.GetProperty("name").GetString() == SN.SN_SCENE_GAME);
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public sealed class SplashAndTutorialTests : IDisposable
         _game.RunUntilScene(SN.SN_SCENE_HOME);
         Assert.Empty(_game.Trace("privacy"));
         Assert.Equal(online, ((Keyhole.Engine.MemoryLog)_game.World.Log).Texts.Contains("SplashController: online services ready"));
-        Assert.Single(_game.Trace("scene").Where(e => e.GetProperty("name").GetString() == "LoadingScene"));
+        Assert.Single(_game.Trace("scene"), e => e.GetProperty("name").GetString() == "LoadingScene");
     }
 
     [Fact]
