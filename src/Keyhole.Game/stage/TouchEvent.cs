@@ -1,6 +1,7 @@
 using Keyhole.Engine;
 using Keyhole.Engine.UI;
 using Keyhole.Game.Foundation;
+using Keyhole.Game.Gimmicks;
 
 namespace Keyhole.Game.Stage;
 
@@ -16,6 +17,7 @@ public class TouchEvent : Component, IPointerDownHandler, IPointerUpHandler
     public TouchEvent? SubsequentTouchEvent;
     public bool useRefreshObjectStateBeforeGimmick;
     public ObjectStateManager? objectStateManager;
+    public GimmickManager? LinkedGimmickManager;
     public EventBindingList ButtonPressed = new();
     public EventBindingList ButtonReleased = new();
     [NonSerialized] public bool _isProcessing;
