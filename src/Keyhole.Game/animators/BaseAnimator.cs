@@ -15,12 +15,15 @@ public abstract class BaseAnimator : Component
     public bool usePostLockMessage;
     public string postLockMessageId = "";
 
+    /// <summary>The member's kind as the trace reports it (its class name).</summary>
+    public virtual string Kind => GetType().Name;
+
     public virtual void StartAnimation() => World.Log.Info("BaseAnimator:StartAnimation");
 
     public virtual void FinishAnimation()
     {
         World.Log.Info("BaseAnimator:FinishAnimation");
-        TraceAccepted("finish");
+        StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase = "finish" });
         OnComplete?.Invoke();
     }
 
@@ -29,7 +32,7 @@ public abstract class BaseAnimator : Component
     public virtual void FinishLockAnimation()
     {
         World.Log.Info("BaseAnimator:FinishLockAnimation");
-        TraceAccepted("finish");
+        StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase = "finish" });
         OnComplete?.Invoke();
     }
 
@@ -37,8 +40,8 @@ public abstract class BaseAnimator : Component
 
     public virtual void DisplayLockedMessage() { }
 
-    /// <summary>Members report an accepted start ("start") or lock ("lock") request, and the end ("finish") of either.</summary>
-    protected void TraceAccepted(string phase) => StageManager.Trace("animator", new { name = SceneObject.Name, kind = GetType().Name, phase });
+    /// <summary>Members report an accepted start ("start") or lock ("lock") request.</summary>
+    protected void TraceAccepted(string phase) => StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase });
 
     /// <summary>Plays an effect after a delay of real time; an empty name plays nothing.</summary>
     protected void PlaySoundAfter(string sound, float delay)

@@ -9,7 +9,7 @@ namespace Keyhole.Game.Stage;
 /// <summary>
 /// Checks a loaded stage for the rules the stage relies on that the file format cannot state: every
 /// event group names a room, every entry that asks for an animator or object names one, every
-/// object-state target exists. A break is reported as a load failure naming the file and the place.
+/// object-state target exists, every animator has what it moves. A break is reported as a load failure naming the file and the place.
 /// </summary>
 public static class StageDataValidator
 {
@@ -26,6 +26,7 @@ public static class StageDataValidator
                 if (button._targetObject == null) throw Fail(file, ComponentLocation(button) + ".fields._targetObject", "a button must name the part that moves when it is pressed");
             foreach (var key in o.GetComponents<UnlockKeyAnimator>())
                 if (key._key == null) throw Fail(file, ComponentLocation(key) + ".fields._key", "an unlock-key animator must name its key");
+            AnimatorRules.Validate(o, file);
         }
     }
 
@@ -107,7 +108,7 @@ public static class StageDataValidator
         }
     }
 
-    private static SceneLoadException Fail(string file, string location, string problem) => new(file, location, 0, 0, problem);
+    internal static SceneLoadException Fail(string file, string location, string problem) => new(file, location, 0, 0, problem);
 
     /// <summary>The JSON location of an object as the scene file lays it out ($.objects[i].children[j]...).</summary>
     public static string ObjectLocation(SceneObject o)
@@ -118,7 +119,7 @@ public static class StageDataValidator
     }
 
     // A file lists an object's components after its transform, which it never names.
-    private static string ComponentLocation(Component c) =>
+    internal static string ComponentLocation(Component c) =>
         $"{ObjectLocation(c.SceneObject)}.components[{c.SceneObject.Components.ToList().IndexOf(c) - 1}]";
 }
 

@@ -104,6 +104,9 @@ public partial class StageManager
         if (moveType != MoveRoomType.MOVE_FADE) RefreshRoomObjects(target);
         if (startPlayer)
         {
+            // The previous room's effect goes, unless it is the one starting here.
+            if (_lastRoomAnimationAndSoundPlayer != null && !ReferenceEquals(_lastRoomAnimationAndSoundPlayer, player))
+                _lastRoomAnimationAndSoundPlayer.StopAnimation();
             _lastRoomAnimationAndSoundPlayer = player;
             player!.PlayAnimation();
         }
