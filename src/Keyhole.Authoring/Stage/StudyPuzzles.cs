@@ -309,7 +309,7 @@ public sealed partial class StudyStage
             Animator(e, box.Path);
             e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_strongbox_opened";
         }));
-        var strongboxArea = Area("room21", "StrongboxArea", [box.Find("Body")], Entry("GIMMICK", "room22", e =>
+        var strongboxArea = Area("room21", "StrongboxArea", [box], Entry("GIMMICK", "room22", e =>
         {
             e["moveType"] = "MOVE_WALK";
             OrLock(e, (StrongboxId, false), ("ke003", true));
@@ -362,7 +362,7 @@ public sealed partial class StudyStage
         var studs = new List<SceneNode>();
         for (int i = 0; i < 4; i++)
         {
-            var s = Key(lintel, Name(StudsId, i), lintel.Path, i, new Vector3(-0.3f + i * 0.2f, 0.025f, 0), new Vector3(0.08f, 0.08f, 0.03f), new Vector3(0, 0, 0.006f), f =>
+            var s = Key(lintel, Name(StudsId, i), lintel.Path, i, new Vector3(-0.195f + i * 0.13f, 0.025f, 0), new Vector3(0.09f, 0.09f, 0.03f), new Vector3(0, 0, 0.006f), f =>
             {
                 f["_onSound"] = "button_switch2";
             });
@@ -371,10 +371,10 @@ public sealed partial class StudyStage
             studs.Add(s);
         }
         // The gauge: a brass bar filling a groove below the studs, from its left end.
-        Box(lintel, "Groove", 0.72f, 0.018f, 0.004f, "Soot", 0, -0.06f, 0);
-        var gauge = new SceneNode("Gauge", lintel) { Position = new Vector3(-0.355f, -0.06f, -0.003f), Scale = new Vector3(0, 1, 1) };
-        Box(gauge, "Bar", 0.71f, 0.012f, 0.004f, "Brass", 0.355f, 0, 0);
-        var lamp = Solid(lintel, "Lamp", "sphere 0.014 12 8", "LampOff", new Vector3(0.4f, -0.06f, -0.004f));
+        Box(lintel, "Groove", 0.5f, 0.018f, 0.004f, "Soot", 0, -0.06f, 0);
+        var gauge = new SceneNode("Gauge", lintel) { Position = new Vector3(-0.245f, -0.06f, -0.003f), Scale = new Vector3(0, 1, 1) };
+        Box(gauge, "Bar", 0.49f, 0.012f, 0.004f, "Brass", 0.245f, 0, 0);
+        var lamp = Solid(lintel, "Lamp", "sphere 0.014 12 8", "LampOff", new Vector3(0.29f, -0.06f, -0.004f));
         Gimmick(lintel, StudsId, studs, StudsAnswer, f =>
         {
             f["_isSequenceGimmick"] = true; f["_isAlwaysResetIncorrectInput"] = true;

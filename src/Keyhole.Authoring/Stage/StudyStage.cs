@@ -36,7 +36,7 @@ public sealed partial class StudyStage
         new("room12", new(-0.15f, 0.7f, 1.6f), new(16, 0, 0), 3f),
         new("room22", new(1.02f, 1.0f, 0.75f), new(14, 90, 0), 3f),
         new("room31", PuzzleViews.Shelf.Position, PuzzleViews.Shelf.Euler, 4f),
-        new("room41", new(-0.95f, 1.0f, 0.3f), new(3, 270, 0), 3f),
+        new("room41", new(-0.88f, 1.02f, 0.3f), new(4, 270, 0), 3f),
     ];
 
     private readonly List<SceneNode> _roots = new();
