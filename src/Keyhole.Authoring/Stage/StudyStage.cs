@@ -198,6 +198,7 @@ public sealed partial class StudyStage
             ["_moveRightButton"] = "/Hud/MoveButtons/MoveRightButton",
             ["_moveBackButton"] = "/Hud/MoveButtons/MoveBackButton",
             ["_moveStepBackButton"] = "/Hud/MoveButtons/MoveStepBackButton",
+            ["_gimmickResetButton"] = "/Hud/GimmickReset",
             ["_itemLight"] = "/ItemScene/ItemLight",
             ["_itemPopupCanvas"] = "/ItemPopupCanvas",
             ["_itemPopupBackgroundCanvas"] = "/ItemPopupBackgroundCanvas",
@@ -213,7 +214,6 @@ public sealed partial class StudyStage
             ["_messageCloseButton"] = "/MessageCanvas/MessageArea/MessagePageMark",
             ["_messageEndMark"] = "/MessageCanvas/MessageArea/MessageEndMark",
             ["_messagePageCount"] = "/MessageCanvas/MessageArea/MessagePageCount",
-            ["_gimmickResetButton"] = "/Hud/GimmickReset",
         });
     }
 
@@ -478,20 +478,13 @@ public sealed partial class StudyStage
 
         // Move arrows low on the left and right edges, where every wall shows only floor, and the back
         // move at the bottom edge.
-        // While a puzzle is open: start its input over.
-        var reset = Ui(hud, "GimmickReset", UiRect.Anchored(new Vector2(1, 0), new Vector2(-110, 96), new Vector2(150, 104)), active: false);
-        Image(reset, "#0f0c0a80", radius: 34, border: 2);
-        Label(reset, "Mark", UiRect.Stretch(), "↺", 60, "#f5eedfd8");
-        reset.Component("Button", new JsonObject
-        {
-            ["TargetGraphic"] = ".", ["PressedColor"] = "#c8c8c8ff", ["FadeDuration"] = 0.15f,
-            ["OnClick"] = Json.List(Call("/StageManager", "StageManager", "ButtonClickForResetGimmick")),
-        });
-
         var moves = Ui(hud, "MoveButtons", UiRect.Stretch());
         foreach (var (name, anchor, position, size, arrow) in MoveArrows)
             MoveButton(moves, name, anchor, position, size, arrow, name == "MoveLeftButton" ? "ButtonClickForMoveToLeftRoom"
                 : name == "MoveRightButton" ? "ButtonClickForMoveToRightRoom" : "ButtonClickForMoveToBackRoom");
+
+        // The open puzzle's reset, beside the back move; the stage shows it only during a visit.
+        MoveButton(hud, "GimmickReset", new(1, 0), new(-120, 96), new(150, 104), "reset", "ButtonClickForResetGimmick");
     }
 
     public const float StripCentreFromTop = 160, StripHeight = 250;

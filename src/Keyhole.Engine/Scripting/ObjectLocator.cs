@@ -84,20 +84,12 @@ public static class ObjectLocator
             if (cam.TargetTexture is not { } texture || !cam.SeesLayer(o.Layer)) continue;
             var vp = cam.WorldToViewportPoint(centre);
             if (vp.Z < cam.NearClip || vp.Z > cam.FarClip || vp.X is < 0 or > 1 || vp.Y is < 0 or > 1) continue;
-            var layers = UITree.Layers(world);
-            var items = new List<UIWalkItem>();
-            for (int li = layers.Count - 1; li >= 0; li--)
+            foreach (var item in UITree.TopmostFirst(world))
             {
-                items.Clear();
-                UITree.Walk(layers[li], items);
-                for (int i = items.Count - 1; i >= 0; i--)
-                {
-                    var item = items[i];
-                    if (item.Graphic is not Image picture || picture.ShownTexture != texture || item.GroupAlpha <= 0) continue;
-                    var rect = CanvasScaler.ReferenceToScreen(world.Screen, item.ReferenceRect);
-                    if (rect.Width <= 0 || rect.Height <= 0) continue;
-                    return new Vector2(rect.X + vp.X * rect.Width, rect.Y + (1 - vp.Y) * rect.Height);
-                }
+                if (item.Graphic is not Image picture || picture.ShownTexture != texture || item.GroupAlpha <= 0) continue;
+                var rect = CanvasScaler.ReferenceToScreen(world.Screen, item.ReferenceRect);
+                if (rect.Width <= 0 || rect.Height <= 0) continue;
+                return new Vector2(rect.X + vp.X * rect.Width, rect.Y + (1 - vp.Y) * rect.Height);
             }
         }
         return null;

@@ -163,20 +163,12 @@ public sealed class EventSystem : IPointerDispatcher
     {
         var hits = new List<UIHit>();
         var refPoint = CanvasScaler.ScreenToReference(world.Screen, screenPixel);
-        var layers = UITree.Layers(world);
-        var items = new List<UIWalkItem>();
-        for (int li = layers.Count - 1; li >= 0; li--)
+        foreach (var it in UITree.TopmostFirst(world))
         {
-            items.Clear();
-            UITree.Walk(layers[li], items);
-            for (int i = items.Count - 1; i >= 0; i--)
-            {
-                var it = items[i];
-                if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts) continue;
-                if (!it.ReferenceRect.Contains(refPoint)) continue;
-                if (it.ReferenceClip is { } clip && !clip.Contains(refPoint)) continue;
-                hits.Add(new UIHit(it.Graphic, it.Layer, CanvasScaler.ReferenceToScreen(world.Screen, it.ReferenceRect)));
-            }
+            if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts) continue;
+            if (!it.ReferenceRect.Contains(refPoint)) continue;
+            if (it.ReferenceClip is { } clip && !clip.Contains(refPoint)) continue;
+            hits.Add(new UIHit(it.Graphic, it.Layer, CanvasScaler.ReferenceToScreen(world.Screen, it.ReferenceRect)));
         }
         return hits;
     }

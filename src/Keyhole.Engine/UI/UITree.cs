@@ -79,6 +79,19 @@ public static class UITree
         return true;
     }
 
+    /// <summary>Every enabled graphic of the visible layers, the one drawn last (on top) first.</summary>
+    public static IEnumerable<UIWalkItem> TopmostFirst(World world)
+    {
+        var layers = Layers(world);
+        var items = new List<UIWalkItem>();
+        for (int li = layers.Count - 1; li >= 0; li--)
+        {
+            items.Clear();
+            Walk(layers[li], items);
+            for (int i = items.Count - 1; i >= 0; i--) yield return items[i];
+        }
+    }
+
     /// <summary>Every enabled graphic of a layer in draw order.</summary>
     public static void Walk(Canvas layer, List<UIWalkItem> into)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Keyhole.Engine;
 using Keyhole.Engine.Tweening;
 using Keyhole.Game.Sound;
@@ -11,7 +10,7 @@ namespace Keyhole.Game.Animators;
 /// <see cref="CallFinishAnimationFromAnimationClip"/>; a clip that never does is ended after its
 /// length and a margin, so the stage's touch gate cannot stay closed.
 /// </summary>
-public class AnimationAnimator : BaseAnimator
+public class AnimationAnimator : ShakingAnimator
 {
     /// <summary>How long past its length a clip may run before it is taken as ended.</summary>
     public const float ClosingEventMargin = 0.5f;
@@ -21,19 +20,9 @@ public class AnimationAnimator : BaseAnimator
     public string _clipName = "";
     public List<AnimatorSoundItem> AnimatorSoundItemList = [];
     public Transform? _shakeObject;
-    public string _lockSound = "";
-    public float _shakeDuration = 0.125f;
-    public float _shakeStrength = 0.0025f;
-    public int _shakeVibration = 5;
-    public float _shakeRandomness = 15f;
-    public bool _shakeSnapping;
-    public bool _shakeFadeOut;
-    [NonSerialized] public bool _isAnimating;
     // True from a clip's start until its end; counts the starts so a late fallback knows its own.
     [NonSerialized] private bool _clipRunning;
     [NonSerialized] private int _clipStarts;
-
-    public bool IsAnimating => _isAnimating;
 
     protected override void OnCreate()
     {
@@ -95,36 +84,12 @@ public class AnimationAnimator : BaseAnimator
         _isAnimating = false;
     }
 
-    public override void LockAnimation()
-    {
-        World.Log.Info("AnimationAnimator:LockAnimation");
-        base.LockAnimation();
-        if (_isAnimating) return;
-        _isAnimating = true;
-        TraceAccepted("lock");
-        if (!string.IsNullOrEmpty(_lockSound)) SoundManager.Instance?.PlaySE(_lockSound);
-        if (_shakeObject != null && _shakeDuration > 0)
-            _shakeObject.ShakePosition(_shakeDuration, new Vector3(_shakeStrength), _shakeVibration, _shakeRandomness, _shakeSnapping, _shakeFadeOut);
-        World.DelayedCall(_shakeDuration, FinishLockAnimation);
-    }
-
-    public override void FinishLockAnimation()
-    {
-        World.Log.Info("AnimationAnimator:FinishLockAnimation");
-        base.FinishLockAnimation();
-        _isAnimating = false;
-    }
+    protected override IEnumerable<Transform?> ShakeTargets() => [_shakeObject];
 
     /// <summary>A played clip cannot be undone.</summary>
     public override void ResetAnimation() => World.Log.Info("AnimationAnimator:ResetAnimation");
 
     public void ForceAnimation() => World.Log.Info("AnimationAnimator:ForceAnimation");
-
-    public override void DisplayLockedMessage()
-    {
-        World.Log.Info("AnimationAnimator:DisplayLockedMessage");
-        base.DisplayLockedMessage();
-    }
 
     // One pass of the state's clip at its speed; a clip that does not advance gets only the margin.
     private float ClipSeconds()

@@ -23,7 +23,7 @@ public abstract class BaseAnimator : Component
     public virtual void FinishAnimation()
     {
         World.Log.Info("BaseAnimator:FinishAnimation");
-        StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase = "finish" });
+        TraceAccepted("finish");
         OnComplete?.Invoke();
     }
 
@@ -32,7 +32,7 @@ public abstract class BaseAnimator : Component
     public virtual void FinishLockAnimation()
     {
         World.Log.Info("BaseAnimator:FinishLockAnimation");
-        StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase = "finish" });
+        TraceAccepted("finish");
         OnComplete?.Invoke();
     }
 
@@ -40,7 +40,7 @@ public abstract class BaseAnimator : Component
 
     public virtual void DisplayLockedMessage() { }
 
-    /// <summary>Members report an accepted start ("start") or lock ("lock") request.</summary>
+    /// <summary>Members report an accepted start ("start") or lock ("lock") request, and the end ("finish") of either.</summary>
     protected void TraceAccepted(string phase) => StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase });
 
     /// <summary>Plays an effect after a delay of real time; an empty name plays nothing.</summary>

@@ -147,10 +147,18 @@ public class ButtonAnimator : Component, IPointerDownHandler, IPointerUpHandler
         return stage.IsInItemScene(Transform) == stage.IsAvailableItemCamera();
     }
 
+    // A press on the item waits until the model has come to rest; its buttons lie where it rests.
+    private bool PressAvailable()
+    {
+        if (!TouchAvailable()) return false;
+        var stage = StageManager.Instance;
+        return stage == null || !stage.IsAvailableItemCamera() || stage.IsItemAtRest();
+    }
+
     public void OnPointerDown(PointerEventData? e)
     {
         World.Log.Info("ButtonAnimator:OnPointerDown");
-        if (_isAnimating || GimmickSolved || !TouchAvailable()) return;
+        if (_isAnimating || GimmickSolved || !PressAvailable()) return;
         if (_isUniqueButton && _isUniqueButtonTapped) return;
         if (_isSortingButton && _isSortingButtonTapped) return;
         ButtonPressed?.Invoke();
@@ -200,11 +208,12 @@ public class ButtonAnimator : Component, IPointerDownHandler, IPointerUpHandler
             stage?.SetAvailableTouch(false);
             _isAnimating = true;
         });
+        // The gate opens before the report, so that a reaction the report starts keeps it closed.
         sequence.OnComplete(() =>
         {
-            Report();
             _isAnimating = false;
             stage?.SetAvailableTouch(true);
+            Report();
         });
 
         var position = target.LocalPosition;

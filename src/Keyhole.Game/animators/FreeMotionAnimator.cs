@@ -11,30 +11,24 @@ namespace Keyhole.Game.Animators;
 /// shakes an object or pushes it to a blocked pose for a moment. <see cref="FreeAnimator"/> and
 /// <see cref="MultiFreeAnimator"/> share all of this and differ only in how a restart restores them.
 /// </summary>
-public abstract class FreeMotionAnimator : BaseAnimator
+public abstract class FreeMotionAnimator : ShakingAnimator
 {
     public CameraAnimator? _cameraAnimator;
     public List<FreeAnimatorItem> _freeAnimatorItems = [];
     public Transform? _shakeObject;
-    public string _lockSound = "";
-    public float _shakeDuration = 0.125f;
-    public float _shakeStrength = 0.0025f;
-    public int _shakeVibration = 5;
-    public float _shakeRandomness = 15f;
-    public bool _shakeSnapping;
-    public bool _shakeFadeOut;
     public bool _useMovementRestrictions;
     public Vector3 _toPositionForMovementRestrictions;
     public Vector3 _toRotationForMovementRestrictions;
     public bool _initWithFromPosition;
     [NonSerialized] public bool _defaultOpened;
     public bool _opened;
-    [NonSerialized] public bool _isAnimating;
     // Where the shake object stood before a blocked-pose jump, so the lock puts it back there.
     [NonSerialized] private Vector3 _beforeBlockPosition, _beforeBlockRotation;
 
     public bool IsOpened => _opened;
-    public bool IsAnimating => _isAnimating;
+
+    // The two kinds write the same log lines.
+    protected override string LogName => "FreeAnimator";
 
     protected override void OnCreate() => _defaultOpened = _opened;
 
@@ -96,39 +90,27 @@ public abstract class FreeMotionAnimator : BaseAnimator
         _isAnimating = false;
     }
 
-    public override void LockAnimation()
+    protected override IEnumerable<Transform?> ShakeTargets() => [_shakeObject];
+
+    // A blocked drawer jerks out to its blocked pose instead of shaking.
+    protected override void ReactToLock()
     {
-        World.Log.Info("FreeAnimator:LockAnimation");
-        base.LockAnimation();
-        if (_isAnimating) return;
-        _isAnimating = true;
-        TraceAccepted("lock");
-        if (!string.IsNullOrEmpty(_lockSound)) SoundManager.Instance?.PlaySE(_lockSound);
-        if (_shakeObject != null && _shakeDuration > 0)
+        if (_shakeObject == null || !_useMovementRestrictions)
         {
-            if (_useMovementRestrictions)
-            {
-                _beforeBlockPosition = _shakeObject.LocalPosition;
-                _beforeBlockRotation = _shakeObject.LocalEulerAngles;
-                _shakeObject.LocalPosition = _toPositionForMovementRestrictions;
-                _shakeObject.LocalEulerAngles = _toRotationForMovementRestrictions;
-            }
-            else
-                _shakeObject.ShakePosition(_shakeDuration, new Vector3(_shakeStrength), _shakeVibration, _shakeRandomness, _shakeSnapping, _shakeFadeOut);
+            base.ReactToLock();
+            return;
         }
-        World.DelayedCall(_shakeDuration, FinishLockAnimation);
+        _beforeBlockPosition = _shakeObject.LocalPosition;
+        _beforeBlockRotation = _shakeObject.LocalEulerAngles;
+        _shakeObject.LocalPosition = _toPositionForMovementRestrictions;
+        _shakeObject.LocalEulerAngles = _toRotationForMovementRestrictions;
     }
 
-    public override void FinishLockAnimation()
+    protected override void EndLockReaction()
     {
-        World.Log.Info("FreeAnimator:FinishLockAnimation");
-        base.FinishLockAnimation();
-        if (_shakeObject != null && !_shakeObject.IsDestroyed && _shakeDuration > 0 && _useMovementRestrictions)
-        {
-            _shakeObject.LocalPosition = _beforeBlockPosition;
-            _shakeObject.LocalEulerAngles = _beforeBlockRotation;
-        }
-        _isAnimating = false;
+        if (_shakeObject == null || _shakeObject.IsDestroyed || !_useMovementRestrictions) return;
+        _shakeObject.LocalPosition = _beforeBlockPosition;
+        _shakeObject.LocalEulerAngles = _beforeBlockRotation;
     }
 
     public override void ResetAnimation()
@@ -158,12 +140,6 @@ public abstract class FreeMotionAnimator : BaseAnimator
             SetPose(target, item.toPosition, item.toRotation, item.toScale);
         }
         _opened = !_defaultOpened;
-    }
-
-    public override void DisplayLockedMessage()
-    {
-        World.Log.Info("FreeAnimator:DisplayLockedMessage");
-        base.DisplayLockedMessage();
     }
 
     private static void SetPose(Transform t, Vector3 position, Vector3 rotation, Vector3 scale)

@@ -9,7 +9,7 @@ namespace Keyhole.Game.Animators;
 /// Moves and turns up to two objects one fixed step further on every start (wheels, dials, sliding
 /// steps); it has no open or closed state. A lock shakes them with a sound.
 /// </summary>
-public class RepeatObjectAnimator : BaseAnimator
+public class RepeatObjectAnimator : ShakingAnimator
 {
     public Transform? _door1;
     public Transform? _door2;
@@ -25,17 +25,7 @@ public class RepeatObjectAnimator : BaseAnimator
     public Vector3 _additionalValuePositionDoor2;
     public bool _useRotateDoor2;
     public Vector3 _additionalValueRotationDoor2;
-    public string _lockSound = "";
-    public float _shakeDuration = 0.125f;
-    public float _shakeStrength = 0.0025f;
-    public int _shakeVibration = 5;
-    public float _shakeRandomness = 15f;
-    public bool _shakeSnapping;
-    public bool _shakeFadeOut;
     [NonSerialized] public Vector3 _defaultPositionDoor1, _defaultRotationDoor1, _defaultPositionDoor2, _defaultRotationDoor2;
-    [NonSerialized] public bool _isAnimating;
-
-    public bool IsAnimating => _isAnimating;
 
     protected override void OnCreate()
     {
@@ -77,26 +67,7 @@ public class RepeatObjectAnimator : BaseAnimator
         _isAnimating = false;
     }
 
-    public override void LockAnimation()
-    {
-        World.Log.Info("RepeatObjectAnimator:LockAnimation");
-        base.LockAnimation();
-        if (_isAnimating) return;
-        _isAnimating = true;
-        TraceAccepted("lock");
-        if (!string.IsNullOrEmpty(_lockSound)) SoundManager.Instance?.PlaySE(_lockSound);
-        foreach (var door in new[] { _door1, _door2 })
-            if (door != null && _shakeDuration > 0)
-                door.ShakePosition(_shakeDuration, new Vector3(_shakeStrength), _shakeVibration, _shakeRandomness, _shakeSnapping, _shakeFadeOut);
-        World.DelayedCall(_shakeDuration, FinishLockAnimation);
-    }
-
-    public override void FinishLockAnimation()
-    {
-        World.Log.Info("RepeatObjectAnimator:FinishLockAnimation");
-        base.FinishLockAnimation();
-        _isAnimating = false;
-    }
+    protected override IEnumerable<Transform?> ShakeTargets() => [_door1, _door2];
 
     public override void ResetAnimation()
     {
@@ -108,12 +79,6 @@ public class RepeatObjectAnimator : BaseAnimator
 
     /// <summary>The animator has no end state; it logs and does nothing else.</summary>
     public void ForceAnimation() => World.Log.Info("RepeatObjectAnimator:ForceAnimation");
-
-    public override void DisplayLockedMessage()
-    {
-        World.Log.Info("RepeatObjectAnimator:DisplayLockedMessage");
-        base.DisplayLockedMessage();
-    }
 
     // The step starts from wherever the door is when its delay ends, so steps add up.
     private void Step(Transform door, bool move, Vector3 byPosition, bool rotate, Vector3 byRotation)

@@ -81,7 +81,7 @@ public class RoomAnimationAndSoundPlayer : Component
     {
         if (string.IsNullOrEmpty(_animationSound)) return;
         _soundStarted = false;
-        SoundManager.Instance?.StopLoopSE();
+        SoundManager.Instance?.StopLoopSE(_animationSound);
     }
 
     public void PlaySound()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Keyhole.Engine;
 using Keyhole.Engine.Tweening;
-using Keyhole.Game.Sound;
 
 namespace Keyhole.Game.Animators;
 
@@ -9,7 +8,7 @@ namespace Keyhole.Game.Animators;
 /// A key used on a lock: the key appears in front of the keyhole, slides in, the cylinder (or the
 /// key itself) turns, and the key disappears again. A lock request shakes the lock with a sound.
 /// </summary>
-public class UnlockKeyAnimator : BaseAnimator
+public class UnlockKeyAnimator : ShakingAnimator
 {
     public Transform? _key;
     public Vector3 _fromInsertPosition1;
@@ -28,17 +27,9 @@ public class UnlockKeyAnimator : BaseAnimator
     public Vector3 _unlockPosition1;
     public Vector3 _unlockRotation1;
     public Transform? _shakeObject;
-    public string _lockSound = "";
-    public float _shakeDuration = 0.125f;
-    public float _shakeStrength = 0.0025f;
-    public int _shakeVibration = 5;
-    public float _shakeRandomness = 15f;
-    public bool _shakeSnapping;
-    public bool _shakeFadeOut;
     [NonSerialized] public Vector3 _defaultInsertPosition1, _defaultInsertRotation1;
-    [NonSerialized] public bool _isAnimating;
 
-    public bool IsAnimating => _isAnimating;
+    protected override IEnumerable<Transform?> ShakeTargets() => [_shakeObject];
 
     protected override void OnCreate()
     {
@@ -90,26 +81,6 @@ public class UnlockKeyAnimator : BaseAnimator
     {
         World.Log.Info("UnlockKeyAnimator:FinishAnimation");
         base.FinishAnimation();
-        _isAnimating = false;
-    }
-
-    public override void LockAnimation()
-    {
-        World.Log.Info("UnlockKeyAnimator:LockAnimation");
-        base.LockAnimation();
-        if (_isAnimating) return;
-        _isAnimating = true;
-        TraceAccepted("lock");
-        if (!string.IsNullOrEmpty(_lockSound)) SoundManager.Instance?.PlaySE(_lockSound);
-        if (_shakeObject != null && _shakeDuration > 0)
-            _shakeObject.ShakePosition(_shakeDuration, new Vector3(_shakeStrength), _shakeVibration, _shakeRandomness, _shakeSnapping, _shakeFadeOut);
-        World.DelayedCall(_shakeDuration, FinishLockAnimation);
-    }
-
-    public override void FinishLockAnimation()
-    {
-        World.Log.Info("UnlockKeyAnimator:FinishLockAnimation");
-        base.FinishLockAnimation();
         _isAnimating = false;
     }
 

@@ -98,6 +98,9 @@ public class GimmickManager : Component
         StageManager.Trace("save", new { file = Define.FILE_NAME_GIMMICKS, key = _gimmickId });
     }
 
+    /// <summary>Reports the puzzle's saved input to the play trace with a result ("open" when a visit begins).</summary>
+    public void TraceSaved(string result) => Trace(result, LoadRecord()?.inputValueList);
+
     private void Trace(string result, List<int>? input) =>
         StageManager.Trace("gimmick", new { id = _gimmickId, kind = Kind.ToString().ToLowerInvariant(), input = input?.ToArray() ?? [], result });
 

@@ -167,8 +167,18 @@ public class SoundManager : Component
         loopSeAudioSource.Play();
     }
 
-    /// <summary>Stops the loop voice only.</summary>
-    public void StopLoopSE() => loopSeAudioSource?.Stop();
+    /// <summary>
+    /// Stops the loop voice only. Given a name, it stops only while that effect is the one looping,
+    /// so an effect that has already been replaced cannot cut its successor.
+    /// </summary>
+    public void StopLoopSE(string? seName = null)
+    {
+        if (loopSeAudioSource is null)
+            return;
+        if (seName != null && loopSeAudioSource.Clip != seSoundDatas.FirstOrDefault(d => d.seName == seName)?.audioClip)
+            return;
+        loopSeAudioSource.Stop();
+    }
 
     /// <summary>Authoring aid: logs every effect entry whose clip is named differently from the entry.</summary>
     public void CheckAudioNameAndData()

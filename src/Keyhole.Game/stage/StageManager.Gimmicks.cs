@@ -50,7 +50,7 @@ public partial class StageManager
             _savedTouchEventItem = receivedEventItem;
         }
         ShowGimmickControls();
-        Trace("gimmick", new { id = gimmick._gimmickId, kind = gimmick.Kind.ToString().ToLowerInvariant(), result = "open", onItem = isOnItem });
+        gimmick.TraceSaved("open");
     }
 
     public void UpdateGaugeForGimmick(float gaugeValue)
@@ -69,10 +69,11 @@ public partial class StageManager
         if (gimmick == null) return;
         bool onItem = IsAvailableItemCamera();
         var entry = CurrentGimmickEntry;
+        // The gate closes at once, not when the timer first runs: no tap lands between the answer and its reaction.
+        SetAvailableTouch(false);
         var sequence = World.Tweens.Sequence();
         sequence.OnStart(() =>
         {
-            SetAvailableTouch(false);
             gimmick.ChangeLampColorForCorrect();
             if (entry is { useAutoRemoveItem: true })
             {
@@ -142,12 +143,9 @@ public partial class StageManager
     {
         var gimmick = CurrentGimmick;
         if (gimmick == null) return;
+        SetAvailableTouch(false);
         var sequence = World.Tweens.Sequence();
-        sequence.OnStart(() =>
-        {
-            SetAvailableTouch(false);
-            gimmick.ChangeLampColorForIncorrect();
-        });
+        sequence.OnStart(gimmick.ChangeLampColorForIncorrect);
         sequence.AppendInterval(GimmickFailureSeconds);
         sequence.OnComplete(() =>
         {

@@ -54,8 +54,8 @@ public class TouchEvent : Component, IPointerDownHandler, IPointerUpHandler
         if (!stage.IsAvailableTouch() || _isProcessing || stage.IsEventProcessing()) return;
         bool itemCamera = stage.IsAvailableItemCamera();
         if (IsOnItem != itemCamera) return;
-        // The item's tap areas fit its pose only once the model has come to rest in it; what a solved
-        // puzzle sets going is no tap, and runs while the model turns back from the puzzle's pose.
+        // The item's tap areas fit its pose only once the model has come to rest in it. A follow-up
+        // is no tap: it runs while the model still turns into the pose its puzzle left it in.
         if (IsOnItem && !subsequentProcess && !stage.IsItemAtRest()) return;
 
         var entries = Entries;
