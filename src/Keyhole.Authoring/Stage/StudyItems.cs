@@ -179,7 +179,8 @@ public static class StudyItems
         });
         // The lock's own state has no tap areas, so taps reach the studs and the crown in the picture.
         StatePanel(panel, "item001c");
-        var opened = Ui(panel, "HatchOpens", UiRect.Stretch(), active: false);
+        // What the solved lock sets going: no tap area (it draws nothing), beside the one that opens it.
+        var opened = Ui(rear, "HatchOpens", UiRect.Stretch(), active: false);
         opened.Component("TouchEvent", new JsonObject
         {
             ["IsOnItem"] = true,
@@ -195,7 +196,7 @@ public static class StudyItems
         {
             var touch = (JsonObject)opener.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!;
             touch["LinkedGimmickManager"] = ScenePath + "item001/Back/CompassLock";
-            touch["SubsequentTouchEvent"] = "../../HatchOpens";
+            touch["SubsequentTouchEvent"] = "../HatchOpens";
         }
         return (m, panel);
     }
