@@ -22,7 +22,7 @@ public static class PuzzleViews
 //     small key can be taken (ke002).
 //  3. The small key in the cabinet door: it slides into the lock and turns (unlock-key animator, ke003),
 //     then the door swings open (ke011). Inside: a strongbox with a keypad.
-//  4. gimmick004, sorting of the four volumes of "On Clocks" (I–IV, shelved III, I, IV, II) on the
+//  4. gimmick004, sorting of the four volumes of "On Clocks" (I–IV, shelved II, IV, I, III) on the
 //     bookcase, close-up room31; the books' message points at them. Solved: the hatch at the back of the
 //     gap below falls open while the view leans in (free animator with a camera animation, ke009),
 //     showing a brass plate engraved 4 7 1 9.
@@ -41,7 +41,7 @@ public sealed partial class StudyStage
     public const string DialId = "gimmick001", WatchId = "gimmick002", StrongboxId = "gimmick003", VolumesId = "gimmick004", StudsId = "gimmick005";
 
     /// <summary>The answers, as the puzzles store them.</summary>
-    public static readonly int[] DialAnswer = [1, 0, 1, 0], WatchAnswer = [0, 3, 2, 1], StrongboxAnswer = [3, 6, 0, 8], VolumesAnswer = [1, 3, 0, 2], StudsAnswer = [0, 1, 2, 0, 3];
+    public static readonly int[] DialAnswer = [1, 0, 1, 0], WatchAnswer = [0, 3, 2, 1], StrongboxAnswer = [3, 6, 0, 8], VolumesAnswer = [2, 0, 3, 1], StudsAnswer = [0, 1, 2, 0, 3];
     public const string StrongboxCode = "4719";
     public static readonly string[] VolumeLabels = ["III", "I", "IV", "II"], StudLetters = ["E", "M", "B", "R"], CompassLetters = ["N", "E", "S", "W"];
 
@@ -189,10 +189,11 @@ public sealed partial class StudyStage
             Box(v, "Cover", 0.056f, 0.26f, 0.22f, "BookBlue", 0, 0, 0);
             Box(v, "BandTop", 0.057f, 0.012f, 0.002f, "FrameGold", 0, 0.1f, 0.111f);
             Box(v, "BandBottom", 0.057f, 0.012f, 0.002f, "FrameGold", 0, -0.1f, 0.111f);
-            Text(v, "Title", new Vector3(0, 0.055f, 0.113f), "時計論\nON CLOCKS", 0.011f, "#e8c878", new Vector3(0, 180, 0));
             Text(v, "Number", new Vector3(0, -0.02f, 0.113f), VolumeLabels[i], 0.03f, "#f0d488", new Vector3(0, 180, 0));
             pieces.Add(v);
         }
+        // Seen from the room the bookcase's +x runs leftwards, so slot 3 is the leftmost: I II III IV reads
+        // left to right when slots 3, 2, 1, 0 hold volumes I, II, III, IV.
         Gimmick(set, VolumesId, pieces, VolumesAnswer, f => f["_isSortingGimmick"] = true);
 
         // Behind the gap on the shelf below: a panel hinged at its foot, and a brass plate behind it.
@@ -200,7 +201,9 @@ public sealed partial class StudyStage
         float gapX = _room.ShelfGapX + StudyRoom.ShelfGapWidth / 2;
         var recess = new SceneNode("Recess", bookcase) { Position = new Vector3(gapX, gapTop, -0.13f) };
         var plate = Box(recess, "CodePlate", 0.1f, 0.07f, 0.004f, "Brass", 0, 0.12f, 0.006f);
-        Text(recess, "Code", new Vector3(0, 0.12f, 0.0095f), string.Join(" ", StrongboxCode.ToCharArray()), 0.03f, "#2a1c10", new Vector3(0, 180, 0));
+        // The engraving shows only once the hatch is down: text is drawn over what stands in front of it.
+        var code = Text(recess, "Code", new Vector3(0, 0.12f, 0.0095f), string.Join(" ", StrongboxCode.ToCharArray()), 0.03f, "#2a1c10", new Vector3(0, 180, 0));
+        code.Active = false;
         _shelfHatch = new SceneNode("Hatch", recess) { Position = new Vector3(0, 0, 0.02f) };
         Box(_shelfHatch, "Panel", 0.15f, 0.24f, 0.012f, "DrawerInside", 0, 0.12f, 0);
         Solid(_shelfHatch, "Knob", "sphere 0.008 10 6", "Brass", new Vector3(0, 0.22f, 0.008f));
@@ -226,6 +229,12 @@ public sealed partial class StudyStage
                 ["target"] = ".", ["fromPosition"] = Json.Vec(_shelfHatch.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
                 ["toPosition"] = Json.Vec(_shelfHatch.Position + new Vector3(0, 0.006f, 0.01f)), ["toRotation"] = Json.Vec(84, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
                 ["openDelayTime"] = 0.5f, ["openTime"] = 0.55f, ["openSound"] = "refuse_thud", ["openSoundDelayTime"] = 1.0f,
+            }, new JsonObject
+            {
+                ["target"] = code.Path, ["useShowTargetAtFirst"] = true,
+                ["fromPosition"] = Json.Vec(code.Position), ["fromRotation"] = Json.Vec(code.Euler), ["fromScale"] = Json.Vec(Vector3.One),
+                ["toPosition"] = Json.Vec(code.Position), ["toRotation"] = Json.Vec(code.Euler), ["toScale"] = Json.Vec(Vector3.One),
+                ["openDelayTime"] = 0.8f, ["openTime"] = 0.1f,
             }),
         });
 

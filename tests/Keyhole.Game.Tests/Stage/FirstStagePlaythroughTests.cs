@@ -134,12 +134,13 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Equal("room02", restored.GetCurrentRoomId());
         Assert.Equal(105f, DoorAngle(again), 1);
         Assert.Equal(0, CountOf(restored, "item002"));
-        // Solved looks: the dial at 1 0 1 0 with its wheels turned, the volumes in order, the hatch below
+        // Solved looks: the dial at 1 0 1 0 with its wheels turned, the volumes in order (left to right as
+        // the room sees them), the hatch below
         // fallen open (its free animator's end pose), the keypad showing the code, the lid up, the letter out.
         Assert.Equal(["1", "0", "1", "0"], Labels(again, Dial, "GimmickButton_gimmick001_", 4, "Digit"));
         Assert.Equal(36f, At(again, Dial + "/GimmickButton_gimmick001_0/Drum").LocalEulerAngles.X, 1);
         var slots = Enumerable.Range(0, 4).Select(i => At(again, $"{Volumes}/GimmickButton_gimmick004_{i}").LocalPosition.X).ToArray();
-        Assert.Equal(["I", "II", "III", "IV"], Enumerable.Range(0, 4).OrderBy(i => slots[i]).Select(i => Labels(again, Volumes, "GimmickButton_gimmick004_", 4, "Number")[i]));
+        Assert.Equal(["I", "II", "III", "IV"], Enumerable.Range(0, 4).OrderByDescending(i => slots[i]).Select(i => Labels(again, Volumes, "GimmickButton_gimmick004_", 4, "Number")[i]));
         Assert.Equal(84f, At(again, "Study/South/Bookcase/Recess/Hatch").LocalEulerAngles.X, 1);
         Assert.Equal("4719", string.Concat(Enumerable.Range(0, 4).Select(i => At(again, $"{Strongbox}/Digit{i}").SceneObject.GetComponent<TextLabel>()!.Text)));
         Assert.Equal(-105f, At(again, Strongbox + "/LidPivot").LocalEulerAngles.X, 1);
