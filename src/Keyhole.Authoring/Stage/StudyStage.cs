@@ -522,6 +522,8 @@ public sealed partial class StudyStage
     {
         var back = Canvas(null, "ItemPopupBackgroundCanvas", 19, enabled: false);
         _roots.Add(back);
+        // The popup owns the input from its backdrop up: the room and the 3D view stay still under it.
+        back.Component("ModalLayer", new JsonObject());
         // A click on the backdrop, outside the panel and the inventory strip, closes the popup.
         var backdrop = Ui(back, "ItemPopupBackdrop", UiRect.Stretch());
         Image(backdrop, "#000000a8");
@@ -567,6 +569,8 @@ public sealed partial class StudyStage
         var canvas = Canvas(null, "MessageCanvas", 30);
         _roots.Add(canvas);
         var area = Panel(canvas, "MessageArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1010, 400)), radius: 32, active: false);
+        // While a message is open, nothing beneath it answers the player.
+        area.Component("ModalLayer", new JsonObject());
         Label(area, "MessageText", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 10), new Vector2(-110, -90)), "", 46, align: "UpperLeft");
         // The whole box turns the page; the mark shows that more pages follow.
         var next = Ui(area, "MessageNextButton", UiRect.Stretch());

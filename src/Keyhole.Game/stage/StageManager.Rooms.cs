@@ -327,6 +327,9 @@ public partial class StageManager
 
     public void ShowMoveButtons()
     {
+        // A move made while a message is open (a chained event's) must not bring the arrows back under
+        // the box; closing the box shows them.
+        if (IsAvailableMessage()) return;
         if (_moveButtons != null && !_moveButtons.ActiveInHierarchy) _moveButtons.SetActive(true);
     }
 
