@@ -202,7 +202,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
             wait 0.3
             tap-object LampArea
             wait 0.3
-            tap-object DrawerArea
+            tap-object DrawerLockArea
             wait 0.9
             tap-object ItemCell_item001
             tap-object ItemCell_item001
@@ -215,6 +215,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Equal("room11", stage.GetCurrentRoomId());
         Assert.Equal("msg_lamp", stage._currentMessageId);
         Assert.False(stage.IsAvailableActionItem("ac001"), "the drawer opened under the message");
+        Assert.Null(stage.GetCurrentGimmick());
         Assert.Null(stage.GetSelectedItemId());
         Assert.False(stage.IsActiveItemPopup(), "the popup opened with the message");
         Assert.False(stage._moveButtons!.ActiveSelf);
@@ -238,7 +239,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         game.RunFrames(1);
 
         var camera = StageOf(game).MainCamera!;
-        foreach (var (obj, area) in new[] { ("Study/North/Globe/Ball/Sphere", "GlobeArea"), ("Study/North/Picture", "PictureArea"), ("Study/North/Window/Sky", "WindowArea") })
+        foreach (var (obj, area) in new[] { ("Study/North/Globe/Ball/Spin/Sphere", "GlobeArea"), ("Study/North/Picture", "PictureArea"), ("Study/North/Window/Sky", "WindowArea") })
         {
             var p = camera.WorldToScreenPoint(game.World.Scenes.Find(obj)!.Transform.Position);
             var rect = Keyhole.Engine.UI.UILayout.GetScreenRect(game.World.Scenes.Find(area)!.Transform);
