@@ -327,6 +327,9 @@ public partial class StageManager
 
     public void ShowMoveButtons()
     {
+        // A move made while a message is open (a chained event's) must not bring the arrows back under
+        // the box; closing the box shows them.
+        if (IsAvailableMessage()) return;
         if (_moveButtons != null && !_moveButtons.ActiveInHierarchy) _moveButtons.SetActive(true);
     }
 
@@ -428,10 +431,10 @@ public partial class StageManager
         HideRoomEventsCanvas();
         HideMoveButtons();
         SetAvailableTouch(false);
-        // Until the home scene exists, leaving the stage covers the screen and loads the stage again.
+        if (_zulStartScreen != null) { _zulStartScreen.ButtonPressed(); return; }
+        // A stage without its scene-leaving component still goes home, through the loading scene.
         const float fadeDuration = 1.0f;
         ZulFadeInEvent.Trigger(fadeDuration, Linear, 0, true, Vector3.Zero);
-        var sceneName = _currentSceneName;
-        StartRoutine(DelayMethod(fadeDuration, () => World.Scenes.LoadScene(sceneName)));
+        StartRoutine(DelayMethod(fadeDuration, () => ZulSceneLoadingManager.LoadScene(SN.SN_SCENE_HOME)));
     }
 }
