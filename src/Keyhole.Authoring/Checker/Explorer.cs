@@ -52,7 +52,10 @@ internal sealed class Explorer
         Rules = new StageRules(model);
         Goal = goal;
         Limit = limit;
-        foreach (var g in model.Gimmicks) Answers[g] = PuzzleAnswers.Of(g);
+        var answerButtons = model.Scene.AllObjects().SelectMany(o => o.GetComponents<Keyhole.Game.Animators.ButtonAnimator>())
+            .Concat(model.Items.Values.Where(i => i.Info != null).SelectMany(i => i.Info!.SceneObject.GetComponentsInChildren<Keyhole.Game.Animators.ButtonAnimator>(true)))
+            .Where(b => b._isAnswerButton && b._gimmickManager != null).ToList();
+        foreach (var g in model.Gimmicks) Answers[g] = PuzzleAnswers.Of(g, answerButtons.Where(b => b._gimmickManager == g));
     }
 
     private int IdOf(object? o)

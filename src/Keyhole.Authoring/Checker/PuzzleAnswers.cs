@@ -11,7 +11,7 @@ internal static class PuzzleAnswers
 {
     public sealed record Answer(bool Possible, string? Why, List<string> Presses, string Summary);
 
-    public static Answer Of(GimmickManager g)
+    public static Answer Of(GimmickManager g, IEnumerable<ButtonAnimator> answerButtons)
     {
         var answer = g._answerList ?? [];
         var buttons = g._buttonList ?? [];
@@ -20,8 +20,7 @@ internal static class PuzzleAnswers
         if (answer.Count == 0) return new(false, "its answer is empty", presses, "");
         if (answer.Any(i => g.Kind != GimmickKind.Dial && (i < 0 || i >= buttons.Count || buttons[i] == null)))
             return new(false, "its answer names a button it does not have", presses, "");
-        var answerButton = buttons.FirstOrDefault(b => b != null && b._isAnswerButton)
-            ?? g.SceneObject.GetComponentsInChildren<ButtonAnimator>(true).FirstOrDefault(b => b._isAnswerButton && b._gimmickManager == g);
+        var answerButton = buttons.FirstOrDefault(b => b != null && b._isAnswerButton) ?? answerButtons.FirstOrDefault();
         if (g._useAnswerButton && answerButton == null) return new(false, "it compares only on an answer button, and it has none", presses, "");
 
         switch (g.Kind)
@@ -43,7 +42,7 @@ internal static class PuzzleAnswers
                     int i = answer[n];
                     if (buttons[i]._isUniqueButton && answer.Take(n).Contains(i))
                         return new(false, $"its answer presses the button {i} twice, which stays down after one press", presses, "");
-                    if (!buttons[i].IsValueButton) return new(false, $"button {i} feeds no input", presses, "");
+                    if (!FeedsInput(buttons[i])) return new(false, $"button {i} feeds no input", presses, "");
                     presses.Add(Name(i));
                 }
                 break;
@@ -55,7 +54,7 @@ internal static class PuzzleAnswers
                 foreach (var i in answer)
                 {
                     if (i >= symbols) return new(false, $"button {i} has no symbol", presses, "");
-                    if (!buttons[i]._isOutputButton) return new(false, $"button {i} is not a key", presses, "");
+                    if (!FeedsInput(buttons[i])) return new(false, $"button {i} feeds no input", presses, "");
                     presses.Add(Name(i));
                 }
                 break;
@@ -76,6 +75,9 @@ internal static class PuzzleAnswers
         if (g._useAnswerButton && answerButton != null) presses.Add(answerButton.AutomationName() ?? ButtonAnimator.AnswerNamePrefix + g._gimmickId);
         return new(true, null, presses, string.Join(" ", answer));
     }
+
+    // Every button but an answer or reset button hands its index to the puzzle when released.
+    private static bool FeedsInput(ButtonAnimator b) => !b._isAnswerButton && !b._isResetButton;
 
     /// <summary>Releases that bring a value button from 0 to <paramref name="value"/>, or -1 when it never shows it.</summary>
     private static int StepsTo(ButtonAnimator b, int value)

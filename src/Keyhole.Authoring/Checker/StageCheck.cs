@@ -80,7 +80,7 @@ internal sealed class StageCheck
             if (!KnownEndings.Contains(id)) Add("error", "unknown-ending", $"a clearing entry names the ending '{id}', which is none of {string.Join(", ", KnownEndings)}");
 
         // Softlocks: reachable states from which no ending can be reached; one finding per way in.
-        if (goals.Count > 0 && Endings.Any(e => e.Reachable))
+        if (goals.Count > 0 && Endings.Any(e => e.Reachable) && !ex.Truncated)
         {
             var ok = ex.CanFinish();
             int shown = 0, total = 0;

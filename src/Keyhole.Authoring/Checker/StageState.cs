@@ -52,6 +52,10 @@ internal sealed class StageState
 
     public int Count(string? itemId) => itemId != null && Items.TryGetValue(itemId, out var n) ? n : 0;
 
+    // The entry slot outlives the visit; after it, only a key event waiting to restore states on the message's close reads it.
+    private static TouchEventItem? Live(TouchEventItem? entry, GimmickManager? visit) =>
+        visit != null || entry is { useImmediatelyRefreshObjectState: true, useRefreshAfterPostEventMessageForKeyEvent: true, objectStateManager: not null } ? entry : null;
+
     /// <summary>A text that two states share exactly when nothing the rules read tells them apart.</summary>
     public string Key(Func<object?, int> idOf)
     {
@@ -68,8 +72,8 @@ internal sealed class StageState
         foreach (var (k, v) in ItemStates) b.Append(k).Append('=').Append(v).Append(',');
         // The current item state is read only by the popup's areas, and set afresh whenever a popup opens on a posed state.
         b.Append('|').Append(Popup != null || ItemStates.ContainsValue(null) ? CurrentItemState : null).Append('|')
-            .Append(idOf(Visit)).Append(',').Append(idOf(VisitOnItem)).Append(',').Append(idOf(VisitEntry)).Append(',')
-            .Append(idOf(VisitEntryOnItem)).Append(',').Append(idOf(SavedFollowUp)).Append('|');
+            .Append(idOf(Visit)).Append(',').Append(idOf(VisitOnItem)).Append(',').Append(idOf(Live(VisitEntry, Visit))).Append(',')
+            .Append(idOf(Live(VisitEntryOnItem, VisitOnItem))).Append(',').Append(idOf(SavedFollowUp)).Append('|');
         foreach (var on in Active) b.Append(on ? '1' : '0');
         b.Append('|').Append(Ending);
         return b.ToString();
