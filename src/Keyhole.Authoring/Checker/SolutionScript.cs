@@ -18,7 +18,7 @@ internal static class SolutionScript
         var ex = check.Explorer;
         var w = new StringBuilder();
         w.AppendLine($"# The shortest way to {endingId}, found by the stage checker; it starts on an empty data folder.");
-        w.AppendLine("# The stage starts at once; the fade and the touch gate open after 3 s.");
+        w.AppendLine("# Start the game in the stage on a new game (--scene GameScene); the fade and the touch gate open after 3 s.");
         w.AppendLine("wait 3.5");
         foreach (var n in ex.PathTo(ending.Node))
         {

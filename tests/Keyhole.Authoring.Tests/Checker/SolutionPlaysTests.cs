@@ -48,7 +48,8 @@ public sealed class SolutionPlaysTests : IDisposable
         GameTrace.Attach(host.World, trace);
         try
         {
-            host.World.Scenes.LoadScene(GameSetup.DefaultScene);
+            // The script plays the stage itself, as the launcher does with --scene GameScene.
+            host.World.Scenes.LoadScene("GameScene");
             var errors = new StringWriter();
             int exit = new HeadlessRun(host).Run(Script.Parse(script, "solution"), errors);
             Assert.True(exit == 0, $"the script stopped: {errors}\n{script}");
