@@ -71,7 +71,7 @@ public static class FrontEndScenes
     {
         yield return SoundManager(FrontEnd.Music, Effects);
         // Before the controller: its own covering at the first frame must come after the uncovering of this one.
-        yield return SceneChange(Game);
+        yield return SceneChange(FrontEnd.Game);
         var manager = new SceneNode("HomeSceneManager");
         manager.Component("SaveDataController");
         manager.Component("HomeSceneManager", new JsonObject
