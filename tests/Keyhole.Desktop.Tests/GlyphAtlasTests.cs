@@ -122,6 +122,22 @@ public sealed class GlyphAtlasTests : IDisposable
     }
 
     [Fact]
+    public void Many_sizes_let_the_least_used_atlases_go_but_never_the_one_handed_out()
+    {
+        // Labels in the room change size with the camera's distance: one atlas per size, the oldest let go.
+        using var fonts = Fonts();
+        var handedOut = new List<GlyphAtlas>();
+        for (int px = 6; px <= 120; px += 2) handedOut.Add((GlyphAtlas)fonts.For("Pocket watch", px));
+        Assert.NotEmpty(_pages.Unloaded);
+        var last = handedOut[^1];
+        Assert.True(last.PageIds.Any(), "the atlas just handed out has pages");
+        Assert.DoesNotContain(last.PageIds, id => _pages.Unloaded.Contains(id));
+        // A size used again after it was let go is built afresh, with pages of its own.
+        var again = (GlyphAtlas)fonts.For("Pocket watch", 6);
+        Assert.DoesNotContain(again.PageIds, id => _pages.Unloaded.Contains(id));
+    }
+
+    [Fact]
     public void A_full_page_is_followed_by_a_new_one()
     {
         using var fonts = Fonts(glyphPixels: 40);

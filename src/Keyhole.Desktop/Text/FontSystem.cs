@@ -182,6 +182,8 @@ public sealed class FontSystem : IFontSource, IDisposable
             if (!atlas.Add(BaseSet.Concat(Codepoints(text))))
                 return Unusable(face, atlas);
             _atlases[(face, size)] = atlas;
+            // Marked as used before the eviction runs, so the atlas just made is never the one let go.
+            atlas.LastUsed = ++_useCounter;
             Evict();
         }
         else if (Lacks(atlas, text) && !atlas.Add(Codepoints(text)))

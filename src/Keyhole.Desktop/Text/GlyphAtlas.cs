@@ -79,6 +79,9 @@ internal sealed class GlyphAtlas : DrawnFont
     public long LastUsed { get; set; }
     public int Pages => _pageList.Count;
 
+    /// <summary>The ids of the pages this atlas holds (none once it is unloaded).</summary>
+    internal IEnumerable<int> PageIds => _pageList.Select(p => p.Id);
+
     /// <summary>How many characters were rasterized in all (each once).</summary>
     public int Rasterized { get; private set; }
 
