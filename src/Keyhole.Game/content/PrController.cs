@@ -71,6 +71,9 @@ public class PrController : Component
         if (!IsJapanese && _prHeaderTitleText != null) _prHeaderTitleText.Value = PR.PR_HEADER_TITLE_EN;
     }
 
+    /// <summary>True while a panel process runs (a download, the choice, the picture's load).</summary>
+    public bool IsProcessing => _process is { IsDone: false };
+
     /// <summary>Starts the panel's process unless one is running.</summary>
     public void StartPrProcess()
     {
