@@ -51,6 +51,7 @@ public class PopupController : Component
         if (!UseAnimation) return;
         _closing = false;
         _animator!.SetBool("IsOpen", true);
+        _isTransition = true;
         StartRoutine(WaitAnimation("Shown", null));
     }
 
@@ -62,7 +63,8 @@ public class PopupController : Component
             if (_animator == null) return;
             _closing = true;
             _animator.SetBool("IsOpen", false);
-            StartRoutine(WaitAnimation("Hidden", () => { if (_canvas != null) _canvas.Enabled = false; }));
+            _isTransition = true;
+        StartRoutine(WaitAnimation("Hidden", () => { if (_canvas != null) _canvas.Enabled = false; }));
             return;
         }
         if (_canvas != null) _canvas.Enabled = false;

@@ -74,6 +74,7 @@ public class SwitchButton : CustomButton
     {
         if (IsSwitchOn || IsTransition) return;
         _animator?.SetBool("IsSwitchOn", true);
+        _isTransition = true;
         StartRoutine(WaitAnimation("SwitchOn", () => IsSwitchOn = true));
     }
 
@@ -81,6 +82,7 @@ public class SwitchButton : CustomButton
     {
         if (!IsSwitchOn || IsTransition) return;
         _animator?.SetBool("IsSwitchOn", false);
+        _isTransition = true;
         StartRoutine(WaitAnimation("SwitchOff", () => IsSwitchOn = false));
     }
 
