@@ -183,12 +183,12 @@ public static class FrontEndScenes
         Image(picture, "#ffffff", radius: 36, enabled: false);
         picture.Component("Button", new JsonObject { ["TargetGraphic"] = ".", ["OnClick"] = Json.List(Pr("ImageClickForPR")) });
 
-        Label(panel, "PromotionTitle", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -745), new Vector2(800, 80)), "", 54, TextColor, bold: true);
-        Label(panel, "PromotionDescription", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -880), new Vector2(780, 170)), "", 36, SubtleText);
-        TextButton(panel, "PromotionStoreButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(560, 120)), "ストアで見る", "See in the store",
+        Label(panel, "PromotionTitle", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -730), new Vector2(800, 80)), "", 54, TextColor, bold: true);
+        Label(panel, "PromotionDescription", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -845), new Vector2(780, 140)), "", 36, SubtleText);
+        TextButton(panel, "PromotionStoreButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 285), new Vector2(560, 110)), "ストアで見る", "See in the store",
             Pr("ImageClickForPR"), 46, primary: true);
 
-        Label(panel, "PromotionOfficial", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(700, 50)), "公式アカウント", 32, SubtleText);
+        Label(panel, "PromotionOfficial", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 185), new Vector2(700, 50)), "公式アカウント", 32, SubtleText);
         TextButton(panel, "PromotionLineButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(-150, 100), new Vector2(270, 90)), "メッセンジャー", "Messenger",
             Pr("ButtonClickForLine"), 34);
         TextButton(panel, "PromotionXButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(150, 100), new Vector2(270, 90)), "X", "X",
