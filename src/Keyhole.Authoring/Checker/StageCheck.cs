@@ -31,17 +31,17 @@ internal sealed class StageCheck
 
     public bool Failed => Findings.Any(f => f.Severity == "error");
 
-    public StageCheck(StageModel model, string? goal = null, int limit = 500_000)
+    public StageCheck(StageModel model, string? goal = null, int limit = 500_000, bool verify = false)
     {
         Model = model;
         foreach (var (_, e) in model.Entries())
             if (e.eventType == TouchEventType.CLEAR_GAME && !EndingIds.Contains(e.eventId)) EndingIds.Add(e.eventId);
-        Explorer = new Explorer(model, EndingIds.Count == 0 ? goal : null, limit);
+        Explorer = new Explorer(model, EndingIds.Count == 0 ? goal : null, limit) { VerifyCollapse = verify };
     }
 
-    public static StageCheck Run(StageModel model, string? goal = null, int limit = 500_000)
+    public static StageCheck Run(StageModel model, string? goal = null, int limit = 500_000, bool verify = false)
     {
-        var check = new StageCheck(model, goal, limit);
+        var check = new StageCheck(model, goal, limit, verify);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         check.Explorer.Run();
         check.Judge();
@@ -64,6 +64,7 @@ internal sealed class StageCheck
     private void Judge()
     {
         var ex = Explorer;
+        foreach (var fault in ex.CollapseFaults) Add("error", "collapse-unsound", "two states the checker treats as one behave differently; the checker itself is at fault:\n" + fault);
         if (ex.Truncated) Add("error", "too-many-states", $"the stage has more than {ex.Limit} reachable states; the exploration stopped there");
 
         // Endings.
@@ -255,6 +256,7 @@ internal sealed class StageCheck
     {
         var w = new StringBuilder();
         w.AppendLine($"{Path.GetRelativePath(Environment.CurrentDirectory, Model.ScenePath)}: {Explorer.Nodes.Count} states explored in {Elapsed.TotalSeconds:0.00} s");
+        if (Explorer.VerifyCollapse) w.AppendLine($"collapse checked on {Explorer.MergesVerified} merges of different states: {(Explorer.CollapseFaults.Count == 0 ? "sound" : "UNSOUND")}");
         if (EndingIds.Count == 0 && Explorer.Goal != null)
             w.AppendLine($"no clearing entry: the goal '{Explorer.Goal}' stands in for the ending");
         foreach (var e in Endings)

@@ -55,11 +55,7 @@ internal sealed class StageRules(StageModel model)
         Begin(s, trail);
         foreach (var m in Model.StateManagers)
             if (!IsUnderItemModel(m.SceneObject)) LoadProcess(m);
-        var room = s.SavedRoom;
-        if (room != null)
-            foreach (var (id, info) in Model.Rooms.OrderBy(r => r.Key, StringComparer.Ordinal))
-                if (id == room && info.useProxyRoomId && !string.IsNullOrEmpty(info.proxyRoomId)) { room = info.proxyRoomId; break; }
-        RefreshMainCameraAndRoom(room ?? Model.DefaultRoom, false, false);
+        RefreshMainCameraAndRoom(Model.Landing(s.SavedRoom), false, false);
         return End();
     }
 

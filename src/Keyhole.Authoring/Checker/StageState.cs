@@ -56,16 +56,21 @@ internal sealed class StageState
     private static TouchEventItem? Live(TouchEventItem? entry, GimmickManager? visit) =>
         visit != null || entry is { useImmediatelyRefreshObjectState: true, useRefreshAfterPostEventMessageForKeyEvent: true, objectStateManager: not null } ? entry : null;
 
-    /// <summary>A text that two states share exactly when nothing the rules read tells them apart.</summary>
-    public string Key(Func<object?, int> idOf)
+    /// <summary>
+    /// A text that two states share exactly when nothing the rules read tells them apart: the saved
+    /// room by where a restart lands, puzzles by whether they are solved (an opened record reads as
+    /// unsolved everywhere), and only the active states that can still be read (<see cref="Liveness"/>).
+    /// </summary>
+    /// <remarks>With <paramref name="exact"/> nothing is collapsed, to check that the collapse is sound.</remarks>
+    public string Key(StageModel model, Func<object?, int> idOf, bool exact = false)
     {
         var b = new StringBuilder(128);
-        b.Append(Room).Append('|').Append(SavedRoom).Append('|');
+        b.Append(Room).Append('|').Append(exact ? SavedRoom : model.Landing(SavedRoom)).Append('|');
         foreach (var (k, v) in Items) b.Append(k).Append(':').Append(v).Append(',');
         b.Append('|');
         foreach (var (k, v) in Keys) b.Append(k).Append(v ? '+' : '-').Append(',');
         b.Append('|').AppendJoin(',', SystemEvents).Append('|');
-        foreach (var (k, v) in Puzzles) b.Append(k).Append(v ? '+' : '-').Append(',');
+        foreach (var (k, v) in Puzzles) if (v || exact) b.Append(k).Append(v ? '+' : '-').Append(',');
         b.Append('|');
         foreach (var a in Actions) b.Append(a.Id).Append(a.Executed ? '+' : '-').Append(a.Undoable ? 'u' : 'k').Append(a.OnItem ? a.ItemId : "").Append(',');
         b.Append('|').Append(Selected).Append('|').Append(Popup).Append('|');
@@ -74,7 +79,7 @@ internal sealed class StageState
         b.Append('|').Append(Popup != null || ItemStates.ContainsValue(null) ? CurrentItemState : null).Append('|')
             .Append(idOf(Visit)).Append(',').Append(idOf(VisitOnItem)).Append(',').Append(idOf(Live(VisitEntry, Visit))).Append(',')
             .Append(idOf(Live(VisitEntryOnItem, VisitOnItem))).Append(',').Append(idOf(SavedFollowUp)).Append('|');
-        foreach (var on in Active) b.Append(on ? '1' : '0');
+        for (int i = 0; i < Active.Length; i++) b.Append(!exact && !model.Life[i].LiveIn(this) ? '.' : Active[i] ? '1' : '0');
         b.Append('|').Append(Ending);
         return b.ToString();
     }

@@ -6,19 +6,19 @@ using Keyhole.Shared;
 namespace Keyhole.Authoring.Cli;
 
 /// <summary>
-/// check [STAGE] [--json] [--stats] [--graph FILE.svg|FILE.dot] [--script ENDING] [--goal ID]:
+/// check [STAGE] [--json] [--stats] [--graph FILE.svg|FILE.dot] [--script ENDING] [--goal ID] [--limit N] [--verify]:
 /// explores every state of a stage and reports whether it can be finished.
 /// </summary>
 internal sealed class CheckCommand : ICommand
 {
     public string Name => "check";
-    public string Usage => "check [STAGE] [--json] [--stats] [--graph FILE] [--script ENDING] [--goal ID]";
+    public string Usage => "check [STAGE] [--json] [--stats] [--graph FILE] [--script ENDING] [--goal ID] [--limit N] [--verify]";
     public string Summary => "prove that a stage can be finished and never gets stuck";
 
     private static readonly Dictionary<string, string?> Options = new()
     {
         ["--json"] = null, ["--stats"] = null, ["--graph"] = "a file (.svg or .dot)", ["--script"] = "an ending id",
-        ["--goal"] = "a message or event id", ["--limit"] = "a number of states",
+        ["--goal"] = "a message or event id", ["--limit"] = "a number of states", ["--verify"] = null,
     };
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -36,7 +36,7 @@ internal sealed class CheckCommand : ICommand
             error.WriteLine($"check: the stage does not load: {e.Message}");
             return CommandLine.Failed;
         }
-        var check = StageCheck.Run(model, options.Value("--goal"), limit);
+        var check = StageCheck.Run(model, options.Value("--goal"), limit, options.Has("--verify"));
 
         if (options.Value("--script") is { } ending)
         {
