@@ -205,7 +205,11 @@ internal sealed class Explorer
     }
 
     /// <summary>Whether an ending can still be reached from each node.</summary>
-    public bool[] CanFinish()
+    public bool[] CanFinish() => _canFinish ??= FindCanFinish();
+
+    private bool[]? _canFinish;
+
+    private bool[] FindCanFinish()
     {
         var reverse = new List<int>[Nodes.Count];
         for (int i = 0; i < Nodes.Count; i++) reverse[i] = [];

@@ -275,7 +275,7 @@ internal sealed class StageCheck
         return w.ToString();
     }
 
-    public string Json(bool withStats)
+    public string Json(bool withStats, bool withOrder = false)
     {
         var doc = new Dictionary<string, object?>
         {
@@ -288,6 +288,7 @@ internal sealed class StageCheck
             ["ok"] = !Failed,
         };
         if (withStats) doc["stats"] = StageStats.Of(Model, this);
+        if (withOrder) doc["order"] = PuzzleOrder.Of(this).Select(r => new { id = r.Id, ending = r.Ending, before = r.Before }).ToList();
         return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 }

@@ -50,6 +50,8 @@ internal sealed class StageState
 
     public bool ItemCamera => Popup != null;
 
+    [ThreadStatic] private static StringBuilder? _key;
+
     public int Count(string? itemId) => itemId != null && Items.TryGetValue(itemId, out var n) ? n : 0;
 
     // The entry slot outlives the visit; after it, only a key event waiting to restore states on the message's close reads it.
@@ -64,7 +66,8 @@ internal sealed class StageState
     /// <remarks>With <paramref name="exact"/> nothing is collapsed, to check that the collapse is sound.</remarks>
     public string Key(StageModel model, Func<object?, int> idOf, bool exact = false)
     {
-        var b = new StringBuilder(128);
+        var b = _key ??= new StringBuilder(512);
+        b.Clear();
         b.Append(Room).Append('|').Append(exact ? SavedRoom : model.Landing(SavedRoom)).Append('|');
         foreach (var (k, v) in Items) b.Append(k).Append(':').Append(v).Append(',');
         b.Append('|');

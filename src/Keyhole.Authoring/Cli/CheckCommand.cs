@@ -6,19 +6,19 @@ using Keyhole.Shared;
 namespace Keyhole.Authoring.Cli;
 
 /// <summary>
-/// check [STAGE] [--json] [--stats] [--graph FILE.svg|FILE.dot] [--script ENDING] [--goal ID] [--limit N] [--verify]:
+/// check [STAGE] [--json] [--stats] [--graph FILE.svg|FILE.dot] [--script ENDING] [--goal ID] [--order] [--limit N] [--verify]:
 /// explores every state of a stage and reports whether it can be finished.
 /// </summary>
 internal sealed class CheckCommand : ICommand
 {
     public string Name => "check";
-    public string Usage => "check [STAGE] [--json] [--stats] [--graph FILE] [--script ENDING] [--goal ID] [--limit N] [--verify]";
+    public string Usage => "check [STAGE] [--json] [--stats] [--graph FILE] [--script ENDING] [--goal ID] [--order] [--limit N] [--verify]";
     public string Summary => "prove that a stage can be finished and never gets stuck";
 
     private static readonly Dictionary<string, string?> Options = new()
     {
         ["--json"] = null, ["--stats"] = null, ["--graph"] = "a file (.svg or .dot)", ["--script"] = "an ending id",
-        ["--goal"] = "a message or event id", ["--limit"] = "a number of states", ["--verify"] = null,
+        ["--goal"] = "a message or event id", ["--limit"] = "a number of states", ["--verify"] = null, ["--order"] = null,
     };
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -50,10 +50,11 @@ internal sealed class CheckCommand : ICommand
         }
         if (options.Value("--graph") is { } graph && WriteGraph(check, graph, error) is { } failed) return failed;
 
-        if (options.Has("--json")) output.WriteLine(check.Json(options.Has("--stats")));
+        if (options.Has("--json")) output.WriteLine(check.Json(options.Has("--stats"), options.Has("--order")));
         else
         {
             output.Write(check.Text());
+            if (options.Has("--order")) output.Write(PuzzleOrder.Text(PuzzleOrder.Of(check)));
             if (options.Has("--stats")) output.Write(StageStats.Text(StageStats.Of(model, check)));
         }
         return check.Failed ? CommandLine.Failed : CommandLine.Ok;
