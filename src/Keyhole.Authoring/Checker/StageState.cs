@@ -17,16 +17,16 @@ internal sealed class StageState
 {
     public string? Room;
     public string? SavedRoom;
-    public SortedDictionary<string, int> Items = new(StringComparer.Ordinal);
-    public SortedDictionary<string, bool> Keys = new(StringComparer.Ordinal);
+    public SortedList<string, int> Items = new(StringComparer.Ordinal);
+    public SortedList<string, bool> Keys = new(StringComparer.Ordinal);
     public SortedSet<string> SystemEvents = new(StringComparer.Ordinal);
     /// <summary>Puzzle records: false once opened, true once solved.</summary>
-    public SortedDictionary<string, bool> Puzzles = new(StringComparer.Ordinal);
+    public SortedList<string, bool> Puzzles = new(StringComparer.Ordinal);
     public List<ActionFact> Actions = [];
     public string? Selected;
     public string? Popup;
     /// <summary>Item id → the state it shows; null when its state has no pose (no state areas answer).</summary>
-    public SortedDictionary<string, string?> ItemStates = new(StringComparer.Ordinal);
+    public SortedList<string, string?> ItemStates = new(StringComparer.Ordinal);
     public string? CurrentItemState;
     public GimmickManager? Visit, VisitOnItem;
     /// <summary>The entry that opened the puzzle, or a key event waiting for its message to close to restore states (one slot, as the stage keeps it).</summary>
