@@ -25,17 +25,11 @@ internal sealed class CheckCommand : ICommand
     {
         var options = CommandOptions.Parse(args, Options, wordsAllowed: true);
         if (options.Words.Count > 1) throw new CommandLineException("give one stage file at most");
-        var stage = options.Words.Count == 1 ? options.Words[0] : DefaultStage();
+        var stage = StageArgument.Resolve(options.Words.FirstOrDefault());
         int limit = 500_000;
         if (options.Value("--limit") is { } l && (!int.TryParse(l, out limit) || limit < 1)) throw new CommandLineException("--limit needs a positive number");
 
-        StageModel model;
-        try { model = StageModel.Load(stage); }
-        catch (SceneLoadException e)
-        {
-            error.WriteLine($"check: the stage does not load: {e.Message}");
-            return CommandLine.Failed;
-        }
+        if (StageArgument.Load(stage, Name, error) is not { } model) return CommandLine.Failed;
         var check = StageCheck.Run(model, options.Value("--goal"), limit, options.Has("--verify"));
 
         if (options.Value("--script") is { } ending)
@@ -58,13 +52,6 @@ internal sealed class CheckCommand : ICommand
             if (options.Has("--stats")) output.Write(StageStats.Text(StageStats.Of(model, check)));
         }
         return check.Failed ? CommandLine.Failed : CommandLine.Ok;
-    }
-
-    private static string DefaultStage()
-    {
-        var content = CommandLine.FindContentDir(Environment.CurrentDirectory)
-            ?? throw new CommandLineException("no content folder found above the current folder; name the stage file");
-        return Path.Combine(content, "scenes", "GameScene.json");
     }
 
     /// <summary>Writes the chart; an .svg is laid out by Graphviz's dot. Returns an exit code on failure.</summary>
