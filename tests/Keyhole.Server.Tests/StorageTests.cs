@@ -69,6 +69,9 @@ public sealed class StorageTests
             Assert.Equal(1, badUrl.Code);
             Assert.Contains("pr_image_url", badUrl.Err);
             Assert.Equal(1, (await Run("pr", "add", "cli-x", "--no_such_field", "1")).Code);
+            // A final line feed is part of the id, not the end of the pattern.
+            Assert.Equal(1, (await Run("pr", "add", "cli-lf\n")).Code);
+            Assert.Equal(1, (await Run("pr", "add", "cli-store-id", "--pr_android_id", "com.example\n")).Code);
 
             Assert.Contains("cli-entry\tS\t0\t0\t-\tCellar", (await Run("pr", "list")).Out);
             Assert.Equal(0, (await Run("pr", "status", "cli-entry", "R")).Code);
@@ -76,6 +79,7 @@ public sealed class StorageTests
             Assert.Equal(1, (await Run("pr", "status", "cli-entry", "X")).Code);
             Assert.Equal(1, (await Run("pr", "status", "missing", "S")).Code);
             Assert.DoesNotContain("cli-bad", (await Run("pr", "list")).Out);
+            Assert.DoesNotContain("cli-lf", (await Run("pr", "list")).Out);
             Assert.Equal(0, (await Run("stats")).Code);
         }
         finally
