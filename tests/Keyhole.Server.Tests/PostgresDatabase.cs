@@ -15,6 +15,9 @@ public sealed class PostgresDatabase : IAsyncDisposable
 
     public string ConnectionString { get; }
 
+    /// <summary>The schema of this database's tables, a plain identifier.</summary>
+    public string Schema => _schema;
+
     private PostgresDatabase(string baseConnection)
     {
         _baseConnection = baseConnection;

@@ -42,7 +42,8 @@ public sealed class ServerUnderTest : IAsyncDisposable
     }
 
     public static async Task<ServerUnderTest> StartAsync(
-        IDictionary<string, string?>? overrides = null, string? postgres = null, string? dataDirectory = null, ServerUnderTest? sameSecretsAs = null)
+        IDictionary<string, string?>? overrides = null, string? postgres = null, string? dataDirectory = null, ServerUnderTest? sameSecretsAs = null,
+        string environment = "Testing")
     {
         var server = sameSecretsAs is null ? new ServerUnderTest(dataDirectory) : new ServerUnderTest(dataDirectory, sameSecretsAs);
         var settings = new Dictionary<string, string?>
@@ -68,7 +69,7 @@ public sealed class ServerUnderTest : IAsyncDisposable
         foreach (var (key, value) in overrides ?? new Dictionary<string, string?>()) settings[key] = value;
         try
         {
-            await server.BuildAndStartAsync(settings);
+            await server.BuildAndStartAsync(settings, environment);
         }
         catch
         {
@@ -78,12 +79,12 @@ public sealed class ServerUnderTest : IAsyncDisposable
         return server;
     }
 
-    private async Task BuildAndStartAsync(Dictionary<string, string?> settings)
+    private async Task BuildAndStartAsync(Dictionary<string, string?> settings, string environment)
     {
         var server = this;
         server.App = await KeyholeServer.BuildAsync([], builder =>
         {
-            builder.Environment.EnvironmentName = "Testing";
+            builder.Environment.EnvironmentName = environment;
             builder.Configuration.AddInMemoryCollection(settings);
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Trace);

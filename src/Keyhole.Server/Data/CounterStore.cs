@@ -14,7 +14,7 @@ public abstract class CounterStore : IAsyncDisposable
         ["pr_id", .. PromotionEntry.TextFields.Select(f => f.Key), "pr_status", "series_id", "title_id", "sort_order", "pr_imp_count", "pr_click_count"];
 
     /// <summary>The schema, one step per version; a started server brings the database up to the last step.</summary>
-    protected static readonly string[][] Migrations =
+    protected internal static readonly string[][] Migrations =
     [
         [
             """
