@@ -34,6 +34,8 @@ public sealed class PostgresStore : CounterStore
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run over and over: prepared once per connection, they skip the planner.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 16;
+        // The store never changes a session's settings, so a connection back in the pool needs no reset statements.
+        builder.NoResetOnClose = true;
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         _lanes = Math.Clamp(lanes, 1, TitleShards);
         // Instances start at different rows, so that two sharing the database rarely pick the same ones.
