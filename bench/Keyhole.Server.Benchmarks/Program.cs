@@ -39,25 +39,68 @@ var results = new List<(string Store, int Connections, Rate Trivial, Rate Play)>
 
 Console.WriteLine($"server benchmark: {rounds} rounds of {seconds:0.#} s per endpoint at {string.Join(", ", connectionCounts)} connections, over loopback");
 
-if (stores.Contains("sqlite")) await MeasureStore("SQLite", instances: 1, postgres: null);
-foreach (var (key, label, instances) in new[] { ("postgres", "PostgreSQL", 1), ("postgres2", "PostgreSQL, 2 instances", 2) })
+// Every store's servers run at once, and each round measures them one after another, so that a change
+// in the machine's load between the start and the end of the run does not favour one of them.
+var targets = new List<Target>();
+try
 {
-    if (!stores.Contains(key)) continue;
-    var schema = await CreatePostgresSchemaAsync(postgresConnection);
-    if (schema is null)
+    if (stores.Contains("sqlite")) targets.Add(await Target.StartAsync("SQLite", 1, null, StartServerAsync));
+    foreach (var (key, label, instances) in new[] { ("postgres", "PostgreSQL", 1), ("postgres2", "PostgreSQL, 2 instances", 2) })
     {
-        var message = "PostgreSQL is not reachable (run .ci/start-postgres or pass --postgres): its figures are missing";
-        Console.WriteLine("  " + message);
-        if (inCi) failures.Add(message);
-        break;
+        if (!stores.Contains(key)) continue;
+        var schema = await CreatePostgresSchemaAsync(postgresConnection);
+        if (schema is null)
+        {
+            var message = "PostgreSQL is not reachable (run .ci/start-postgres or pass --postgres): its figures are missing";
+            Console.WriteLine("  " + message);
+            if (inCi) failures.Add(message);
+            break;
+        }
+        targets.Add(await Target.StartAsync(label, instances, schema.Value, StartServerAsync));
     }
-    try
+    foreach (var connections in connectionCounts)
     {
-        await MeasureStore(label, instances, schema.Value.Connection);
+        var trivial = targets.ToDictionary(t => t, _ => new List<Rate>());
+        var plays = targets.ToDictionary(t => t, _ => new List<Rate>());
+        foreach (var target in targets)
+        {
+            using var warm = target.Load(connections, authorization, body);
+            await warm.Run(Load.Kind.Trivial, Math.Min(1.0, seconds));
+            target.Answered += (await warm.Run(Load.Kind.Play, Math.Min(1.0, seconds))).Count;
+        }
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var target in targets)
+            {
+                using var load = target.Load(connections, authorization, body);
+                trivial[target].Add(await load.Run(Load.Kind.Trivial, seconds));
+                var play = await load.Run(Load.Kind.Play, seconds);
+                target.Answered += play.Count;
+                plays[target].Add(play);
+            }
+        }
+        foreach (var target in targets)
+        {
+            var (t, p) = (Rate.Median(trivial[target]), Rate.Median(plays[target]));
+            results.Add((target.Name, connections, t, p));
+            Console.WriteLine($"  {target.Name,-24} {connections,3} connections: GET /healthz {t.PerSecond,8:0} req/s (p50 {t.P50:0.00} ms, p99 {t.P99:0.00} ms)   "
+                + $"POST send_play_count.php {p.PerSecond,8:0} req/s (p50 {p.P50:0.00} ms, p99 {p.P99:0.00} ms)");
+        }
     }
-    finally
+    foreach (var target in targets)
     {
-        await DropPostgresSchemaAsync(postgresConnection, schema.Value.Name);
+        var stored = await target.StoredPlaysAsync();
+        var verdict = stored == target.Answered ? "every increment counted" : "MISMATCH";
+        Console.WriteLine($"{target.Name}: plays answered 200: {target.Answered}, plays stored: {stored} ({verdict})");
+        if (stored != target.Answered) failures.Add($"{target.Name}: {target.Answered} plays answered, {stored} stored");
+    }
+}
+finally
+{
+    foreach (var target in targets)
+    {
+        await target.DisposeAsync();
+        if (target.Schema is { } schema) await DropPostgresSchemaAsync(postgresConnection, schema);
     }
 }
 
@@ -85,60 +128,6 @@ if (logSeconds > 0) await MeasureLogGrowth();
 
 Console.WriteLine(failures.Count == 0 ? "result: PASS" : "result: FAIL: " + string.Join("; ", failures));
 return failures.Count == 0 ? 0 : 1;
-
-async Task MeasureStore(string name, int instances, string? postgres)
-{
-    var dataDirectories = new List<string>();
-    var apps = new List<WebApplication>();
-    try
-    {
-        for (var i = 0; i < instances; i++)
-        {
-            var dataDirectory = Directory.CreateTempSubdirectory("keyhole-bench-").FullName;
-            dataDirectories.Add(dataDirectory);
-            apps.Add(await StartServerAsync(dataDirectory, postgres));
-        }
-        var roots = apps.Select(KeyholeServer.ListeningAddress).ToArray();
-        long answered = 0;
-        Console.WriteLine($"{name}:");
-        foreach (var connections in connectionCounts)
-        {
-            using var load = new Load(roots, connections, authorization, body);
-            await load.Run(Load.Kind.Trivial, Math.Min(1.0, seconds));
-            answered += (await load.Run(Load.Kind.Play, Math.Min(1.0, seconds))).Count;
-            var trivial = new List<Rate>();
-            var plays = new List<Rate>();
-            for (var round = 0; round < rounds; round++)
-            {
-                trivial.Add(await load.Run(Load.Kind.Trivial, seconds));
-                var play = await load.Run(Load.Kind.Play, seconds);
-                answered += play.Count;
-                plays.Add(play);
-            }
-            var (t, p) = (Rate.Median(trivial), Rate.Median(plays));
-            results.Add((name, connections, t, p));
-            Console.WriteLine($"  {connections,3} connections: GET /healthz {t.PerSecond,8:0} req/s (p50 {t.P50:0.00} ms, p99 {t.P99:0.00} ms)   "
-                + $"POST send_play_count.php {p.PerSecond,8:0} req/s (p50 {p.P50:0.00} ms, p99 {p.P99:0.00} ms)");
-        }
-        // Instances that share a database all see the same totals.
-        var stored = (await apps[0].Services.GetRequiredService<CounterStore>().GetTitleCountsAsync()).Sum(t => t.Plays);
-        var verdict = stored == answered ? "every increment counted" : "MISMATCH";
-        Console.WriteLine($"  plays answered 200: {answered}, plays stored: {stored} ({verdict})");
-        if (stored != answered) failures.Add($"{name}: {answered} plays answered, {stored} stored");
-    }
-    finally
-    {
-        foreach (var app in apps)
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
-        foreach (var directory in dataDirectories)
-        {
-            try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
-        }
-    }
-}
 
 async Task MeasureLogGrowth()
 {
@@ -194,6 +183,7 @@ async Task<WebApplication> StartServerAsync(string dataDirectory, string? postgr
             // The limiter stays in the pipeline, with room for the load.
             ["Keyhole:Limits:PermitsPerWindow"] = "1000000000",
             ["ConnectionStrings:Postgres"] = postgres ?? "",
+            ["Keyhole:PostgresWriteLanes"] = ArgText("--lanes", PostgresStore.DefaultLanes.ToString(CultureInfo.InvariantCulture)),
             ["Logging:LogLevel:Default"] = "Warning",
             // Each instance's first start says once that its form keys are stored unencrypted; not news here.
             ["Logging:LogLevel:Microsoft.AspNetCore.DataProtection"] = "Error",
@@ -309,5 +299,51 @@ sealed class Load : IDisposable
     public void Dispose()
     {
         foreach (var client in _clients) client.Dispose();
+    }
+}
+
+/// <summary>The servers of one store (one, or two sharing a database) and the plays they answered.</summary>
+sealed class Target : IAsyncDisposable
+{
+    private readonly List<WebApplication> _apps = [];
+    private readonly List<string> _dataDirectories = [];
+
+    private Target(string name, string? schema) => (Name, Schema) = (name, schema);
+
+    public string Name { get; }
+    public string? Schema { get; }
+    public long Answered { get; set; }
+
+    public static async Task<Target> StartAsync(string name, int instances, (string Name, string Connection)? postgres,
+        Func<string, string?, Task<WebApplication>> start)
+    {
+        var target = new Target(name, postgres?.Name);
+        for (var i = 0; i < instances; i++)
+        {
+            var dataDirectory = Directory.CreateTempSubdirectory("keyhole-bench-").FullName;
+            target._dataDirectories.Add(dataDirectory);
+            target._apps.Add(await start(dataDirectory, postgres?.Connection));
+        }
+        return target;
+    }
+
+    public Load Load(int connections, string authorization, byte[] body) =>
+        new([.. _apps.Select(KeyholeServer.ListeningAddress)], connections, authorization, body);
+
+    // Instances that share a database all see the same totals.
+    public async Task<long> StoredPlaysAsync() =>
+        (await _apps[0].Services.GetRequiredService<CounterStore>().GetTitleCountsAsync()).Sum(t => t.Plays);
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var app in _apps)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+        foreach (var directory in _dataDirectories)
+        {
+            try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
+        }
     }
 }

@@ -202,7 +202,7 @@ public static class KeyholeServer
         var postgres = configuration.GetConnectionString("Postgres");
         if (!string.IsNullOrWhiteSpace(postgres))
         {
-            try { return new PostgresStore(postgres); }
+            try { return new PostgresStore(postgres, settings.PostgresWriteLanes); }
             catch (ArgumentException error) { throw new ServerStartException("ConnectionStrings:Postgres is malformed: " + error.Message, error); }
         }
         PrepareFolder(settings.ResolvedDataDirectory, "Keyhole:DataDirectory");

@@ -37,6 +37,9 @@ public sealed class ServerSettings
     /// <summary>Addresses of reverse proxies whose forwarded-for header is believed; empty means none.</summary>
     public string[] KnownProxies { get; set; } = [];
 
+    /// <summary>Write lanes of the PostgreSQL store: how many counter commits one instance keeps in flight at once.</summary>
+    public int PostgresWriteLanes { get; set; } = Data.PostgresStore.DefaultLanes;
+
     /// <summary>The titles whose plays and clears are counted (besides those added with "title add"); others get 404.</summary>
     public TitleSettings[] Titles { get; set; } = [];
 

@@ -10,17 +10,10 @@ namespace Keyhole.Server.Tests;
 /// <summary>The game's development settings against the server started the way its guide says.</summary>
 public sealed class DevelopmentSettingsTests
 {
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-            if (File.Exists(Path.Combine(folder.FullName, "Keyhole.sln"))) return folder.FullName;
-        throw new FileNotFoundException("no Keyhole.sln above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The product settings with the development file's entries in their place, as a development build of the game reads them.</summary>
     private static Dictionary<string, string> GameDevelopmentSettings()
     {
-        var folder = Path.Combine(RepositoryRoot(), "content", "settings");
+        var folder = Repository.File("content", "settings");
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in new[] { "product.json", "product.Development.json" })
         {

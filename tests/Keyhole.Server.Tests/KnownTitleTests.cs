@@ -7,13 +7,6 @@ namespace Keyhole.Server.Tests;
 /// <summary>Counts are kept only for the maker's titles: the settings' list and those added on the command line.</summary>
 public sealed class KnownTitleTests
 {
-    private static string RepositoryFile(params string[] parts)
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-            if (File.Exists(Path.Combine(folder.FullName, "Keyhole.sln"))) return Path.Combine([folder.FullName, .. parts]);
-        throw new FileNotFoundException("no Keyhole.sln above " + AppContext.BaseDirectory);
-    }
-
     private static (string, string)[] Clear(string androidId, string iosId) =>
         [("android_id", androidId), ("ios_id", iosId), ("clear_count1", "1"), ("clear_count2", "0"), ("clear_count3", "0"), ("clear_count4", "0")];
 
@@ -56,7 +49,7 @@ public sealed class KnownTitleTests
     [Fact]
     public void The_default_titles_are_the_shipped_games_ids()
     {
-        using var product = JsonDocument.Parse(File.ReadAllText(RepositoryFile("content", "settings", "product.json")));
+        using var product = JsonDocument.Parse(File.ReadAllText(Repository.File("content", "settings", "product.json")));
         var shipped = (product.RootElement.GetProperty("ANDROID_APP_ID").GetString(), product.RootElement.GetProperty("IOS_APP_ID").GetString());
         var settings = KeyholeServer.ReadSettings(new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json")).Build());
