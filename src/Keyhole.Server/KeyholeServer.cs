@@ -167,7 +167,7 @@ public static class KeyholeServer
         }
     }
 
-    private static async Task MigrateAsync(CounterStore store, IConfiguration configuration, ServerSettings settings)
+    internal static async Task MigrateAsync(CounterStore store, IConfiguration configuration, ServerSettings settings)
     {
         try
         {

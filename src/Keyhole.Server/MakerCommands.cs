@@ -30,7 +30,7 @@ public static class MakerCommands
         configuration ??= LoadConfiguration();
         var settings = KeyholeServer.ReadSettings(configuration);
         await using var store = KeyholeServer.CreateStore(configuration, settings);
-        await store.MigrateAsync();
+        await KeyholeServer.MigrateAsync(store, configuration, settings);
         switch (args)
         {
             case ["stats"]:

@@ -1,7 +1,17 @@
 using Keyhole.Server;
 
 if (args.Length > 0 && MakerCommands.IsCommand(args[0]))
-    return await MakerCommands.RunAsync(args, Console.Out, Console.Error);
+{
+    try
+    {
+        return await MakerCommands.RunAsync(args, Console.Out, Console.Error);
+    }
+    catch (Exception error)
+    {
+        Console.Error.WriteLine("keyhole-server: " + KeyholeServer.StartFailureMessage(error));
+        return 2;
+    }
+}
 
 // Every reason not to start (settings, folders, database, address) is one line naming it, and exit code 2.
 WebApplication? app = null;

@@ -121,10 +121,11 @@ public sealed class OperationsTests
     private static string ServerBinary => Path.Combine(AppContext.BaseDirectory, "Keyhole.Server.dll");
 
     /// <summary>Runs the server binary as an operator would, with settings from the environment.</summary>
-    private static async Task<(int ExitCode, string Output, string Error)> RunServer(Dictionary<string, string> environment, TimeSpan timeout)
+    private static async Task<(int ExitCode, string Output, string Error)> RunServer(Dictionary<string, string> environment, string[] arguments, TimeSpan timeout)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(ServerBinary);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
         start.Environment["Keyhole__Game__User"] = "keyhole";
         start.Environment["Keyhole__Game__Password"] = ServerUnderTest.RandomSecret();
@@ -149,7 +150,7 @@ public sealed class OperationsTests
         return (process.ExitCode, await output, await error);
     }
 
-    public static TheoryData<string> StartFailures => ["a file where the data folder should be", "a file where the keys folder should be", "the address in use", "no PostgreSQL at the address"];
+    public static TheoryData<string> StartFailures => ["a file where the data folder should be", "a file where the keys folder should be", "the address in use", "no PostgreSQL at the address", "a maker command with a file where the data folder should be"];
 
     [Theory]
     [MemberData(nameof(StartFailures))]
@@ -163,10 +164,16 @@ public sealed class OperationsTests
             await File.WriteAllTextAsync(blocker, "a file");
             var environment = new Dictionary<string, string> { ["Keyhole__DataDirectory"] = Path.Combine(folder, "data") };
             string expected;
+            string[] arguments = [];
             switch (situation)
             {
                 case "a file where the data folder should be":
                     environment["Keyhole__DataDirectory"] = blocker;
+                    expected = blocker;
+                    break;
+                case "a maker command with a file where the data folder should be":
+                    environment["Keyhole__DataDirectory"] = blocker;
+                    arguments = ["stats"];
                     expected = blocker;
                     break;
                 case "a file where the keys folder should be":
@@ -185,7 +192,7 @@ public sealed class OperationsTests
                     break;
             }
 
-            var (exitCode, _, error) = await RunServer(environment, TimeSpan.FromSeconds(60));
+            var (exitCode, _, error) = await RunServer(environment, arguments, TimeSpan.FromSeconds(60));
 
             Assert.Equal(2, exitCode);
             var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -26,6 +26,8 @@ public sealed class PostgresStore : CounterStore
     private readonly ConcurrentQueue<int> _idleLanes = new();
     private readonly int _lanes;
     private volatile bool _disposed;
+    // Instances started by one process take their rows in turn; separate processes start at random.
+    private static int s_instancesStarted = Random.Shared.Next(TitleShards);
 
     private sealed record PendingIncrement(Increment Increment, TaskCompletionSource<int> Done);
 
@@ -38,8 +40,10 @@ public sealed class PostgresStore : CounterStore
         builder.NoResetOnClose = true;
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         _lanes = Math.Clamp(lanes, 1, TitleShards);
-        // Instances start at different rows, so that two sharing the database rarely pick the same ones.
-        var first = Random.Shared.Next(TitleShards);
+        // Instances start at different rows, so that two sharing the database rarely pick the same ones:
+        // the rows are taken in blocks of one instance's lanes, the next instance taking the next block.
+        var blocks = Math.Max(1, TitleShards / _lanes);
+        var first = (Interlocked.Increment(ref s_instancesStarted) % blocks) * _lanes;
         for (var i = 0; i < _lanes; i++) _idleLanes.Enqueue((first + i) % TitleShards);
     }
 
@@ -160,6 +164,7 @@ public sealed class PostgresStore : CounterStore
 
     public override async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
         _disposed = true;
         // Changes already queued are committed by their lanes before the connections close.
         var deadline = DateTime.UtcNow.AddSeconds(30);
