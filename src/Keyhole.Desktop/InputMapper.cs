@@ -45,6 +45,8 @@ public sealed class InputMapper
             _mouseDown = false;
             input.Enqueue(new PointerEvent(PointerKind.Up, p));
         }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Enqueue(new PointerEvent(PointerKind.Scroll, p, Scroll: wheel));
         _last = p;
     }
 

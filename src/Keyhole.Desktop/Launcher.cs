@@ -2,19 +2,16 @@ using Keyhole.Desktop.Audio;
 using Keyhole.Engine;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Scripting;
-using Keyhole.Engine.Serialization;
 using Keyhole.Engine.Storage;
-using Keyhole.Game.Stage;
+using Keyhole.Game.Foundation;
 
 namespace Keyhole.Desktop;
 
 /// <summary>Reads the command line, builds the world and runs it in a window or headless.</summary>
 public static class Launcher
 {
-    /// <summary>The scene the game opens when no --scene is given: the stage, until the home scene exists.</summary>
-    public const string DefaultScene = "GameScene";
-
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    /// <param name="addScenes">Adds scenes of the caller's own (the tests' showcase) next to the game's.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, Action<World>? addScenes = null)
     {
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
@@ -67,20 +64,12 @@ public static class Launcher
             }
             if (trace != null) audio = new TracingAudioOutput(audio, world);
 
-            world.Services = new PlatformServices(DataFolders.Resolve(options.DataDir))
-            {
-                Audio = audio,
-                Device = new SystemDeviceInfo(options.Language),
-            };
-            // The game's components are named in scene files; make sure the loader knows their assembly.
-            ComponentRegistry.Shared.Add(typeof(Keyhole.Game.Foundation.FovAdjuster).Assembly);
-            var contentAssets = new ContentAssets(contentRoot);
-            // Item templates in the content bundles name the same meshes and materials as the scenes.
-            Keyhole.Engine.Bundles.BundleSet.Shared.AssetResolver ??= contentAssets;
-            world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), contentAssets)));
-            ShowcaseScene.Register(world, contentRoot);
+            GameSetup.Wire(world, contentRoot, CreateServices(options, audio, window is null ? null : Raylib_cs.Raylib.SetClipboardText));
+            if (DataFolders.Check(world.Services.Folders.Data) is { } unusable)
+                return ShowUnusableDataFolder(world, unusable, world.Services.Device.SystemLanguage, window, script, errors);
+            addScenes?.Invoke(world);
 
-            var sceneName = options.Scene ?? DefaultScene;
+            var sceneName = options.Scene ?? GameSetup.DefaultScene;
             try { world.Scenes.LoadScene(sceneName); }
             catch (InvalidOperationException e) { errors.WriteLine($"keyhole: {e.Message}"); return 2; }
 
@@ -94,11 +83,43 @@ public static class Launcher
         }
         finally
         {
+            (world.Services.Http as IDisposable)?.Dispose();
             fades?.Dispose();
             trace?.Dispose();
             deviceAudio?.Dispose();
             window?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The machine's own services: saves in the player's data folder over the system's own file
+    /// steps, the real web client, the system's URL handler and the desktop's share layer (the
+    /// clipboard, when there is a window).
+    /// </summary>
+    internal static PlatformServices CreateServices(LaunchOptions options, IAudioOutput audio, Action<string>? clipboard) =>
+        new(DataFolders.Resolve(options.DataDir), Storage.NativeFileSteps.Instance)
+        {
+            Audio = audio,
+            Device = new SystemDeviceInfo(options.Language),
+            Http = new SystemHttpClient(),
+            UrlOpener = new SystemUrlOpener(),
+            ShareSheet = new DesktopShareSheet(clipboard),
+        };
+
+    /// <summary>Exit code of a run whose data folder cannot be used.</summary>
+    public const int DataFolderUnusable = 3;
+
+    // Without a folder for its saves the game cannot keep a promise it makes: the player is told
+    // which folder and why (in the window, and always on stderr), and the run ends with its own code.
+    private static int ShowUnusableDataFolder(World world, DataFolderProblem problem, string language, DesktopHost? window, Script? script, TextWriter errors)
+    {
+        var text = Keyhole.Game.Foundation.DataFolderNotice.Text(problem, language);
+        errors.WriteLine("keyhole: " + text.Replace("\n\n", "\n"));
+        if (window == null) return DataFolderUnusable;
+        Keyhole.Game.Foundation.DataFolderNotice.Register(world, text, language, window.Close);
+        world.Scenes.LoadScene(Keyhole.Game.Foundation.DataFolderNotice.SceneName);
+        var code = window.Run(script == null ? null : new ScriptRunner(script, window));
+        return code == 0 ? DataFolderUnusable : code;
     }
 
     /// <summary>Environment variable with the window's starting size, "WIDTHxHEIGHT" (tests and screenshots).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Keyhole.Server.Data;
+using Keyhole.Shared;
 
 namespace Keyhole.Server;
 
@@ -21,6 +22,9 @@ public static class MakerCommands
                                                        server accepts it at once; either id may be "")
         The database is the server's own (settings file, environment, ConnectionStrings__Postgres).
         """;
+
+    // Every "--field value" of "pr add" is free-form: the entry's fields decide what is known.
+    private static readonly Dictionary<string, string?> NoFixedOptions = new(StringComparer.Ordinal);
 
     public static bool IsCommand(string word) => word is "pr" or "stats" or "title" or "help" or "--help" or "-h";
 
@@ -74,19 +78,17 @@ public static class MakerCommands
 
     private static async Task<int> AddAsync(CounterStore store, string prId, string[] options, TextWriter output, TextWriter error)
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i < options.Length; i++)
+        CommandOptions fields;
+        try { fields = CommandOptions.Parse(options, NoFixedOptions, anyOptionTakes: "a value"); }
+        catch (CommandLineException e)
         {
-            if (!options[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= options.Length)
-            {
-                error.WriteLine($"expected --field value, got {options[i]}");
-                return 1;
-            }
-            values[options[i][2..]] = options[++i];
+            error.WriteLine(e.Message);
+            return 1;
         }
         var entry = new PromotionEntry { PrId = prId, Status = PromotionEntry.StatusStop };
-        foreach (var (key, value) in values)
+        foreach (var option in fields.Given)
         {
+            var (key, value) = (option[2..], fields.Value(option)!);
             switch (key)
             {
                 case "pr_status": entry.Status = value; break;

@@ -16,8 +16,13 @@ public class CommandLineTests
     [InlineData(new string[0], "usage")]
     [InlineData(new[] { "frobnicate" }, "unknown command 'frobnicate'")]
     [InlineData(new[] { "generate", "--only", "no_such_sound" }, "no asset named 'no_such_sound'")]
-    [InlineData(new[] { "generate", "--only" }, "unexpected argument '--only'")]
-    [InlineData(new[] { "generate", "--loud" }, "unexpected argument '--loud'")]
+    [InlineData(new[] { "generate", "--only" }, "--only needs a name")]
+    [InlineData(new[] { "generate", "--only", "--check" }, "--only needs a name")]
+    [InlineData(new[] { "generate", "--loud" }, "unknown option '--loud'")]
+    [InlineData(new[] { "stage", "--out" }, "--out needs a folder")]
+    [InlineData(new[] { "icons", "loose" }, "unexpected argument 'loose'")]
+    [InlineData(new[] { "pack", "content/bundles" }, "pairs of a source folder and an output folder")]
+    [InlineData(new[] { "pack", "--out", "bin" }, "unknown option '--out'")]
     public void BadUsageIsRefusedWithAReason(string[] args, string message)
     {
         var (code, _, error) = Run(args);
@@ -56,5 +61,39 @@ public class CommandLineTests
         {
             if (Directory.Exists(temp)) Directory.Delete(temp, true);
         }
+    }
+
+    [Fact]
+    public void PackWritesEachFolderAsABundleWithItsManifestAndReportsABrokenOne()
+    {
+        var temp = Directory.CreateTempSubdirectory("keyhole-pack-").FullName;
+        try
+        {
+            var source = Path.Combine(temp, "bundles");
+            Directory.CreateDirectory(Path.Combine(source, "ab_text"));
+            File.WriteAllText(Path.Combine(source, "ab_text", "hints.txt"), "h001\tDesk\n");
+            Directory.CreateDirectory(Path.Combine(source, "ab_broken", "a"));
+            File.WriteAllText(Path.Combine(source, "ab_broken", "key.txt"), "1");
+            File.WriteAllText(Path.Combine(source, "ab_broken", "a", "key.json"), "{}");
+            Directory.CreateDirectory(Path.Combine(source, ".hidden"));
+            var output = Path.Combine(temp, "out");
+
+            var (code, _, error) = Run("pack", source, output, Path.Combine(temp, "none"), Path.Combine(temp, "out2"));
+            Assert.Equal(CommandLine.Failed, code);
+            Assert.Contains("ab_broken: error KHB001:", error);
+            Assert.Equal(["ab_text", "ab_text.manifest"], Directory.GetFiles(output).Select(Path.GetFileName).Order());
+            var bundle = File.ReadAllBytes(Path.Combine(output, "ab_text"));
+            Assert.Equal(Keyhole.Engine.Bundles.BundleFile.Manifest("ab_text", bundle, ["hints"]), File.ReadAllText(Path.Combine(output, "ab_text.manifest")));
+            Assert.Equal("h001\tDesk\n", new Keyhole.Engine.Bundles.BundleSet().LoadFromBytes(bundle, "ab_text").LoadAsset<Keyhole.Engine.Bundles.TextAsset>("hints")!.Text);
+            Assert.False(Directory.Exists(Path.Combine(temp, "out2"))); // nothing to pack, nothing made
+
+            // Packing again without a change leaves the files as they were.
+            var at = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            File.SetLastWriteTimeUtc(Path.Combine(output, "ab_text"), at);
+            Directory.Delete(Path.Combine(source, "ab_broken"), true);
+            Assert.Equal(CommandLine.Ok, Run("pack", source, output).code);
+            Assert.Equal(at, File.GetLastWriteTimeUtc(Path.Combine(output, "ab_text")));
+        }
+        finally { Directory.Delete(temp, true); }
     }
 }

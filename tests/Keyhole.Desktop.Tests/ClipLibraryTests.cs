@@ -8,16 +8,19 @@ public sealed class ClipLibraryTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Fact]
-    public void Clips_are_found_by_name_in_the_sound_and_music_folders_preferring_ogg()
+    public void Clips_are_found_by_name_in_the_sound_and_music_folders_preferring_compressed_files()
     {
         Directory.CreateDirectory(Path.Combine(_root, "sounds"));
         Directory.CreateDirectory(Path.Combine(_root, "music"));
         File.WriteAllText(Path.Combine(_root, "sounds", "suzu2.wav"), "");
         File.WriteAllText(Path.Combine(_root, "music", "bgm_main.wav"), "");
         File.WriteAllText(Path.Combine(_root, "music", "bgm_main.ogg"), "");
+        File.WriteAllText(Path.Combine(_root, "music", "bgm_end1.wav"), "");
+        File.WriteAllText(Path.Combine(_root, "music", "bgm_end1.qoa"), "");
         var clips = new ClipLibrary(_root);
         Assert.Equal(Path.Combine(_root, "sounds", "suzu2.wav"), clips.PathOf("suzu2"));
         Assert.Equal(Path.Combine(_root, "music", "bgm_main.ogg"), clips.PathOf("bgm_main"));
+        Assert.Equal(Path.Combine(_root, "music", "bgm_end1.qoa"), clips.PathOf("bgm_end1"));
         Assert.Null(clips.PathOf("missing"));
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Keyhole.Engine.Scripting;
+using Keyhole.Showcase;
 
 namespace Keyhole.Desktop.Tests;
 
@@ -18,7 +19,7 @@ public sealed class HeadlessRunTests : IDisposable
         var errors = new StringWriter();
         var args = new[] { "--headless", "--scene", ShowcaseScene.Name, "--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath, "--trace", tracePath }
             .Concat(extra).ToArray();
-        int code = Launcher.Run(args, TextWriter.Null, errors);
+        int code = Launcher.Run(args, TextWriter.Null, errors, ShowcaseScene.Register);
         var trace = File.Exists(tracePath) ? GameTrace.ReadAll(tracePath) : new List<JsonElement>();
         return (code, errors.ToString(), trace);
     }
@@ -94,12 +95,13 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--scene")]
-    public void A_bad_command_line_is_refused_with_exit_code_2(string arg)
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--scene", "--scene needs a scene name")]
+    public void A_bad_command_line_is_refused_with_exit_code_2(string arg, string message)
     {
         var errors = new StringWriter();
         Assert.Equal(2, Launcher.Run(["--headless", arg], TextWriter.Null, errors));
+        Assert.Contains(message, errors.ToString());
         Assert.Contains("usage:", errors.ToString());
     }
 
@@ -109,5 +111,57 @@ public sealed class HeadlessRunTests : IDisposable
         var errors = new StringWriter();
         Assert.Equal(2, Launcher.Run(["--headless", "--scene", "Nowhere", "--data-dir", _dir], TextWriter.Null, errors));
         Assert.Contains("Nowhere", errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("not-a-folder", "English", "A file is where a folder should be: ")]
+    [InlineData("not-a-folder/saves", "Japanese", "フォルダーの場所にファイルがあります：")]
+    public void A_data_folder_that_cannot_be_used_is_named_on_stderr_and_the_run_ends_with_exit_code_3(string dataDir, string language, string reason)
+    {
+        File.WriteAllText(Path.Combine(_dir, "not-a-folder"), "");
+        var errors = new StringWriter();
+
+        var code = Launcher.Run(["--headless", "--data-dir", Path.Combine(_dir, dataDir), "--language", language], TextWriter.Null, errors);
+
+        Assert.Equal(Launcher.DataFolderUnusable, code);
+        Assert.Contains(Path.Combine(_dir, dataDir), errors.ToString());
+        Assert.Contains(reason + Path.Combine(_dir, "not-a-folder"), errors.ToString());
+    }
+
+    // The kernel's own folder refuses new entries to everybody, root included.
+    [SkippableFact]
+    public void A_data_folder_without_permission_to_write_is_named_with_that_reason()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Directory.Exists("/sys/kernel"), "needs Linux's /sys");
+        var errors = new StringWriter();
+
+        var code = Launcher.Run(["--headless", "--data-dir", "/sys/keyhole-saves"], TextWriter.Null, errors);
+
+        Assert.Equal(Launcher.DataFolderUnusable, code);
+        Assert.Contains("/sys/keyhole-saves", errors.ToString());
+        Assert.Contains(AppProperty.MS.MS_DATA_FOLDER_NO_PERMISSION_EN, errors.ToString());
+    }
+
+    [Fact]
+    public void A_malformed_server_setting_in_the_environment_leaves_the_stage_playable_and_is_logged_once_by_name()
+    {
+        var script = Path.Combine(_dir, "wait.txt");
+        var trace = Path.Combine(_dir, "trace.jsonl");
+        File.WriteAllText(script, "wait 4\n");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "keyhole.dll"), "--headless", "--scene", "GameScene", "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--trace", trace })
+            psi.ArgumentList.Add(a);
+        psi.Environment["KEYHOLE_BA_PASSWORD"] = "tooShort1";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not finish within a minute");
+        var log = errors.Result + output.Result;
+
+        Assert.True(p.ExitCode == 0, log);
+        var events = GameTrace.ReadAll(trace);
+        Assert.Contains(events, e => e.GetProperty("event").GetString() == "gate" && e.GetProperty("state").GetString() == "open");
+        Assert.Single(log.Split('\n'), l => l.Contains("BA_PASSWORD"));
+        Assert.DoesNotContain("tooShort1", log);
     }
 }

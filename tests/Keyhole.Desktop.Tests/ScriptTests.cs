@@ -14,6 +14,8 @@ public class ScriptTests
             tap 540 960   # centre
             press 10 20
             release 10 20
+            move 30 40
+            wheel 50 60 -2
 
             tap-object Item Popup
             press-object Door
@@ -27,13 +29,14 @@ public class ScriptTests
             new[]
             {
                 ScriptCommandKind.Wait, ScriptCommandKind.Tap, ScriptCommandKind.Press, ScriptCommandKind.Release,
-                ScriptCommandKind.TapObject, ScriptCommandKind.PressObject, ScriptCommandKind.ReleaseObject,
+                ScriptCommandKind.Move, ScriptCommandKind.Wheel, ScriptCommandKind.TapObject, ScriptCommandKind.PressObject, ScriptCommandKind.ReleaseObject,
                 ScriptCommandKind.Key, ScriptCommandKind.Screenshot, ScriptCommandKind.Quit,
             },
             s.Commands.Select(c => c.Kind));
         Assert.Equal(1.5f, s.Commands[0].Seconds);
         Assert.Equal(new Vector2(540, 960), s.Commands[1].Point);
-        Assert.Equal("Item Popup", s.Commands[4].Argument);
+        Assert.Equal((new Vector2(50, 60), -2f), (s.Commands[5].Point, s.Commands[5].Amount));
+        Assert.Equal("Item Popup", s.Commands[6].Argument);
         Assert.Equal(3, s.Commands[1].Line);
     }
 
@@ -47,6 +50,7 @@ public class ScriptTests
     [InlineData("tap 1e999 3", "is not a number")]
     [InlineData("tap-object", "'tap-object' expects NAME")]
     [InlineData("key", "'key' expects NAME")]
+    [InlineData("wheel 1 2", "'wheel' expects X Y NOTCHES")]
     [InlineData("quit now", "'quit' expects nothing")]
     public void A_line_that_cannot_be_read_names_the_file_and_line(string line, string why)
     {

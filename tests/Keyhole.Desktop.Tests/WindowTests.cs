@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Keyhole.Engine;
 using Keyhole.Engine.UI;
+using Keyhole.Showcase;
 using Raylib_cs;
 
 namespace Keyhole.Desktop.Tests;
@@ -22,7 +23,7 @@ public sealed class WindowTests : IDisposable
         return null;
     }
 
-    private (string Shot, string Errors) Screenshot(int width, int height, string? font = null)
+    private (string Shot, string Errors) Screenshot(int width, int height, string? font = null, string? dataDir = null, int exitCode = 0, string then = "")
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var xvfb = display ? null : XvfbRun();
@@ -30,18 +31,18 @@ public sealed class WindowTests : IDisposable
 
         var shot = Path.Combine(_dir, "shot.png");
         var script = Path.Combine(_dir, "shot.txt");
-        File.WriteAllText(script, $"wait 0.5\nscreenshot {shot}\n");
-        var game = Path.Combine(AppContext.BaseDirectory, "keyhole.dll");
+        File.WriteAllText(script, $"wait 0.5\nscreenshot {shot}\n{then}");
+        var game = Path.Combine(AppContext.BaseDirectory, "Keyhole.Showcase.dll");
         var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (xvfb != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x1024x24"); psi.ArgumentList.Add("dotnet"); }
-        foreach (var a in new[] { game, "--scene", ShowcaseScene.Name, "--script", script, "--data-dir", Path.Combine(_dir, "data") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { game, "--scene", ShowcaseScene.Name, "--script", script, "--data-dir", dataDir ?? Path.Combine(_dir, "data") }) psi.ArgumentList.Add(a);
         psi.Environment["KEYHOLE_WINDOW_SIZE"] = $"{width}x{height}";
         if (font != null) psi.Environment["KEYHOLE_FONT"] = font;
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the game did not finish within a minute");
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {errors.Result}");
+        Assert.True(p.ExitCode == exitCode, $"exit code {p.ExitCode}: {errors.Result}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + errors.Result);
         return (shot, errors.Result);
     }
@@ -50,7 +51,7 @@ public sealed class WindowTests : IDisposable
     private static (Vector2 BoxTop, Keyhole.Engine.Rect CloseUp, Keyhole.Engine.Rect Japanese, Keyhole.Engine.Rect English, Keyhole.Engine.Rect Panel) Layout(int width, int height)
     {
         var host = new HeadlessHost(1f / 30, width, height);
-        ShowcaseScene.Register(host.World, "");
+        ShowcaseScene.Register(host.World);
         host.World.Scenes.LoadScene(ShowcaseScene.Name);
         host.RunFrames(1);
         var cam = host.World.Scenes.Find("MainCamera")!.GetComponent<Camera>()!;
@@ -118,5 +119,24 @@ public sealed class WindowTests : IDisposable
         var at = Layout(540, 960);
         using var pic = new Picture(Raylib.LoadImage(shot));
         Assert.True(pic.Bright(at.English, 150) > 20, "the English title is not drawn");
+    }
+
+    [SkippableFact]
+    public void A_data_folder_that_cannot_be_used_is_named_in_the_window_and_on_stderr_and_the_run_fails()
+    {
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The close button ends the run at once, long before the script would.
+        var (shot, errors) = Screenshot(540, 960, dataDir: Path.Combine(blocker, "saves"), exitCode: 3, then: "tap-object NoticeCloseButton\nwait 60\n");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), $"took {clock.Elapsed}");
+
+        Assert.Contains(Path.Combine(blocker, "saves"), errors);
+        Assert.Contains("A file is where a folder should be: " + blocker, errors);
+        // The notice: light text on its panel in the middle of the window, a dark window around it.
+        using var pic = new Picture(Raylib.LoadImage(shot));
+        Assert.InRange(pic.Bright(new Keyhole.Engine.Rect(80, 300, 380, 260), 150), 300, 40000);
+        var outside = pic.At(20, 20);
+        Assert.True((outside.R + outside.G + outside.B) / 3 < 40, $"outside pixel {outside}");
     }
 }

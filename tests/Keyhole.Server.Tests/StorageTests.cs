@@ -156,6 +156,9 @@ public sealed class StorageTests
             // A final line feed is part of the id, not the end of the pattern.
             Assert.Equal(1, (await Run("pr", "add", "cli-lf\n")).Code);
             Assert.Equal(1, (await Run("pr", "add", "cli-store-id", "--pr_android_id", "com.example\n")).Code);
+            var noValue = await Run("pr", "add", "cli-x", "--pr_title_en");
+            Assert.Equal(1, noValue.Code);
+            Assert.Contains("--pr_title_en needs a value", noValue.Err);
 
             Assert.Contains("cli-entry\tS\t0\t0\t-\tCellar", (await Run("pr", "list")).Out);
             Assert.Equal(0, (await Run("pr", "status", "cli-entry", "R")).Code);

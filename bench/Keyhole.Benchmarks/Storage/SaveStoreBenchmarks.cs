@@ -1,6 +1,7 @@
 using AppProperty;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Keyhole.Desktop.Storage;
 using Keyhole.Engine.Storage;
 using Keyhole.Game.Foundation;
 
@@ -32,7 +33,7 @@ public class SaveStoreBenchmarks
     {
         var root = Environment.GetEnvironmentVariable("KEYHOLE_BENCH_DIR") ?? Path.GetTempPath();
         _folder = Path.Combine(root, "keyhole-bench-" + Guid.NewGuid().ToString("N"));
-        _store = new SaveStore(_folder);
+        _store = new SaveStore(_folder, NativeFileSteps.Instance);
         for (var i = 0; i < RecordCount; i++)
         {
             var id = KeyEventId(i);

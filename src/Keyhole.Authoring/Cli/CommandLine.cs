@@ -1,3 +1,5 @@
+using Keyhole.Shared;
+
 namespace Keyhole.Authoring.Cli;
 
 /// <summary>A subcommand of the authoring tool.</summary>
@@ -6,6 +8,7 @@ internal interface ICommand
     string Name { get; }
     string Usage { get; }
     string Summary { get; }
+    /// <summary>Runs the command; a command line it cannot read throws <see cref="CommandLineException"/>.</summary>
     int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error);
 }
 
@@ -14,7 +17,7 @@ internal static class CommandLine
 {
     public const int Ok = 0, Failed = 1, BadUsage = 2;
 
-    public static readonly IReadOnlyList<ICommand> Commands = new ICommand[] { new GenerateCommand(), new StageCommand(), new IconsCommand() };
+    public static readonly IReadOnlyList<ICommand> Commands = new ICommand[] { new GenerateCommand(), new StageCommand(), new IconsCommand(), new PackCommand() };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -30,7 +33,13 @@ internal static class CommandLine
             PrintHelp(error);
             return BadUsage;
         }
-        return command.Run(args.Skip(1).ToArray(), output, error);
+        try { return command.Run(args.Skip(1).ToArray(), output, error); }
+        catch (CommandLineException e)
+        {
+            error.WriteLine($"{command.Name}: {e.Message}");
+            error.WriteLine($"usage: {command.Usage}");
+            return BadUsage;
+        }
     }
 
     private static void PrintHelp(TextWriter w)

@@ -1,3 +1,5 @@
+using Keyhole.Shared;
+
 namespace Keyhole.Authoring.Cli;
 
 /// <summary>
@@ -12,33 +14,24 @@ internal abstract class ContentFilesCommand : ICommand
     public abstract string Summary { get; }
 
     /// <summary>The files, as paths relative to the content folder and their bytes.</summary>
-    protected abstract IReadOnlyList<(string Path, byte[] Bytes)> Build();
+    protected abstract IReadOnlyList<(string Path, byte[] Bytes)> Build(CommandOptions options, TextWriter output);
 
-    /// <summary>A command's own switch; false when the argument is not one.</summary>
-    protected virtual bool TryOption(string arg, TextWriter output) => false;
+    /// <summary>The command's own options besides --out and --check, with what their values are (null: a switch).</summary>
+    protected virtual IEnumerable<KeyValuePair<string, string?>> OwnOptions => [];
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        string? outDir = null;
-        bool check = false;
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--out" && i + 1 < args.Count) outDir = args[++i];
-            else if (args[i] == "--check") check = true;
-            else if (!TryOption(args[i], output))
-            {
-                error.WriteLine($"{Name}: unexpected argument '{args[i]}'");
-                error.WriteLine($"usage: {Usage}");
-                return CommandLine.BadUsage;
-            }
-        }
+        var known = new Dictionary<string, string?>(OwnOptions, StringComparer.Ordinal) { ["--out"] = "a folder", ["--check"] = null };
+        var options = CommandOptions.Parse(args, known);
+        var outDir = options.Value("--out");
+        bool check = options.Has("--check");
         outDir ??= CommandLine.FindContentDir(Directory.GetCurrentDirectory());
         if (outDir is null)
         {
             error.WriteLine($"{Name}: no content folder found above the current directory; pass --out DIR");
             return CommandLine.BadUsage;
         }
-        return WriteOrCheck(Build(), outDir, check, output, error);
+        return WriteOrCheck(Build(options, output), outDir, check, output, error);
     }
 
     private int WriteOrCheck(IReadOnlyList<(string Path, byte[] Bytes)> files, string outDir, bool check, TextWriter output, TextWriter error)

@@ -1,4 +1,5 @@
 using Keyhole.Authoring.Content;
+using Keyhole.Shared;
 
 namespace Keyhole.Authoring.Cli;
 
@@ -13,23 +14,18 @@ internal sealed class GenerateCommand : ICommand
     public string Usage => "generate [--only NAME] [--out DIR] [--check]";
     public string Summary => "build (or with --check verify) the generated sounds, music and textures";
 
+    private static readonly Dictionary<string, string?> Known = new(StringComparer.Ordinal)
+    {
+        ["--only"] = "a name",
+        ["--out"] = "a folder",
+        ["--check"] = null,
+    };
+
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        string? only = null, outDir = null;
-        bool check = false;
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--only" when i + 1 < args.Count: only = args[++i]; break;
-                case "--out" when i + 1 < args.Count: outDir = args[++i]; break;
-                case "--check": check = true; break;
-                default:
-                    error.WriteLine($"generate: unexpected argument '{args[i]}'");
-                    error.WriteLine($"usage: {Usage}");
-                    return CommandLine.BadUsage;
-            }
-        }
+        var options = CommandOptions.Parse(args, Known);
+        string? only = options.Value("--only"), outDir = options.Value("--out");
+        bool check = options.Has("--check");
         outDir ??= CommandLine.FindContentDir(Directory.GetCurrentDirectory());
         if (outDir is null)
         {
@@ -39,13 +35,12 @@ internal sealed class GenerateCommand : ICommand
         var assets = Catalog.All.ToList();
         if (only != null)
         {
-            var asset = Catalog.Find(only);
-            if (asset is null)
+            assets = Catalog.Find(only);
+            if (assets.Count == 0)
             {
-                error.WriteLine($"generate: no asset named '{only}'. Known: {string.Join(", ", Catalog.All.Select(a => a.Name))}");
+                error.WriteLine($"generate: no asset named '{only}'. Known: {string.Join(", ", Catalog.All.Select(a => a.Name).Distinct())}");
                 return CommandLine.BadUsage;
             }
-            assets = new List<AssetRecipe> { asset };
         }
 
         var built = Generator.BuildAll(assets);
@@ -59,15 +54,14 @@ internal sealed class GenerateCommand : ICommand
         var problems = Generator.Differences(outDir, built);
         if (only == null) problems.AddRange(AssetChecks.CheckDirectory(outDir, output));
         else
-        {
-            string path = Path.Combine(outDir, assets[0].RelativePath);
-            if (File.Exists(path))
+            foreach (var asset in assets)
             {
-                var (p, summary) = AssetChecks.CheckFile(assets[0].Kind, File.ReadAllBytes(path));
-                output.WriteLine($"  {assets[0].RelativePath,-28} {summary}");
-                problems.AddRange(p.Select(x => $"{assets[0].RelativePath}: {x}"));
+                string path = Path.Combine(outDir, asset.RelativePath);
+                if (!File.Exists(path)) continue;
+                var (p, summary) = AssetChecks.CheckFile(asset.Kind, File.ReadAllBytes(path));
+                output.WriteLine($"  {asset.RelativePath,-28} {summary}");
+                problems.AddRange(p.Select(x => $"{asset.RelativePath}: {x}"));
             }
-        }
         foreach (var p in problems) error.WriteLine($"check: {p}");
         output.WriteLine(problems.Count == 0 ? $"check: {assets.Count} assets up to date and within limits" : $"check: {problems.Count} problem(s)");
         return problems.Count == 0 ? CommandLine.Ok : CommandLine.Failed;

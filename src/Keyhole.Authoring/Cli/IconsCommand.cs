@@ -1,4 +1,5 @@
 using Keyhole.Authoring.Stage;
+using Keyhole.Shared;
 
 namespace Keyhole.Authoring.Cli;
 
@@ -9,5 +10,5 @@ internal sealed class IconsCommand : ContentFilesCommand
     public override string Usage => "icons [--out DIR] [--check]";
     public override string Summary => "draw (or with --check verify) the item icons and interface pictures";
 
-    protected override IReadOnlyList<(string Path, byte[] Bytes)> Build() => Icons.Build();
+    protected override IReadOnlyList<(string Path, byte[] Bytes)> Build(CommandOptions options, TextWriter output) => Icons.Build();
 }

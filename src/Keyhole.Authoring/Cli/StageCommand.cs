@@ -1,4 +1,5 @@
 using Keyhole.Authoring.Stage;
+using Keyhole.Shared;
 
 namespace Keyhole.Authoring.Cli;
 
@@ -12,12 +13,8 @@ internal sealed class StageCommand : ContentFilesCommand
     public override string Usage => "stage [--out DIR] [--check] [--areas]";
     public override string Summary => "write (or with --check verify) GameScene.json and its item templates";
 
-    protected override IReadOnlyList<(string Path, byte[] Bytes)> Build() => StageFiles.Build();
+    protected override IEnumerable<KeyValuePair<string, string?>> OwnOptions => [new("--areas", null)];
 
-    protected override bool TryOption(string arg, TextWriter output)
-    {
-        if (arg != "--areas") return false;
-        StudyStage.AreaLog = output;
-        return true;
-    }
+    protected override IReadOnlyList<(string Path, byte[] Bytes)> Build(CommandOptions options, TextWriter output) =>
+        StageFiles.Build(options.Has("--areas") ? output : null);
 }

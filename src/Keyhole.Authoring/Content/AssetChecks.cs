@@ -16,6 +16,24 @@ internal static class AssetChecks
     public const int EdgeSilence = 160;
     public const double MaxDcFraction = 0.01;
     public const double MaxMusicBytes = 15 * 1024 * 1024;
+    /// <summary>The compressed music the game ships, all five tracks together.</summary>
+    public const double MaxCompressedMusicBytes = 3.5 * 1024 * 1024;
+    /// <summary>Least signal-to-noise ratio of compressed music against its WAV, in dB.</summary>
+    public const double MinCompressedSnr = 30;
+
+    /// <summary>Signal-to-noise ratio (dB) of a copy against the original it should match sample for sample.</summary>
+    public static double Snr(short[] original, short[] copy)
+    {
+        if (original.Length != copy.Length) return double.NegativeInfinity;
+        double signal = 0, noise = 0;
+        for (int i = 0; i < original.Length; i++)
+        {
+            signal += (double)original[i] * original[i];
+            double d = original[i] - copy[i];
+            noise += d * d;
+        }
+        return noise == 0 ? double.PositiveInfinity : 10 * Math.Log10(signal / noise);
+    }
 
     public static double Dbfs(double linear) => linear <= 0 ? double.NegativeInfinity : 20 * Math.Log10(linear);
 
@@ -158,7 +176,7 @@ internal static class AssetChecks
                 var img = ReadPng(bytes);
                 return (CheckTexture(img), $"{img.Width}x{img.Height}, {img.Channels} channels, {bytes.Length / 1024} KiB");
             }
-            var pcm = Wav.Decode(bytes);
+            var pcm = kind == AssetKind.CompressedMusic ? Qoa.Decode(bytes) : Wav.Decode(bytes);
             var (peak, rms, _) = Levels(pcm.Samples);
             string summary = $"{pcm.Seconds:0.000} s, {pcm.SampleRate} Hz, peak {Dbfs(peak):0.0} dBFS, rms {Dbfs(rms):0.0} dBFS";
             return (kind == AssetKind.Effect ? CheckEffect(pcm) : CheckMusic(pcm), summary);
@@ -175,8 +193,8 @@ internal static class AssetChecks
         var problems = new List<string>();
         foreach (var (kind, names) in Catalog.RequiredNames)
             foreach (var name in names)
-                if (Catalog.Find(name) is null) problems.Add($"{name}: no recipe for a required name");
-        long musicBytes = 0;
+                if (!Catalog.Find(name).Any(a => a.Kind == kind)) problems.Add($"{name}: no recipe for a required name");
+        long musicBytes = 0, compressedBytes = 0;
         foreach (var asset in Catalog.All)
         {
             string path = Path.Combine(dir, asset.RelativePath);
@@ -184,10 +202,22 @@ internal static class AssetChecks
             var bytes = File.ReadAllBytes(path);
             if (asset.Kind == AssetKind.Music) musicBytes += bytes.Length;
             var (p, summary) = CheckFile(asset.Kind, bytes);
+            if (asset.Kind == AssetKind.CompressedMusic)
+            {
+                compressedBytes += bytes.Length;
+                var wav = Path.ChangeExtension(path, ".wav");
+                if (File.Exists(wav) && p.Count == 0)
+                {
+                    double snr = Snr(Wav.Decode(File.ReadAllBytes(wav)).Samples, Qoa.Decode(bytes).Samples);
+                    summary += $", {snr:0.0} dB SNR against the WAV";
+                    if (!(snr >= MinCompressedSnr)) p.Add($"{snr:0.0} dB signal-to-noise against the WAV, under {MinCompressedSnr} dB");
+                }
+            }
             log?.WriteLine($"  {asset.RelativePath,-28} {summary}{(p.Count > 0 ? "  FAIL" : "")}");
             problems.AddRange(p.Select(x => $"{asset.RelativePath}: {x}"));
         }
         if (musicBytes > MaxMusicBytes) problems.Add($"music takes {musicBytes / 1048576.0:0.0} MB, over the 15 MB budget");
+        if (compressedBytes > MaxCompressedMusicBytes) problems.Add($"compressed music takes {compressedBytes / 1048576.0:0.0} MB, over the {MaxCompressedMusicBytes / 1048576.0:0.0} MB budget");
         return problems;
     }
 }

@@ -4,7 +4,8 @@ using Keyhole.Authoring.Textures;
 
 namespace Keyhole.Authoring.Content;
 
-internal enum AssetKind { Effect, Music, Texture }
+/// <summary>Music is written twice: the WAV the checks measure and the compressed copy the game plays.</summary>
+internal enum AssetKind { Effect, Music, CompressedMusic, Texture }
 
 /// <summary>One generated file: its name (as the game asks for it), where it goes, and how it is made.</summary>
 internal sealed record AssetRecipe(string Name, AssetKind Kind, string Description, Func<byte[]> Build)
@@ -13,6 +14,7 @@ internal sealed record AssetRecipe(string Name, AssetKind Kind, string Descripti
     {
         AssetKind.Effect => $"sounds/{Name}.wav",
         AssetKind.Music => $"music/{Name}.wav",
+        AssetKind.CompressedMusic => $"music/{Name}.qoa",
         _ => $"textures/{Name}.png",
     };
 }
@@ -33,6 +35,7 @@ internal static class Catalog
             "drawer_slide", "door_creak", "latch_open", "lock_rattle", "paper_rustle", "switch_click", "dial_tick", "lamp_hum",
         },
         [AssetKind.Music] = new[] { "bgm_main", "bgm_game1", "bgm_end1", "bgm_end2", "bgm_end3" },
+        [AssetKind.CompressedMusic] = new[] { "bgm_main", "bgm_game1", "bgm_end1", "bgm_end2", "bgm_end3" },
         [AssetKind.Texture] = new[]
         {
             "wood_floor", "wood_furniture", "wallpaper_a", "wallpaper_b", "ceiling", "brass", "iron", "paper", "cloth", "lamp_glow",
@@ -48,14 +51,19 @@ internal static class Catalog
             list.Add(new AssetRecipe(e.Name, AssetKind.Effect, e.Description,
                 () => Wav.Encode(FxBuffer.Rate, 1, Wav.Quantize(e.Render(Rng.SeedOf(e.Name))))));
         foreach (var t in Tracks.All)
-            list.Add(new AssetRecipe(t.Name, AssetKind.Music, t.Description,
-                () => Wav.Encode(Song.Rate, 1, Wav.Quantize(t.Compose().Render(Rng.SeedOf(t.Name))))));
+        {
+            // Both files come from one rendering of the track, whichever is built first.
+            var pcm = new Lazy<short[]>(() => Wav.Quantize(t.Compose().Render(Rng.SeedOf(t.Name))), LazyThreadSafetyMode.ExecutionAndPublication);
+            list.Add(new AssetRecipe(t.Name, AssetKind.Music, t.Description, () => Wav.Encode(Song.Rate, 1, pcm.Value)));
+            list.Add(new AssetRecipe(t.Name, AssetKind.CompressedMusic, t.Description + " (compressed, as shipped)", () => Qoa.Encode(Song.Rate, 1, pcm.Value)));
+        }
         foreach (var t in TextureSet.All)
             list.Add(new AssetRecipe(t.Name, AssetKind.Texture, t.Description, () => t.Render((uint)Rng.SeedOf(t.Name))));
         return list;
     }
 
-    public static AssetRecipe? Find(string name) => All.FirstOrDefault(a => a.Name == name);
+    /// <summary>The recipes of a name: one file, or a track's WAV and compressed copy.</summary>
+    public static List<AssetRecipe> Find(string name) => All.Where(a => a.Name == name).ToList();
 }
 
 /// <summary>Builds assets (in parallel: each depends only on its own seed) and writes or compares them.</summary>
@@ -65,7 +73,7 @@ internal static class Generator
     {
         var results = new byte[assets.Count][];
         // The slowest assets (music) first so the parallel run is not left waiting on them at the end.
-        var order = Enumerable.Range(0, assets.Count).OrderBy(i => assets[i].Kind == AssetKind.Music ? 0 : 1).ToArray();
+        var order = Enumerable.Range(0, assets.Count).OrderBy(i => assets[i].Kind is AssetKind.Music or AssetKind.CompressedMusic ? 0 : 1).ToArray();
         Parallel.ForEach(order, i => results[i] = assets[i].Build());
         return assets.Select((s, i) => (s, results[i])).ToList();
     }

@@ -86,6 +86,8 @@ public static class Build
     }
 
     public const string PanelColor = "#0f0c0ac8";
+    /// <summary>For a panel that must hide what lies behind it (the item popup's frame).</summary>
+    public const string OpaquePanelColor = "#17120fff";
     public const string BorderColor = "#f2e6cc59";
     public const string TextColor = "#f5eedf";
     public const string SubtleText = "#d3c7b2";

@@ -136,15 +136,19 @@ public static class Icons
     private static Canvas BackArrow()
     {
         var c = new Canvas();
-        // A stepping-back arrow: an arc bending down and round to the left, with its head.
-        var o = new Vector2(0.5f, 0.47f);
+        // A return arrow, the sign for "back": a stroke out to the right, round a half turn, and back
+        // along the bottom to a head pointing left.
+        var o = new Vector2(0.58f, 0.47f);
+        const float r = 0.16f, w = 0.09f;
         c.Fill(p =>
         {
-            float ring = Ring(p, o, 0.2f, 0.09f);
-            return p.Y < o.Y && p.X < o.X + 0.02f ? MathF.Max(ring, 0.02f) + 1 : ring;
+            float arc = p.X >= o.X ? Ring(p, o, r, w) : 1;
+            float top = Segment(p, new Vector2(0.34f, o.Y - r), new Vector2(o.X, o.Y - r), w);
+            float bottom = Segment(p, new Vector2(0.26f, o.Y + r), new Vector2(o.X, o.Y + r), w);
+            return MathF.Min(arc, MathF.Min(top, bottom));
         }, new Vector4(1, 1, 1, 1));
-        var tip = o + new Vector2(-0.2f, 0.02f);
-        c.Fill(p => MathF.Min(Segment(p, tip + new Vector2(-0.12f, -0.1f), tip + new Vector2(0, 0.04f), 0.09f), Segment(p, tip + new Vector2(0.12f, -0.1f), tip + new Vector2(0, 0.04f), 0.09f)), new Vector4(1, 1, 1, 1));
+        var tip = new Vector2(0.2f, o.Y + r);
+        c.Fill(p => MathF.Min(Segment(p, tip, tip + new Vector2(0.13f, -0.12f), w), Segment(p, tip, tip + new Vector2(0.13f, 0.12f), w)), new Vector4(1, 1, 1, 1));
         return c;
     }
 

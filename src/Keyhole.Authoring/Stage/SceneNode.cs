@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Keyhole.Engine;
+using EngineJson = Keyhole.Engine.Serialization.JsonNode;
 
 namespace Keyhole.Authoring.Stage;
 
@@ -128,64 +129,39 @@ public static class Json
     public static JsonArray Strings(params string[] s) => new(s.Select(x => (JsonNode)JsonValue.Create(x)!).ToArray());
     public static JsonArray List(params JsonNode[] items) => new(items);
 
-    /// <summary>Indented JSON with short lists of numbers and strings kept on one line.</summary>
-    public static string Write(JsonNode node)
-    {
-        var sb = new StringBuilder();
-        WriteNode(sb, node, 0);
-        sb.Append('\n');
-        return sb.ToString();
-    }
+    /// <summary>The file text, in the engine's layout for scene files (see <see cref="EngineJson.ToJson"/>).</summary>
+    public static string Write(JsonNode node) => ToEngine(node).ToJson();
 
-    private static void WriteNode(StringBuilder sb, JsonNode? node, int indent)
+    private static EngineJson ToEngine(JsonNode? node)
     {
         switch (node)
         {
-            case null: sb.Append("null"); break;
+            case null: return EngineJson.Null();
             case JsonObject o:
-                if (o.Count == 0) { sb.Append("{}"); break; }
-                if (IsFlat(o)) { sb.Append(Inline(o)); break; }
-                sb.Append("{\n");
-                int i = 0;
-                foreach (var (k, v) in o)
-                {
-                    sb.Append(' ', indent + 2).Append(Quote(k)).Append(": ");
-                    WriteNode(sb, v, indent + 2);
-                    if (++i < o.Count) sb.Append(',');
-                    sb.Append('\n');
-                }
-                sb.Append(' ', indent).Append('}');
-                break;
+            {
+                var n = EngineJson.Object();
+                foreach (var (key, value) in o) n.Add(key, ToEngine(value));
+                return n;
+            }
             case JsonArray a:
-                if (a.Count == 0) { sb.Append("[]"); break; }
-                if (a.All(x => x is JsonValue)) { sb.Append('[').Append(string.Join(", ", a.Select(Inline))).Append(']'); break; }
-                sb.Append("[\n");
-                for (int j = 0; j < a.Count; j++)
-                {
-                    sb.Append(' ', indent + 2);
-                    WriteNode(sb, a[j], indent + 2);
-                    if (j < a.Count - 1) sb.Append(',');
-                    sb.Append('\n');
-                }
-                sb.Append(' ', indent).Append(']');
-                break;
-            default: sb.Append(Inline(node)); break;
+            {
+                var n = EngineJson.Array();
+                foreach (var item in a) n.Add(ToEngine(item));
+                return n;
+            }
         }
+        var v = (JsonValue)node;
+        return v.GetValueKind() switch
+        {
+            JsonValueKind.String => EngineJson.String(v.GetValue<string>()),
+            JsonValueKind.True => EngineJson.Boolean(true),
+            JsonValueKind.False => EngineJson.Boolean(false),
+            JsonValueKind.Null => EngineJson.Null(),
+            // Authored fractions are rounded to four places; whole numbers are written as they are.
+            JsonValueKind.Number when v.TryGetValue<float>(out var f) && !v.TryGetValue<int>(out _) =>
+                EngineJson.Number(Round(f).ToString("0.####", CultureInfo.InvariantCulture)),
+            JsonValueKind.Number => EngineJson.Number(v.ToJsonString()),
+            var kind => throw new InvalidOperationException($"a {kind} value has no place in a scene file"),
+        };
     }
-
-    // Small objects of plain values (a transform, a condition) read best on one line.
-    private static bool IsFlat(JsonObject o) =>
-        o.All(p => p.Value is JsonValue || p.Value is JsonArray a && a.All(x => x is JsonValue)) && Inline(o).Length <= 110;
-
-    private static string Inline(JsonNode? n) => n switch
-    {
-        null => "null",
-        JsonObject o => "{ " + string.Join(", ", o.Select(p => Quote(p.Key) + ": " + Inline(p.Value))) + " }",
-        JsonArray a => "[" + string.Join(", ", a.Select(Inline)) + "]",
-        JsonValue v when v.TryGetValue<float>(out var f) && v.GetValueKind() == System.Text.Json.JsonValueKind.Number && !v.TryGetValue<int>(out _) =>
-            Round(f).ToString("0.####", CultureInfo.InvariantCulture),
-        _ => n.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }),
-    };
-
-    private static string Quote(string s) => JsonValue.Create(s)!.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 }

@@ -6,9 +6,10 @@ namespace Keyhole.Authoring.Stage;
 /// <summary>The files the stage command writes, relative to the content folder.</summary>
 public static class StageFiles
 {
-    public static IReadOnlyList<(string Path, byte[] Bytes)> Build()
+    /// <param name="areaLog">Where every tap area is printed as it is placed, if anywhere.</param>
+    public static IReadOnlyList<(string Path, byte[] Bytes)> Build(TextWriter? areaLog = null)
     {
-        var stage = new StudyStage();
+        var stage = new StudyStage(areaLog);
         var files = new List<(string, byte[])> { ("scenes/" + StudyStage.SceneName + ".json", Utf8(Json.Write(stage.ToJson()))) };
         foreach (var (template, root) in stage.BundleTemplates)
             files.Add(("bundles/" + template + ".json", Utf8(Json.Write(new JsonObject { ["objects"] = new JsonArray(root.ToJson()) }))));

@@ -59,17 +59,8 @@ public static class StudyItems
         Part(m, "Case", "cylinder 0.5 0.16 48", "Brass", Vector3.Zero);
         Part(m, "Bezel", "cylinder 0.47 0.02 48", "BrassDark", new Vector3(0, 0.08f, 0));
         Part(m, "Face", "cylinder 0.43 0.02 48", "ClockFace", new Vector3(0, 0.085f, 0));
-        for (int h = 0; h < 12; h++)
-        {
-            float a = h * MathF.PI / 6;
-            bool major = h % 3 == 0;
-            Part(m, $"Mark{h}", BoxMesh(major ? 0.03f : 0.018f, 0.01f, major ? 0.09f : 0.06f), "Ink",
-                new Vector3(MathF.Sin(a) * 0.34f, 0.096f, MathF.Cos(a) * 0.34f), new Vector3(0, h * 30, 0));
-        }
-        Part(m, "HourHand", BoxMesh(0.03f, 0.01f, 0.2f), "Ink", new Vector3(0.045f, 0.104f, 0.08f), new Vector3(0, 300, 0));
-        Part(m, "MinuteHand", BoxMesh(0.02f, 0.01f, 0.3f), "Ink", new Vector3(0.06f, 0.108f, 0.13f), new Vector3(0, 60, 0));
-        Part(m, "Pin", "cylinder 0.025 0.02 16", "BrassDark", new Vector3(0, 0.11f, 0));
-        Part(m, "Glass", "cylinder 0.45 0.012 48", "Glass", new Vector3(0, 0.118f, 0));
+        Dials.Face(m, 0.43f, 0.095f, Layers.Item);
+        Part(m, "Glass", "cylinder 0.45 0.012 48", "Glass", new Vector3(0, 0.145f, 0));
         Part(m, "Stem", "cylinder 0.04 0.08 16", "Brass", new Vector3(0, 0, 0.53f), new Vector3(90, 0, 0));
         Part(m, "Crown", "cylinder 0.075 0.07 24", "Brass", new Vector3(0, 0, 0.6f), new Vector3(90, 0, 0));
         Part(m, "Bow", "cylinder 0.13 0.035 32", "BrassDark", new Vector3(0, 0, 0.72f));

@@ -96,7 +96,15 @@ public sealed class StudyRoom
         Box(Window, "BarV", 0.025f, 1.2f, 0.03f, "DarkWood", 0, 0, -0.03f);
         Box(Window, "BarH", 1.0f, 0.025f, 0.03f, "DarkWood", 0, 0.1f, -0.03f);
         Box(Window, "Sill", 1.24f, 0.04f, 0.16f, "DarkWood", 0, -0.68f, -0.08f);
-        Solid(Window, "Moon", "cylinder 0.045 0.004 24", "Moon", new Vector3(0.27f, 0.36f, -0.018f), new Vector3(90, 0, 0));
+        Solid(Window, "Moon", "cylinder 0.045 0.004 24", "Moon", new Vector3(0.27f, 0.36f, -0.02f), new Vector3(90, 0, 0));
+        // Night clouds drifting across the panes, with the moon in a gap between them.
+        var clouds = new (float x, float y, float w)[]
+        {
+            (-0.32f, 0.44f, 0.34f), (-0.1f, 0.5f, 0.26f), (0.05f, 0.25f, 0.3f), (0.22f, 0.19f, 0.22f), (0.44f, 0.5f, 0.2f),
+            (-0.34f, -0.02f, 0.3f), (-0.14f, -0.08f, 0.22f), (0.32f, -0.2f, 0.34f), (0.1f, -0.26f, 0.22f), (-0.25f, -0.42f, 0.3f),
+        };
+        for (int i = 0; i < clouds.Length; i++)
+            Solid(Window, $"Cloud{i}", "sphere 0.5 16 10", "Cloud", new Vector3(clouds[i].x, clouds[i].y, -0.016f)).Scale = new Vector3(clouds[i].w, clouds[i].w * 0.3f, 0.004f);
         Box(Window, "CurtainLeft", 0.34f, 1.75f, 0.04f, "Curtain", -0.74f, -0.12f, -0.12f);
         Box(Window, "CurtainRight", 0.34f, 1.75f, 0.04f, "Curtain", 0.74f, -0.12f, -0.12f);
         Box(Window, "CurtainRail", 1.9f, 0.03f, 0.03f, "Brass", 0, 0.78f, -0.12f);
@@ -146,8 +154,7 @@ public sealed class StudyRoom
         DeskWatch = Group(Desk, "Watch", 0.18f, 0.758f, -0.1f, yaw: -20);
         Solid(DeskWatch, "Case", "cylinder 0.032 0.012 32", "Brass", new Vector3(0, 0.006f, 0));
         Solid(DeskWatch, "Face", "cylinder 0.027 0.002 32", "ClockFace", new Vector3(0, 0.0125f, 0));
-        Box(DeskWatch, "HandH", 0.003f, 0.001f, 0.016f, "Ink", 0.004f, 0.014f, 0.006f).Euler = new Vector3(0, 30, 0);
-        Box(DeskWatch, "HandM", 0.002f, 0.001f, 0.022f, "Ink", -0.003f, 0.0145f, 0.009f).Euler = new Vector3(0, -20, 0);
+        Dials.Face(DeskWatch, 0.027f, 0.0135f);
         Solid(DeskWatch, "Crown", "cylinder 0.006 0.01 12", "Brass", new Vector3(0, 0.006f, 0.037f), new Vector3(90, 0, 0));
         Box(DeskWatch, "Bow", 0.016f, 0.004f, 0.012f, "Brass", 0, 0.006f, 0.046f);
         for (int i = 0; i < 6; i++)
@@ -167,13 +174,25 @@ public sealed class StudyRoom
         Picture = Group(n, "Picture", -1.12f, 1.7f, 2.5f);
         Box(Picture, "Frame", 0.4f, 0.52f, 0.03f, "FrameGold", 0, 0, -0.015f);
         Landscape(Picture, 0.32f, 0.44f, -0.032f);
+        HarbourTown(Picture, 0.32f, 0.44f, -0.034f);
         Box(Picture, "Wire", 0.004f, 0.22f, 0.004f, "BrassDark", 0, 0.4f, -0.004f);
 
         // A globe on a stand in the north-east corner.
         Globe = Group(n, "Globe", 1.08f, 0, 2.1f);
         Solid(Globe, "Foot", "cylinder 0.16 0.03 24", "DarkWood", new Vector3(0, 0.015f, 0));
         Solid(Globe, "Pillar", "cylinder 0.025 0.8 12", "DarkWood", new Vector3(0, 0.42f, 0));
-        Solid(Globe, "Sphere", "sphere 0.2 32 20", "PaperAged", new Vector3(0, 1.02f, 0), new Vector3(0, 0, 23));
+        var ball = new SceneNode("Ball", Globe) { Position = new Vector3(0, 1.02f, 0), Euler = new Vector3(0, 0, 23) };
+        Solid(ball, "Sphere", "sphere 0.2 32 20", "PaperAged", Vector3.Zero);
+        // Land on the side that faces the room, and the harbour towns on its coasts ringed in pencil.
+        foreach (var (name, lat, lon, r) in new (string, float, float, float)[]
+            { ("LandA", 28, -150, 0.075f), ("LandB", -8, -178, 0.06f), ("LandC", 42, 170, 0.05f), ("LandD", -30, -140, 0.045f) })
+            OnSphere(ball, name, 0.2f - 0.006f, lat, lon, "sphere 1 20 12", "MapLand").Scale = new Vector3(r, 0.012f, r * 0.8f);
+        foreach (var (name, lat, lon) in new (string, float, float)[] { ("TownA", 12, -160), ("TownB", 34, -178), ("TownC", -22, -156) })
+        {
+            OnSphere(ball, name + "Ring", 0.2035f, lat, lon, "cylinder 0.022 0.002 24", "Pencil");
+            OnSphere(ball, name + "Inside", 0.2045f, lat, lon, "cylinder 0.016 0.002 24", "PaperAged");
+            OnSphere(ball, name, 0.2055f, lat, lon, "cylinder 0.005 0.002 12", "Ink");
+        }
         Solid(Globe, "Meridian", "cylinder 0.215 0.012 32", "Brass", new Vector3(0, 1.02f, 0), new Vector3(90, 0, 23));
     }
 
@@ -229,6 +248,12 @@ public sealed class StudyRoom
         var mirror = Group(e, "Mirror", 1.985f, 1.65f, -0.22f, yaw: -90);
         Solid(mirror, "Frame", "cylinder 0.28 0.03 40", "FrameGold", Vector3.Zero, new Vector3(90, 0, 0));
         Solid(mirror, "Glass", "cylinder 0.24 0.032 40", "Mirror", new Vector3(0, 0, 0.002f), new Vector3(90, 0, 0));
+        // In the glass: the small, lit shade of a lamp across the room, with its glow around it.
+        Solid(mirror, "ReflectionGlow", "sphere 0.5 20 12", "ReflectedGlow", new Vector3(0.06f, -0.02f, 0.019f)).Scale = new Vector3(0.15f, 0.15f, 0.004f);
+        Solid(mirror, "ReflectionShade", "cone 0.04 0.045 20", "LampShade", new Vector3(0.06f, -0.005f, 0.021f)).Scale = new Vector3(1, 1, 0.1f);
+        Solid(mirror, "ReflectionBulb", "sphere 0.5 12 8", "Bulb", new Vector3(0.06f, -0.03f, 0.0215f)).Scale = new Vector3(0.016f, 0.016f, 0.002f);
+        Solid(mirror, "ReflectionStem", BoxMesh(0.005f, 0.07f, 0.001f), "BrassDark", new Vector3(0.06f, -0.07f, 0.021f));
+        Solid(mirror, "ReflectionBase", BoxMesh(0.04f, 0.008f, 0.001f), "BrassDark", new Vector3(0.06f, -0.105f, 0.021f));
     }
 
     private void SouthWall()
@@ -308,10 +333,11 @@ public sealed class StudyRoom
         MantelClock = Group(Fireplace, "Clock", -0.35f, 1.17f, -0.28f);
         Box(MantelClock, "Plinth", 0.26f, 0.05f, 0.12f, "DarkWood", 0, 0.025f, 0);
         Box(MantelClock, "Case", 0.2f, 0.24f, 0.1f, "Walnut", 0, 0.17f, 0);
-        Solid(MantelClock, "Bezel", "cylinder 0.08 0.012 32", "Brass", new Vector3(0, 0.19f, -0.052f), new Vector3(90, 0, 0));
-        Solid(MantelClock, "Face", "cylinder 0.068 0.004 32", "ClockFace", new Vector3(0, 0.19f, -0.059f), new Vector3(90, 0, 0));
-        Box(MantelClock, "HandH", 0.006f, 0.04f, 0.002f, "Ink", 0.008f, 0.205f, -0.062f).Euler = new Vector3(0, 0, -25);
-        Box(MantelClock, "HandM", 0.004f, 0.058f, 0.002f, "Ink", -0.012f, 0.21f, -0.063f).Euler = new Vector3(0, 0, 40);
+        // The dial stands up facing the room: its face normal turned towards the viewer, twelve at the top.
+        var clockDial = new SceneNode("Dial", MantelClock) { Position = new Vector3(0, 0.19f, -0.05f), Euler = new Vector3(-90, 0, 0) };
+        Solid(clockDial, "Bezel", "cylinder 0.08 0.012 32", "Brass", new Vector3(0, 0.002f, 0));
+        Solid(clockDial, "Face", "cylinder 0.068 0.004 32", "ClockFace", new Vector3(0, 0.007f, 0));
+        Dials.Face(clockDial, 0.068f, 0.009f);
         Solid(MantelClock, "Finial", "sphere 0.02 12 8", "Brass", new Vector3(0, 0.31f, 0));
         for (int i = 0; i < 2; i++)
         {
@@ -328,8 +354,10 @@ public sealed class StudyRoom
         // The watch hanging on the stand: shown once the player puts it there.
         StandWatch = Group(WatchStand, "StandWatch", 0, 0.085f, -0.01f);
         StandWatch.Active = false;
-        Solid(StandWatch, "Case", "cylinder 0.032 0.012 32", "Brass", Vector3.Zero, new Vector3(-80, 0, 0));
-        Solid(StandWatch, "Face", "cylinder 0.027 0.002 32", "ClockFace", new Vector3(0, 0, -0.0065f), new Vector3(-80, 0, 0));
+        var standDial = new SceneNode("Dial", StandWatch) { Euler = new Vector3(-80, 0, 0) };
+        Solid(standDial, "Case", "cylinder 0.032 0.012 32", "Brass", Vector3.Zero);
+        Solid(standDial, "Face", "cylinder 0.027 0.002 32", "ClockFace", new Vector3(0, 0.0065f, 0));
+        Dials.Face(standDial, 0.027f, 0.0075f);
         Box(StandWatch, "Bow", 0.016f, 0.012f, 0.004f, "Brass", 0, 0.038f, 0);
 
         // A painting above the mantel.
@@ -347,6 +375,41 @@ public sealed class StudyRoom
         Box(frame, "Shore", w, h * 0.15f, 0.004f, "PaintLand", 0, -h * 0.425f, z);
         Box(frame, "Hill", w * 0.45f, h * 0.08f, 0.004f, "PaintLand", -w * 0.2f, -h * 0.02f, z - 0.001f);
         Solid(frame, "Sun", $"cylinder {F(h * 0.07f)} 0.002 20", "PaintSun", new Vector3(w * 0.22f, h * 0.3f, z - 0.002f), new Vector3(90, 0, 0));
+    }
+
+    /// <summary>Roofs and a harbour tower along the painted shore, and the painter's "E." in the corner.</summary>
+    private static void HarbourTown(SceneNode frame, float w, float h, float z)
+    {
+        var town = Group(frame, "Town");
+        float shore = -h * 0.35f;
+        var houses = new (float x, float hw, float hh, string wall)[]
+        {
+            (-0.12f, 0.03f, 0.035f, "PaintWall"), (-0.085f, 0.025f, 0.05f, "PaintRoof"), (-0.05f, 0.035f, 0.03f, "PaintWall"),
+            (-0.015f, 0.025f, 0.045f, "PaintRoof"), (0.02f, 0.03f, 0.035f, "PaintWall"), (0.05f, 0.02f, 0.055f, "PaintWall"),
+        };
+        for (int i = 0; i < houses.Length; i++)
+        {
+            var (x, hw, hh, wall) = houses[i];
+            Box(town, $"House{i}", hw, hh, 0.002f, wall, x, shore + hh / 2, z);
+            Box(town, $"Roof{i}", hw * 0.75f, hw * 0.75f, 0.002f, "PaintRoof", x, shore + hh, z - 0.0005f).Euler = new Vector3(0, 0, 45);
+        }
+        Box(town, "Tower", 0.014f, 0.09f, 0.002f, "PaintWall", 0.1f, shore + 0.045f, z);
+        Box(town, "TowerTop", 0.02f, 0.014f, 0.002f, "PaintRoof", 0.1f, shore + 0.095f, z - 0.0005f);
+        Box(town, "Boat", 0.04f, 0.008f, 0.002f, "PaintRoof", 0.02f, -h * 0.2f, z);
+        Box(town, "Sail", 0.003f, 0.03f, 0.002f, "PaintWall", 0.02f, -h * 0.2f + 0.018f, z);
+        // "E." in thin strokes: the upright, three arms and the full stop.
+        var sign = Group(town, "Signature", w * 0.36f, -h * 0.44f, z - 0.001f);
+        Box(sign, "Upright", 0.0025f, 0.018f, 0.001f, "Ink", 0, 0, 0);
+        for (int i = 0; i < 3; i++) Box(sign, $"Arm{i}", i == 1 ? 0.008f : 0.01f, 0.0025f, 0.001f, "Ink", i == 1 ? 0.004f : 0.005f, 0.00775f - i * 0.00775f, 0);
+        Box(sign, "Stop", 0.003f, 0.003f, 0.001f, "Ink", 0.016f, -0.0075f, 0);
+    }
+
+    /// <summary>A part standing on a sphere at a latitude and longitude (degrees), its local y along the surface normal.</summary>
+    private static SceneNode OnSphere(SceneNode ball, string name, float radius, float lat, float lon, string mesh, string material)
+    {
+        float la = lat * MathF.PI / 180, lo = lon * MathF.PI / 180;
+        var normal = new Vector3(MathF.Cos(la) * MathF.Sin(lo), MathF.Sin(la), MathF.Cos(la) * MathF.Cos(lo));
+        return Solid(ball, name, mesh, material, normal * radius, new Vector3(90 - lat, lon, 0));
     }
 
     private void Lights()

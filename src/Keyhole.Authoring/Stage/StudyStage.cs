@@ -15,8 +15,6 @@ public sealed class StudyStage
 {
     public const string SceneName = "GameScene";
     public const float MainFieldOfView = 66f;
-    /// <summary>Set by "stage --areas": print every tap area as it is placed.</summary>
-    public static TextWriter? AreaLog;
     public const string ItemViewTexture = "ItemView@900x900";
     public const int ItemViewSize = 900;
     /// <summary>Centre of the item picture on the reference frame (y up).</summary>
@@ -42,8 +40,12 @@ public sealed class StudyStage
     private SceneNode _itemScene = null!, _targetItem = null!, _itemEventsPanel = null!, _itemCamera = null!;
     public List<(string Template, SceneNode Root)> BundleTemplates { get; } = new();
 
-    public StudyStage()
+    /// <summary>Where every tap area is printed as it is placed ("stage --areas"), if anywhere.</summary>
+    private readonly TextWriter? _areaLog;
+
+    public StudyStage(TextWriter? areaLog = null)
     {
+        _areaLog = areaLog;
         _roots.Add(_room.Root);
         Sound();
         Cameras();
@@ -184,6 +186,8 @@ public sealed class StudyStage
             ["_messageArea"] = "/MessageCanvas/MessageArea",
             ["_messageText"] = "/MessageCanvas/MessageArea/MessageText",
             ["_messageCloseButton"] = "/MessageCanvas/MessageArea/MessagePageMark",
+            ["_messageEndMark"] = "/MessageCanvas/MessageArea/MessageEndMark",
+            ["_messagePageCount"] = "/MessageCanvas/MessageArea/MessagePageCount",
         });
     }
 
@@ -290,10 +294,21 @@ public sealed class StudyStage
         Area("room02", "PlantArea", [_room.Plant], Message("msg_plant"));
         Area("room02", "MirrorArea", [_room.Root.Find("East").Find("Mirror")], Message("msg_mirror"));
 
-        Area("room21", "LetterArea", [_room.Letter], Entry("DISPLAY_MESSAGE", "msg_letter", e => OrLock(e, ("ke004", true))), active: false, pad: 40);
+        // Reading the letter the first time is recorded (ke006): it is what sends the player to the fire.
+        Area("room21", "LetterArea", [_room.Letter],
+        [
+            Entry("KEY_EVENT", "ke006", e =>
+            {
+                e["isOnetimeEvent"] = true;
+                OrLock(e, ("ke004", true));
+                e["usePostEventMessage"] = true;
+                e["postEventMessageId"] = "msg_letter";
+            }),
+            Entry("DISPLAY_MESSAGE", "msg_letter", e => OrLock(e, ("ke004", true))),
+        ], active: false, pad: 40);
         // While locked, the door rattles and says so. Its first tap runs the rattle as a one-time key event
         // (the rattle animator moves nothing), later taps are locked taps that shake the door.
-        Area("room21", "CabinetLockedArea", [_room.CabinetDoorPanel], Entry("KEY_EVENT", "ke010", e =>
+        Area("room21", "CabinetLockedArea", [_room.CabinetDoor], Entry("KEY_EVENT", "ke010", e =>
         {
             e["isOnetimeEvent"] = true;
             AndAll(e, "ke003");
@@ -302,7 +317,7 @@ public sealed class StudyStage
             e["postEventMessageId"] = "msg_cabinet_locked";
         }));
         // With the small key selected, this area lies over the locked one and opens the door.
-        var door = Area("room21", "CabinetDoorArea", [_room.CabinetDoorPanel], Entry("KEY_EVENT", "ke003", e =>
+        var door = Area("room21", "CabinetDoorArea", [_room.CabinetDoor], Entry("KEY_EVENT", "ke003", e =>
         {
             e["isOnetimeEvent"] = true;
             e["useRequiredItem"] = true;
@@ -330,7 +345,9 @@ public sealed class StudyStage
         Area("room03", "BookcaseArea", [_room.Bookcase], Message("msg_books"));
 
         // West wall: the watch stand takes the watch and gives it back.
-        Area("room04", "FireArea", [_room.Fireplace.Find("Opening")], Message("msg_fire"));
+        // Once the letter has been read, the fire answers it: the closing message of the room.
+        Area("room04", "FireArea", [_room.Fireplace.Find("Opening")], Entry("DISPLAY_MESSAGE", "msg_fire", e => OrLock(e, ("ke006", false))));
+        Area("room04", "FireLetterArea", [_room.Fireplace.Find("Opening")], Entry("DISPLAY_MESSAGE", "msg_fire_letter", e => OrLock(e, ("ke006", true))), active: false);
         Area("room04", "ClockArea", [_room.MantelClock], Message("msg_clock"), pad: 16);
         Area("room04", "StandEmptyArea", [_room.WatchStand], Message("msg_stand_empty"), pad: 30);
         Area("room04", "StandArea", [_room.WatchStand], Entry("SET_OR_GET_ITEM", "ke005", e =>
@@ -377,7 +394,7 @@ public sealed class StudyStage
     {
         var v = Viewpoints.First(p => p.Id == room);
         var (min, max) = Project(v, targets);
-        AreaLog?.WriteLine($"{room}/{name}: x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}");
+        _areaLog?.WriteLine($"{room}/{name}: x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}");
         min -= new Vector2(pad); max += new Vector2(pad);
         // Keep areas on the screen, below the inventory strip and above the back arrow; the arrows
         // at the side edges lie on a higher layer and take their own presses.
@@ -385,10 +402,26 @@ public sealed class StudyStage
         max = Vector2.Clamp(max, new Vector2(16, 180), new Vector2(1064, 1580));
         if (max.X - min.X < 60 || max.Y - min.Y < 60)
             throw new InvalidOperationException($"{room}/{name}: the tap area would be {max - min} reference pixels, too small to hit; the object is not in view");
+        // The arrows take presses before the tap areas: an object under an arrow could not be reached there.
+        var info = RoomInfo(room);
+        for (int i = 0; i < MoveArrows.Length; i++)
+        {
+            bool shown = MoveArrows[i].Name switch
+            {
+                "MoveLeftButton" => info["leftRoomId"] != null,
+                "MoveRightButton" => info["rightRoomId"] != null,
+                _ => info["backRoomId"] != null,
+            };
+            var (amin, amax) = MoveArrowRect(i);
+            var (omin, omax) = (Vector2.Max(min + new Vector2(pad), amin), Vector2.Min(max - new Vector2(pad), amax));
+            if (shown && omin.X < omax.X && omin.Y < omax.Y)
+                throw new InvalidOperationException($"{room}/{name}: the object lies under {MoveArrows[i].Name}; move one of them");
+        }
         var o = Ui(_groups[room], name, UiRect.FromBottomLeft(min.X, min.Y, max.X - min.X, max.Y - min.Y), active);
         Image(o, "#ffffff00", sprite: "frame_event", type: "TouchAreaImage");
         ((JsonObject)o.Components[0]["fields"]!).Remove("PreserveAspect");
         o.Component("TouchEvent", new JsonObject { ["EventItemList"] = new JsonArray(entries.Select(x => (JsonNode)x.DeepClone()).ToArray()) });
+        o.Component("TouchAreaTarget", new JsonObject { ["targets"] = Json.Strings(targets.Select(t => t.Path).ToArray()) });
         return o;
     }
 
@@ -399,9 +432,10 @@ public sealed class StudyStage
         var hud = Canvas(null, "Hud", 25);
         _roots.Add(hud);
 
-        // Inventory strip along the top edge.
-        var strip = Panel(hud, "ItemStrip", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1020, 190)), radius: 28);
-        var content = Ui(strip, "ItemListContent", new UiRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(970, 160)));
+        // Inventory strip along the top edge; the room's name sits in the strip's lower band, so it never
+        // covers what the room shows.
+        var strip = Panel(hud, "ItemStrip", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -StripCentreFromTop), new Vector2(1020, StripHeight)), radius: 28);
+        var content = Ui(strip, "ItemListContent", new UiRect(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(25, -95), new Vector2(970, 160)));
         content.Component("RowLayout", new JsonObject { ["Spacing"] = 12f });
 
         var cell = Ui(hud, "ItemCellTemplate", new UiRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(160, 160)), active: false);
@@ -417,24 +451,42 @@ public sealed class StudyStage
             ["_itemImage"] = "./Icon", ["_overImage"] = "./Selected", ["_itemCountText"] = "./Badge/Count",
         });
 
-        // Room name under the strip.
-        var plate = Ui(hud, "RoomNamePlate", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -285), new Vector2(560, 76)));
-        Image(plate, "#0f0c0aa0", radius: 38, raycast: false, enabled: false);
-        Label(plate, "RoomName", UiRect.Stretch(), "", 42, SubtleText, enabled: false);
+        var plate = Ui(hud, "RoomNamePlate", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -(StripCentreFromTop + StripHeight / 2f - 34)), new Vector2(980, 52)));
+        Image(plate, "#f2e6cc12", radius: 26, raycast: false, enabled: false);
+        Label(plate, "RoomName", UiRect.Stretch(), "", 36, SubtleText, enabled: false);
 
-        // Move arrows at the left, right and bottom edges.
+        // Move arrows low on the left and right edges, where every wall shows only floor, and the back
+        // move at the bottom edge.
         var moves = Ui(hud, "MoveButtons", UiRect.Stretch());
-        MoveButton(moves, "MoveLeftButton", new Vector2(0, 0.5f), new Vector2(78, 40), new Vector2(124, 220), "arrow_left", "ButtonClickForMoveToLeftRoom");
-        MoveButton(moves, "MoveRightButton", new Vector2(1, 0.5f), new Vector2(-78, 40), new Vector2(124, 220), "arrow_right", "ButtonClickForMoveToRightRoom");
-        MoveButton(moves, "MoveBackButton", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(240, 124), "arrow_down", "ButtonClickForMoveToBackRoom");
-        MoveButton(moves, "MoveStepBackButton", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(240, 124), "arrow_back", "ButtonClickForMoveToBackRoom");
+        foreach (var (name, anchor, position, size, arrow) in MoveArrows)
+            MoveButton(moves, name, anchor, position, size, arrow, name == "MoveLeftButton" ? "ButtonClickForMoveToLeftRoom"
+                : name == "MoveRightButton" ? "ButtonClickForMoveToRightRoom" : "ButtonClickForMoveToBackRoom");
+    }
+
+    public const float StripCentreFromTop = 160, StripHeight = 250;
+
+    /// <summary>The move buttons: name, anchor, position from the anchor, size (reference pixels) and arrow picture.</summary>
+    public static readonly (string Name, Vector2 Anchor, Vector2 Position, Vector2 Size, string Arrow)[] MoveArrows =
+    [
+        ("MoveLeftButton", new(0, 0.5f), new(62, -692), new(100, 150), "arrow_left"),
+        ("MoveRightButton", new(1, 0.5f), new(-62, -692), new(100, 150), "arrow_right"),
+        ("MoveBackButton", new(0.5f, 0), new(0, 96), new(200, 104), "arrow_down"),
+        ("MoveStepBackButton", new(0.5f, 0), new(0, 96), new(200, 104), "arrow_back"),
+    ];
+
+    /// <summary>Where a move button lies on the reference frame (y up).</summary>
+    public static (Vector2 Min, Vector2 Max) MoveArrowRect(int index)
+    {
+        var (_, anchor, position, size, _) = MoveArrows[index];
+        var centre = anchor * new Vector2(1080, 1920) + position;
+        return (centre - size / 2, centre + size / 2);
     }
 
     private static void MoveButton(SceneNode parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string arrow, string operation)
     {
         var b = Ui(parent, name, UiRect.Anchored(anchor, position, size), active: name is "MoveLeftButton" or "MoveRightButton");
         Image(b, "#0f0c0a80", radius: 34, border: 2);
-        Image(Ui(b, "Arrow", UiRect.Anchored(new Vector2(0.5f), Vector2.Zero, new Vector2(96, 96))), "#f5eedfd8", sprite: arrow, raycast: false);
+        Image(Ui(b, "Arrow", UiRect.Anchored(new Vector2(0.5f), Vector2.Zero, new Vector2(76, 76))), "#f5eedfd8", sprite: arrow, raycast: false);
         b.Component("Button", new JsonObject
         {
             ["TargetGraphic"] = ".", ["PressedColor"] = "#c8c8c8ff", ["FadeDuration"] = 0.15f,
@@ -446,11 +498,18 @@ public sealed class StudyStage
     {
         var back = Canvas(null, "ItemPopupBackgroundCanvas", 19, enabled: false);
         _roots.Add(back);
-        Image(Ui(back, "Backdrop", UiRect.Stretch()), "#000000a8");
+        // A click on the backdrop, outside the panel and the inventory strip, closes the popup.
+        var backdrop = Ui(back, "ItemPopupBackdrop", UiRect.Stretch());
+        Image(backdrop, "#000000a8");
+        backdrop.Component("Button", new JsonObject
+        {
+            ["OnClick"] = Json.List(Call("/StageManager", "StageManager", "ButtonClickForHideItemPopup")),
+        });
 
         var popup = Canvas(null, "ItemPopupCanvas", 20, enabled: false);
         _roots.Add(popup);
-        var panel = Panel(popup, "ItemPopupPanel", UiRect.FromBottomLeft(ItemPictureCentre.X - 495, ItemPictureCentre.Y - 480, 990, 1110), radius: 36);
+        var panel = Ui(popup, "ItemPopupPanel", UiRect.FromBottomLeft(ItemPictureCentre.X - 495, ItemPictureCentre.Y - 480, 990, 1110));
+        Image(panel, OpaquePanelColor, 36, 3);
         Label(panel, "ItemPopupName", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(760, 80)), "", 52, bold: true);
         var picture = Ui(panel, "ItemPicture", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 15 + ItemViewSize / 2f), new Vector2(ItemViewSize, ItemViewSize)));
         Image(picture, "#ffffff", texture: ItemViewTexture);
@@ -462,6 +521,8 @@ public sealed class StudyStage
             ["renderTextureImageRect"] = ".",
             ["itemsCanvasRect"] = "/ItemPopupCanvas",
         });
+        // Dragging or wheeling over the picture turns the model; it springs back to its state's pose.
+        picture.Component("ItemTurnHandle");
         var close = Ui(panel, "ItemPopupCloseButton", UiRect.Anchored(new Vector2(1, 1), new Vector2(-70, -66), new Vector2(100, 100)));
         Image(close, "#2a221cd8", radius: 50, border: 2);
         Label(close, "Cross", UiRect.Stretch(), "×", 64);
@@ -473,6 +534,8 @@ public sealed class StudyStage
         var events = Canvas(null, "ItemEventsCanvas", 21, enabled: false);
         _roots.Add(events);
         _itemEventsPanel = Ui(events, "ItemEventsPanel", UiRect.FromBottomLeft(ItemPictureCentre.X - ItemViewSize / 2f, ItemPictureCentre.Y - ItemViewSize / 2f, ItemViewSize, ItemViewSize));
+        // A drag that starts on one of the item's tap areas turns the model too (and is then no tap).
+        _itemEventsPanel.Component("ItemTurnHandle");
     }
 
     private void MessageBox()
@@ -488,7 +551,10 @@ public sealed class StudyStage
         {
             ["OnClick"] = Json.List(Call("/StageManager", "StageManager", "RefreshMessage")),
         });
+        // "▼" while more pages follow, "■" on the last one; the count shows how far the text goes.
         Label(area, "MessagePageMark", UiRect.Anchored(new Vector2(1, 0), new Vector2(-56, 48), new Vector2(60, 50)), "▼", 34, "#f2d08c");
+        Label(area, "MessageEndMark", UiRect.Anchored(new Vector2(1, 0), new Vector2(-56, 48), new Vector2(60, 50)), "■", 30, "#f2d08c");
+        Label(area, "MessagePageCount", UiRect.Anchored(new Vector2(1, 0), new Vector2(-160, 48), new Vector2(140, 50)), "", 30, SubtleText, align: "MiddleRight");
     }
 
     private void Fader()

@@ -8,7 +8,8 @@ namespace Keyhole.Desktop.Audio;
 public sealed class ClipLibrary(string contentRoot)
 {
     private static readonly string[] Folders = ["sounds", "music"];
-    private static readonly string[] Extensions = [".ogg", ".wav"];
+    // Compressed forms first: the game ships its music as .qoa only.
+    private static readonly string[] Extensions = [".ogg", ".qoa", ".wav"];
 
     public string? PathOf(string clip)
     {

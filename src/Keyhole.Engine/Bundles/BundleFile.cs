@@ -1,6 +1,8 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
+using Keyhole.Engine.Serialization;
 
 namespace Keyhole.Engine.Bundles;
 
@@ -87,11 +89,23 @@ public static class BundleFile
     public static string Manifest(string bundleName, ReadOnlySpan<byte> bundleBytes, IEnumerable<string> assetNames)
     {
         var text = new StringBuilder();
-        text.Append("CRC: ").Append(Crc32.Compute(bundleBytes).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        text.Append("CRC: ").Append(Crc32.HashToUInt32(bundleBytes).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
         text.Append("Bundle: ").Append(bundleName).Append('\n');
         text.Append("Assets:\n");
         foreach (var a in assetNames) text.Append("- ").Append(a).Append('\n');
         return text.ToString();
+    }
+
+    /// <summary>The CRC of a manifest: the text between the first "CRC: " and the next line feed, as an unsigned 32-bit number.</summary>
+    public static bool TryReadManifestCrc(string manifest, out uint crc)
+    {
+        crc = 0;
+        var start = manifest.IndexOf("CRC: ", StringComparison.Ordinal);
+        if (start < 0) return false;
+        start += "CRC: ".Length;
+        var end = manifest.IndexOf('\n', start);
+        var text = (end < 0 ? manifest[start..] : manifest[start..end]).Trim();
+        return uint.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out crc);
     }
 
     private static void Add(ZipArchive zip, string name, byte[] bytes, CompressionLevel level)
@@ -102,33 +116,20 @@ public static class BundleFile
         stream.Write(bytes);
     }
 
-    // Written by hand, in a fixed field order, so the build's own packer writes the same text.
+    // A fixed field order, so the same folder always packs to the same bytes (and the same CRC).
     private static string IndexJson(string bundleName, IEnumerable<BundleAssetEntry> entries)
     {
-        var s = new StringBuilder();
-        s.Append("{\"format\":").Append(FormatVersion).Append(",\"name\":").Append(Quote(bundleName)).Append(",\"assets\":[");
-        bool first = true;
+        var assets = JsonNode.Array();
         foreach (var e in entries)
-        {
-            if (!first) s.Append(',');
-            first = false;
-            s.Append("{\"name\":").Append(Quote(e.Name))
-             .Append(",\"kind\":").Append(Quote(e.Kind.ToString().ToLowerInvariant()))
-             .Append(",\"entry\":").Append(Quote(e.Entry)).Append('}');
-        }
-        return s.Append("]}").ToString();
-    }
-
-    private static string Quote(string text)
-    {
-        var s = new StringBuilder("\"");
-        foreach (var c in text)
-        {
-            if (c == '"' || c == '\\') s.Append('\\').Append(c);
-            else if (c < 0x20) s.Append("\\u").Append(((int)c).ToString("x4"));
-            else s.Append(c);
-        }
-        return s.Append('"').ToString();
+            assets.Add(JsonNode.Object()
+                .Add("name", JsonNode.String(e.Name))
+                .Add("kind", JsonNode.String(e.Kind.ToString().ToLowerInvariant()))
+                .Add("entry", JsonNode.String(e.Entry)));
+        return JsonNode.Object()
+            .Add("format", JsonNode.Number(FormatVersion))
+            .Add("name", JsonNode.String(bundleName))
+            .Add("assets", assets)
+            .ToCompactJson();
     }
 
     /// <summary>Reads and checks the container and its index; the asset bytes stay packed until asked for.</summary>

@@ -3,22 +3,25 @@ using Keyhole.Engine.Serialization;
 namespace Keyhole.Engine.Bundles;
 
 /// <summary>
-/// The bundles loaded in the process, in the order they were loaded. Several bundles may carry the
-/// same name; a look-up by name finds the first. <see cref="Shared"/> is the game's set; tests make
-/// their own.
+/// The bundles loaded in a world, in the order they were loaded (the world's services hold the
+/// game's set). Several bundles may carry the same name; a look-up by name finds the first.
 /// </summary>
 public sealed class BundleSet
 {
     private readonly List<ContentBundle> _loaded = new();
     private readonly object _gate = new();
 
-    public static BundleSet Shared { get; } = new();
-
     /// <summary>Finds the pictures, meshes and materials that templates name outside their own bundle.</summary>
     public IAssetResolver? AssetResolver { get; set; }
 
-    /// <summary>Component types of templates; the process-wide registry unless set.</summary>
+    /// <summary>Component types of templates; unless set, those of the world loading them (or of the whole process outside one).</summary>
     public ComponentRegistry? Registry { get; set; }
+
+    /// <summary>
+    /// Which operations the event bindings of templates may call. Bundles may come from the
+    /// network, so by default a template may bind nothing; the game names what it allows.
+    /// </summary>
+    public IBindingPolicy TemplateBindings { get; set; } = BindingPolicy.None;
 
     /// <summary>Where problems with single assets are reported (an asset that cannot be decoded).</summary>
     public Action<string>? Log { get; set; } = message => World.Current?.Log.Error(message);
@@ -63,6 +66,12 @@ public sealed class BundleSet
     public ContentBundle LoadFromBytes(byte[] bytes, string source)
     {
         var (name, assets, archive) = BundleFile.Open(bytes, source);
+        return Add(name, assets, archive, source);
+    }
+
+    /// <summary>Adds a bundle whose container was opened and checked already (off the game thread).</summary>
+    internal ContentBundle Add(string name, IReadOnlyList<BundleAssetEntry> assets, System.IO.Compression.ZipArchive archive, string source)
+    {
         var bundle = new ContentBundle(name, assets, archive, source, this);
         lock (_gate) _loaded.Add(bundle);
         return bundle;
@@ -82,5 +91,5 @@ public sealed class BundleSet
     }
 
     internal SceneLoader TemplateLoader(ContentBundle bundle) =>
-        new(new ContentBundle.Resolver(bundle, AssetResolver), Registry);
+        new(new ContentBundle.Resolver(bundle, AssetResolver), Registry) { Bindings = TemplateBindings };
 }

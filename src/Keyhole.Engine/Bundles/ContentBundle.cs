@@ -157,7 +157,7 @@ public sealed class ContentBundle
 
     private static Texture Decode(string name, byte[] png)
     {
-        var (width, height, pixels) = PngDecoder.Decode(png);
+        var (width, height, pixels) = PngPicture.Decode(png);
         return new Texture { Name = name, Width = width, Height = height, Pixels = pixels, Repeat = false };
     }
 

@@ -6,7 +6,7 @@ namespace Keyhole.Engine;
 /// Runs the world without a window at a fixed frame time. Tests step it by frames or seconds and
 /// inject pointer presses at screen points, which travel the same event path as a mouse.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     public World World { get; }
     public float FrameTime { get; }
@@ -58,4 +58,7 @@ public sealed class HeadlessHost
     }
 
     public void Key(string name) => World.Input.EnqueueKey(name);
+
+    /// <summary>Ends the game as quitting would: every scene unloaded, every component destroyed.</summary>
+    public void Dispose() => World.Shutdown();
 }

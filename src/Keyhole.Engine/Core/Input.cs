@@ -2,10 +2,13 @@ using System.Numerics;
 
 namespace Keyhole.Engine;
 
-public enum PointerKind { Down, Up, Move }
+public enum PointerKind { Down, Up, Move, Scroll }
 
-/// <summary>A pointer event in screen pixels, origin at the top-left corner of the window.</summary>
-public readonly record struct PointerEvent(PointerKind Kind, Vector2 Position, int PointerId = 0);
+/// <summary>
+/// A pointer event in screen pixels, origin at the top-left corner of the window. A scroll carries
+/// the wheel's turn in notches (positive away from the user) and needs no press.
+/// </summary>
+public readonly record struct PointerEvent(PointerKind Kind, Vector2 Position, int PointerId = 0, float Scroll = 0);
 
 /// <summary>Delivers pointer events to interface targets and scene colliders.</summary>
 public interface IPointerDispatcher

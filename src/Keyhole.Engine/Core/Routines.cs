@@ -97,8 +97,10 @@ public sealed class Routine
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                w.Log.Error($"routine of {Host?.GetType().Name ?? "world"} failed: {e}");
+                // Like a failing hook: the routine ends; the frame goes on unless errors are to surface.
                 MarkDone();
+                if (w.RethrowComponentErrors) throw;
+                w.Log.Error($"routine of {Host?.GetType().Name ?? "world"} failed: {e}");
                 return;
             }
             if (IsDone) return;

@@ -89,6 +89,15 @@ public sealed class SceneManager
         _loaded.Remove(scene);
     }
 
+    /// <summary>Unloads every scene, the kept-across-scenes one last: the end of the game.</summary>
+    internal void UnloadAll()
+    {
+        _pending.Clear();
+        _deferredLoad = null;
+        foreach (var scene in _loaded.ToList()) Unload(scene);
+        foreach (var root in Persistent.RootObjects.ToList()) root.DestroyNow();
+    }
+
     /// <summary>Advances background loads; runs at the scene slot of every frame.</summary>
     internal void StepLoads()
     {

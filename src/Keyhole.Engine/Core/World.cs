@@ -25,6 +25,8 @@ public sealed class World
     /// <summary>Save store, preferences, audio, web, device facts, URLs and sharing; headless until the host binds its own.</summary>
     public Platform.PlatformServices Services { get; set; } = Platform.PlatformServices.CreateHeadless();
     public IPointerDispatcher? PointerDispatcher { get; set; }
+    /// <summary>The component types that this world's scene files and templates may name.</summary>
+    public Serialization.ComponentRegistry Components { get; }
     internal RoutineScheduler Routines { get; }
 
     /// <summary>True between the start of a frame and the end of its end-of-frame work.</summary>
@@ -35,6 +37,8 @@ public sealed class World
 
     public World()
     {
+        Components = Serialization.ComponentRegistry.ForProcess();
+        Components.Log = message => Log.Warn(message);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         PointerDispatcher = new UI.EventSystem();
@@ -96,6 +100,18 @@ public sealed class World
         _destroyQueue.Clear();
         InFrame = false;
         Scenes.RunDeferred();
+    }
+
+    /// <summary>
+    /// Ends the game: every scene is unloaded, so each live component is disabled and destroyed and
+    /// lets go of what it holds outside the world (listeners on process-wide buses, say).
+    /// </summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        Scenes.UnloadAll();
+        _destroyQueue.Clear();
+        _endOfFrameActions.Clear();
     }
 
     /// <summary>A failing component is logged, not allowed to stop the frame for everybody else.</summary>

@@ -25,13 +25,28 @@ public sealed class BoxCollider : Collider
 
     public override bool IntersectRay(Ray ray, out float distance, out Vector3 normal)
     {
-        distance = 0; normal = default;
+        normal = default;
         var toLocal = Transform.WorldToLocal;
+        if (!IntersectBox(toLocal, Center, Size, ray, out distance, out var localNormal)) return false;
+        // Normals go through the inverse transpose so non-uniform scale keeps them perpendicular.
+        var n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
+        normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : -ray.Direction;
+        return true;
+    }
+
+    /// <summary>
+    /// Where a world ray enters a box given in some local space (<paramref name="toLocal"/> maps world
+    /// to that space): the world distance along the ray and the local normal of the face it enters.
+    /// A box behind the origin, or one the origin is inside, is not met.
+    /// </summary>
+    public static bool IntersectBox(Matrix4x4 toLocal, Vector3 center, Vector3 size, Ray ray, out float distance, out Vector3 localNormal)
+    {
+        distance = 0; localNormal = default;
         // The direction goes through the linear part only, unnormalised, so the ray parameter stays
         // the world distance.
-        var o = Vector3.Transform(ray.Origin, toLocal) - Center;
+        var o = Vector3.Transform(ray.Origin, toLocal) - center;
         var d = Vector3.TransformNormal(ray.Direction, toLocal);
-        var half = Size * 0.5f;
+        var half = size * 0.5f;
         float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
         int enterAxis = -1; float enterSign = 0;
         for (int axis = 0; axis < 3; axis++)
@@ -53,15 +68,12 @@ public sealed class BoxCollider : Collider
         }
         if (tMin < 0 || enterAxis < 0) return false; // behind the origin, or the origin is inside
         distance = tMin;
-        var localNormal = enterAxis switch
+        localNormal = enterAxis switch
         {
             0 => new Vector3(enterSign, 0, 0),
             1 => new Vector3(0, enterSign, 0),
             _ => new Vector3(0, 0, enterSign),
         };
-        // Normals go through the inverse transpose so non-uniform scale keeps them perpendicular.
-        var n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
-        normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : -ray.Direction;
         return true;
     }
 }

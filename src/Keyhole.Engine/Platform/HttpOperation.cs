@@ -13,6 +13,7 @@ public sealed class HttpOperation
     private long _downloadedBytes;
     private IReadOnlyDictionary<string, string> _responseHeaders = EmptyHeaders;
     private string? _text;
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private static readonly IReadOnlyDictionary<string, string> EmptyHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -25,6 +26,9 @@ public sealed class HttpOperation
     public HttpRequest Request { get; }
 
     public bool IsDone => _done;
+
+    /// <summary>Finishes when the operation does, for work that follows a request off the game thread.</summary>
+    public Task Completion => _completion.Task;
 
     /// <summary>The response's status code; 0 without an answer.</summary>
     public long StatusCode { get; private set; }
@@ -97,5 +101,9 @@ public sealed class HttpOperation
     }
 
     // The volatile write orders every field set above before the flag the game thread polls.
-    private void Publish() => _done = true;
+    private void Publish()
+    {
+        _done = true;
+        _completion.TrySetResult();
+    }
 }

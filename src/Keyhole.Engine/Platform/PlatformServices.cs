@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Storage;
 
 namespace Keyhole.Engine.Platform;
@@ -9,12 +11,19 @@ namespace Keyhole.Engine.Platform;
 public sealed class PlatformServices
 {
     public const string PreferencesFileName = "preferences.json";
+    public const string BundleCacheFolderName = "bundles";
 
-    public PlatformServices(DataFolders folders)
+    private readonly ConcurrentDictionary<Type, object> _state = new();
+
+    /// <param name="folders">Where the files go.</param>
+    /// <param name="files">The platform's file-system steps (hard links, folder sync); the managed ones when not given.</param>
+    public PlatformServices(DataFolders folders, FileSteps? files = null)
     {
         Folders = folders;
-        SaveStore = new SaveStore(folders.Data);
-        Preferences = new Preferences(Path.Combine(folders.Data, PreferencesFileName));
+        Files = files ?? FileSteps.Managed;
+        SaveStore = new SaveStore(folders.Data, Files);
+        Preferences = new Preferences(Path.Combine(folders.Data, PreferencesFileName), Files);
+        BundleCache = new BundleCache(Path.Combine(folders.Cache, BundleCacheFolderName));
     }
 
     /// <summary>
@@ -28,6 +37,7 @@ public sealed class PlatformServices
     }
 
     public DataFolders Folders { get; }
+    public FileSteps Files { get; }
     public SaveStore SaveStore { get; }
     public Preferences Preferences { get; }
     public IAudioOutput Audio { get; init; } = new HeadlessAudioOutput();
@@ -35,4 +45,24 @@ public sealed class PlatformServices
     public IDeviceInfo Device { get; init; } = new HeadlessDeviceInfo();
     public IUrlOpener UrlOpener { get; init; } = new HeadlessUrlOpener();
     public IShareSheet ShareSheet { get; init; } = new HeadlessShareSheet();
+
+    /// <summary>The content bundles loaded in this world.</summary>
+    public BundleSet Bundles { get; } = new();
+
+    /// <summary>Downloaded bundles kept in the cache folder.</summary>
+    public BundleCache BundleCache { get; init; }
+
+    /// <summary>The application's packaged-files folder (bundles built with it); tests point it at their own.</summary>
+    public string PackagedFiles { get; set; } = Path.Combine(AppContext.BaseDirectory, "bundles");
+
+    /// <summary>
+    /// The state a subsystem keeps for this world, one object of each type, made by
+    /// <paramref name="create"/> on first use. What the game calls process-wide lives here, so two
+    /// worlds (two tests) never share it.
+    /// </summary>
+    public T State<T>(Func<PlatformServices, T> create) where T : class =>
+        (T)_state.GetOrAdd(typeof(T), static (_, arg) => arg.create(arg.services), (create, services: this));
+
+    /// <summary>Binds the state of type T for this world instead of what <see cref="State{T}"/> would make (a host or a test choosing it).</summary>
+    public void Use<T>(T state) where T : class => _state[typeof(T)] = state;
 }

@@ -1,3 +1,5 @@
+using Keyhole.Shared;
+
 namespace Keyhole.Engine.Scripting;
 
 /// <summary>The game's command line.</summary>
@@ -14,31 +16,33 @@ public sealed record LaunchOptions
     public const string Usage =
         "usage: keyhole [--data-dir DIR] [--language NAME] [--scene NAME] [--headless] [--script FILE] [--trace FILE]";
 
+    private static readonly Dictionary<string, string?> Known = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = "a folder",
+        ["--language"] = "a language name",
+        ["--scene"] = "a scene name",
+        ["--headless"] = null,
+        ["--script"] = "a file",
+        ["--trace"] = "a file",
+        ["--help"] = null,
+        ["-h"] = null,
+    };
+
     /// <summary>Reads the arguments; an unknown option or a missing value throws <see cref="ArgumentException"/>.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new LaunchOptions();
-        for (int i = 0; i < args.Count; i++)
+        CommandOptions o;
+        try { o = CommandOptions.Parse(args, Known); }
+        catch (CommandLineException e) { throw new ArgumentException(e.Message); }
+        return new LaunchOptions
         {
-            var a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"option {a} needs a value");
-                return args[++i];
-            }
-            o = a switch
-            {
-                "--data-dir" => o with { DataDir = Value() },
-                "--language" => o with { Language = Value() },
-                "--scene" => o with { Scene = Value() },
-                "--headless" => o with { Headless = true },
-                "--script" => o with { ScriptFile = Value() },
-                "--trace" => o with { TraceFile = Value() },
-                "--help" or "-h" => o with { Help = true },
-                _ => throw new ArgumentException($"unknown option '{a}'"),
-            };
-        }
-        return o;
+            DataDir = o.Value("--data-dir"),
+            Language = o.Value("--language"),
+            Scene = o.Value("--scene"),
+            Headless = o.Has("--headless"),
+            ScriptFile = o.Value("--script"),
+            TraceFile = o.Value("--trace"),
+            Help = o.Has("--help") || o.Has("-h"),
+        };
     }
 }

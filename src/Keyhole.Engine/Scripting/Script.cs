@@ -3,10 +3,11 @@ using System.Numerics;
 
 namespace Keyhole.Engine.Scripting;
 
-public enum ScriptCommandKind { Wait, Tap, Press, Release, TapObject, PressObject, ReleaseObject, Key, Screenshot, Quit }
+public enum ScriptCommandKind { Wait, Tap, Press, Release, Move, Wheel, TapObject, PressObject, ReleaseObject, Key, Screenshot, Quit }
 
 /// <summary>One line of a play script. <see cref="Point"/> is in reference pixels (1080 × 1920, origin top-left).</summary>
-public sealed record ScriptCommand(int Line, ScriptCommandKind Kind, float Seconds = 0, Vector2 Point = default, string Argument = "");
+/// <summary>One line of a script; <see cref="Amount"/> is the wheel's turn in notches.</summary>
+public sealed record ScriptCommand(int Line, ScriptCommandKind Kind, float Seconds = 0, Vector2 Point = default, string Argument = "", float Amount = 0);
 
 /// <summary>A script line that cannot be read or cannot be carried out; the message names the file and line.</summary>
 public sealed class ScriptException(string message) : Exception(message);
@@ -73,6 +74,8 @@ public sealed class Script
             case "tap": Arity(2, "X Y"); return new(line, ScriptCommandKind.Tap, Point: Point());
             case "press": Arity(2, "X Y"); return new(line, ScriptCommandKind.Press, Point: Point());
             case "release": Arity(2, "X Y"); return new(line, ScriptCommandKind.Release, Point: Point());
+            case "move": Arity(2, "X Y"); return new(line, ScriptCommandKind.Move, Point: Point());
+            case "wheel": Arity(3, "X Y NOTCHES"); return new(line, ScriptCommandKind.Wheel, Point: Point(), Amount: Number(w[3], "notches"));
             case "tap-object": return new(line, ScriptCommandKind.TapObject, Argument: Rest("NAME"));
             case "press-object": return new(line, ScriptCommandKind.PressObject, Argument: Rest("NAME"));
             case "release-object": return new(line, ScriptCommandKind.ReleaseObject, Argument: Rest("NAME"));

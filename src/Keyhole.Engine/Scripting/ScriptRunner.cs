@@ -81,6 +81,12 @@ public sealed class ScriptRunner
             case ScriptCommandKind.Release:
                 Pointer(c, ReferenceFrame.ToScreen(World.Screen, c.Point), down: false, up: true);
                 return true;
+            case ScriptCommandKind.Move:
+                World.Input.Enqueue(new PointerEvent(PointerKind.Move, ReferenceFrame.ToScreen(World.Screen, c.Point)));
+                return true;
+            case ScriptCommandKind.Wheel:
+                World.Input.Enqueue(new PointerEvent(PointerKind.Scroll, ReferenceFrame.ToScreen(World.Screen, c.Point), Scroll: c.Amount));
+                return true;
             case ScriptCommandKind.TapObject:
             case ScriptCommandKind.PressObject:
             case ScriptCommandKind.ReleaseObject:

@@ -1,27 +1,30 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Keyhole.Engine.Serialization;
 
 /// <summary>
-/// Component types by name. Every loaded assembly that can hold components (it is the engine or
-/// references it) is scanned once; when a name is not found, assemblies loaded since and the ones our
-/// assemblies reference are scanned too, so the game's types are found even before the game's code
-/// has run. A short name must name one type; otherwise the file must give the full name.
+/// Component types by name. A registry knows the assemblies given to it; one made by
+/// <see cref="ForProcess"/> also scans every loaded assembly that can hold components (it is the
+/// engine or references it), and when a name is not found, the assemblies loaded since and the ones
+/// they reference, so the game's types are found even before the game's code has run. A short name
+/// must name one type; otherwise the file must give the full name. Each world keeps its own
+/// (<see cref="World.Components"/>).
 /// </summary>
 public sealed class ComponentRegistry
 {
     private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
+    // What an assembly declares never changes, so its component types are looked up once per process.
+    private static readonly ConcurrentDictionary<Assembly, Type[]> ComponentTypesOf = new();
+
     private readonly object _gate = new();
     private readonly HashSet<Assembly> _scanned = new();
+    private readonly HashSet<string> _unloadable = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Type>> _byShort = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _byFull = new(StringComparer.Ordinal);
-
-    /// <summary>The registry over everything loaded in the process.</summary>
-    public static ComponentRegistry Shared { get; } = new(scanDomain: true);
-
     private readonly bool _scanDomain;
 
-    /// <summary>A registry over the given assemblies only (tests and tools); Shared scans the process.</summary>
+    /// <summary>A registry over the given assemblies only (tests and tools).</summary>
     public ComponentRegistry(params Assembly[] assemblies)
     {
         _scanDomain = false;
@@ -30,24 +33,40 @@ public sealed class ComponentRegistry
 
     private ComponentRegistry(bool scanDomain) { _scanDomain = scanDomain; }
 
+    /// <summary>A registry over everything loaded in the process, and what it references.</summary>
+    public static ComponentRegistry ForProcess() => new(scanDomain: true);
+
+    /// <summary>Where a referenced assembly that cannot be loaded is reported, once per assembly.</summary>
+    public Action<string>? Log { get; set; }
+
+    /// <summary>Where a scan starts, and how a referenced assembly is loaded (tests stand in their own).</summary>
+    internal Func<IEnumerable<Assembly>> ScanRoots { get; set; } = AppDomain.CurrentDomain.GetAssemblies;
+    internal Func<AssemblyName, Assembly> LoadReference { get; set; } = Assembly.Load;
+
     public void Add(Assembly assembly)
     {
+        var types = ComponentTypesOf.GetOrAdd(assembly, FindComponentTypes);
         lock (_gate)
         {
             if (!_scanned.Add(assembly)) return;
-            Type?[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
             foreach (var t in types)
             {
-                if (t == null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                if (typeof(Transform).IsAssignableFrom(t)) continue; // written as "transform"/"rect", never as a component
-                if (t.FullName == null || t.Name.Contains('<')) continue;
-                _byFull[t.FullName] = t;
+                _byFull[t.FullName!] = t;
                 if (!_byShort.TryGetValue(t.Name, out var list)) _byShort[t.Name] = list = new();
                 list.Add(t);
             }
         }
+    }
+
+    private static Type[] FindComponentTypes(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; } // the types that did load are still usable
+        return types.Where(t => t != null && !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t)
+                && !typeof(Transform).IsAssignableFrom(t) // written as "transform"/"rect", never as a component
+                && t.FullName != null && !t.Name.Contains('<'))
+            .ToArray()!;
     }
 
     /// <summary>The type for a name as a file writes it, or null with the reason.</summary>
@@ -85,7 +104,7 @@ public sealed class ComponentRegistry
 
     private void ScanDomain()
     {
-        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        var queue = new Queue<Assembly>(ScanRoots());
         var visited = new HashSet<string>(StringComparer.Ordinal);
         while (queue.Count > 0)
         {
@@ -96,9 +115,23 @@ public sealed class ComponentRegistry
             foreach (var r in a.GetReferencedAssemblies())
             {
                 if (IsFramework(r.Name) || visited.Contains(r.FullName)) continue;
-                try { queue.Enqueue(Assembly.Load(r)); }
-                catch (Exception) { /* a reference that cannot load holds no component we could use */ }
+                if (TryLoad(r) is { } loaded) queue.Enqueue(loaded);
             }
+        }
+    }
+
+    /// <summary>A referenced assembly, or null when it is not there to load (its components cannot be named then).</summary>
+    private Assembly? TryLoad(AssemblyName name)
+    {
+        lock (_gate)
+            if (_unloadable.Contains(name.FullName)) return null;
+        try { return LoadReference(name); }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            bool first;
+            lock (_gate) first = _unloadable.Add(name.FullName);
+            if (first) Log?.Invoke($"component types: the referenced assembly {name.Name} cannot be loaded, so its components are unknown: {e.Message}");
+            return null;
         }
     }
 

@@ -70,7 +70,14 @@ public sealed class JsonNode
         return f.ToString("R", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Indented JSON text, two spaces per level; short lists of numbers stay on one line.</summary>
+    /// <summary>Widest object that is still written on one line.</summary>
+    public const int FlatObjectWidth = 110;
+
+    /// <summary>
+    /// Indented JSON text, two spaces per level, for files people read and diff: a list of plain
+    /// values stays on one line, and so does a small object of plain values and such lists (a
+    /// transform, a condition). Numbers are written as their literal text.
+    /// </summary>
     public string ToJson()
     {
         var sb = new StringBuilder();
@@ -79,21 +86,25 @@ public sealed class JsonNode
         return sb.ToString();
     }
 
+    /// <summary>The same on one line without spaces, for data no one edits (a bundle's index).</summary>
+    public string ToCompactJson()
+    {
+        var sb = new StringBuilder();
+        WriteInline(sb, compact: true);
+        return sb.ToString();
+    }
+
+    private bool IsPlain => Kind is JsonKind.String or JsonKind.Number or JsonKind.Bool;
+    private bool IsPlainList => Kind == JsonKind.Array && Items.All(i => i.IsPlain);
+
     private void Write(StringBuilder sb, int depth)
     {
         switch (Kind)
         {
-            case JsonKind.Null: sb.Append("null"); break;
-            case JsonKind.Bool: sb.Append(Bool ? "true" : "false"); break;
-            case JsonKind.Number: sb.Append(Text); break;
-            case JsonKind.String: WriteString(sb, Text!); break;
+            case JsonKind.Array when Items.Count == 0 || IsPlainList:
+                WriteInline(sb);
+                break;
             case JsonKind.Array:
-                if (Items.Count == 0) { sb.Append("[]"); break; }
-                if (Items.Count <= 4 && Items.All(i => i.Kind == JsonKind.Number))
-                {
-                    sb.Append('[').Append(string.Join(", ", Items.Select(i => i.Text))).Append(']');
-                    break;
-                }
                 sb.Append("[\n");
                 for (int i = 0; i < Items.Count; i++)
                 {
@@ -103,8 +114,16 @@ public sealed class JsonNode
                 }
                 sb.Append(' ', depth * 2).Append(']');
                 break;
+            case JsonKind.Object when Members.Count == 0:
+                sb.Append("{}");
+                break;
             case JsonKind.Object:
-                if (Members.Count == 0) { sb.Append("{}"); break; }
+                if (Members.All(m => m.Value.IsPlain || m.Value.IsPlainList))
+                {
+                    var line = new StringBuilder();
+                    WriteInline(line);
+                    if (line.Length <= FlatObjectWidth) { sb.Append(line); break; }
+                }
                 sb.Append("{\n");
                 for (int i = 0; i < Members.Count; i++)
                 {
@@ -115,6 +134,43 @@ public sealed class JsonNode
                     sb.Append(i + 1 < Members.Count ? ",\n" : "\n");
                 }
                 sb.Append(' ', depth * 2).Append('}');
+                break;
+            default:
+                WriteInline(sb);
+                break;
+        }
+    }
+
+    private void WriteInline(StringBuilder sb, bool compact = false)
+    {
+        var comma = compact ? "," : ", ";
+        var colon = compact ? ":" : ": ";
+        switch (Kind)
+        {
+            case JsonKind.Null: sb.Append("null"); break;
+            case JsonKind.Bool: sb.Append(Bool ? "true" : "false"); break;
+            case JsonKind.Number: sb.Append(Text); break;
+            case JsonKind.String: WriteString(sb, Text!); break;
+            case JsonKind.Array:
+                sb.Append('[');
+                for (int i = 0; i < Items.Count; i++)
+                {
+                    if (i > 0) sb.Append(comma);
+                    Items[i].WriteInline(sb, compact);
+                }
+                sb.Append(']');
+                break;
+            case JsonKind.Object:
+                if (Members.Count == 0) { sb.Append("{}"); break; }
+                sb.Append(compact ? "{" : "{ ");
+                for (int i = 0; i < Members.Count; i++)
+                {
+                    if (i > 0) sb.Append(comma);
+                    WriteString(sb, Members[i].Key);
+                    sb.Append(colon);
+                    Members[i].Value.WriteInline(sb, compact);
+                }
+                sb.Append(compact ? "}" : " }");
                 break;
         }
     }
@@ -131,8 +187,10 @@ public sealed class JsonNode
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
                 case '\t': sb.Append("\\t"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
                 default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
                     else sb.Append(c);
                     break;
             }

@@ -9,12 +9,16 @@ namespace Keyhole.Engine.Serialization;
 public sealed class SceneLoader
 {
     public IAssetResolver? Assets { get; }
-    public ComponentRegistry Registry { get; }
+    /// <summary>The component types files may name; when null, those of the world the scene is for.</summary>
+    public ComponentRegistry? Registry { get; }
+
+    /// <summary>The operations that event bindings may call; any when null (the game's own scenes).</summary>
+    public IBindingPolicy? Bindings { get; init; }
 
     public SceneLoader(IAssetResolver? assets = null, ComponentRegistry? registry = null)
     {
         Assets = assets;
-        Registry = registry ?? ComponentRegistry.Shared;
+        Registry = registry;
     }
 
     /// <summary>Loads a scene file; when <paramref name="expectedName"/> is given the file's name must match it.</summary>
@@ -24,16 +28,17 @@ public sealed class SceneLoader
     /// <summary>Loads scene text; <paramref name="fileName"/> is what error messages call it.</summary>
     public Scene LoadScene(World world, string json, string fileName, string? expectedName = null)
     {
-        var reader = new SceneReader(fileName, Assets, Registry);
+        var reader = new SceneReader(fileName, Assets, Registry ?? world.Components, Bindings);
         return reader.ReadScene(reader.Parse(json), world, expectedName);
     }
 
     /// <summary>Loads a file holding exactly one root object as a detached template tree.</summary>
     public SceneObject LoadTemplateFile(string path) => LoadTemplate(ReadText(path), path);
 
+    /// <summary>Templates are read for the world running on this thread, or for the whole process outside one.</summary>
     public SceneObject LoadTemplate(string json, string fileName)
     {
-        var reader = new SceneReader(fileName, Assets, Registry);
+        var reader = new SceneReader(fileName, Assets, Registry ?? World.Current?.Components ?? ComponentRegistry.ForProcess(), Bindings);
         return reader.ReadTemplate(reader.Parse(json));
     }
 

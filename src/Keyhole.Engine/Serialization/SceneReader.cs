@@ -22,12 +22,14 @@ internal sealed class SceneReader
     private readonly string _file;
     private readonly IAssetResolver? _assets;
     private readonly ComponentRegistry _registry;
+    private readonly IBindingPolicy? _bindings;
+    private string? _templateName;
     private readonly List<SceneObject> _roots = new();
     private readonly List<(Component component, JsonNode fields, string path)> _pending = new();
 
-    public SceneReader(string file, IAssetResolver? assets, ComponentRegistry registry)
+    public SceneReader(string file, IAssetResolver? assets, ComponentRegistry registry, IBindingPolicy? bindings = null)
     {
-        _file = file; _assets = assets; _registry = registry;
+        _file = file; _assets = assets; _registry = registry; _bindings = bindings;
     }
 
     // ---- documents ----
@@ -55,6 +57,7 @@ internal sealed class SceneReader
         var objects = ReadDocument(doc, requireName: false, out _);
         if (objects.Items.Count != 1)
             throw Fail(objects, "$.objects", $"a template file holds exactly one root object, this one has {objects.Items.Count}");
+        _templateName = objects.Items[0]["name"]?.Text;
         var root = BuildObject(objects.Items[0], "$.objects[0]", parent: null, scene: null);
         _roots.Add(root);
         FillFields();
@@ -538,7 +541,17 @@ internal sealed class SceneReader
             if (ps.Length == 1 && eventValueType != null && !ValueFits(eventValueType, ps[0].ParameterType))
                 throw Fail(opNode, path + ".operation", $"'{receiverName}.{b.Operation}' takes a {ps[0].ParameterType.Name}, but this event passes a {eventValueType.Name}");
         }
+        CheckAllowed(b, opNode, path, receiverName, eventValueType);
         return b;
+    }
+
+    private void CheckAllowed(EventBinding b, JsonNode opNode, string path, string receiverName, Type? eventValueType)
+    {
+        if (_bindings is null) return;
+        var (receiver, method, _) = b.Resolve(eventValueType);
+        if (receiver is not null && method is not null && _bindings.Allows(receiver.GetType(), method)) return;
+        var what = _templateName is null ? "this file" : $"the template \"{_templateName}\"";
+        throw Fail(opNode, path + ".operation", $"{what} may not bind '{receiverName}.{b.Operation}': {_bindings.Rule}");
     }
 
     private static bool TakesArgument(Type receiver, string operation) =>

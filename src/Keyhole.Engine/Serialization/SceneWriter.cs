@@ -13,12 +13,17 @@ public sealed class SceneWriter
 {
     private readonly IAssetResolver? _assets;
     private readonly ComponentRegistry _registry;
+    private readonly ILog _log;
+    private readonly HashSet<Type> _noDefaults = new();
     private IReadOnlyList<SceneObject> _roots = Array.Empty<SceneObject>();
+    // While a default value is only being compared, what cannot be written marks it as different.
+    private bool _probing, _probeFailed;
 
-    public SceneWriter(IAssetResolver? assets = null, ComponentRegistry? registry = null)
+    public SceneWriter(IAssetResolver? assets = null, ComponentRegistry? registry = null, ILog? log = null)
     {
         _assets = assets;
-        _registry = registry ?? ComponentRegistry.Shared;
+        _registry = registry ?? World.Current?.Components ?? ComponentRegistry.ForProcess();
+        _log = log ?? World.Current?.Log ?? new ConsoleLog();
     }
 
     public string WriteScene(Scene scene) => SceneNode(scene.Name, scene.RootObjects).ToJson();
@@ -91,18 +96,15 @@ public sealed class SceneWriter
 
     private JsonNode MembersNode(object owner, Type type, string where)
     {
-        object? fresh = null;
-        try { fresh = Activator.CreateInstance(type); } catch (MissingMethodException) { }
+        var fresh = NewInstance(type);
         var n = JsonNode.Object();
         foreach (var f in FieldCatalog.For(type))
         {
             var value = Value(f.Get(owner), f.Type, $"{where}.{f.Name}");
-            if (fresh != null)
+            if (fresh != null && TryDefault(fresh, f, type, out var def))
             {
-                object? def;
-                try { def = f.Get(fresh); } catch { def = null; }
                 // Defaults are compared as written text, so equal lists and records count as unchanged.
-                string? defText = TryText(def, f.Type, $"{where}.{f.Name}");
+                string? defText = DefaultText(def, f.Type, $"{where}.{f.Name}");
                 if (defText != null && defText == value.ToJson()) continue;
             }
             n.Add(f.Name, value);
@@ -110,10 +112,54 @@ public sealed class SceneWriter
         return n;
     }
 
-    private string? TryText(object? value, Type type, string where)
+    /// <summary>A new instance to compare with, or null (then every field is written).</summary>
+    private object? NewInstance(Type type)
     {
-        try { return Value(value, type, where).ToJson(); }
-        catch (InvalidOperationException) { return null; }
+        if (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) == null) return null; // nothing to compare with
+        try { return Activator.CreateInstance(type); }
+        catch (System.Reflection.TargetInvocationException e)
+        {
+            NoDefaults(type, $"a new {type.Name} cannot be made ({e.InnerException?.Message ?? e.Message})");
+            return null;
+        }
+    }
+
+    private bool TryDefault(object fresh, SceneField f, Type type, out object? value)
+    {
+        try { value = f.Get(fresh); return true; }
+        catch (System.Reflection.TargetInvocationException e)
+        {
+            NoDefaults(type, $"{type.Name}.{f.Name} of a new {type.Name} cannot be read ({e.InnerException?.Message ?? e.Message})");
+            value = null;
+            return false;
+        }
+    }
+
+    private void NoDefaults(Type type, string why)
+    {
+        if (_noDefaults.Add(type)) _log.Warn($"scene writer: {why}; such fields are written whatever their values");
+    }
+
+    /// <summary>The default as written text, or null when it could not be written (so the field counts as changed).</summary>
+    private string? DefaultText(object? value, Type type, string where)
+    {
+        var saved = (_probing, _probeFailed);
+        _probing = true;
+        _probeFailed = false;
+        try
+        {
+            var text = Value(value, type, where).ToJson();
+            return _probeFailed ? null : text;
+        }
+        finally { (_probing, _probeFailed) = saved; }
+    }
+
+    /// <summary>Refuses what cannot be written; while probing a default, only notes it.</summary>
+    private string Refuse(string message)
+    {
+        if (!_probing) throw new InvalidOperationException(message);
+        _probeFailed = true;
+        return "";
     }
 
     private JsonNode Value(object? v, Type t, string where)
@@ -126,6 +172,8 @@ public sealed class SceneWriter
             case string s: return JsonNode.String(s);
             case bool b: return JsonNode.Boolean(b);
             case Enum: return JsonNode.Number(Convert.ToInt64(v, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
+            case float f when !float.IsFinite(f): return JsonNode.Number(Refuse($"{where}: JSON has no {f.ToString(CultureInfo.InvariantCulture)}"));
+            case double d when !double.IsFinite(d): return JsonNode.Number(Refuse($"{where}: JSON has no {d.ToString(CultureInfo.InvariantCulture)}"));
             case float f: return JsonNode.Number(JsonNode.FormatNumber(f));
             case double d: return JsonNode.Number(JsonNode.FormatNumber(d));
             case decimal m: return JsonNode.Number(m.ToString(CultureInfo.InvariantCulture));
@@ -161,7 +209,7 @@ public sealed class SceneWriter
         }
         if (vt.IsDefined(typeof(SerializableAttribute), false) && !vt.IsPrimitive)
             return MembersNode(v, vt, where);
-        var name = _assets?.NameOf(v) ?? throw new InvalidOperationException($"{where}: no name is known for the {vt.Name} asset");
+        var name = _assets?.NameOf(v) ?? Refuse($"{where}: no name is known for the {vt.Name} asset");
         return JsonNode.String(name);
     }
 
@@ -175,7 +223,7 @@ public sealed class SceneWriter
     private JsonNode Binding(EventBinding b, string where)
     {
         var n = JsonNode.Object();
-        if (b.Target == null) throw new InvalidOperationException($"{where}: a binding without a target cannot be written");
+        if (b.Target == null) { Refuse($"{where}: a binding without a target cannot be written"); return n; }
         n.Add("target", JsonNode.String(PathOf(b.Target, where)));
         if (b.Component is not ("" or "SceneObject")) n.Add("component", JsonNode.String(b.Component));
         n.Add("operation", JsonNode.String(b.Operation));
@@ -188,7 +236,7 @@ public sealed class SceneWriter
         var path = PathOf(c.SceneObject, where);
         if (c is Transform || c.SceneObject.GetComponent(fieldType) == c) return path;
         var same = c.SceneObject.Components.Where(x => x.GetType() == c.GetType()).ToList();
-        if (same[0] != c) throw new InvalidOperationException($"{where}: the second {c.GetType().Name} of an object cannot be named by a path");
+        if (same[0] != c) return Refuse($"{where}: the second {c.GetType().Name} of an object cannot be named by a path");
         return path + "#" + c.GetType().Name;
     }
 
@@ -202,9 +250,10 @@ public sealed class SceneWriter
             names.Insert(0, cur.Name);
             var siblings = cur.Parent != null ? cur.Parent.Children : _roots.Contains(cur) ? _roots : null;
             if (siblings != null && siblings.Count(s => s.Name == cur.Name) > 1)
-                throw new InvalidOperationException($"{where}: \"{cur.Name}\" has a sibling of the same name, so no path names it");
+                return Refuse($"{where}: \"{cur.Name}\" has a sibling of the same name, so no path names it");
             if (_roots.Contains(cur)) return "/" + string.Join("/", names);
-            cur = cur.Parent ?? throw new InvalidOperationException($"{where}: the object \"{o.Path}\" is not part of what is written");
+            if (cur.Parent == null) return Refuse($"{where}: the object \"{o.Path}\" is not part of what is written");
+            cur = cur.Parent;
         }
     }
 

@@ -54,6 +54,37 @@ public sealed record DataFolders(string Data, string Cache)
         }
     }
 
+    /// <summary>
+    /// Why the folder cannot hold the game's files; null when it can. The folder is created when
+    /// missing, and a file is created in it and removed again, so what is checked is what a save does.
+    /// </summary>
+    public static DataFolderProblem? Check(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        for (var d = full; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(d)) return new DataFolderProblem(full, DataFolderProblemKind.FileInTheWay, d);
+            if (Directory.Exists(d)) break;
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, $".keyhole-write-check.{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return new DataFolderProblem(full, DataFolderProblemKind.NoPermission, "");
+        }
+        catch (IOException e)
+        {
+            return new DataFolderProblem(full, DataFolderProblemKind.Other, e.Message);
+        }
+    }
+
     // The XDG rules ignore an empty or relative base folder.
     private static string XdgBase(string? value, string home, string fallback) =>
         !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, fallback);
@@ -62,6 +93,24 @@ public sealed record DataFolders(string Data, string Cache)
         OperatingSystem.IsWindows() ? OSPlatformKind.Windows
         : OperatingSystem.IsMacOS() ? OSPlatformKind.MacOS
         : OSPlatformKind.Unix;
+}
+
+/// <summary>What stops a data folder from being used: <see cref="Detail"/> is the file in the way, or the system's message.</summary>
+public sealed record DataFolderProblem(string Folder, DataFolderProblemKind Kind, string Detail)
+{
+    public override string ToString() => Kind switch
+    {
+        DataFolderProblemKind.FileInTheWay => $"the data folder {Folder} cannot be used: {Detail} is a file, not a folder",
+        DataFolderProblemKind.NoPermission => $"the data folder {Folder} cannot be used: no permission to write in it",
+        _ => $"the data folder {Folder} cannot be used: {Detail}",
+    };
+}
+
+public enum DataFolderProblemKind
+{
+    FileInTheWay,
+    NoPermission,
+    Other,
 }
 
 public enum OSPlatformKind

@@ -10,11 +10,13 @@ namespace Keyhole.Engine.Storage;
 public sealed class Preferences
 {
     private Dictionary<string, string>? _entries;
+    private readonly FileSteps _steps;
 
-    public Preferences(string path)
+    public Preferences(string path, FileSteps? steps = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
+        _steps = steps ?? FileSteps.Managed;
     }
 
     public string FilePath { get; }
@@ -54,7 +56,7 @@ public sealed class Preferences
     public void Save()
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(Entries, SaveStore.JsonOptions);
-        AtomicFile.Write(FilePath, bytes);
+        AtomicFile.Write(_steps, FilePath, bytes);
     }
 
     // Read on first use, so creating the services touches no file.

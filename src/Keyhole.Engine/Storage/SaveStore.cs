@@ -7,8 +7,16 @@ namespace Keyhole.Engine.Storage;
 /// <summary>
 /// Key-value save files in one folder. Each file is a human-readable JSON object whose properties
 /// are the keys; values are plain records (public fields, in declaration order), lists of them or
-/// strings. Every save is a read-modify-write of the whole file, replaced atomically.
+/// strings. Every save is a read-modify-write of the whole file, replaced atomically, and the version
+/// it replaces is kept beside it as the file's previous version (see <see cref="PreviousPathOf"/>).
 /// </summary>
+/// <remarks>
+/// The store is the only writer of its files, so it keeps each file's parsed form and serves loads
+/// from it; every call still looks at the file's size and times, so a file replaced, deleted or moved
+/// away by someone else is read afresh (a change that keeps the size and lands within the file
+/// system's time resolution of the store's own write is not seen). Loads return fresh objects, so
+/// callers never share a record with the store.
+/// </remarks>
 public sealed class SaveStore
 {
     /// <summary>The encoding of every value: public fields included, names as declared, indented.</summary>
@@ -20,6 +28,12 @@ public sealed class SaveStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>Added to a file's name for its previous version; it does not end like a save file.</summary>
+    public const string PreviousSuffix = ".previous";
+
+    /// <summary>Added to a file's name (with the UTC time) when an unreadable file is moved aside.</summary>
+    public const string SetAsideSuffix = ".corrupt-";
+
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = false };
     private static readonly JsonWriterOptions WriteOptions = new()
     {
@@ -27,12 +41,18 @@ public sealed class SaveStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    private readonly FileSteps _steps;
+    private readonly Dictionary<string, ParsedFile> _parsed = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
     private bool _staleTemporariesRemoved;
 
-    public SaveStore(string folder)
+    /// <param name="folder">The folder of the files.</param>
+    /// <param name="steps">The file-system steps of the platform; the managed ones when not given.</param>
+    public SaveStore(string folder, FileSteps? steps = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Folder = Path.GetFullPath(folder);
+        _steps = steps ?? FileSteps.Managed;
     }
 
     /// <summary>Full path of the folder that holds the files.</summary>
@@ -45,15 +65,21 @@ public sealed class SaveStore
         return Path.Combine(Folder, file);
     }
 
+    /// <summary>Full path of the previous version of a file: the version its last save replaced.</summary>
+    public string PreviousPathOf(string file) => PathOf(file) + PreviousSuffix;
+
     /// <summary>The value under key in file. Missing file or key, or an unreadable value, is an error.</summary>
     public T Load<T>(string key, string file)
     {
         ArgumentNullException.ThrowIfNull(key);
         var path = PathOf(file);
-        var bytes = AtomicFile.TryRead(path) ?? throw new SaveFileMissingException(path);
-        using var document = Parse(path, bytes);
-        if (!document.RootElement.TryGetProperty(key, out var element))
-            throw new SaveKeyMissingException(path, key);
+        JsonElement element;
+        lock (_lock)
+        {
+            var parsed = Current(path) ?? throw new SaveFileMissingException(path);
+            if (!parsed.TryGet(key, out element))
+                throw new SaveKeyMissingException(path, key);
+        }
         try
         {
             return element.Deserialize<T>(JsonOptions)!;
@@ -73,45 +99,28 @@ public sealed class SaveStore
     {
         ArgumentNullException.ThrowIfNull(key);
         var path = PathOf(file);
-        if (!_staleTemporariesRemoved)
+        var element = JsonSerializer.SerializeToElement(value, JsonOptions);
+        lock (_lock)
         {
-            AtomicFile.RemoveStaleTemporaries(Folder);
-            _staleTemporariesRemoved = true;
-        }
-
-        var existing = AtomicFile.TryRead(path);
-        using var document = existing is null ? null : Parse(path, existing);
-
-        var buffer = new ArrayBufferWriter<byte>(existing is null ? 256 : existing.Length + 256);
-        using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
-        {
-            writer.WriteStartObject();
-            var replaced = false;
-            if (document is not null)
+            if (!_staleTemporariesRemoved)
             {
-                foreach (var property in document.RootElement.EnumerateObject())
-                {
-                    if (property.NameEquals(key))
-                    {
-                        // Keeps the key at its place in the file, so diffs of a save stay small.
-                        writer.WritePropertyName(key);
-                        JsonSerializer.Serialize(writer, value, JsonOptions);
-                        replaced = true;
-                    }
-                    else
-                    {
-                        property.WriteTo(writer);
-                    }
-                }
+                AtomicFile.RemoveStaleTemporaries(Folder);
+                _staleTemporariesRemoved = true;
             }
-            if (!replaced)
-            {
-                writer.WritePropertyName(key);
-                JsonSerializer.Serialize(writer, value, JsonOptions);
-            }
-            writer.WriteEndObject();
+
+            var existing = Current(path);
+            // Saving what the file already holds changes nothing; writing it again would only make
+            // the previous version a copy of the current one.
+            if (existing != null && existing.TryGet(key, out var held) && JsonElement.DeepEquals(held, element))
+                return;
+            var updated = existing?.With(key, element) ?? ParsedFile.Single(key, element);
+            AtomicFile.Write(_steps, path, updated.Encode(), previousPath: path + PreviousSuffix);
+            var stamp = _steps.Stamp(path);
+            if (stamp is { } s)
+                _parsed[path] = updated with { Stamp = s };
+            else
+                _parsed.Remove(path);
         }
-        AtomicFile.Write(path, buffer.WrittenSpan);
     }
 
     /// <summary>Whether file holds key; false when the file is missing.</summary>
@@ -119,17 +128,147 @@ public sealed class SaveStore
     {
         ArgumentNullException.ThrowIfNull(key);
         var path = PathOf(file);
-        var bytes = AtomicFile.TryRead(path);
-        if (bytes is null)
-            return false;
-        using var document = Parse(path, bytes);
-        return document.RootElement.TryGetProperty(key, out _);
+        lock (_lock)
+            return Current(path)?.TryGet(key, out _) ?? false;
     }
 
-    public bool FileExists(string file) => File.Exists(PathOf(file));
+    public bool FileExists(string file) => _steps.Stamp(PathOf(file)) != null;
 
-    /// <summary>Removes file with all its keys; nothing happens when it does not exist.</summary>
-    public void DeleteFile(string file) => File.Delete(PathOf(file));
+    /// <summary>Removes file with all its keys and its previous version; nothing happens when it does not exist.</summary>
+    public void DeleteFile(string file)
+    {
+        var path = PathOf(file);
+        lock (_lock)
+        {
+            _parsed.Remove(path);
+            // The previous version goes first: a crash in between leaves a file without one, never
+            // an old version that could be taken for the deleted file's.
+            var hadPrevious = _steps.Stamp(path + PreviousSuffix) != null;
+            if (hadPrevious) _steps.Delete(path + PreviousSuffix);
+            var hadFile = _steps.Stamp(path) != null;
+            if (hadFile) _steps.Delete(path);
+            if (hadPrevious || hadFile) _steps.SyncFolder(Folder);
+        }
+    }
+
+    /// <summary>
+    /// Checks a file and mends it when it cannot be read: not JSON, not an object, or a value that
+    /// <paramref name="valueProblem"/> (given each key and value) finds wrong. An unreadable file
+    /// whose previous version reads well is replaced by that version; the unreadable one is kept
+    /// beside it under a new name, so nothing is ever deleted. When the previous version cannot be
+    /// read either (or there is none), both are moved aside and the file starts afresh.
+    /// </summary>
+    public SaveFileRecovery Recover(string file, Func<string, JsonElement, string?>? valueProblem = null)
+    {
+        var path = PathOf(file);
+        var previous = path + PreviousSuffix;
+        lock (_lock)
+        {
+            var problem = ProblemOf(path, valueProblem, out var exists, parsedForm: true);
+            if (!exists || problem is null)
+                return new SaveFileRecovery(file, SaveFileRecoveryKind.Sound, null, null, []);
+
+            var previousProblem = ProblemOf(previous, valueProblem, out var previousExists, parsedForm: false);
+            if (!previousExists)
+                previousProblem = "there is no previous version";
+            _parsed.Remove(path);
+            var time = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+            if (previousProblem is null)
+            {
+                var kept = FreeName(path + SetAsideSuffix + time);
+                AtomicFile.PlaceCopy(_steps, path, kept);
+                AtomicFile.PlaceCopy(_steps, previous, path);
+                return new SaveFileRecovery(file, SaveFileRecoveryKind.Restored, problem, null, [kept]);
+            }
+
+            var moved = new List<string>();
+            var aside = FreeName(path + SetAsideSuffix + time);
+            _steps.Rename(path, aside);
+            moved.Add(aside);
+            if (previousExists)
+            {
+                var previousAside = FreeName(previous + SetAsideSuffix + time);
+                _steps.Rename(previous, previousAside);
+                moved.Add(previousAside);
+            }
+            _steps.SyncFolder(Folder);
+            return new SaveFileRecovery(file, SaveFileRecoveryKind.SetAside, problem, previousProblem, moved);
+        }
+    }
+
+    private string FreeName(string candidate)
+    {
+        var name = candidate;
+        for (var n = 2; _steps.Stamp(name) != null; n++)
+            name = candidate + "-" + n;
+        return name;
+    }
+
+    // Why a file cannot be used, or null. The file itself is read through the parsed form (so the
+    // check costs no second read); its previous version is parsed on its own and not kept.
+    private string? ProblemOf(string path, Func<string, JsonElement, string?>? valueProblem, out bool exists, bool parsedForm)
+    {
+        ParsedFile? parsed;
+        try
+        {
+            if (parsedForm)
+            {
+                parsed = Current(path);
+            }
+            else
+            {
+                var bytes = _steps.TryRead(path);
+                using var document = bytes is null ? null : Parse(path, bytes);
+                parsed = document is null ? null : ParsedFile.From(document.RootElement, default);
+            }
+        }
+        catch (SaveFileCorruptException e)
+        {
+            exists = true;
+            return e.Detail;
+        }
+        exists = parsed != null;
+        if (parsed is null || valueProblem is null)
+            return null;
+        foreach (var (key, value) in parsed.Entries)
+            if (valueProblem(key, value) is { } problem)
+                return $"the value under \"{key}\" {problem}";
+        return null;
+    }
+
+    // The parsed form of the file as it is on the disk now, read again only when the file changed;
+    // null when there is no file. A corrupt file stays corrupt until it changes.
+    private ParsedFile? Current(string path)
+    {
+        var stamp = _steps.Stamp(path);
+        if (stamp is null)
+        {
+            _parsed.Remove(path);
+            return null;
+        }
+        if (_parsed.TryGetValue(path, out var known) && known.Stamp == stamp.Value)
+            return known.Corrupt is { } error ? throw error : known;
+
+        var bytes = _steps.TryRead(path);
+        if (bytes is null)
+        {
+            _parsed.Remove(path);
+            return null;
+        }
+        ParsedFile parsed;
+        try
+        {
+            using var document = Parse(path, bytes);
+            parsed = ParsedFile.From(document.RootElement, stamp.Value);
+        }
+        catch (SaveFileCorruptException e)
+        {
+            _parsed[path] = new ParsedFile([], stamp.Value, e);
+            throw;
+        }
+        _parsed[path] = parsed;
+        return parsed;
+    }
 
     private static JsonDocument Parse(string path, byte[] bytes)
     {
@@ -159,4 +298,76 @@ public sealed class SaveStore
         if (file is "." or ".." || file.IndexOfAny(['/', '\\', '\0']) >= 0 || Path.IsPathRooted(file))
             throw new ArgumentException($"\"{file}\" is not a bare file name.", nameof(file));
     }
+
+    /// <summary>The keys of one file in their order, with values that own their memory.</summary>
+    private sealed record ParsedFile(KeyValuePair<string, JsonElement>[] Entries, FileStamp Stamp, SaveFileCorruptException? Corrupt = null)
+    {
+        public static ParsedFile Single(string key, JsonElement value) => new([new(key, value)], default);
+
+        public static ParsedFile From(JsonElement root, FileStamp stamp)
+        {
+            var entries = new List<KeyValuePair<string, JsonElement>>();
+            foreach (var property in root.EnumerateObject())
+            {
+                // A key written twice by hand keeps its first place and its last value, as a lookup finds it.
+                var at = entries.FindIndex(e => e.Key == property.Name);
+                var value = property.Value.Clone();
+                if (at >= 0) entries[at] = new(property.Name, value);
+                else entries.Add(new(property.Name, value));
+            }
+            return new ParsedFile([.. entries], stamp);
+        }
+
+        public bool TryGet(string key, out JsonElement value)
+        {
+            foreach (var entry in Entries)
+            {
+                if (entry.Key == key)
+                {
+                    value = entry.Value;
+                    return true;
+                }
+            }
+            value = default;
+            return false;
+        }
+
+        // Keeps the key at its place in the file, so diffs of a save stay small.
+        public ParsedFile With(string key, JsonElement value)
+        {
+            var at = Array.FindIndex(Entries, e => e.Key == key);
+            var entries = at >= 0 ? (KeyValuePair<string, JsonElement>[])Entries.Clone() : [.. Entries, default];
+            entries[at >= 0 ? at : entries.Length - 1] = new(key, value);
+            return this with { Entries = entries };
+        }
+
+        public ReadOnlySpan<byte> Encode()
+        {
+            var buffer = new ArrayBufferWriter<byte>(256 + Entries.Length * 64);
+            using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
+            {
+                writer.WriteStartObject();
+                foreach (var (key, value) in Entries)
+                {
+                    writer.WritePropertyName(key);
+                    value.WriteTo(writer);
+                }
+                writer.WriteEndObject();
+            }
+            return buffer.WrittenSpan;
+        }
+    }
 }
+
+public enum SaveFileRecoveryKind
+{
+    /// <summary>The file reads well, or there is none.</summary>
+    Sound,
+    /// <summary>The file could not be read and its previous version took its place.</summary>
+    Restored,
+    /// <summary>Neither the file nor its previous version could be read; both were moved aside.</summary>
+    SetAside,
+}
+
+/// <summary>What <see cref="SaveStore.Recover"/> found and did; <see cref="KeptPaths"/> are the new names of the unreadable versions.</summary>
+public sealed record SaveFileRecovery(string File, SaveFileRecoveryKind Kind, string? Problem, string? PreviousProblem, IReadOnlyList<string> KeptPaths);

@@ -20,7 +20,13 @@ public class SaveStoreException : Exception
 public sealed class SaveFileCorruptException : SaveStoreException
 {
     public SaveFileCorruptException(string path, string detail, Exception? inner = null)
-        : base(path, $"Save file \"{path}\" is corrupt and was left untouched: {detail}", inner) { }
+        : base(path, $"Save file \"{path}\" is corrupt and was left untouched: {detail}", inner)
+    {
+        Detail = detail;
+    }
+
+    /// <summary>What is wrong with the file, without its path.</summary>
+    public string Detail { get; }
 }
 
 /// <summary>A load asked for a file that does not exist.</summary>

@@ -49,7 +49,23 @@ public sealed class EventSystem : IPointerDispatcher
             case PointerKind.Down: Down(world, e); break;
             case PointerKind.Move: Move(world, e); break;
             case PointerKind.Up: Up(world, e); break;
+            case PointerKind.Scroll: Scroll(world, e); break;
         }
+    }
+
+    private void Scroll(World world, PointerEvent e)
+    {
+        var (hit, in3D, point, camera) = FindTarget(world, e.Position);
+        if (hit == null || FindHandler<IScrollHandler>(hit) is not { } target) return;
+        var refPos = CanvasScaler.ScreenToReference(world.Screen, e.Position);
+        var data = new PointerEventData
+        {
+            World = world, PointerId = e.PointerId, Position = e.Position, ReferencePosition = refPos,
+            PressPosition = e.Position, PressReferencePosition = refPos,
+            HitObject = hit, PressObject = target, HitIn3D = in3D, WorldHitPoint = point, HitCamera = camera,
+            ScrollDelta = e.Scroll,
+        };
+        Send<IScrollHandler>(target, h => h.OnScroll(data));
     }
 
     private void Down(World world, PointerEvent e)

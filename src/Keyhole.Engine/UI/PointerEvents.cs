@@ -35,6 +35,8 @@ public sealed class PointerEventData
     /// <summary>The camera whose ray made a 3D hit.</summary>
     public Camera? HitCamera { get; internal set; }
     public bool IsDragging { get; internal set; }
+    /// <summary>The wheel's turn of a scroll event, in notches (positive away from the user).</summary>
+    public float ScrollDelta { get; internal set; }
 }
 
 /// <summary>The pointer went down on this element (or a collider of this object).</summary>
@@ -54,6 +56,9 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 
 /// <summary>The drag of this element ended (the pointer went up).</summary>
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+
+/// <summary>The wheel turned while the pointer was over this element.</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>
 /// Authored reactions to pointer events on an element, for scene data that binds operations of other

@@ -5,44 +5,69 @@ using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
+using Keyhole.Game.Foundation;
 
 namespace RV7;
 
 /// <summary>
-/// The game's front end over the process-wide set of loaded content bundles: assets by bundle name
-/// and asset name, unloading, and fetching bundles from the game's server through the bundle cache
-/// (re-fetched only when the server's manifest CRC changes). All state is static; the one component
-/// instance only runs the routines.
+/// The game's front end over the world's set of loaded content bundles: assets by bundle name and
+/// asset name, unloading, and fetching bundles from the game's server through the bundle cache
+/// (re-fetched only when the server's manifest CRC changes). The operations are static; the state
+/// behind them (the routine host, the initialised flag, the base URL) belongs to the current
+/// world, and the one component instance only runs the routines.
 /// </summary>
 public sealed class AssetBundleManager : Component
 {
-    private static AssetBundleManager? instance;
-    private static bool initialized;
-    private static string baseURL = "";
     private static readonly string keyPrefix = "zul_assetbundleversioncache_";
 
     private const string AuthorizationHeader = "AUTHORIZATION";
     private const string ContentLength = "Content-Length";
 
-    private static BundleSet Set => BundleSet.Shared;
+    /// <summary>The manager's state in one world; making it also tells the world's bundles what their templates may bind.</summary>
+    private sealed class ManagerState
+    {
+        public ManagerState(PlatformServices services)
+        {
+            Services = services;
+            services.Bundles.TemplateBindings = TemplateBindings.Policy;
+        }
+
+        public readonly PlatformServices Services;
+        public AssetBundleManager? instance;
+        public bool initialized;
+        public string baseURL = "";
+    }
+
+    private static ManagerState? State => World.Current?.Services.State(static services => new ManagerState(services));
+    private static ManagerState NeedState => State ?? throw new InvalidOperationException("AssetBundleManager: no world is running");
+
+    private static bool initialized => State?.initialized ?? false;
+    private static AssetBundleManager? instance => State?.instance;
+    private static string baseURL => State?.baseURL ?? "";
+
+    /// <summary>The world's loaded set; none when no world runs.</summary>
+    private static BundleSet? Set => State?.Services.Bundles;
     private static ILog? Log => World.Current?.Log;
+
+    /// <summary>The current world's loaded set, with the game's rule for template bindings in force.</summary>
+    internal static BundleSet LoadedSet => NeedState.Services.Bundles;
 
     /// <summary>Prefix of the version entries in the preferences.</summary>
     public static string KeyPrefix => keyPrefix;
 
     public static void Initialize(string assetBundleDirectoryURL)
     {
-        if (initialized)
+        var state = NeedState;
+        if (state.initialized)
         {
             Log?.Info("Has initialized.");
             return;
         }
-        var world = World.Current ?? throw new InvalidOperationException("AssetBundleManager: no world is running");
         // The kept-across-scenes scene: the host lives until the application ends.
-        var host = new SceneObject("AssetBundleManager", world.Scenes.Persistent);
-        instance = host.AddComponent<AssetBundleManager>();
-        initialized = true;
-        baseURL = assetBundleDirectoryURL;
+        var host = new SceneObject("AssetBundleManager", World.Current!.Scenes.Persistent);
+        state.instance = host.AddComponent<AssetBundleManager>();
+        state.initialized = true;
+        state.baseURL = assetBundleDirectoryURL;
     }
 
     public static bool Initialized
@@ -58,7 +83,7 @@ public sealed class AssetBundleManager : Component
     public static string AssetBundleDirectoryURL
     {
         get => baseURL;
-        set => baseURL = value;
+        set => NeedState.baseURL = value;
     }
 
     // ---- look-ups ----
@@ -68,7 +93,7 @@ public sealed class AssetBundleManager : Component
     public static T? GetAsset<T>(string bundleName, string assetName) where T : class
     {
         if (!initialized) return null;
-        var bundle = Set.Find(bundleName);
+        var bundle = Set?.Find(bundleName);
         if (bundle is null)
         {
             LogNotLoaded(bundleName, assetName);
@@ -83,7 +108,7 @@ public sealed class AssetBundleManager : Component
     public static void GetAssetAsync<T>(string bundleName, string assetName, AsyncAssetLoaded<T>? handler) where T : class
     {
         if (!initialized) return;
-        var bundle = Set.Find(bundleName);
+        var bundle = Set?.Find(bundleName);
         if (bundle is null)
         {
             handler?.Invoke(null);
@@ -95,7 +120,7 @@ public sealed class AssetBundleManager : Component
     public static bool Contains(string bundleName, string assetName)
     {
         if (!initialized) return false;
-        var bundle = Set.Find(bundleName);
+        var bundle = Set?.Find(bundleName);
         if (bundle is null)
         {
             LogNotLoaded(bundleName, assetName);
@@ -106,7 +131,7 @@ public sealed class AssetBundleManager : Component
 
     public static ContentBundle? GetAssetBundle(string assetBundleName)
     {
-        var bundle = Set.Find(assetBundleName);
+        var bundle = Set?.Find(assetBundleName);
         if (bundle is null) Log?.Info("[" + assetBundleName + "] has not loaded.");
         return bundle;
     }
@@ -122,24 +147,24 @@ public sealed class AssetBundleManager : Component
         return found.ToArray();
     }
 
-    public static ContentBundle[] GetAllLoadedAssetBundles() => Set.Loaded.ToArray();
+    public static ContentBundle[] GetAllLoadedAssetBundles() => Set?.Loaded.ToArray() ?? [];
 
     public static string[]? GetAllLoadedAssetBundleNames() =>
-        initialized ? Set.Loaded.Select(b => b.Name).ToArray() : null;
+        initialized ? Set!.Loaded.Select(b => b.Name).ToArray() : null;
 
     // ---- unloading ----
 
     public static void Unload(bool unloadAllLoadedObjects)
     {
         if (!initialized) return;
-        Set.UnloadAll(unloadAllLoadedObjects);
+        Set!.UnloadAll(unloadAllLoadedObjects);
     }
 
     public static void Unload(bool unloadAllLoadedObjects, string[] bundleNames)
     {
         if (!initialized) return;
         foreach (var name in bundleNames)
-            Set.Find(name)?.Unload(unloadAllLoadedObjects);
+            Set!.Find(name)?.Unload(unloadAllLoadedObjects);
     }
 
     public static void Unload(string[] bundleNames) => Unload(false, bundleNames);
@@ -194,19 +219,10 @@ public sealed class AssetBundleManager : Component
         url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
     internal static string[] RemoveAlreadyLoaded(string[] abNames) =>
-        abNames.Where(name => Set.Find(name) is null).ToArray();
+        abNames.Where(name => LoadedSet.Find(name) is null).ToArray();
 
     /// <summary>The CRC of a manifest: the text between the first "CRC: " and the next line feed, as an unsigned 32-bit number.</summary>
-    internal static bool TryReadCrc(string manifest, out uint crc)
-    {
-        crc = 0;
-        var start = manifest.IndexOf("CRC: ", StringComparison.Ordinal);
-        if (start < 0) return false;
-        start += "CRC: ".Length;
-        var end = manifest.IndexOf('\n', start);
-        var text = (end < 0 ? manifest[start..] : manifest[start..end]).Trim();
-        return uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out crc);
-    }
+    internal static bool TryReadCrc(string manifest, out uint crc) => BundleFile.TryReadManifestCrc(manifest, out crc);
 
     /// <summary>The value a CRC routine yields.</summary>
     internal sealed class CrcResult
@@ -214,15 +230,22 @@ public sealed class AssetBundleManager : Component
         public uint Value;
     }
 
-    private static World HostWorld => instance?.World ?? World.Current ?? throw new InvalidOperationException("no world is running");
-    private static IHttpClient Http => HostWorld.Services.Http;
-    private static Keyhole.Engine.Storage.Preferences Preferences => HostWorld.Services.Preferences;
-    private static BundleCache Cache => new(Path.Combine(HostWorld.Services.Folders.Cache, "bundles"));
+    private static PlatformServices Services => NeedState.Services;
+    private static IHttpClient Http => Services.Http;
+    private static Keyhole.Engine.Storage.Preferences Preferences => Services.Preferences;
+    private static BundleCache Cache => Services.BundleCache;
     private static Hash128 CacheVersion => Hash128.Parse(AB.AB_HUSH);
     private static string ManifestUrl(string bundleName) => baseURL + bundleName + BundleFile.ManifestSuffix;
 
     private static KeyValuePair<string, string>[] Headers(string authorization) => [KeyValuePair.Create(AuthorizationHeader, authorization)];
     private static string Authorization() => authenticate(BA.BA_USER_NAME, BA.BA_PASSWORD);
+
+    // Requests to the server need its address, credentials and the cache hash; when one of them
+    // cannot be used, every request is refused with that reason (the settings logged it already).
+    private static string? ServerSettingsProblem() =>
+        ProductSettings.Current.ProblemWith(nameof(URL.URL_ROOT_DIRECTORY), nameof(BA.BA_USER_NAME), nameof(BA.BA_PASSWORD), nameof(AB.AB_HUSH)) is { } problem
+            ? "downloads are off: " + problem
+            : null;
 
     // ---- routines ----
 
@@ -230,10 +253,13 @@ public sealed class AssetBundleManager : Component
     {
         var request = Http.Get(SetTimestamp(ManifestUrl(bundleName)), Headers(Authorization()));
         yield return Wait.Until(() => request.IsDone);
+        // The cache checks the download against the CRC this manifest gives (nothing to check without one).
+        Cache.ForgetCrc(bundleName);
         if (request.Result == HttpResultKind.Success)
         {
             if (ReadCrc(bundleName, request, out var crc))
             {
+                Cache.ExpectCrc(bundleName, crc);
                 var key = keyPrefix + bundleName;
                 if (Preferences.HasKey(key) && clearFlag && Preferences.GetString(key) != Text(crc))
                     Cache.ClearCachedVersions(bundleName);
@@ -243,17 +269,20 @@ public sealed class AssetBundleManager : Component
         {
             Log?.Info(bundleName + ".manifest has not found.");
         }
-        // Bundles are requested with CRC 0: the data is not checked against the manifest.
+        // Bundles are requested with CRC 0, which leaves the check to the cache.
         if (result is not null) result.Value = 0;
     }
 
-    internal static IEnumerator UpdateCRC(string bundleName)
+    /// <summary>Records the manifest's CRC as the bundle's version; <paramref name="downloaded"/> false (the
+    /// download failed or was refused) asks the manifest all the same but records nothing, since an
+    /// entry stands for a bundle that was downloaded.</summary>
+    internal static IEnumerator UpdateCRC(string bundleName, bool downloaded = true)
     {
         var request = Http.Get(SetTimestamp(ManifestUrl(bundleName)), Headers(Authorization()));
         yield return Wait.Until(() => request.IsDone);
         if (request.Result == HttpResultKind.Success)
         {
-            if (ReadCrc(bundleName, request, out var crc))
+            if (downloaded && ReadCrc(bundleName, request, out var crc))
             {
                 var key = keyPrefix + bundleName;
                 if (!Preferences.HasKey(key) || Preferences.GetString(key) != Text(crc))
@@ -269,6 +298,7 @@ public sealed class AssetBundleManager : Component
     private static IEnumerator Download(string[] assetBundleNames, bool autoLoadAssetBundle, bool updateFlag, AssetBundleDownloadProgress? handler)
     {
         Log?.Info("Download Start");
+        if (ServerSettingsProblem() is { } off) { handler?.Invoke(0, 0, 0, false, off); yield break; }
         var cache = Cache;
         while (!cache.IsReady) yield return null;
         var names = RemoveAlreadyLoaded(assetBundleNames);
@@ -299,8 +329,8 @@ public sealed class AssetBundleManager : Component
                     handler?.Invoke(request.DownloadedBytes, length, fileIndex, false, request.Error);
                 }
             }
-            if (autoLoadAssetBundle) request.TakeBundle(Set);
-            yield return UpdateCRC(name);
+            if (autoLoadAssetBundle) request.TakeBundle(LoadedSet);
+            yield return UpdateCRC(name, downloaded: request.Error is null);
         }
         handler?.Invoke(lastLength, lastLength, fileIndex, true, null);
     }
@@ -308,6 +338,7 @@ public sealed class AssetBundleManager : Component
     private static IEnumerator Load(string[] assetBundleNames, AssetBundleLoaded? handler)
     {
         Log?.Info("Load Start");
+        if (ServerSettingsProblem() is { } off) { handler?.Invoke(null, off); yield break; }
         var cache = Cache;
         while (!cache.IsReady) yield return null;
         var names = RemoveAlreadyLoaded(assetBundleNames);
@@ -328,7 +359,7 @@ public sealed class AssetBundleManager : Component
                 yield break;
             }
             // A failed request without a handler is taken as finished: it simply adds no bundle.
-            var bundle = request.TakeBundle(Set);
+            var bundle = request.TakeBundle(LoadedSet);
             if (bundle is null) continue;
             Log?.Info("[" + bundle.Name + "] load success.");
             loaded.Add(bundle);
@@ -338,6 +369,7 @@ public sealed class AssetBundleManager : Component
 
     private static IEnumerator DownloadFileSize(string[] assetBundleNames, AssetBundleDownloadFileSize? handler)
     {
+        if (ServerSettingsProblem() is { } off) { handler?.Invoke(0, off); yield break; }
         ulong total = 0;
         var cache = Cache;
         while (!cache.IsReady) yield return null;
@@ -354,6 +386,7 @@ public sealed class AssetBundleManager : Component
 
     private static IEnumerator CheckUpdate(string[] assetBundleNames, AssetBundleCheckUpdateAndGetFileSize? handler)
     {
+        if (ServerSettingsProblem() is { } off) { handler?.Invoke(0, off); yield break; }
         ulong total = 0;
         var cache = Cache;
         while (!cache.IsReady) yield return null;
@@ -422,14 +455,4 @@ public sealed class AssetBundleManager : Component
 
     private static void LogNotLoaded(string bundleName, string assetName) =>
         Log?.Info("Could not load " + assetName + ". because " + bundleName + " has not loaded.");
-
-    /// <summary>Tests start each case from an uninitialised manager and an empty loaded set.</summary>
-    internal static void ResetForTests()
-    {
-        instance?.SceneObject.Destroy();
-        instance = null;
-        initialized = false;
-        baseURL = "";
-        Set.UnloadAll(true);
-    }
 }

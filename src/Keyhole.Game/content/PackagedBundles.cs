@@ -1,6 +1,8 @@
 using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Bundles;
+using Keyhole.Engine.Platform;
+using Keyhole.Game.Foundation;
 
 namespace RV7;
 
@@ -15,13 +17,15 @@ public static class PackagedBundles
     /// <summary>The names the game reads from, in the order they are loaded.</summary>
     public static readonly string[] Names = [AB.SPRITES, AB.ITEM_OBJECTS, AB.ITEM_EVENTS, AB.TEXT];
 
-    /// <summary>The application's packaged-files folder.</summary>
-    public static string PackagedFilesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "bundles");
+    /// <summary>The application's packaged-files folder, as the current world's services know it.</summary>
+    public static string PackagedFilesPath => Services.PackagedFiles;
+
+    private static PlatformServices Services => (World.Current ?? throw new InvalidOperationException("PackagedBundles: no world is running")).Services;
 
     /// <summary>Reads one bundle file into the loaded set; none (and a log line with the reason) when it cannot be read.</summary>
     public static ContentBundle? LoadFromPackagedFiles(string path)
     {
-        var bundle = BundleSet.Shared.TryLoadFromFile(path, out var error);
+        var bundle = AssetBundleManager.LoadedSet.TryLoadFromFile(path, out var error);
         if (bundle is null) World.Current?.Log.Error($"{path}: {error}");
         return bundle;
     }
@@ -33,7 +37,9 @@ public static class PackagedBundles
     /// </summary>
     public static bool LoadAll()
     {
-        AssetBundleManager.Initialize(URL.URL_ROOT_DIRECTORY);
+        // The packaged bundles need no server: a server address that cannot be used only turns downloads off.
+        ProductSettings.Current.TryGet(nameof(URL.URL_ROOT_DIRECTORY), out var root);
+        AssetBundleManager.Initialize(root ?? "");
         foreach (var name in Names)
             AssetBundleManager.Unload([name]);
         var folder = PackagedFilesPath + "/Android/";

@@ -239,6 +239,7 @@ public partial class StageManager
             ResetObjectActionItem(false);
         }
         CancelGimmickCanvas();
+        StopItemTurn();
         HideItemObjectInPopup(_popupItemId);
         bool wasOpen = _popupItemId != null;
         _popupItemId = null;
@@ -263,10 +264,19 @@ public partial class StageManager
     public void AddOrSwitchItemObjectInPopup(string? receivedItemId)
     {
         if (string.IsNullOrEmpty(receivedItemId) || _targetItem == null) return;
+        // A model being put up shows its state at once; only a change of state while it is shown turns it.
+        _isPlacingItemModel = true;
+        try { PlaceItemObjectInPopup(receivedItemId, _targetItem); }
+        finally { _isPlacingItemModel = false; }
+    }
+
+    private void PlaceItemObjectInPopup(string receivedItemId, Transform targetItem)
+    {
+        StopItemTurn();
         var id = receivedItemId;
         _savedItemObject = null;
         _savedItemEvent = null;
-        foreach (var child in _targetItem.Children.ToList())
+        foreach (var child in targetItem.Children.ToList())
         {
             var o = child.SceneObject;
             if (o.GetComponent<Light>() != null) continue;
@@ -282,7 +292,7 @@ public partial class StageManager
             }
         if (_savedItemObject == null && GetBundleAsset(AB.ITEM_OBJECTS, id) is SceneObject modelTemplate)
         {
-            var model = SceneObject.Instantiate(modelTemplate, _targetItem.SceneObject);
+            var model = SceneObject.Instantiate(modelTemplate, targetItem.SceneObject);
             model.Name = id;
             model.SetActive(true);
             _savedItemObject = model.Transform;
@@ -339,9 +349,7 @@ public partial class StageManager
             var pose = info?.itemStateIDAndTransformList.FirstOrDefault(s => s != null && s.itemStateId == receivedItemStateId);
             if (pose != null)
             {
-                _savedItemObject.LocalPosition = pose.itemPosition;
-                _savedItemObject.LocalEulerAngles = pose.itemRotation;
-                _savedItemObject.LocalScale = pose.itemScale;
+                PoseItem(pose, animate: IsAvailableItemCamera() && !_isPlacingItemModel);
                 if (!isGimmickOnItem) _savedItemStateId = pose.itemStateId;
             }
         }

@@ -12,6 +12,10 @@ public partial class StageManager
     public SceneObject? _messageArea;
     public Text? _messageText;
     public SceneObject? _messageCloseButton;
+    /// <summary>Shown on the last page instead of the page-turn mark, so the player sees where the text ends.</summary>
+    public SceneObject? _messageEndMark;
+    /// <summary>"2 / 3": the page shown and how many there are (empty for a one-page message).</summary>
+    public Text? _messagePageCount;
     [NonSerialized] public string? _currentMessageId;
     [NonSerialized] public MessageInfo? _currentMessageInfo;
     [NonSerialized] public int _currentMessageIndex;
@@ -40,6 +44,9 @@ public partial class StageManager
                 if (_messageArea != null && !_messageArea.ActiveSelf) _messageArea.SetActive(true);
                 bool last = _currentMessageIndex == pages.Count - 1;
                 if (_messageCloseButton != null && _messageCloseButton.ActiveSelf == last) _messageCloseButton.SetActive(!last);
+                if (_messageEndMark != null && _messageEndMark.ActiveSelf != last) _messageEndMark.SetActive(last);
+                if (_messagePageCount != null)
+                    _messagePageCount.Value = pages.Count > 1 ? PageCountText(_currentMessageIndex + 1, pages.Count) : "";
                 HideMoveButtons();
                 Trace("message", new { id = messageId, page = _currentMessageIndex });
                 return;
@@ -54,6 +61,9 @@ public partial class StageManager
             else _savedTouchEventItem = null;
         }
     }
+
+    private static string PageCountText(int page, int count) =>
+        page.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The page-turn control of the message box: the next page, or closing after the last.</summary>
     public void RefreshMessage() => ShowMessage(_currentMessageId);
@@ -79,10 +89,11 @@ public partial class StageManager
     public bool IsAvailableMessage() => _messageArea != null && _messageArea.ActiveInHierarchy;
 
     /// <summary>Shows a one-page text of the system itself in the message box; the page control closes it.</summary>
-    public void ShowSystemText(string text)
+    public void ShowSystemText(string text, params string[] morePages)
     {
         _currentMessageId = SystemTextMessageId;
-        _currentMessageInfo = new MessageInfo { name = SystemTextMessageId, messageListJP = [text], messageListEN = [text] };
+        List<string> pages = [text, .. morePages];
+        _currentMessageInfo = new MessageInfo { name = SystemTextMessageId, messageListJP = pages, messageListEN = [.. pages] };
         _currentMessageIndex = -1;
         ShowMessage(SystemTextMessageId);
     }

@@ -272,6 +272,38 @@ public partial class StageManager
                 else if (obj.ActiveSelf) { obj.SetActive(false); break; }
             }
         }
+        RefreshTouchAreaSight(parentEvents);
+    }
+
+    /// <summary>
+    /// Switches each shown area of a group off while its objects are hidden from the room's viewpoint,
+    /// and on again once they can be seen; the areas' active state (the walk's business) is left alone.
+    /// </summary>
+    public void RefreshTouchAreaSight(Transform? parentEvents)
+    {
+        if (parentEvents == null) return;
+        foreach (var child in parentEvents.Children)
+            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<TouchAreaTarget>() is { } target)
+                SetTouchAreaOn(child.SceneObject, !IsTouchAreaHidden(target));
+    }
+
+    /// <summary>
+    /// Whether the objects of a room's tap area are hidden from its room's viewpoint by other objects.
+    /// An area outside a room group (an item's panel) is never hidden.
+    /// </summary>
+    public bool IsTouchAreaHidden(TouchAreaTarget target)
+    {
+        var roomId = target.SceneObject.Parent?.Name;
+        var room = RoomList.FirstOrDefault(r => r.roomId == roomId);
+        if (room?.roomInfo == null || target.targets.Count == 0) return false;
+        int mask = MainCamera?.CullingMask ?? Layers.Everything;
+        return LineOfSight.VisibleShare(World, room.roomInfo.Transform.Position, target.targets, mask) < target.minimumVisibleShare;
+    }
+
+    private static void SetTouchAreaOn(SceneObject area, bool on)
+    {
+        foreach (var graphic in area.GetComponents<Graphic>())
+            if (graphic.Enabled != on) graphic.Enabled = on;
     }
 
     public void RefreshMoveButtons()

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text.Json;
 using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Scripting;
@@ -39,7 +38,7 @@ public partial class StageManager : SceneSingleton<StageManager>
     {
         SetAvailableTouch(false);
         InitProcess();
-        var setAside = SetAsideUnreadableSaveFiles();
+        var mended = RecoverUnreadableSaveFiles();
         // The home scene creates the settings file with its defaults when it starts; until there is a
         // home scene to come from, the stage does it, or a first game would have neither music nor effects.
         if (!SaveFiles.FileExists(Define.FILE_NAME_CONFIG)) Save(Define.STR_CONFIG, new SaveConfig(), Define.FILE_NAME_CONFIG);
@@ -77,8 +76,8 @@ public partial class StageManager : SceneSingleton<StageManager>
             if (system is { systemGameStarted: false }) SendPlayCount();
         }
 
-        if (setAside.Count > 0)
-            ShowSystemText(IsJapanese ? MS.MS_SAVE_DATA_SET_ASIDE_JP : MS.MS_SAVE_DATA_SET_ASIDE_EN);
+        var notice = SaveFileNotice(mended);
+        if (notice.Count > 0) ShowSystemText(notice[0], [.. notice.Skip(1)]);
     }
 
     private static ZulTweenType Linear => new(ZulTween.ZulTweenCurve.LinearTween);
@@ -127,6 +126,12 @@ public partial class StageManager : SceneSingleton<StageManager>
                 if (room.roomInfo is { useProxyRoomId: true } info && !string.IsNullOrEmpty(info.proxyRoomId))
                     roomId = info.proxyRoomId;
                 break;
+            }
+            // A stage update may have renamed the room the player was in; the game goes on from the start room.
+            if (!RoomList.Any(r => r.roomId == roomId))
+            {
+                World.Log.Warn($"StageManager: the saved room \"{roomId}\" is not a room of this stage; starting in \"{_defaultRoomId}\"");
+                roomId = _defaultRoomId;
             }
         }
         RefreshMainCameraAndRoom(roomId, false, MoveRoomType.MOVE_NULL, false, null, false);
@@ -187,6 +192,8 @@ public partial class StageManager : SceneSingleton<StageManager>
         if (_isAvailableTouch == isAvailable) return;
         _isAvailableTouch = isAvailable;
         Trace("gate", new { state = isAvailable ? "open" : "closed" });
+        // Things may have moved while the gate was shut (a door restored or swung open).
+        if (isAvailable) RefreshTouchAreaSight(_lastRoomEvent);
     }
 
     public bool IsAvailableTouch() => _isAvailableTouch;
@@ -212,61 +219,35 @@ public partial class StageManager : SceneSingleton<StageManager>
         return record != null && executed(record);
     }
 
-    // The record type stored under the keys of each save file; a file whose content does not read
-    // as these records cannot be used.
-    private static readonly (string File, string? Key, Type Type)[] SaveFileShapes =
-    [
-        (Define.FILE_NAME_SYSTEM, Define.STR_SYSTEM, typeof(SaveSystem)),
-        (Define.FILE_NAME_CONFIG, Define.STR_CONFIG, typeof(SaveConfig)),
-        (Define.FILE_NAME_ROOMS, null, typeof(string)),
-        (Define.FILE_NAME_ITEMS, Define.STR_ITEMS, typeof(List<SaveItem>)),
-        (Define.FILE_NAME_KEY_EVENTS, null, typeof(SaveKeyEvent)),
-        (Define.FILE_NAME_SYSTEM_EVENTS, null, typeof(SaveSystemEvent)),
-        (Define.FILE_NAME_GIMMICKS, null, typeof(SaveGimmick)),
-    ];
-
     /// <summary>
-    /// Moves every save file that cannot be read (not JSON, or not the records it should hold) aside
-    /// under a new name, so the game goes on with the others and the player's data is never deleted.
-    /// Returns the new paths.
+    /// Mends every save file that cannot be read (not JSON, or not the records it should hold): it
+    /// goes back to its previous version, or, when that cannot be read either, both are moved aside
+    /// and the file starts afresh. The player's data is never deleted. Returns what was done.
     /// </summary>
-    public List<string> SetAsideUnreadableSaveFiles()
+    public List<SaveFileRecovery> RecoverUnreadableSaveFiles()
     {
-        var moved = new List<string>();
-        var store = SaveFiles.Store;
-        foreach (var (file, key, type) in SaveFileShapes)
+        var mended = SaveFileCheck.RecoverAll(SaveFiles.Store);
+        foreach (var r in mended)
         {
-            var path = store.PathOf(file);
-            if (!File.Exists(path)) continue;
-            var problem = ShapeProblem(path, key, type);
-            if (problem == null) continue;
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-            for (int n = 2; File.Exists(aside); n++) aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss") + "-" + n;
-            File.Move(path, aside);
-            World.Log.Warn($"StageManager: save file \"{file}\" cannot be read ({problem}); it was moved to \"{Path.GetFileName(aside)}\"");
-            Trace("save", new { file, key = (string?)null, setAside = Path.GetFileName(aside) });
-            moved.Add(aside);
+            var kept = string.Join(", ", r.KeptPaths.Select(p => "\"" + Path.GetFileName(p) + "\""));
+            if (r.Kind == SaveFileRecoveryKind.Restored)
+                World.Log.Warn($"StageManager: save file \"{r.File}\" cannot be read ({r.Problem}); its previous version took its place, the unreadable one was kept as {kept}");
+            else
+                World.Log.Warn($"StageManager: save file \"{r.File}\" cannot be read ({r.Problem}), nor its previous version ({r.PreviousProblem}); moved to {kept}, the file starts afresh");
+            Trace("save", new { file = r.File, key = (string?)null, restored = r.Kind == SaveFileRecoveryKind.Restored, setAside = r.KeptPaths.Select(Path.GetFileName).ToArray() });
         }
-        return moved;
+        return mended;
     }
 
-    private static string? ShapeProblem(string path, string? key, Type type)
+    /// <summary>The notice for the player about mended save files: one page per kind of mend.</summary>
+    private List<string> SaveFileNotice(List<SaveFileRecovery> mended)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the file is not a JSON object";
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (key != null && p.Name != key) continue;
-                if (p.Value.ValueKind == JsonValueKind.Null) continue;
-                p.Value.Deserialize(type, SaveStore.JsonOptions);
-            }
-            return null;
-        }
-        catch (JsonException e) { return e.Message; }
-        catch (NotSupportedException e) { return e.Message; }
-        catch (InvalidOperationException e) { return e.Message; }
+        var pages = new List<string>();
+        if (mended.Any(r => r.Kind == SaveFileRecoveryKind.Restored))
+            pages.Add(IsJapanese ? MS.MS_SAVE_DATA_RESTORED_JP : MS.MS_SAVE_DATA_RESTORED_EN);
+        if (mended.Any(r => r.Kind == SaveFileRecoveryKind.SetAside))
+            pages.Add(IsJapanese ? MS.MS_SAVE_DATA_SET_ASIDE_JP : MS.MS_SAVE_DATA_SET_ASIDE_EN);
+        return pages;
     }
 
     // ---- play trace ----

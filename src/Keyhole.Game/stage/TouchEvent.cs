@@ -22,13 +22,26 @@ public class TouchEvent : Component, IPointerDownHandler, IPointerUpHandler
     [NonSerialized] public TouchEventItem? _savedFirstLockEventItem;
     [NonSerialized] public bool _isActiveEventItemObject;
 
+    [NonSerialized] private bool _isPressPending;
+
     public void OnPointerDown(PointerEventData? e)
     {
+        // The objects may have been hidden since the room was last refreshed (a door restored open).
+        if (GetComponent<TouchAreaTarget>() is { } target && StageManager.Instance?.IsTouchAreaHidden(target) == true) return;
         ButtonPressed?.Invoke();
+        // On the item popup a press may become a drag that turns the model, so an item's entries run
+        // when the press is released without having dragged.
+        if (IsOnItem && e != null) { _isPressPending = true; return; }
         AvailableTouchEventProcess(false);
     }
 
-    public void OnPointerUp(PointerEventData? e) => ButtonReleased?.Invoke();
+    public void OnPointerUp(PointerEventData? e)
+    {
+        ButtonReleased?.Invoke();
+        if (!_isPressPending) return;
+        _isPressPending = false;
+        if (e is { IsDragging: false }) AvailableTouchEventProcess(false);
+    }
 
     private List<TouchEventItem> Entries => LinkedTouchEvent != null ? LinkedTouchEvent.EventItemList : EventItemList;
 
@@ -39,6 +52,8 @@ public class TouchEvent : Component, IPointerDownHandler, IPointerUpHandler
         if (!stage.IsAvailableTouch() || _isProcessing || stage.IsEventProcessing()) return;
         bool itemCamera = stage.IsAvailableItemCamera();
         if (IsOnItem != itemCamera) return;
+        // The item's tap areas fit its pose only once the model has come to rest in it.
+        if (IsOnItem && !stage.IsItemAtRest()) return;
 
         var entries = Entries;
         _savedFirstLockEventItem = null;

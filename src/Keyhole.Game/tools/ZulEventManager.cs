@@ -49,6 +49,10 @@ public static class ZulEventManager
         }
     }
 
+    /// <summary>Every registration, for checks that nothing is left listening.</summary>
+    internal static IReadOnlyList<(Type Event, ZulEventListenerBase Listener)> Listeners =>
+        _subscribersList.SelectMany(kv => kv.Value.Select(l => (kv.Key, l))).ToList();
+
     public static bool SubscriptionExists(Type type, ZulEventListenerBase receiver)
     {
         if (!_subscribersList.TryGetValue(type, out var list)) return false;

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.IO.Hashing;
 using Keyhole.Testing;
 using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
@@ -70,7 +72,7 @@ public sealed class BundleCacheTests : IDisposable
             (_server.Root + "missing", "missing", 0, "404"),
             (_server.Root + "refused", "refused", 0, "401"),
             (_server.Root + "text", "text", 0, "not a zip"),
-            (_server.Root + "sample", "sample", Crc32.Compute(_sample) ^ 1, "does not match"),
+            (_server.Root + "sample", "sample", Crc32.HashToUInt32(_sample) ^ 1, "does not match"),
             (_server.Root + "sample", "../outside", 0, "plain bundle name"),
         };
         foreach (var (url, name, crc, reason) in cases)
@@ -81,7 +83,7 @@ public sealed class BundleCacheTests : IDisposable
             Assert.False(cache.IsCached(name, Version));
         }
 
-        var checkedOk = Finish(cache.Request(_http, _server.Root + "sample", "sample", Version, Crc32.Compute(_sample)));
+        var checkedOk = Finish(cache.Request(_http, _server.Root + "sample", "sample", Version, Crc32.HashToUInt32(_sample)));
         Assert.Null(checkedOk.Error);
         Assert.False(Directory.Exists(Path.Combine(_folder, "..", "outside")));
     }
@@ -98,5 +100,84 @@ public sealed class BundleCacheTests : IDisposable
         Assert.False(request.FromCache);
         Assert.NotNull(request.TakeBundle(new BundleSet()));
         Assert.Equal(_sample, File.ReadAllBytes(cache.PathOf("sample", Version)));
+    }
+
+    /// <summary>Runs the work queued on it only when the test says so.</summary>
+    private sealed class HeldScheduler : TaskScheduler
+    {
+        private readonly ConcurrentQueue<Task> _queue = new();
+        public int Count => _queue.Count;
+        protected override void QueueTask(Task task) => _queue.Enqueue(task);
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
+        protected override IEnumerable<Task> GetScheduledTasks() => _queue.ToArray();
+
+        public void RunQueued()
+        {
+            Assert.True(SpinWait.SpinUntil(() => Count > 0, TimeSpan.FromSeconds(10)), "no work was queued");
+            while (_queue.TryDequeue(out var task)) TryExecuteTask(task);
+        }
+    }
+
+    [Fact]
+    public void Checking_keeping_and_reading_a_bundle_wait_for_the_background_and_IsDone_only_looks()
+    {
+        var background = new HeldScheduler();
+        var cache = new BundleCache(_folder, background);
+        var http = new HeadlessHttpClient();
+
+        var download = cache.Request(http, "http://keyhole.test/sample", "sample", Version, 0);
+        Assert.Single(http.Sent).Complete(200, _sample);
+        Assert.True(SpinWait.SpinUntil(() => background.Count > 0, TimeSpan.FromSeconds(10)));
+        for (int frame = 0; frame < 3; frame++) Assert.False(download.IsDone);
+        Assert.False(cache.IsCached("sample", Version)); // polling wrote nothing
+        background.RunQueued();
+        Assert.True(download.IsDone);
+        Assert.Null(download.Error);
+        Assert.True(cache.IsCached("sample", Version));
+        Assert.NotNull(download.TakeBundle(new BundleSet()));
+
+        var fromDisk = cache.Request(http, "http://keyhole.test/sample", "sample", Version, 0);
+        Assert.False(fromDisk.IsDone);
+        background.RunQueued();
+        Assert.True(fromDisk.IsDone && fromDisk.FromCache);
+        Assert.Single(http.Sent);
+    }
+
+    [Fact]
+    public void A_download_must_match_the_crc_its_manifest_gave()
+    {
+        _server.Put("/sample", _sample);
+        var reported = new List<string>();
+        var cache = new BundleCache(_folder) { Log = reported.Add };
+        var url = _server.Root + "sample";
+
+        cache.ExpectCrc("sample", Crc32.HashToUInt32(_sample) ^ 1);
+        var refused = Finish(cache.Request(_http, url, "sample", Version, 0));
+        Assert.Contains("does not match", refused.Error);
+        Assert.Null(refused.TakeBundle(new BundleSet()));
+        Assert.False(cache.IsCached("sample", Version));
+        Assert.Equal(refused.Error, Assert.Single(reported));
+
+        cache.ExpectCrc("sample", Crc32.HashToUInt32(_sample));
+        Assert.Null(Finish(cache.Request(_http, url, "sample", Version, 0)).Error);
+        cache.ClearCachedVersions("sample");
+        // Without a manifest to go by, the data is taken as it comes.
+        cache.ForgetCrc("sample");
+        Assert.Null(Finish(cache.Request(_http, url, "sample", Version, 0)).Error);
+        Assert.Single(reported);
+    }
+
+    [Fact]
+    public void A_copy_that_cannot_be_kept_costs_the_copy_not_the_bundle_and_is_reported()
+    {
+        _server.Put("/sample", _sample);
+        var reported = new List<string>();
+        var cache = new BundleCache(_folder) { Log = reported.Add };
+        File.WriteAllText(Path.Combine(_folder, "sample"), "a file where the bundle's folder belongs");
+
+        var request = Finish(cache.Request(_http, _server.Root + "sample", "sample", Version, 0));
+        Assert.Null(request.Error);
+        Assert.NotNull(request.TakeBundle(new BundleSet()));
+        Assert.Contains("could not be kept", Assert.Single(reported));
     }
 }

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using Keyhole.Engine.Bundles;
 using Keyhole.Engine.UI;
@@ -26,9 +27,12 @@ public class ContentBundleTests
         var built = File.ReadAllBytes(Path.Combine(Packed, "sample"));
         var packed = BundleFile.Pack(SourceFolder("sample"));
 
+        Assert.Equal(packed, built);
         Assert.Equal(Entries(packed), Entries(built));
         var manifest = File.ReadAllText(Path.Combine(Packed, "sample.manifest"));
-        Assert.StartsWith($"CRC: {Crc32.Compute(built)}\n", manifest);
+        Assert.StartsWith($"CRC: {Crc32.HashToUInt32(built)}\n", manifest);
+        // The CRC of zip and PNG: the version numbers players have stored were made with it.
+        Assert.Equal(0xCBF43926u, Crc32.HashToUInt32("123456789"u8));
         Assert.Equal(BundleFile.Manifest("sample", built, ["badge", "im_key", "notes"]), manifest);
 
         // The same folder packs to the same bytes every time, so its CRC only moves when its files do.
@@ -117,6 +121,32 @@ public class ContentBundleTests
         Assert.Null(requests[3].Asset);
     }
 
+    private sealed class AnyBinding : Keyhole.Engine.Serialization.IBindingPolicy
+    {
+        public bool Allows(Type receiver, System.Reflection.MethodInfo operation) => true;
+        public string Rule => "anything";
+    }
+
+    [Fact]
+    public void Templates_bind_nothing_unless_the_set_allows_it()
+    {
+        var reported = new List<string>();
+        var set = new BundleSet { Log = reported.Add };
+        var bytes = BundleFile.Write("panels", [
+            (new BundleAssetEntry("panel", BundleAssetKind.Template, "assets/panel.json"),
+                Encoding.UTF8.GetBytes("""
+                    { "objects": [ { "name": "panel", "components": [ { "type": "Button", "fields": { "OnClick": [
+                        { "target": "/panel", "component": "SceneObject", "operation": "SetActive", "argument": false } ] } } ] } ] }
+                    """)),
+        ]);
+
+        Assert.Null(set.LoadFromBytes(bytes, "panels.bundle").LoadAsset<SceneObject>("panel"));
+        Assert.Contains("the template \"panel\" may not bind 'SceneObject.SetActive'", Assert.Single(reported));
+
+        set.TemplateBindings = new AnyBinding();
+        Assert.NotNull(set.LoadFromBytes(bytes, "panels.bundle").LoadAsset<SceneObject>("panel"));
+    }
+
     [Fact]
     public void Assets_that_do_not_decode_are_reported_and_given_as_null_also_from_the_background()
     {
@@ -125,7 +155,7 @@ public class ContentBundleTests
         var bytes = BundleFile.Write("broken", [
             (new BundleAssetEntry("panel", BundleAssetKind.Template, "assets/panel.json"),
                 Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "panel", "components": [ { "type": "NoSuchComponent" } ] } ] }""")),
-            (new BundleAssetEntry("im_torn", BundleAssetKind.Texture, "assets/im_torn.png"), PngDecoderTests.Png(1, 1, 8, 6, [0, 1, 2, 3, 4])[..40]),
+            (new BundleAssetEntry("im_torn", BundleAssetKind.Texture, "assets/im_torn.png"), PngPictureTests.Png(1, 1, 8, 6, [0, 1, 2, 3, 4])[..40]),
         ]);
         var bundle = set.LoadFromBytes(bytes, "broken.bundle");
 

@@ -360,6 +360,33 @@ public class RoutineTests
         host.RunFrames(3);
         Assert.Equal(at, ticks);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failing_routine_ends_and_surfaces_when_errors_are_to_surface_else_is_logged(bool rethrow)
+    {
+        var (host, c) = Setup();
+        var log = new MemoryLog();
+        host.World.Log = log;
+        host.World.RethrowComponentErrors = rethrow;
+        int others = 0;
+        IEnumerator Failing() { yield return null; throw new InvalidOperationException("the lid is jammed"); }
+        IEnumerator Other() { while (true) { others++; yield return null; } }
+        var failing = c.StartRoutine(Failing());
+        c.StartRoutine(Other());
+
+        if (rethrow)
+            Assert.Equal("the lid is jammed", Assert.Throws<InvalidOperationException>(() => host.RunFrames(1)).Message);
+        else
+            host.RunFrames(1);
+        Assert.True(failing.IsDone);
+        Assert.Equal(rethrow ? 0 : 1, log.Lines.Count(l => l.Level == "error" && l.Text.Contains("the lid is jammed")));
+
+        host.World.RethrowComponentErrors = false;
+        int before = others;
+        host.RunFrames(2);
+        Assert.Equal(before + 2, others); // the other routine goes on in later frames
+    }
 }
 
 public class HostTests

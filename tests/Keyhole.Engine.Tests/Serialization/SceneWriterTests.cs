@@ -39,4 +39,65 @@ public class SceneWriterTests
         Assert.Contains("StageFixture on Item.self", e.Message);
         Assert.Contains("not part of what is written", e.Message);
     }
+
+    [Serializable]
+    public sealed class Hinge(float angle)
+    {
+        public float angle = angle;
+    }
+
+    /// <summary>Fields whose defaults cannot be compared: a record without a plain constructor, an unnamed asset, a reference.</summary>
+    public sealed class Lid : Component
+    {
+        public Hinge hinge = new(90);
+        public Material finish = new("unnamed", Color.White);
+        public SceneObject? opens = SceneObject.CreateDetached("Nowhere");
+        private float _weight = float.NaN;
+        /// <summary>Only known once set: a new lid cannot say its weight.</summary>
+        public float Weight
+        {
+            get => float.IsNaN(_weight) ? throw new InvalidOperationException("the weight is not known yet") : _weight;
+            set => _weight = value;
+        }
+    }
+
+    [Fact]
+    public void Defaults_that_cannot_be_compared_are_written_without_exceptions_and_a_fresh_getter_that_throws_is_logged_once()
+    {
+        var log = new MemoryLog();
+        var root = SceneObject.CreateDetached("Chest");
+        var brass = new Material("brass", Color.White);
+        foreach (var name in new[] { "Lid", "InnerLid" })
+        {
+            var lid = new SceneObject(name, root).AddComponent<Lid>();
+            lid.Weight = 1.5f;
+            lid.opens = root;
+            lid.hinge = new Hinge(45);
+            lid.finish = brass;
+        }
+        var assets = new NamedAssets(brass, "brass");
+
+        int thread = Environment.CurrentManagedThreadId, thrown = 0;
+        void Count(object? _, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e) { if (Environment.CurrentManagedThreadId == thread) thrown++; }
+        AppDomain.CurrentDomain.FirstChanceException += Count;
+        string text;
+        try { text = new SceneWriter(assets, log: log).WriteTemplate(root); }
+        finally { AppDomain.CurrentDomain.FirstChanceException -= Count; }
+
+        // Only the getter's own exception (and reflection's wrapper of it), once per lid.
+        Assert.Equal(4, thrown);
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal("warn", warning.Level);
+        Assert.Contains("Lid.Weight of a new Lid cannot be read (the weight is not known yet)", warning.Text);
+        Assert.Equal(2, text.Split("\"Weight\": 1.5").Length - 1);
+        Assert.Equal(2, text.Split("\"finish\": \"brass\"").Length - 1);
+        Assert.Equal(2, text.Split("\"hinge\"").Length - 1);
+        Assert.Equal(2, text.Split("\"opens\": \"/Chest\"").Length - 1);
+    }
+
+    private sealed class NamedAssets(object asset, string name) : IAssetResolver
+    {
+        public object? Resolve(Type type, string assetName) => assetName == name ? asset : null;
+        public string? NameOf(object value) => ReferenceEquals(value, asset) ? name : null;
+    }
 }

@@ -52,7 +52,8 @@ public sealed class AtomicWriteKillTests : IDisposable
     }
 
     // Within a file the writer saves the keys in order with one generation, so a complete file
-    // holds generation g for a leading run of keys and g - 1 for the rest.
+    // holds generation g for a leading run of keys and g - 1 for the rest. The previous version of
+    // each file, kept by the same replace, must be just as complete.
     private int CheckEveryFile()
     {
         var store = new SaveStore(_folder.Path);
@@ -61,21 +62,10 @@ public sealed class AtomicWriteKillTests : IDisposable
         {
             if (!store.FileExists(file))
                 continue;
-            var generations = new List<int>();
-            foreach (var key in CrashRecord.Keys)
-            {
-                if (!store.KeyExists(key, file))
-                    break;
-                var record = store.Load<CrashRecord>(key, file);
-                var expected = CrashRecord.Make(key, record.generation);
-                Assert.Equal(key, record.key);
-                Assert.Equal(expected.payload, record.payload);
-                generations.Add(record.generation);
-            }
-            Assert.NotEmpty(generations);
-            Assert.True(generations.Max() - generations.Min() <= 1, $"{file}: {string.Join(",", generations)}");
-            Assert.Equal(generations.OrderDescending(), generations);
+            var generations = Generations(store, file);
             newest = Math.Max(newest, generations.Max());
+            if (store.FileExists(file + SaveStore.PreviousSuffix))
+                Assert.True(Generations(store, file + SaveStore.PreviousSuffix).Max() <= generations.Max(), $"{file}: the previous version is newer");
         }
 
         var preferencesPath = Path.Combine(_folder.Path, CrashRecord.PreferencesFile);
@@ -92,5 +82,24 @@ public sealed class AtomicWriteKillTests : IDisposable
             }
         }
         return newest;
+    }
+
+    private static List<int> Generations(SaveStore store, string file)
+    {
+        var generations = new List<int>();
+        foreach (var key in CrashRecord.Keys)
+        {
+            if (!store.KeyExists(key, file))
+                break;
+            var record = store.Load<CrashRecord>(key, file);
+            var expected = CrashRecord.Make(key, record.generation);
+            Assert.Equal(key, record.key);
+            Assert.Equal(expected.payload, record.payload);
+            generations.Add(record.generation);
+        }
+        Assert.NotEmpty(generations);
+        Assert.True(generations.Max() - generations.Min() <= 1, $"{file}: {string.Join(",", generations)}");
+        Assert.Equal(generations.OrderDescending(), generations);
+        return generations;
     }
 }

@@ -37,4 +37,29 @@ public sealed class DataFoldersTests
 
         Assert.Equal(new DataFolders(data, cache), folders);
     }
+
+    [Theory]
+    [InlineData("blocker", "blocker")]
+    [InlineData("blocker/saves/deeper", "blocker")]
+    public void A_file_where_the_data_folder_or_one_of_its_parents_should_be_is_named(string folder, string inTheWay)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("blocker"), "");
+
+        var problem = DataFolders.Check(temp.File(folder));
+
+        Assert.NotNull(problem);
+        Assert.Equal((DataFolderProblemKind.FileInTheWay, temp.File(inTheWay)), (problem.Kind, problem.Detail));
+        Assert.Contains(temp.File(folder), problem.ToString());
+    }
+
+    [Fact]
+    public void A_usable_data_folder_is_created_and_left_empty()
+    {
+        using var temp = new TempFolder();
+
+        Assert.Null(DataFolders.Check(temp.File("new/saves")));
+
+        Assert.Empty(Directory.GetFileSystemEntries(temp.File("new/saves")));
+    }
 }

@@ -106,6 +106,29 @@ public class EventSystemTests
         public void OnPointerClick(PointerEventData e) => Events.Add("click");
     }
 
+    private sealed class WheelRecorder : Component, IScrollHandler
+    {
+        public readonly List<float> Turns = new();
+        public void OnScroll(PointerEventData e) => Turns.Add(e.ScrollDelta);
+    }
+
+    [Fact]
+    public void A_wheel_turn_goes_to_the_nearest_scroll_handler_under_the_pointer_without_a_press()
+    {
+        var f = new UIFixture();
+        var canvas = f.Canvas("c");
+        var panel = UIFixture.ImageBox("panel", canvas.SceneObject, 0, 0, 600, 600).SceneObject;
+        var wheel = panel.AddComponent<WheelRecorder>();
+        var inner = UIFixture.ImageBox("inner", panel, 100, 100, 200, 200).SceneObject.AddComponent<Recorder>();
+        f.World.Input.Enqueue(new PointerEvent(PointerKind.Scroll, f.Pixel(150, 150), Scroll: 2));  // over a child without a wheel handler
+        f.World.Input.Enqueue(new PointerEvent(PointerKind.Scroll, f.Pixel(900, 900), Scroll: -1)); // over nothing
+        f.Host.RunFrames(1);
+
+        Assert.Equal(new[] { 2f }, wheel.Turns);
+        Assert.Empty(inner.Events);
+        Assert.False(EventSystem.Of(f.World)!.AnyPressed);
+    }
+
     [Fact]
     public void Up_goes_to_the_pressed_element_and_a_click_needs_both_on_the_same_one()
     {

@@ -1,29 +1,22 @@
 using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Bundles;
-using Keyhole.Game.Tests.Tools;
 using RV7;
 
 namespace Keyhole.Game.Tests.Content;
 
-[Collection(ProcessWideStatics.Name)]
 public sealed class AssetBundleManagerTests : IDisposable
 {
     private readonly BundleTestWorld _t = new();
-    private readonly string _packagedFiles = PackagedBundles.PackagedFilesPath;
 
-    public AssetBundleManagerTests() => PackagedBundles.PackagedFilesPath = Path.Combine(AppContext.BaseDirectory, "Fixtures", "bundles");
+    public AssetBundleManagerTests() => _t.World.Services.PackagedFiles = Path.Combine(AppContext.BaseDirectory, "Fixtures", "bundles");
 
-    public void Dispose()
-    {
-        PackagedBundles.PackagedFilesPath = _packagedFiles;
-        _t.Dispose();
-    }
+    public void Dispose() => _t.Dispose();
 
     [Fact]
     public void Before_initialising_look_ups_give_nothing_and_say_nothing()
     {
-        BundleSet.Shared.LoadFromFile(Path.Combine(BundleTestWorld.PackedFolder, AB.SPRITES));
+        _t.World.Services.Bundles.LoadFromFile(Path.Combine(BundleTestWorld.PackedFolder, AB.SPRITES));
 
         Assert.Null(AssetBundleManager.GetAsset(AB.SPRITES, "im_key"));
         Assert.False(AssetBundleManager.Contains(AB.SPRITES, "im_key"));
@@ -130,7 +123,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Directory.CreateDirectory(Path.Combine(folder, "Android"));
         File.Copy(Path.Combine(BundleTestWorld.PackedFolder, AB.SPRITES), Path.Combine(folder, "Android", AB.SPRITES));
         File.WriteAllText(Path.Combine(folder, "Android", AB.TEXT), "not a bundle");
-        PackagedBundles.PackagedFilesPath = folder;
+        _t.World.Services.PackagedFiles = folder;
 
         Assert.False(PackagedBundles.LoadAll());
         Assert.Equal([AB.SPRITES], AssetBundleManager.GetAllLoadedAssetBundleNames()!);

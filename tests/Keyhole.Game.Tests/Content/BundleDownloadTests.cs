@@ -1,14 +1,15 @@
 using System.Globalization;
+using System.IO.Compression;
 using System.Text;
 using System.Text.RegularExpressions;
+using System.IO.Hashing;
 using AppProperty;
 using Keyhole.Engine;
-using Keyhole.Game.Tests.Tools;
+using Keyhole.Engine.Bundles;
 using RV7;
 
 namespace Keyhole.Game.Tests.Content;
 
-[Collection(ProcessWideStatics.Name)]
 public sealed class BundleDownloadTests : IDisposable
 {
     private readonly BundleTestWorld _t = new();
@@ -27,6 +28,28 @@ public sealed class BundleDownloadTests : IDisposable
         var manifest = Encoding.UTF8.GetString(BundleTestWorld.Packed(name + ".manifest"));
         return uint.Parse(Regex.Match(manifest, @"^CRC: (\d+)\n").Groups[1].Value, CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Another edition of a bundle: its icon "im_key" and a text naming the edition.</summary>
+    private static byte[] Edition(string name, string edition)
+    {
+        using var packed = new ZipArchive(new MemoryStream(BundleTestWorld.Packed(AB.SPRITES)));
+        using var icon = new MemoryStream();
+        using (var stream = packed.GetEntry("assets/im_key.png")!.Open()) stream.CopyTo(icon);
+        return BundleFile.Write(name,
+        [
+            (new BundleAssetEntry("im_key", BundleAssetKind.Texture, "assets/im_key.png"), icon.ToArray()),
+            (new BundleAssetEntry("edition", BundleAssetKind.Text, "assets/edition.txt"), Encoding.UTF8.GetBytes(edition)),
+        ]);
+    }
+
+    /// <summary>Serves a bundle with a manifest giving its own CRC, or the one given.</summary>
+    private void Serve(string name, byte[] bundle, uint? manifestCrc = null)
+    {
+        _t.Server.Put("/keyhole/" + name, bundle);
+        _t.Server.Put("/keyhole/" + name + ".manifest", Encoding.UTF8.GetBytes($"ManifestFileVersion: 0\nCRC: {manifestCrc ?? Crc32.HashToUInt32(bundle)}\r\n"));
+    }
+
+    private static string Text(uint crc) => crc.ToString(CultureInfo.InvariantCulture);
 
     private static readonly Regex Stamp = new(@"[?&]t=(\d{14})$");
 
@@ -68,6 +91,26 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_server_setting_that_cannot_be_used_refuses_downloads_with_its_name_and_asks_nothing()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, Keyhole.Game.Foundation.ProductSettings.RelativePath);
+        _t.World.Services.Use(Keyhole.Game.Foundation.ProductSettings.Load(shipped,
+            name => name == "KEYHOLE_BA_PASSWORD" ? "tooShort1" : null));
+        string? sizeError = null;
+
+        AssetBundleManager.DownloadAssetBundle([AB.SPRITES], false, Progress);
+        AssetBundleManager.GetDownloadFileSize(AB.SPRITES, (_, e) => sizeError = e);
+        _t.RunAWhile();
+
+        var refused = Assert.Single(_progress);
+        Assert.False(refused.Completed);
+        Assert.Contains("BA_PASSWORD", refused.Error);
+        Assert.DoesNotContain("tooShort1", refused.Error);
+        Assert.Contains("BA_PASSWORD", sizeError);
+        Assert.Empty(_t.Server.Requests);
+    }
+
+    [Fact]
     public void Download_of_bundles_already_loaded_asks_nothing_and_completes_once()
     {
         AssetBundleManager.LoadAssetBundle(AB.SPRITES, null);
@@ -83,10 +126,39 @@ public sealed class BundleDownloadTests : IDisposable
     [Fact]
     public void A_crc_above_the_signed_range_is_stored_as_its_unsigned_decimal_text()
     {
-        _t.Server.Put("/keyhole/ab_text.manifest", "ManifestFileVersion: 0\nCRC: 4000000000\r\nAssets:\n- hints\n"u8.ToArray());
+        var edition = Enumerable.Range(0, 64).Select(i => Edition(AB.TEXT, "edition " + i)).First(b => Crc32.HashToUInt32(b) > int.MaxValue);
+        Serve(AB.TEXT, edition);
         AssetBundleManager.DownloadAssetBundle(AB.TEXT, false, Progress);
         _t.RunUntil(() => _progress.Any(p => p.Completed), "the download");
-        Assert.Equal("4000000000", _t.Preferences.GetString(VersionKey(AB.TEXT)));
+        Assert.Equal(Text(Crc32.HashToUInt32(edition)), _t.Preferences.GetString(VersionKey(AB.TEXT)));
+    }
+
+    [Fact]
+    public void A_download_that_does_not_match_its_manifest_is_refused_logged_and_not_recorded()
+    {
+        var good = Edition(AB.SPRITES, "good");
+        var damaged = good.ToArray();
+        damaged[^30] ^= 0x40; // inside the zip's directory: still a readable bundle
+        Serve(AB.SPRITES, damaged, manifestCrc: Crc32.HashToUInt32(good));
+        Serve(AB.TEXT, BundleTestWorld.Packed(AB.TEXT));
+
+        AssetBundleManager.DownloadAssetBundle([AB.SPRITES, AB.TEXT], false, Progress);
+        _t.RunUntil(() => _progress.Any(p => p.Completed), "the download");
+
+        Assert.Null(AssetBundleManager.GetAssetBundle(AB.SPRITES));
+        Assert.NotNull(AssetBundleManager.GetAssetBundle(AB.TEXT)); // the next bundle is still fetched
+        Assert.Contains(_t.Log.Lines, l => l.Level == "error" && l.Text.Contains("does not match") && l.Text.Contains(AB.SPRITES));
+        Assert.False(_t.World.Services.BundleCache.IsCached(AB.SPRITES, Hash128.Parse(AB.AB_HUSH)));
+        // A version entry stands for a bundle that was downloaded; the refused one has none.
+        Assert.False(_t.Preferences.HasKey(VersionKey(AB.SPRITES)));
+        Assert.True(_t.Preferences.HasKey(VersionKey(AB.TEXT)));
+
+        // Once the server has it right, the same download goes through.
+        Serve(AB.SPRITES, good);
+        _progress.Clear();
+        AssetBundleManager.DownloadAssetBundle([AB.SPRITES], false, Progress);
+        _t.RunUntil(() => _progress.Any(p => p.Completed), "the second download");
+        Assert.Equal("good", AssetBundleManager.GetAsset<TextAsset>(AB.SPRITES, "edition")!.Text);
     }
 
     [Fact]
@@ -101,12 +173,13 @@ public sealed class BundleDownloadTests : IDisposable
         _t.RunUntil(() => size is not null, "the update check");
         Assert.Equal(0UL, size); // up to date, and never downloaded
 
-        _t.Server.Put("/keyhole/ab_sprites.manifest", "CRC: 17\n"u8.ToArray());
+        var second = Edition(AB.SPRITES, "second");
+        Serve(AB.SPRITES, second);
         var before = _t.Server.Requests.Count;
         size = null;
         AssetBundleManager.CheckUpdateAndGetFileSize([AB.SPRITES, AB.TEXT], (total, _) => size = total);
         _t.RunUntil(() => size is not null, "the second update check");
-        Assert.Equal((ulong)BundleTestWorld.Packed(AB.SPRITES).Length, size);
+        Assert.Equal((ulong)second.Length, size);
         var check = _t.Server.Requests.Skip(before).ToList();
         Assert.Equal(["GET /keyhole/ab_sprites.manifest", "HEAD /keyhole/ab_sprites", "GET /keyhole/ab_text.manifest"],
             check.Select(r => r.Method + " " + Stamp.Replace(r.PathAndQuery, "")));
@@ -119,16 +192,19 @@ public sealed class BundleDownloadTests : IDisposable
         AssetBundleManager.DownloadAssetBundle([AB.SPRITES], false, Progress);
         _t.RunUntil(() => _progress.Any(p => p.Completed), "the cached download");
         Assert.DoesNotContain(_t.Server.Requests.Skip(before), r => Stamp.Replace(r.PathAndQuery, "") == "/keyhole/ab_sprites");
-        Assert.Equal("17", _t.Preferences.GetString(VersionKey(AB.SPRITES)));
+        Assert.Null(AssetBundleManager.GetAsset(AB.SPRITES, "edition"));
+        Assert.Equal(Text(Crc32.HashToUInt32(second)), _t.Preferences.GetString(VersionKey(AB.SPRITES)));
 
-        _t.Server.Put("/keyhole/ab_sprites.manifest", "CRC: 18\n"u8.ToArray());
+        var third = Edition(AB.SPRITES, "third");
+        Serve(AB.SPRITES, third);
         AssetBundleManager.Unload(true);
         _progress.Clear();
         before = _t.Server.Requests.Count;
         AssetBundleManager.DownloadAssetBundle([AB.SPRITES], true, Progress);
         _t.RunUntil(() => _progress.Any(p => p.Completed), "the updating download");
         Assert.Contains(_t.Server.Requests.Skip(before), r => Stamp.Replace(r.PathAndQuery, "") == "/keyhole/ab_sprites");
-        Assert.Equal("18", _t.Preferences.GetString(VersionKey(AB.SPRITES)));
+        Assert.Equal(Text(Crc32.HashToUInt32(third)), _t.Preferences.GetString(VersionKey(AB.SPRITES)));
+        Assert.Equal("third", AssetBundleManager.GetAsset<TextAsset>(AB.SPRITES, "edition")!.Text);
         Assert.NotNull(AssetBundleManager.GetAsset(AB.SPRITES, "im_key"));
     }
 

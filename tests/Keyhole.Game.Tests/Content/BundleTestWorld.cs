@@ -8,7 +8,7 @@ namespace Keyhole.Game.Tests.Content;
 
 /// <summary>
 /// A headless world with a real web client and its own data folder, a web server on 127.0.0.1 that
-/// serves the bundles the build packed from Fixtures/bundles, and a fresh bundle manager.
+/// serves the bundles the build packed from Fixtures/bundles; the world's bundle manager starts uninitialised.
 /// </summary>
 public sealed class BundleTestWorld : IDisposable
 {
@@ -17,9 +17,10 @@ public sealed class BundleTestWorld : IDisposable
 
     private readonly SystemHttpClient _http = new(TimeSpan.FromSeconds(10));
 
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+
     public BundleTestWorld()
     {
-        AssetBundleManager.ResetForTests();
         Host = new HeadlessHost(log: Log);
         Folder = Directory.CreateTempSubdirectory("keyhole-bundles-").FullName;
         World.Services = new PlatformServices(new DataFolders(Folder, Path.Combine(Folder, "cache"))) { Http = _http };
@@ -59,9 +60,12 @@ public sealed class BundleTestWorld : IDisposable
 
     public void Dispose()
     {
-        AssetBundleManager.ResetForTests();
-        Server.Dispose();
-        _http.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        try { _leftBehind.Check(Host); }
+        finally
+        {
+            Server.Dispose();
+            _http.Dispose();
+            try { Directory.Delete(Folder, true); } catch (IOException) { }
+        }
     }
 }

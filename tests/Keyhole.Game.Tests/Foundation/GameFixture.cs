@@ -6,6 +6,8 @@ namespace Keyhole.Game.Tests.Foundation;
 /// <summary>A headless world with a data folder of its own, a memory log and one empty scene.</summary>
 public sealed class GameFixture : IDisposable
 {
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+
     public GameFixture()
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "keyhole-game-tests", Guid.NewGuid().ToString("N"));
@@ -28,7 +30,11 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(DataFolder))
-            Directory.Delete(DataFolder, recursive: true);
+        try { _leftBehind.Check(Host); }
+        finally
+        {
+            if (Directory.Exists(DataFolder))
+                Directory.Delete(DataFolder, recursive: true);
+        }
     }
 }

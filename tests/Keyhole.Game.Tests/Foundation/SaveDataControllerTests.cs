@@ -1,3 +1,4 @@
+using Keyhole.Engine.Storage;
 using AppProperty;
 using Keyhole.Game.Foundation;
 
@@ -41,10 +42,15 @@ public sealed class SaveDataControllerTests : IDisposable
         SaveFiles.Save(Define.STR_ITEMS, new List<SaveItem> { new() { itemId = "key", itemCount = 1 } }, Define.FILE_NAME_ITEMS);
         SaveFiles.Save("ke01", new SaveKeyEvent { keyEventId = "ke01", isExecuted = true }, Define.FILE_NAME_KEY_EVENTS);
         SaveFiles.Save("gimmick01", new SaveGimmick { gimmickId = "gimmick01", inputValueList = [1, 2] }, Define.FILE_NAME_GIMMICKS);
+        SaveFiles.Save("gimmick01", new SaveGimmick { gimmickId = "gimmick01", inputValueList = [1, 3] }, Define.FILE_NAME_GIMMICKS);
+        SaveFiles.Save(Define.STR_SYSTEM, new SaveSystem { systemClearedEd2 = true, systemClearedEdAny = true, systemGameStarted = true }, Define.FILE_NAME_SYSTEM);
 
         _controller.ResetSaveData();
 
         Assert.False(_controller.IsSaveDataExist());
+        // A progress file's previous version goes with it; the system file keeps its own.
+        Assert.Equal([Define.FILE_NAME_SYSTEM + SaveStore.PreviousSuffix],
+            Directory.GetFiles(_game.DataFolder, "*" + SaveStore.PreviousSuffix).Select(Path.GetFileName));
         var config = SaveFiles.Load<SaveConfig>(Define.STR_CONFIG, Define.FILE_NAME_CONFIG);
         Assert.Equal((2f, false, true), (config.configBgmVolume, config.configSe, config.configBgm));
         var system = SaveFiles.Load<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM);

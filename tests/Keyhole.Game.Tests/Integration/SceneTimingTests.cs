@@ -17,6 +17,7 @@ namespace Keyhole.Game.Tests.Integration;
 public sealed class SceneTimingTests : IDisposable
 {
     private const float Dt = 1f / 32f;
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
     private readonly HeadlessHost _host = new(frameTime: Dt);
 
     public SceneTimingTests()
@@ -26,11 +27,7 @@ public sealed class SceneTimingTests : IDisposable
         _host.World.Scenes.LoadScene("SceneTiming");
     }
 
-    // The fader listens on the process-wide bus until its object goes.
-    public void Dispose()
-    {
-        foreach (var root in _host.World.Scenes.ActiveScene.RootObjects.ToList()) root.Destroy();
-    }
+    public void Dispose() => _leftBehind.Check(_host);
 
     private static string FolderOfThisFile([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
 

@@ -1,10 +1,10 @@
+using System.Numerics;
 using AppProperty;
 using Keyhole.Engine;
-using Keyhole.Engine.Bundles;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Scripting;
-using Keyhole.Engine.Serialization;
 using Keyhole.Engine.Storage;
+using Keyhole.Engine.UI;
 using Keyhole.Game.Foundation;
 using Keyhole.Game.Stage;
 using Keyhole.Game.Tests.Tools;
@@ -31,25 +31,28 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         throw new InvalidOperationException("the repository (content/ and scripts/) was not found above the test folder");
     }
 
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+    private readonly List<HeadlessHost> _games = new();
+
     public void Dispose()
     {
-        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+        try { _leftBehind.Check([.. _games]); }
+        finally
+        {
+            try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
     }
 
     /// <summary>The game as the launcher builds it, headless, over this test's data folder.</summary>
     private HeadlessHost StartGame(MemoryLog log, string language = "English")
     {
         var host = new HeadlessHost(log: log);
-        var world = host.World;
-        world.Services = new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
+        _games.Add(host);
+        GameSetup.Wire(host.World, ContentRoot, new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
         {
             Device = new HeadlessDeviceInfo { SystemLanguage = language },
-        };
-        ComponentRegistry.Shared.Add(typeof(StageManager).Assembly);
-        var assets = new ContentAssets(ContentRoot);
-        BundleSet.Shared.AssetResolver ??= assets;
-        world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(ContentRoot, "scenes"), assets)));
-        world.Scenes.LoadScene("GameScene");
+        });
+        host.World.Scenes.LoadScene(GameSetup.DefaultScene);
         return host;
     }
 
@@ -119,5 +122,162 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         var text = game.World.Scenes.Find("MessageCanvas/MessageArea")?.GetComponentInChildren<Keyhole.Engine.UI.Text>(includeInactive: true)?.Value;
         Assert.Equal(MS.MS_SAVE_DATA_SET_ASIDE_JP, text);
         Assert.Empty(StageOf(game)._saveItemList);
+    }
+
+    [Fact]
+    public void At_the_start_every_tap_area_in_view_of_its_room_shows_an_object_that_can_be_seen()
+    {
+        var game = StartGame(new MemoryLog());
+        game.RunUntil(() => StageOf(game)._isAvailableTouch, 200, "the stage to start");
+        var stage = StageOf(game);
+        var hidden = new List<string>();
+        foreach (var group in stage._roomEventsPanel!.Children)
+            foreach (var area in group.SceneObject.Children)
+                if (area.ActiveSelf && area.GetComponent<TouchAreaTarget>() is { } target && stage.IsTouchAreaHidden(target))
+                    hidden.Add(group.SceneObject.Name + "/" + area.Name);
+        Assert.Empty(hidden);
+    }
+
+    /// <summary>Plays script lines on a running game; fails the test with the runner's message.</summary>
+    private static void Play(HeadlessHost host, string lines)
+    {
+        var errors = new StringWriter();
+        int exit = new HeadlessRun(host).Run(Script.Parse(lines), errors);
+        Assert.True(exit == 0, $"script stopped: {errors}");
+    }
+
+    private HeadlessHost PlayToTheOpenedCabinet()
+    {
+        var game = StartGame(new MemoryLog());
+        Play(game, File.ReadAllText(Path.Combine(RepoRoot, "scripts", "playthrough-cabinet.txt")));
+        return game;
+    }
+
+    private static Vector2 PointOf(HeadlessHost host, string name) =>
+        ObjectLocator.ScreenPointOf(host.World, name) ?? throw new InvalidOperationException($"{name} is not on the screen");
+
+    /// <summary>Where the main camera shows an object of the room, in screen pixels from the top-left.</summary>
+    private static Vector2 SeenAt(HeadlessHost host, string path)
+    {
+        var p = StageOf(host).MainCamera!.WorldToScreenPoint(host.World.Scenes.Find(path)!.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void The_letter_sends_the_player_to_the_fire_which_answers_with_the_closing_message()
+    {
+        var game = PlayToTheOpenedCabinet();
+        Assert.True(Executed("ke006"), "reading the letter is not recorded");
+        // Back out of the close-up and turn twice to the right: the fireplace.
+        Play(game, "tap-object MoveStepBackButton\nwait 1.5\ntap-object MoveRightButton\nwait 0.6\ntap-object MoveRightButton\nwait 0.6");
+        var stage = StageOf(game);
+        Assert.Equal("room04", stage.GetCurrentRoomId());
+        var fire = SeenAt(game, "Study/West/Fireplace/Opening");
+        game.Tap(fire.X, fire.Y);
+        game.RunFrames(2);
+        Assert.Equal("msg_fire_letter", stage._currentMessageId);
+    }
+
+    [Fact]
+    public void The_open_cabinet_door_hides_the_globe_and_the_globe_no_longer_answers()
+    {
+        var game = PlayToTheOpenedCabinet();
+        Play(game, "tap-object MoveStepBackButton\nwait 1.5\ntap-object MoveLeftButton\nwait 0.6");
+        var stage = StageOf(game);
+        Assert.Equal("room01", stage.GetCurrentRoomId());
+        Assert.Null(ObjectLocator.ScreenPointOf(game.World, "GlobeArea"));
+        var globe = SeenAt(game, "Study/North/Globe/Ball");
+        game.Tap(globe.X, globe.Y);
+        game.RunFrames(2);
+        Assert.Null(stage._currentMessageId);
+        // The window beside it is still in view and still answers.
+        Play(game, "tap-object WindowArea\nwait 0.2");
+        Assert.Equal("msg_window", stage._currentMessageId);
+
+        // Started again in front of the desk, with the door restored open: the globe is still off.
+        var again = StartGame(new MemoryLog());
+        again.RunUntil(() => StageOf(again)._isAvailableTouch, 200, "the restored stage to accept taps");
+        Assert.Equal("room01", StageOf(again).GetCurrentRoomId());
+        Assert.Null(ObjectLocator.ScreenPointOf(again.World, "GlobeArea"));
+    }
+
+    private HeadlessHost OpenTheWatch()
+    {
+        var game = StartGame(new MemoryLog());
+        Play(game, "wait 3.5\ntap-object DeskArea\nwait 3.3\ntap-object WatchArea\nwait 0.6");
+        Assert.True(StageOf(game).IsActiveItemPopup());
+        return game;
+    }
+
+    private static Transform Watch(HeadlessHost host) => host.World.Scenes.Find("ItemScene/TargetItem/item001")!.Transform;
+
+    private static float DegreesBetween(Quaternion a, Quaternion b) =>
+        2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0, 1)) * 180 / MathF.PI;
+
+    private static Quaternion PoseOf(Transform model, string state) =>
+        Rotations.FromEuler(model.SceneObject.GetComponent<ItemInfo>()!.itemStateIDAndTransformList.First(s => s.itemStateId == state).itemRotation);
+
+    [Fact]
+    public void Turning_the_watch_over_is_a_motion_and_its_back_answers_once_it_has_come_to_rest()
+    {
+        var game = OpenTheWatch();
+        var watch = Watch(game);
+        Play(game, "tap-object TurnOverArea");
+        game.RunFrames(3);
+        Assert.InRange(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")), 15, 165);
+        game.RunFrames(12);
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001b")) < 0.5f, "the watch does not end on its back");
+        Play(game, "tap-object BackKeyArea\nwait 0.6");
+        Assert.True(Executed("ke002"));
+    }
+
+    [Fact]
+    public void Dragging_or_wheeling_turns_the_watch_which_springs_back_without_taking_the_press_as_a_tap()
+    {
+        var game = OpenTheWatch();
+        var watch = Watch(game);
+        var stage = StageOf(game);
+        // A drag that starts on the turn-over area turns the model freely and is no tap.
+        var start = PointOf(game, "TurnOverArea");
+        game.PointerDown(start.X, start.Y);
+        game.RunFrames(1);
+        for (int i = 1; i <= 6; i++)
+        {
+            game.World.Input.Enqueue(new PointerEvent(PointerKind.Move, start + new Vector2(40 * i, -10 * i)));
+            game.RunFrames(1);
+        }
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) > 30, "the drag did not turn the watch");
+        game.PointerUp(start.X + 240, start.Y - 60);
+        game.RunFrames(15);
+        Assert.Equal("item001a", stage.GetCurrentItemStateId());
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f, "the watch did not spring back");
+
+        // Two wheel notches over the picture turn it too; it springs back once the wheel rests.
+        var picture = PointOf(game, "ItemPicture");
+        game.World.Input.Enqueue(new PointerEvent(PointerKind.Scroll, picture, Scroll: 2));
+        game.RunFrames(1);
+        Assert.Equal(2 * StageManager.ItemWheelDegrees, DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")), 1);
+        game.RunSeconds(StageManager.ItemWheelRestDelay + StageManager.ItemSpringBackDuration + 0.1f);
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f, "the watch did not spring back after the wheel");
+    }
+
+    [Fact]
+    public void The_popup_panel_hides_the_room_and_a_click_on_the_backdrop_closes_it_but_not_one_on_the_panel_or_the_strip()
+    {
+        var game = OpenTheWatch();
+        var stage = StageOf(game);
+        var panel = game.World.Scenes.Find("ItemPopupCanvas/ItemPopupPanel")!.GetComponent<Image>()!;
+        Assert.Equal(1f, panel.Color.A);
+
+        foreach (var name in new[] { "ItemPopupName", "ItemStrip" })
+        {
+            var p = PointOf(game, name);
+            game.Tap(p.X + 200, p.Y);
+            game.RunFrames(2);
+            Assert.True(stage.IsActiveItemPopup(), $"a click on {name} closed the popup");
+        }
+        game.Tap(540, 1860);
+        game.RunFrames(2);
+        Assert.False(stage.IsActiveItemPopup(), "a click on the backdrop left the popup open");
     }
 }

@@ -133,6 +133,8 @@ public sealed class InventoryTests
 
         game.Tap(panel.FindChild("boxa")!.FindChild("Open")!);
         Assert.Equal("boxb", game.Stage.GetCurrentItemStateId());
+        // The model moves into the new state's pose, and its tap areas answer once it is there.
+        game.Run(StageManager.ItemTurnDuration);
         Assert.Equal(new Vector3(1, 0, 0), model.Transform.LocalPosition);
         Assert.Equal((false, true), (panel.FindChild("boxa")!.ActiveSelf, panel.FindChild("boxb")!.ActiveSelf));
 

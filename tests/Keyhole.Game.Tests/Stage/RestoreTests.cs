@@ -5,6 +5,7 @@ using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Scripting;
 using Keyhole.Engine.Serialization;
+using Keyhole.Engine.Storage;
 using Keyhole.Game.Animators;
 using Keyhole.Game.Foundation;
 using Keyhole.Game.Stage;
@@ -68,6 +69,9 @@ public sealed class RestoreTests
     [InlineData("{ not json", "English", MS.MS_SAVE_DATA_SET_ASIDE_EN)]
     [InlineData("{\"items\": 5}", "Japanese", MS.MS_SAVE_DATA_SET_ASIDE_JP)]
     [InlineData("[1, 2]", "French", MS.MS_SAVE_DATA_SET_ASIDE_EN)]
+    [InlineData("{\"items\": [null]}", "English", MS.MS_SAVE_DATA_SET_ASIDE_EN)]
+    [InlineData("{\"items\": [{\"itemId\": \"coin\", \"itemCount\": 1}, null]}", "Japanese", MS.MS_SAVE_DATA_SET_ASIDE_JP)]
+    [InlineData("{\"items\": [\"coin\"]}", "English", MS.MS_SAVE_DATA_SET_ASIDE_EN)]
     public void An_unreadable_save_file_is_moved_aside_the_player_is_told_and_the_game_goes_on(string content, string language, string told)
     {
         using var first = new StageFixture(Rooms.FourViews, language: language);
@@ -89,6 +93,88 @@ public sealed class RestoreTests
         Assert.False(first.Parts.MessageArea.ActiveSelf);
         first.Stage.AddItem("coin", true);
         Assert.Equal(1, first.Load<List<SaveItem>>(Define.STR_ITEMS, Define.FILE_NAME_ITEMS)!.Single().itemCount);
+    }
+
+    // file, key, the older of two saved versions (the newer one is then truncated), a field that tells it apart.
+    public static TheoryData<string, string, string, string?> SavedVersions => new()
+    {
+        { Define.FILE_NAME_SYSTEM, Define.STR_SYSTEM, """{ "systemClearedEd2": true }""", "systemClearedEd2" },
+        { Define.FILE_NAME_CONFIG, Define.STR_CONFIG, """{ "configBgmVolume": 3 }""", "configBgmVolume" },
+        { Define.FILE_NAME_ROOMS, StageFixture.SceneName, "\"room3\"", null },
+        { Define.FILE_NAME_ITEMS, Define.STR_ITEMS, """[ { "itemId": "coin", "itemCount": 2 } ]""", null },
+        { Define.FILE_NAME_KEY_EVENTS, "ke001", """{ "keyEventId": "ke001", "isExecuted": true }""", "isExecuted" },
+        { Define.FILE_NAME_SYSTEM_EVENTS, "sy001", """{ "systemEventId": "sy001", "isExecuted": true }""", "isExecuted" },
+        { Define.FILE_NAME_GIMMICKS, "gimmick001", """{ "gimmickId": "gimmick001", "inputValueList": [1, 2], "isExecuted": true }""", "isExecuted" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedVersions))]
+    public void A_save_file_that_cannot_be_read_goes_back_to_its_previous_version_and_the_player_is_told(string file, string key, string older, string? field)
+    {
+        using var game = new StageFixture(Rooms.FourViews, language: "Japanese");
+        game.World.MakeCurrent();
+        var olderValue = JsonDocument.Parse(older).RootElement.Clone();
+        SaveFiles.Save(key, olderValue, file);
+        SaveFiles.Save(key, JsonDocument.Parse(older.Replace("true", "false").Replace("3", "8").Replace("room3", "room4").Replace("2", "5")).RootElement, file);
+        var path = game.Services.SaveStore.PathOf(file);
+        var newer = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, newer[..(newer.Length / 2)]);
+
+        game.Start();
+
+        var restored = SaveFiles.Load<JsonElement>(key, file);
+        if (field == null) Assert.Equal(JsonSerializer.Serialize(olderValue), JsonSerializer.Serialize(restored));
+        else Assert.Equal(olderValue.GetProperty(field).GetRawText(), restored.GetProperty(field).GetRawText());
+        Assert.Equal(file == Define.FILE_NAME_ROOMS ? "room3" : "room1", game.Stage.GetCurrentRoomId());
+        if (file == Define.FILE_NAME_ITEMS) Assert.Equal([("coin", 2)], game.Stage._saveItemList.Select(i => (i.itemId, i.itemCount)));
+        if (file == Define.FILE_NAME_KEY_EVENTS) Assert.True(game.Stage.IsExecutedEvent("ke001"));
+        Assert.True(game.Parts.MessageArea.ActiveSelf);
+        Assert.Equal(MS.MS_SAVE_DATA_RESTORED_JP, game.Stage._messageText!.Value);
+        // The unreadable version is kept for recovery by hand; nothing else is set aside.
+        Assert.Equal([newer[..(newer.Length / 2)]], Directory.GetFiles(game.DataFolder, file + ".corrupt-*").Select(File.ReadAllBytes));
+        Assert.Contains(game.Log.Lines, l => l.Level == "warn" && l.Text.Contains(file) && l.Text.Contains("previous version"));
+    }
+
+    [Theory]
+    [MemberData(nameof(SavedVersions))]
+    public void When_the_previous_version_cannot_be_read_either_both_are_set_aside_and_the_file_starts_afresh(string file, string key, string older, string? field)
+    {
+        _ = field;
+        using var game = new StageFixture(Rooms.FourViews);
+        game.World.MakeCurrent();
+        SaveFiles.Save(key, JsonDocument.Parse(older).RootElement, file);
+        SaveFiles.Save(key, JsonDocument.Parse(older).RootElement, file);
+        var path = game.Services.SaveStore.PathOf(file);
+        File.WriteAllText(path, "{ torn");
+        File.WriteAllText(path + SaveStore.PreviousSuffix, "{ \"" + key + "\": ");
+
+        game.Start();
+
+        Assert.Equal(["{ torn"], Directory.GetFiles(game.DataFolder, file + ".corrupt-*").Select(File.ReadAllText));
+        Assert.Single(Directory.GetFiles(game.DataFolder, file + SaveStore.PreviousSuffix + ".corrupt-*"));
+        Assert.Equal("room1", game.Stage.GetCurrentRoomId());
+        Assert.Equal(MS.MS_SAVE_DATA_SET_ASIDE_EN, game.Stage._messageText!.Value);
+        game.Tap(game.Parts.MessageNext);
+        Assert.False(game.Parts.MessageArea.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_saved_room_that_the_stage_no_longer_has_starts_the_game_in_the_default_room_and_only_the_log_says_so()
+    {
+        using var game = new StageFixture(Rooms.FourViews);
+        game.World.MakeCurrent();
+        SaveFiles.Save(StageFixture.SceneName, "room_renamed", Define.FILE_NAME_ROOMS);
+
+        game.Start();
+
+        Assert.Equal("room1", game.Stage.GetCurrentRoomId());
+        Assert.Equal(Rooms.P1, game.Stage.MainCamera!.Transform.Position);
+        Assert.True(game.Stage.IsAvailableTouch());
+        Assert.False(game.Parts.MessageArea.ActiveSelf);
+        Assert.Contains(game.Log.Lines, l => l.Level == "warn" && l.Text.Contains("room_renamed"));
+        game.Tap(game.Parts.MoveLeft);
+        game.Run(0.1f);
+        Assert.Equal("room2", game.Stage.GetCurrentRoomId());
     }
 
     [Fact]
@@ -116,7 +202,14 @@ public sealed class StageValidationTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "keyhole-stage-validation", Guid.NewGuid().ToString("N"));
 
-    public void Dispose() { if (Directory.Exists(_folder)) Directory.Delete(_folder, true); }
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+    private readonly List<HeadlessHost> _hosts = new();
+
+    public void Dispose()
+    {
+        try { _leftBehind.Check([.. _hosts]); }
+        finally { if (Directory.Exists(_folder)) Directory.Delete(_folder, true); }
+    }
 
     private const string Stage =
         """
@@ -154,6 +247,7 @@ public sealed class StageValidationTests : IDisposable
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, "GameScene.json"), "{ \"name\": \"GameScene\", \"objects\": [" + Stage + more + "] }");
         var host = new HeadlessHost();
+        _hosts.Add(host);
         host.World.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(_folder)));
         var e = Assert.Throws<SceneLoadException>(() => host.World.Scenes.LoadScene("GameScene"));
         Assert.Equal(location, e.JsonPath);
@@ -169,6 +263,7 @@ public sealed class StageValidationTests : IDisposable
         var ui = MissingRoom.Replace(", { \"name\": \"room9\", \"rect\": {} }", "");
         File.WriteAllText(Path.Combine(_folder, "GameScene.json"), "{ \"name\": \"GameScene\", \"objects\": [" + Stage + ui + "] }");
         var host = new HeadlessHost();
+        _hosts.Add(host);
         host.World.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(_folder)));
         host.World.Scenes.LoadScene("GameScene");
         Assert.Equal("GameScene", host.World.Scenes.ActiveScene.Name);

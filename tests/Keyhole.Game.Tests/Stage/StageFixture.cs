@@ -109,6 +109,7 @@ public sealed class StageFixture : IDisposable
     ];
 
     private readonly Action<StageParts> _build;
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
 
     public StageFixture(Action<StageParts> build, string? dataFolder = null, string language = "English", bool ownsFolder = true)
     {
@@ -182,7 +183,11 @@ public sealed class StageFixture : IDisposable
 
     public void Dispose()
     {
-        if (OwnsFolder && Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
+        try { _leftBehind.Check(Host); }
+        finally
+        {
+            if (OwnsFolder && Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
+        }
     }
 
     // ---- building ----

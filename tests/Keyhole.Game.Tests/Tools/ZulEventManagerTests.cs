@@ -4,8 +4,12 @@ using Zul.Tools;
 namespace Keyhole.Game.Tests.Tools;
 
 [Collection(ProcessWideStatics.Name)]
-public class ZulEventManagerTests
+public sealed class ZulEventManagerTests : IDisposable
 {
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+
+    public void Dispose() => _leftBehind.Check();
+
     private struct Ping { public int N; }
 
     private sealed class Listener : ZulEventListener<Ping>

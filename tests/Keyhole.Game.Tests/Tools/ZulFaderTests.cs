@@ -11,6 +11,7 @@ public sealed class ZulFaderTests : IDisposable
 {
     private static readonly ZulTweenType Linear = new(Curve.LinearTween);
 
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
     private readonly HeadlessHost _host = new(frameTime: 0.1f);
     private readonly SceneObject _object;
     private readonly CanvasGroup _group;
@@ -26,8 +27,7 @@ public sealed class ZulFaderTests : IDisposable
         _fader = _object.AddComponent<ZulFader>();
     }
 
-    // The fader stays registered on the process-wide bus until its object goes.
-    public void Dispose() => _object.Destroy();
+    public void Dispose() => _leftBehind.Check(_host);
 
     private static void FadeIn(float duration, int id = 0, bool realTime = true) => ZulFadeInEvent.Trigger(duration, Linear, id, realTime, Vector3.Zero);
     private static void FadeOut(float duration, int id = 0) => ZulFadeOutEvent.Trigger(duration, Linear, id, true, Vector3.Zero);

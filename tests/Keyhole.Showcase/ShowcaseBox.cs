@@ -1,7 +1,7 @@
 using Keyhole.Engine;
 using Keyhole.Engine.UI;
 
-namespace Keyhole.Desktop;
+namespace Keyhole.Showcase;
 
 /// <summary>
 /// The showcase's one interaction: clicking the brass box rattles its lock and shows a message;

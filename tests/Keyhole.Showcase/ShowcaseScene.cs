@@ -3,12 +3,12 @@ using Keyhole.Engine;
 using Keyhole.Engine.UI;
 using Color = Keyhole.Engine.Color;
 
-namespace Keyhole.Desktop;
+namespace Keyhole.Showcase;
 
 /// <summary>
-/// The scene the window opens by default until the game's own scenes exist: a lamp-lit corner of a
-/// room with a small table, a brass box and a lamp on it; a second camera draws a close-up of the box
-/// into a picture on the screen; the title is shown in Japanese and English.
+/// The window tests' scene: a lamp-lit corner of a room with a small table, a brass box and a lamp
+/// on it; a second camera draws a close-up of the box into a picture on the screen; the title is
+/// shown in Japanese and English. Every part sits where the tests can work out its pixels.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -18,10 +18,7 @@ public static class ShowcaseScene
     public static readonly Vector2 CloseUpCentre = new(790, 560);
     public const float CloseUpSize = 400;
 
-    public static void Register(World world, string contentRoot)
-    {
-        world.Scenes.Code.Add(Name, Build);
-    }
+    public static void Register(World world) => world.Scenes.Code.Add(Name, Build);
 
     private static Texture Tex(string file) => new() { Name = file, Path = "textures/" + file + ".png" };
 

@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using Keyhole.Engine.Bundles;
 
 namespace Keyhole.Engine.Tests.Bundles;
 
-public class PngDecoderTests
+public class PngPictureTests
 {
     /// <summary>A PNG from a header and raw scanlines (each starting with its filter byte), written chunk by chunk.</summary>
     internal static byte[] Png(int width, int height, byte depth, byte colorType, byte[] scanlines,
@@ -37,15 +38,8 @@ public class PngDecoderTests
         var body = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
         s.Write(body);
         var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Compute(body));
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32(body));
         s.Write(crc);
-    }
-
-    [Fact]
-    public void Crc32_matches_the_standard_check_value()
-    {
-        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
-        Assert.Equal(Crc32.Compute("123456789"u8), Crc32.Append(Crc32.Compute("1234"u8), "56789"u8));
     }
 
     // Expected pixels are worked out by hand from the filter rules, not by the decoder.
@@ -73,25 +67,22 @@ public class PngDecoderTests
     [MemberData(nameof(Pictures))]
     public void Decodes_to_rgba_rows_from_the_top(string what, byte[] png, byte[] expected)
     {
-        var (_, _, pixels) = PngDecoder.Decode(png);
+        var (_, _, pixels) = PngPicture.Decode(png);
         Assert.True(expected.SequenceEqual(pixels), $"{what}: got [{string.Join(", ", pixels)}]");
     }
 
     public static TheoryData<string, byte[], string> Broken()
     {
         var good = Png(1, 1, 8, 6, [0, 1, 2, 3, 4]);
-        var badCrc = (byte[])good.Clone();
-        badCrc[16] ^= 0xFF; // inside the header's data
         return new()
         {
             { "no signature", "GIF89a............."u8.ToArray(), "signature" },
-            { "damaged header", badCrc, "CRC" },
-            { "cut before the end", good[..^12], "end chunk" },
-            { "interlaced", Png(1, 1, 8, 6, [0, 1, 2, 3, 4], interlace: 1), "interlaced" },
-            { "palette index past the palette", Png(1, 1, 8, 3, [0, 1], palette: [9, 9, 9]), "palette index 1" },
+            { "another format with its own signature", "BM\0\0\0\0\0\0\0\0\0\0"u8.ToArray(), "signature" },
+            { "cut inside the header", good[..20], "cut short" },
+            { "cut before the end", good[..^12], "damaged or cut short" },
             { "absurd size", Png(100_000, 1, 8, 6, [0, 1, 2, 3, 4]), "outside" },
-            { "rows missing", Png(1, 3, 8, 6, [0, 1, 2, 3, 4]), "shorter" },
-            { "no such depth", Png(1, 1, 4, 6, [0, 0]), "bit depth 4" },
+            { "rows missing", Png(1, 3, 8, 6, [0, 1, 2, 3, 4]), "not enough pixels" },
+            { "no such depth", Png(1, 1, 4, 6, [0, 0]), "cannot be decoded" },
         };
     }
 
@@ -99,7 +90,7 @@ public class PngDecoderTests
     [MemberData(nameof(Broken))]
     public void Refuses_broken_files_with_the_reason(string what, byte[] png, string reason)
     {
-        var e = Assert.Throws<ImageFormatException>(() => PngDecoder.Decode(png));
+        var e = Assert.Throws<ImageFormatException>(() => PngPicture.Decode(png));
         Assert.True(e.Message.Contains(reason), $"{what}: {e.Message}");
     }
 }
