@@ -21,7 +21,9 @@ public sealed class PostgresDatabase : IAsyncDisposable
     private PostgresDatabase(string baseConnection)
     {
         _baseConnection = baseConnection;
-        ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = _schema, MaxPoolSize = 20 }.ToString();
+        // The short timeout only tells quickly whether a database is there; a busy machine may take longer
+        // to hand the servers under test a connection.
+        ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = _schema, MaxPoolSize = 20, Timeout = 30 }.ToString();
     }
 
     public static async Task<PostgresDatabase> CreateOrSkipAsync()
