@@ -24,6 +24,9 @@ var postgresConnection = ArgText("--postgres", Environment.GetEnvironmentVariabl
     ? configured : "Host=127.0.0.1;Port=5432;Database=keyhole_test;Username=keyhole_test;Password=keyhole-test-only");
 var stores = ArgText("--stores", "sqlite,postgres,postgres2").Split(',');
 var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+// "--speed report" prints whether the rate targets are met without failing the run for them: a short run
+// on a shared machine says little about speed, while a lost count or an unbounded log is wrong anywhere.
+var enforceSpeed = ArgText("--speed", "enforce") != "report";
 const int TargetConnections = 64;
 const double TrivialRatioTarget = 0.5;
 const double PostgresRatioTarget = 0.5;
@@ -35,6 +38,8 @@ var body = Encoding.ASCII.GetBytes($"request_code={requestCode}&android_id=com.e
 var authorization = "Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes("keyhole:" + password));
 
 var failures = new List<string>();
+var missedSpeed = new List<string>();
+void MissedSpeed(string message) => (enforceSpeed ? failures : missedSpeed).Add(message);
 var results = new List<(string Store, int Connections, Rate Trivial, Rate Play)>();
 
 Console.WriteLine($"server benchmark: {rounds} rounds of {seconds:0.#} s per endpoint at {string.Join(", ", connectionCounts)} connections, over loopback");
@@ -115,17 +120,18 @@ if (sqliteAtTarget.Store is not null)
 {
     var ratio = sqliteAtTarget.Play.PerSecond / sqliteAtTarget.Trivial.PerSecond;
     Console.WriteLine($"SQLite at {TargetConnections} connections: play / trivial {ratio:0.00} (target >= {TrivialRatioTarget:0.0})");
-    if (ratio < TrivialRatioTarget) failures.Add($"SQLite play reports at {ratio:0.00} of the trivial endpoint");
+    if (ratio < TrivialRatioTarget) MissedSpeed($"SQLite play reports at {ratio:0.00} of the trivial endpoint");
     foreach (var shared in results.Where(r => r.Store.StartsWith("PostgreSQL", StringComparison.Ordinal) && r.Connections == TargetConnections))
     {
         var share = shared.Play.PerSecond / sqliteAtTarget.Play.PerSecond;
         Console.WriteLine($"{shared.Store} at {TargetConnections} connections: play reports {share:0.00} of SQLite's (target >= {PostgresRatioTarget:0.0})");
-        if (share < PostgresRatioTarget) failures.Add($"{shared.Store} play reports at {share:0.00} of SQLite's");
+        if (share < PostgresRatioTarget) MissedSpeed($"{shared.Store} play reports at {share:0.00} of SQLite's");
     }
 }
 
 if (logSeconds > 0) await MeasureLogGrowth();
 
+if (missedSpeed.Count > 0) Console.WriteLine("speed targets missed (reported only): " + string.Join("; ", missedSpeed));
 Console.WriteLine(failures.Count == 0 ? "result: PASS" : "result: FAIL: " + string.Join("; ", failures));
 return failures.Count == 0 ? 0 : 1;
 

@@ -90,11 +90,14 @@ public sealed class StorageTests
         {
             var path = Path.Combine(folder, "keyhole.db");
             const long limit = 256 * 1024;
+            // Each commit appends at least one page to the log, and 32 writers make commits of at most 32
+            // changes: this many changes would leave a log of several megabytes if it were never restarted.
+            const long writes = 20_000;
             long largest = 0, answered = 0;
             await using (var store = new SqliteStore(path, limit))
             {
                 await store.MigrateAsync();
-                using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(120));
                 var sampler = Task.Run(async () =>
                 {
                     while (!stop.IsCancellationRequested)
@@ -106,19 +109,20 @@ public sealed class StorageTests
                 // Writers that never pause: the kind of load under which a passive checkpoint never catches up.
                 var writers = Enumerable.Range(0, 32).Select(w => Task.Run(async () =>
                 {
-                    while (!stop.IsCancellationRequested)
+                    while (!stop.IsCancellationRequested && Interlocked.Read(ref answered) < writes)
                     {
                         await store.AddPlayAsync("com.example.wal", (w % 4).ToString(System.Globalization.CultureInfo.InvariantCulture));
                         Interlocked.Increment(ref answered);
                     }
                 }));
                 await Task.WhenAll(writers);
+                Assert.False(stop.IsCancellationRequested, $"only {answered} writes in two minutes");
+                stop.Cancel();
                 await sampler;
                 Assert.Equal(answered, (await store.GetTitleCountsAsync()).Sum(t => t.Plays));
             }
             // The bound holds up to the few batches between two looks at the log's size.
             Assert.InRange(largest, 1, 4 * limit);
-            Assert.True(answered > 10_000, $"only {answered} writes in two seconds");
         }
         finally
         {
