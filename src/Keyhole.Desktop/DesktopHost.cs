@@ -3,6 +3,7 @@ using Keyhole.Desktop.Rendering;
 using Keyhole.Desktop.Text;
 using Keyhole.Engine;
 using Keyhole.Engine.Scripting;
+using Keyhole.Engine.Storage;
 using Raylib_cs;
 
 namespace Keyhole.Desktop;
@@ -16,16 +17,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
+    public const string NoDisplayMessage = "no display: run it in a desktop session or under xvfb-run";
+
     private readonly InputMapper _input = new();
     private readonly List<string> _screenshots = new();
     private bool _closed;
 
-    public DesktopHost(World world, int width = DefaultWidth, int height = DefaultHeight, string title = "Keyhole", FontChoice? fonts = null)
+    /// <summary>Opens the window; a <paramref name="hidden"/> one waits for <see cref="Show"/> to size and show it.</summary>
+    public DesktopHost(World world, int width = DefaultWidth, int height = DefaultHeight, string title = "Keyhole", FontChoice? fonts = null, bool hidden = false)
     {
         World = world;
+        // Without a display the window library does not fail, it crashes; ask first.
+        if (!X11.DisplayReachable(out var probe)) throw new InvalidOperationException(NoDisplayMessage);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters, once
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (hidden ? ConfigFlags.HiddenWindow : 0));
+        try { Raylib.InitWindow(width, height, title); }
+        finally { X11.Release(probe); }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(180, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -34,6 +41,51 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Fonts = new FontSystem(fonts ?? FontLocator.Find(null), world.Log);
         Renderer = new SceneRenderer(Fonts, world.Log);
         _input.OnPress = p => TapProbe.Trace(world, "tap", p);
+        // Full screen covers the whole monitor without a frame; F11 again brings the window back as it was.
+        _input.OnFullScreenKey = Raylib.ToggleBorderlessWindowed;
+        _input.UseButtonEvents(_buttonEvents = WindowButtonEvents.Install());
+    }
+
+    private readonly WindowButtonEvents? _buttonEvents;
+
+    /// <summary>Whether every press and release reaches the game as it happened, not only the state at each frame.</summary>
+    public bool SeesEveryButtonEvent => _input.SeesEveryButtonEvent;
+
+    private Preferences? _sizePreferences;
+    private (int Width, int Height) _shownSize;
+
+    /// <summary>
+    /// Sizes, places and shows the window: at <paramref name="sizeSetting"/> ("WIDTHxHEIGHT") when it
+    /// is given, else at the size the player last chose (kept in <paramref name="preferences"/>) or the
+    /// largest 9:16 size that fits the monitor's work area, centred in it. A size the player then
+    /// chooses is remembered when the window closes.
+    /// </summary>
+    public void Show(Preferences? preferences, string? sizeSetting)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        var published = X11.WorkArea();
+        var area = WindowPlacement.WorkArea((int)at.X, (int)at.Y, monitorWidth, monitorHeight, published);
+        // A size the player chose fits where they chose it: only a published work area limits it.
+        var (limitWidth, limitHeight) = published != null ? (area.Width, area.Height) : (monitorWidth, monitorHeight);
+        var remembered = preferences == null ? null : WindowPlacement.Remembered(preferences, World.Log.Warn);
+        var size = WindowPlacement.Parse(sizeSetting) ?? WindowPlacement.Choose(remembered, area.Width, area.Height, limitWidth, limitHeight);
+        if (WindowPlacement.Parse(sizeSetting) == null) _sizePreferences = preferences;
+        Raylib.SetWindowSize(size.Width, size.Height);
+        Raylib.SetWindowPosition(area.X + Math.Max(0, (area.Width - size.Width) / 2),
+            area.Y + Math.Max(WindowPlacement.FrameAllowance * 3 / 4, (area.Height - size.Height) / 2));
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _shownSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        UpdateScreen();
+    }
+
+    // A window the player resized is remembered at that size; full screen and maximized are states, not sizes.
+    private void RememberSize()
+    {
+        if (_sizePreferences == null || Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        var now = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (now != _shownSize) WindowPlacement.Remember(_sizePreferences, now.Item1, now.Item2, World.Log.Warn);
     }
 
     public World World { get; }
@@ -74,8 +126,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     private void UpdateScreen()
     {
-        World.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        World.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        World.Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
     }
 
     // Read back before the buffers swap, while the frame is still in the back buffer.
@@ -100,6 +151,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         Renderer.Dispose();
         Fonts.Dispose();
+        _buttonEvents?.Dispose();
+        RememberSize();
         Raylib.CloseWindow();
     }
 }

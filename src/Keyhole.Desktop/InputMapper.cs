@@ -7,24 +7,64 @@ namespace Keyhole.Desktop;
 /// <summary>
 /// Turns the window's mouse, touch and keyboard into the engine's input queue: pointer down, move
 /// (while pressed) and up in window pixels from the top-left, and key names such as "Escape".
+/// With the window system's own button events (<see cref="UseButtonEvents"/>) every press and
+/// release becomes a pointer event, however short; without them the button's state is compared
+/// once per frame.
 /// </summary>
 public sealed class InputMapper
 {
     private bool _mouseDown;
     private Vector2 _last;
     private readonly HashSet<int> _touches = new();
+    private WindowButtonEvents? _buttons;
+    private readonly List<(bool Down, Vector2 Position)> _caught = new();
 
     /// <summary>Called with each pointer-down before it is queued (the trace reports taps).</summary>
     public Action<Vector2>? OnPress { get; set; }
 
+    /// <summary>Whether presses and releases come from the window system's events rather than per-frame states.</summary>
+    public bool SeesEveryButtonEvent => _buttons != null;
+
+    internal void UseButtonEvents(WindowButtonEvents? buttons) => _buttons = buttons;
+
+    /// <summary>The window's own key: F11 switches full screen and never reaches the game.</summary>
+    public Action? OnFullScreenKey { get; set; }
+
     public void Poll(InputQueue input)
     {
-        int touchCount = Raylib.GetTouchPointCount();
-        if (touchCount > 0 || _touches.Count > 0) PollTouches(input, touchCount);
+        if (_buttons != null) PollButtonEvents(input, _buttons);
+        else if (Raylib.GetTouchPointCount() is var touchCount && (touchCount > 0 || _touches.Count > 0)) PollTouches(input, touchCount);
         else PollMouse(input);
 
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            if (KeyName(key) is { } name) input.EnqueueKey(name);
+        {
+            if (key == KeyboardKey.F11 && OnFullScreenKey != null) OnFullScreenKey();
+            else if (KeyName(key) is { } name) input.EnqueueKey(name);
+        }
+    }
+
+    private void PollButtonEvents(InputQueue input, WindowButtonEvents buttons)
+    {
+        _caught.Clear();
+        buttons.Drain(_caught);
+        foreach (var (down, p) in _caught)
+        {
+            if (down)
+            {
+                _mouseDown = true;
+                OnPress?.Invoke(p);
+                input.Enqueue(new PointerEvent(PointerKind.Down, p));
+            }
+            else if (_mouseDown)
+            {
+                _mouseDown = false;
+                input.Enqueue(new PointerEvent(PointerKind.Up, p));
+            }
+            _last = p;
+        }
+        var now = Raylib.GetMousePosition();
+        if (_mouseDown && now != _last) input.Enqueue(new PointerEvent(PointerKind.Move, now));
+        _last = now;
     }
 
     private void PollMouse(InputQueue input)

@@ -44,11 +44,8 @@ public static class Launcher
         RaylibAudioOutput? deviceAudio = null;
         try
         {
-            if (headless == null)
-            {
-                var (w, h) = WindowSize(Environment.GetEnvironmentVariable(WindowSizeVariable));
-                window = new DesktopHost(world, w, h);
-            }
+            // Sized and shown once the preferences (with the size the player chose) can be read.
+            if (headless == null) window = new DesktopHost(world, hidden: true);
             if (options.TraceFile != null)
             {
                 trace = GameTrace.Attach(world, options.TraceFile);
@@ -65,7 +62,10 @@ public static class Launcher
             if (trace != null) audio = new TracingAudioOutput(audio, world);
 
             GameSetup.Wire(world, contentRoot, CreateServices(options, audio, window is null ? null : Raylib_cs.Raylib.SetClipboardText));
-            if (DataFolders.Check(world.Services.Folders.Data) is { } unusable)
+            var unusable = DataFolders.Check(world.Services.Folders.Data);
+            // A folder that cannot be used holds no remembered size either, and gets none.
+            window?.Show(unusable == null ? world.Services.Preferences : null, Environment.GetEnvironmentVariable(WindowSizeVariable));
+            if (unusable != null)
                 return ShowUnusableDataFolder(world, unusable, world.Services.Device.SystemLanguage, window, script, errors);
             addScenes?.Invoke(world);
 
@@ -124,14 +124,6 @@ public static class Launcher
 
     /// <summary>Environment variable with the window's starting size, "WIDTHxHEIGHT" (tests and screenshots).</summary>
     public const string WindowSizeVariable = "KEYHOLE_WINDOW_SIZE";
-
-    public static (int Width, int Height) WindowSize(string? setting)
-    {
-        var parts = (setting ?? "").Split('x', 'X');
-        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 && w <= 8192 && h <= 8192)
-            return (w, h);
-        return (DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
-    }
 
     /// <summary>The content folder copied next to the binaries, else the repository's own (running from the source tree).</summary>
     public static string ContentRoot()

@@ -72,8 +72,9 @@ public sealed class ShippedMusicTests
             Assert.True(Raylib.IsMusicValid(music));
             Assert.InRange(Raylib.GetMusicTimeLength(music), 45.6f, 45.8f);
             Raylib.PlayMusicStream(music);
-            var until = DateTime.UtcNow.AddSeconds(1);
-            while (DateTime.UtcNow < until) { Raylib.UpdateMusicStream(music); Thread.Sleep(10); }
+            // A loaded machine may start the device late: feed the stream until it has played a little, within a generous limit.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && Raylib.GetMusicTimePlayed(music) <= 0.2f) { Raylib.UpdateMusicStream(music); Thread.Sleep(10); }
             Assert.True(Raylib.IsMusicStreamPlaying(music));
             Assert.True(Raylib.GetMusicTimePlayed(music) > 0.2f, "the stream did not advance");
             Raylib.UnloadMusicStream(music);

@@ -19,6 +19,7 @@ public static class Icons
         ("interface/arrow_right.png", Png(Arrow(0))),
         ("interface/arrow_down.png", Png(Arrow(MathF.PI / 2))),
         ("interface/arrow_back.png", Png(BackArrow())),
+        ("interface/reset.png", Png(ResetArrow())),
         ("interface/frame_event.png", Png(Frame())),
     ];
 
@@ -149,6 +150,27 @@ public static class Icons
         }, new Vector4(1, 1, 1, 1));
         var tip = new Vector2(0.2f, o.Y + r);
         c.Fill(p => MathF.Min(Segment(p, tip, tip + new Vector2(0.13f, -0.12f), w), Segment(p, tip, tip + new Vector2(0.13f, 0.12f), w)), new Vector4(1, 1, 1, 1));
+        return c;
+    }
+
+    private static Canvas ResetArrow()
+    {
+        var c = new Canvas();
+        // The sign for "start again": a circle open at the top right, whose top end is an arrowhead
+        // pointing on round the circle, into the gap.
+        var o = new Vector2(0.5f, 0.53f);
+        const float r = 0.21f, w = 0.09f, gap = 1.0f;
+        c.Fill(p =>
+        {
+            var d = p - o;
+            // angle from the top, clockwise on the picture (rows run downwards)
+            float a = MathF.Atan2(d.X, -d.Y);
+            if (a < 0) a += 2 * MathF.PI;
+            float cap = Circle(p, o + new Vector2(MathF.Sin(gap), -MathF.Cos(gap)) * r, w / 2);
+            return MathF.Min(a < gap ? 1 : Ring(p, o, r, w), cap);
+        }, new Vector4(1, 1, 1, 1));
+        var tip = o + new Vector2(0.03f, -r);
+        c.Fill(p => MathF.Min(Segment(p, tip, tip + new Vector2(-0.11f, -0.1f), w), Segment(p, tip, tip + new Vector2(-0.11f, 0.1f), w)), new Vector4(1, 1, 1, 1));
         return c;
     }
 

@@ -173,6 +173,7 @@ public sealed class StudyStage
             ["_moveRightButton"] = "/Hud/MoveButtons/MoveRightButton",
             ["_moveBackButton"] = "/Hud/MoveButtons/MoveBackButton",
             ["_moveStepBackButton"] = "/Hud/MoveButtons/MoveStepBackButton",
+            ["_gimmickResetButton"] = "/Hud/GimmickReset",
             ["_itemLight"] = "/ItemScene/ItemLight",
             ["_itemPopupCanvas"] = "/ItemPopupCanvas",
             ["_itemPopupBackgroundCanvas"] = "/ItemPopupBackgroundCanvas",
@@ -461,6 +462,9 @@ public sealed class StudyStage
         foreach (var (name, anchor, position, size, arrow) in MoveArrows)
             MoveButton(moves, name, anchor, position, size, arrow, name == "MoveLeftButton" ? "ButtonClickForMoveToLeftRoom"
                 : name == "MoveRightButton" ? "ButtonClickForMoveToRightRoom" : "ButtonClickForMoveToBackRoom");
+
+        // The open puzzle's reset, beside the back move; the stage shows it only during a visit.
+        MoveButton(hud, "GimmickReset", new(1, 0), new(-120, 96), new(150, 104), "reset", "ButtonClickForResetGimmick");
     }
 
     public const float StripCentreFromTop = 160, StripHeight = 250;
@@ -498,6 +502,8 @@ public sealed class StudyStage
     {
         var back = Canvas(null, "ItemPopupBackgroundCanvas", 19, enabled: false);
         _roots.Add(back);
+        // The popup owns the input from its backdrop up: the room and the 3D view stay still under it.
+        back.Component("ModalLayer", new JsonObject());
         // A click on the backdrop, outside the panel and the inventory strip, closes the popup.
         var backdrop = Ui(back, "ItemPopupBackdrop", UiRect.Stretch());
         Image(backdrop, "#000000a8");
@@ -543,6 +549,8 @@ public sealed class StudyStage
         var canvas = Canvas(null, "MessageCanvas", 30);
         _roots.Add(canvas);
         var area = Panel(canvas, "MessageArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1010, 400)), radius: 32, active: false);
+        // While a message is open, nothing beneath it answers the player.
+        area.Component("ModalLayer", new JsonObject());
         Label(area, "MessageText", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 10), new Vector2(-110, -90)), "", 46, align: "UpperLeft");
         // The whole box turns the page; the mark shows that more pages follow.
         var next = Ui(area, "MessageNextButton", UiRect.Stretch());

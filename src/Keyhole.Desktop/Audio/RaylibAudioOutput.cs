@@ -27,12 +27,13 @@ public sealed class ClipLibrary(string contentRoot)
 /// <summary>
 /// Sound through the audio device: the music channel is a stream (looped, with volume and pitch),
 /// effects are aliases of loaded sounds so the same effect can overlap itself; all effects sounding
-/// share the channel's volume.
+/// share the channel's volume. The looping effect voice is a second stream, like the music.
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private readonly MusicChannel _music;
     private readonly EffectChannel _effects;
+    private readonly MusicChannel _loop;
 
     private RaylibAudioOutput(ClipLibrary clips, ILog log)
     {
@@ -43,6 +44,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         _music = new MusicChannel(clips, Missing);
         _effects = new EffectChannel(clips, Missing);
+        _loop = new MusicChannel(clips, Missing);
     }
 
     /// <summary>The device's output, or silent channels after one log line when there is no device.</summary>
@@ -60,18 +62,21 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public IMusicChannel Music => _music;
     public IEffectChannel Effects => _effects;
+    public IMusicChannel EffectLoop => _loop;
 
     /// <summary>Feeds the music stream and drops finished effects; once per frame.</summary>
     public void Update()
     {
         _music.Update();
         _effects.Update();
+        _loop.Update();
     }
 
     public void Dispose()
     {
         _music.Dispose();
         _effects.Dispose();
+        _loop.Dispose();
         Raylib.CloseAudioDevice();
     }
 

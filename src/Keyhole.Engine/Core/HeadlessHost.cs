@@ -15,8 +15,7 @@ public sealed class HeadlessHost : IDisposable
     {
         FrameTime = frameTime;
         World = new World();
-        World.Screen.Width = screenWidth;
-        World.Screen.Height = screenHeight;
+        World.Screen.SetSize(screenWidth, screenHeight);
         World.RethrowComponentErrors = true;
         if (log != null) World.Log = log;
     }

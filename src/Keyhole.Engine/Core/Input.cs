@@ -50,8 +50,25 @@ public sealed class InputQueue
 /// <summary>The window (or the headless host's virtual screen) in pixels.</summary>
 public sealed class Screen
 {
-    public int Width { get; set; } = 1080;
-    public int Height { get; set; } = 1920;
+    private int _width = 1080, _height = 1920;
+
+    public int Width { get => _width; set => SetSize(value, _height); }
+    public int Height { get => _height; set => SetSize(_width, value); }
+
+    /// <summary>
+    /// Raised after the size changes (a window resized, made full screen or restored), so whatever was
+    /// fitted to the old size (a camera's field of view) can be fitted again.
+    /// </summary>
+    public event Action? Resized;
+
+    /// <summary>Sets both sides at once; <see cref="Resized"/> is raised once, and only when the size changed.</summary>
+    public void SetSize(int width, int height)
+    {
+        if (width == _width && height == _height) return;
+        _width = width;
+        _height = height;
+        Resized?.Invoke();
+    }
     /// <summary>The area free of notches and rounded corners, in pixels (origin bottom-left).</summary>
     public Rect SafeArea { get; set; }
     public bool SafeAreaSet => SafeArea.Width > 0;

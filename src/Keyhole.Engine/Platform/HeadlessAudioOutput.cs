@@ -5,9 +5,11 @@ public sealed class HeadlessAudioOutput : IAudioOutput
 {
     public HeadlessMusicChannel Music { get; } = new();
     public HeadlessEffectChannel Effects { get; } = new();
+    public HeadlessMusicChannel EffectLoop { get; } = new();
 
     IMusicChannel IAudioOutput.Music => Music;
     IEffectChannel IAudioOutput.Effects => Effects;
+    IMusicChannel IAudioOutput.EffectLoop => EffectLoop;
 }
 
 public sealed class HeadlessMusicChannel : IMusicChannel

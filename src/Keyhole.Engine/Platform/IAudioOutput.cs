@@ -1,13 +1,17 @@
 namespace Keyhole.Engine.Platform;
 
 /// <summary>
-/// The game's sound leaves the process through two channels: one looping music channel and one
-/// channel of fire-and-forget effects. Clips are addressed by name.
+/// The game's sound leaves the process through three channels: the looping music channel, a channel
+/// of fire-and-forget effects, and one looping effect voice for a sound that lasts as long as
+/// something runs (a room's fire). Clips are addressed by name.
 /// </summary>
 public interface IAudioOutput
 {
     IMusicChannel Music { get; }
     IEffectChannel Effects { get; }
+
+    /// <summary>The looping effect voice: stopping it leaves the one-shot effects sounding.</summary>
+    IMusicChannel EffectLoop { get; }
 }
 
 /// <summary>One clip at a time, with loop flag, volume and pitch.</summary>

@@ -5,8 +5,9 @@ namespace Keyhole.Engine.Scripting;
 
 /// <summary>
 /// Where a script presses to reach an object by name: the centre of the first active, visible object
-/// with that name — an interface element's rectangle, or a 3D object's collider seen through the
-/// camera that draws it.
+/// with that name — an interface element's rectangle, a 3D object's collider seen through the
+/// camera that draws it, or a collider seen through a camera that draws into a picture shown on a
+/// screen layer (the picture's place of that point).
 /// </summary>
 public static class ObjectLocator
 {
@@ -20,6 +21,7 @@ public static class ObjectLocator
                 if (o.Name != name) continue;
                 if (InterfacePoint(world, o) is { } ui) return ui;
                 if (WorldPoint(world, o) is { } p) return p;
+                if (PicturePoint(world, o) is { } q) return q;
             }
         return null;
     }
@@ -46,10 +48,15 @@ public static class ObjectLocator
         return any;
     }
 
+    // The collider a press on the object lands on: its own, else the first live one below it.
+    private static Collider? ColliderOf(SceneObject o) =>
+        o.GetComponent<Collider>() is { IsActiveAndEnabled: true } own ? own
+        : o.GetComponentsInChildren<Collider>(includeInactive: false).FirstOrDefault(c => c.IsActiveAndEnabled);
+
     /// <summary>The centre of the object's collider through the topmost window camera that draws its layer.</summary>
     private static Vector2? WorldPoint(World world, SceneObject o)
     {
-        if (o.GetComponent<Collider>() is not { IsActiveAndEnabled: true } collider) return null;
+        if (ColliderOf(o) is not { } collider) return null;
         var centre = collider.Bounds.Center;
         var cams = Camera.ScreenCameras(world);
         for (int i = cams.Count - 1; i >= 0; i--)
@@ -60,6 +67,30 @@ public static class ObjectLocator
             if (p.Z < cam.NearClip || p.Z > cam.FarClip) continue;
             if (p.X < 0 || p.Y < 0 || p.X > world.Screen.Width || p.Y > world.Screen.Height) continue;
             return new Vector2(p.X, p.Y);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The centre of the object's collider through a camera that renders into a texture, placed on the
+    /// topmost visible picture that shows that texture.
+    /// </summary>
+    private static Vector2? PicturePoint(World world, SceneObject o)
+    {
+        if (ColliderOf(o) is not { } collider) return null;
+        var centre = collider.Bounds.Center;
+        foreach (var cam in Camera.AllCameras(world))
+        {
+            if (cam.TargetTexture is not { } texture || !cam.SeesLayer(o.Layer)) continue;
+            var vp = cam.WorldToViewportPoint(centre);
+            if (vp.Z < cam.NearClip || vp.Z > cam.FarClip || vp.X is < 0 or > 1 || vp.Y is < 0 or > 1) continue;
+            foreach (var item in UITree.TopmostFirst(world))
+            {
+                if (item.Graphic is not Image picture || picture.ShownTexture != texture || item.GroupAlpha <= 0) continue;
+                var rect = CanvasScaler.ReferenceToScreen(world.Screen, item.ReferenceRect);
+                if (rect.Width <= 0 || rect.Height <= 0) continue;
+                return new Vector2(rect.X + vp.X * rect.Width, rect.Y + (1 - vp.Y) * rect.Height);
+            }
         }
         return null;
     }

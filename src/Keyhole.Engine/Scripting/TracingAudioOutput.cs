@@ -3,31 +3,22 @@ using Keyhole.Engine.Platform;
 namespace Keyhole.Engine.Scripting;
 
 /// <summary>Passes sound through to the real output and reports each sound that starts to the trace.</summary>
-public sealed class TracingAudioOutput : IAudioOutput, IMusicChannel, IEffectChannel
+public sealed class TracingAudioOutput : IAudioOutput, IEffectChannel
 {
     private readonly IAudioOutput _inner;
     private readonly World _world;
 
-    public TracingAudioOutput(IAudioOutput inner, World world) { _inner = inner; _world = world; }
-
-    public IMusicChannel Music => this;
-    public IEffectChannel Effects => this;
-
-    string? IMusicChannel.Clip { get => _inner.Music.Clip; set => _inner.Music.Clip = value; }
-    bool IMusicChannel.Loop { get => _inner.Music.Loop; set => _inner.Music.Loop = value; }
-    float IMusicChannel.Volume { get => _inner.Music.Volume; set => _inner.Music.Volume = value; }
-    float IMusicChannel.Pitch { get => _inner.Music.Pitch; set => _inner.Music.Pitch = value; }
-    bool IMusicChannel.IsPlaying => _inner.Music.IsPlaying;
-
-    void IMusicChannel.Play()
+    public TracingAudioOutput(IAudioOutput inner, World world)
     {
-        _inner.Music.Play();
-        if (_inner.Music.Clip is { } clip) GameTrace.Report(_world, "sound", new { channel = "bgm", name = clip });
+        _inner = inner;
+        _world = world;
+        Music = new TracingLoop(inner.Music, world, "bgm");
+        EffectLoop = new TracingLoop(inner.EffectLoop, world, "loop");
     }
 
-    void IMusicChannel.Stop() => _inner.Music.Stop();
-    void IMusicChannel.Pause() => _inner.Music.Pause();
-    void IMusicChannel.Resume() => _inner.Music.Resume();
+    public IMusicChannel Music { get; }
+    public IEffectChannel Effects => this;
+    public IMusicChannel EffectLoop { get; }
 
     float IEffectChannel.Volume { get => _inner.Effects.Volume; set => _inner.Effects.Volume = value; }
 
@@ -38,4 +29,23 @@ public sealed class TracingAudioOutput : IAudioOutput, IMusicChannel, IEffectCha
     }
 
     void IEffectChannel.StopAll() => _inner.Effects.StopAll();
+
+    private sealed class TracingLoop(IMusicChannel inner, World world, string channel) : IMusicChannel
+    {
+        public string? Clip { get => inner.Clip; set => inner.Clip = value; }
+        public bool Loop { get => inner.Loop; set => inner.Loop = value; }
+        public float Volume { get => inner.Volume; set => inner.Volume = value; }
+        public float Pitch { get => inner.Pitch; set => inner.Pitch = value; }
+        public bool IsPlaying => inner.IsPlaying;
+
+        public void Play()
+        {
+            inner.Play();
+            if (inner.Clip is { } clip) GameTrace.Report(world, "sound", new { channel, name = clip });
+        }
+
+        public void Stop() => inner.Stop();
+        public void Pause() => inner.Pause();
+        public void Resume() => inner.Resume();
+    }
 }

@@ -133,10 +133,11 @@ public sealed class EventSystem : IPointerDispatcher
 
     private (SceneObject? obj, bool in3D, Vector3 point, Camera? camera) FindTarget(World world, Vector2 screen)
     {
-        var ui = RaycastUI(world, screen);
+        var ui = RaycastUI(world, screen, out bool modalOpen);
         if (ui.Count > 0) return (ui[0].Object, false, default, null);
         // Window cameras from the highest depth down; cameras drawing into textures are left out.
-        if (RaycastWorld && Physics.RaycastFromScreen(world, screen, out var hit, out var camera))
+        // An open modal layer covers the whole scene, wherever its own rectangle lies.
+        if (RaycastWorld && !modalOpen && Physics.RaycastFromScreen(world, screen, out var hit, out var camera))
             return (hit.SceneObject, true, hit.Point, camera);
         return (null, false, default, null);
     }
@@ -158,26 +159,26 @@ public sealed class EventSystem : IPointerDispatcher
 
     // ---- queries for tools ----
 
-    /// <summary>Every raycast-target element under a screen pixel, topmost first.</summary>
-    public static List<UIHit> RaycastUI(World world, Vector2 screenPixel)
+    /// <summary>
+    /// Every raycast-target element under a screen pixel that can take a press, topmost first. While a
+    /// <see cref="ModalLayer"/> is open, what lies beneath the topmost one is left out.
+    /// </summary>
+    public static List<UIHit> RaycastUI(World world, Vector2 screenPixel) => RaycastUI(world, screenPixel, out _);
+
+    /// <summary>As <see cref="RaycastUI(World, Vector2)"/>; <paramref name="modalOpen"/> says whether a modal layer held the rest back.</summary>
+    public static List<UIHit> RaycastUI(World world, Vector2 screenPixel, out bool modalOpen)
     {
         var hits = new List<UIHit>();
         var refPoint = CanvasScaler.ScreenToReference(world.Screen, screenPixel);
-        var layers = UITree.Layers(world);
-        var items = new List<UIWalkItem>();
-        for (int li = layers.Count - 1; li >= 0; li--)
+        var modal = new UITree.ModalSeen();
+        foreach (var it in UITree.TopmostFirst(world, modal))
         {
-            items.Clear();
-            UITree.Walk(layers[li], items);
-            for (int i = items.Count - 1; i >= 0; i--)
-            {
-                var it = items[i];
-                if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts) continue;
-                if (!it.ReferenceRect.Contains(refPoint)) continue;
-                if (it.ReferenceClip is { } clip && !clip.Contains(refPoint)) continue;
-                hits.Add(new UIHit(it.Graphic, it.Layer, CanvasScaler.ReferenceToScreen(world.Screen, it.ReferenceRect)));
-            }
+            if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts) continue;
+            if (!it.ReferenceRect.Contains(refPoint)) continue;
+            if (it.ReferenceClip is { } clip && !clip.Contains(refPoint)) continue;
+            hits.Add(new UIHit(it.Graphic, it.Layer, CanvasScaler.ReferenceToScreen(world.Screen, it.ReferenceRect)));
         }
+        modalOpen = modal.Open;
         return hits;
     }
 

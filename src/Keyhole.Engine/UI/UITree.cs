@@ -79,16 +79,52 @@ public static class UITree
         return true;
     }
 
-    /// <summary>Every enabled graphic of a layer in draw order.</summary>
-    public static void Walk(Canvas layer, List<UIWalkItem> into)
+    /// <summary>Every enabled graphic of the visible layers, the one drawn last (on top) first.</summary>
+    public static IEnumerable<UIWalkItem> TopmostFirst(World world) => TopmostFirst(world, null);
+
+    /// <summary>Set by <see cref="TopmostFirst(World, ModalSeen?)"/> once an open <see cref="ModalLayer"/> held the rest back.</summary>
+    public sealed class ModalSeen
     {
+        public bool Open { get; internal set; }
+    }
+
+    /// <summary>
+    /// As <see cref="TopmostFirst(World)"/>; given <paramref name="modal"/>, the walk ends beneath the
+    /// topmost open <see cref="ModalLayer"/> (what lies under it takes no press) and says so there.
+    /// </summary>
+    public static IEnumerable<UIWalkItem> TopmostFirst(World world, ModalSeen? modal)
+    {
+        var layers = Layers(world);
+        var items = new List<UIWalkItem>();
+        for (int li = layers.Count - 1; li >= 0; li--)
+        {
+            items.Clear();
+            int modalStart = Walk(layers[li], items, findModal: modal != null);
+            for (int i = items.Count - 1; i >= Math.Max(0, modalStart); i--) yield return items[i];
+            if (modalStart >= 0)
+            {
+                modal!.Open = true;
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Every enabled graphic of a layer in draw order.</summary>
+    public static void Walk(Canvas layer, List<UIWalkItem> into) => Walk(layer, into, findModal: false);
+
+    // Every enabled graphic of a layer in draw order; with findModal, also where the topmost open
+    // modal layer of the layer begins: the index of the first item drawn at or above it (-1: none).
+    private static int Walk(Canvas layer, List<UIWalkItem> into, bool findModal)
+    {
+        int modalStart = -1;
         var o = layer.SceneObject;
         bool nested = layer.ParentCanvas != null;
         var frame = nested ? UILayout.FrameOf(layer.Transform) : UIFrame.Root;
         Rect? clip = nested ? InheritedClip(o) : null;
         float alpha = o.Parent != null ? GroupAlpha(o.Parent) : 1f;
         bool blocks = o.Parent == null || BlocksRaycasts(o.Parent);
-        Visit(layer, o, frame, clip, alpha, blocks, into);
+        Visit(layer, o, frame, clip, alpha, blocks, into, ref modalStart, findModal);
+        return modalStart;
     }
 
     private static Rect? InheritedClip(SceneObject o)
@@ -100,7 +136,8 @@ public static class UITree
         return clip;
     }
 
-    private static void Visit(Canvas layer, SceneObject o, UIFrame frame, Rect? clip, float alpha, bool blocks, List<UIWalkItem> into)
+    private static void Visit(Canvas layer, SceneObject o, UIFrame frame, Rect? clip, float alpha, bool blocks, List<UIWalkItem> into,
+        ref int modalStart, bool findModal)
     {
         if (!o.ActiveSelf) return;
         if (o != layer.SceneObject && o.GetComponent<Canvas>() is { } sub && (sub.OverrideSorting || !sub.Enabled)) return;
@@ -109,6 +146,8 @@ public static class UITree
             alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
         }
+        // A modal layer inside a group that lets pointers through (one fading out, say) holds nothing back.
+        if (findModal && blocks && o.GetComponent<ModalLayer>() is { Enabled: true }) modalStart = into.Count;
         var rect = frame.Rect;
         foreach (var c in o.Components)
             if (c is Graphic { Enabled: true } gr)
@@ -117,7 +156,7 @@ public static class UITree
         foreach (var child in o.Transform.Children)
         {
             var childFrame = child is RectTransform rt ? frame.Child(rt) : frame;
-            Visit(layer, child.SceneObject, childFrame, clip, alpha, blocks, into);
+            Visit(layer, child.SceneObject, childFrame, clip, alpha, blocks, into, ref modalStart, findModal);
         }
     }
 

@@ -1,4 +1,6 @@
 using Keyhole.Engine;
+using Keyhole.Engine.Tweening;
+using Keyhole.Game.Sound;
 using Keyhole.Game.Stage;
 
 namespace Keyhole.Game.Animators;
@@ -13,12 +15,15 @@ public abstract class BaseAnimator : Component
     public bool usePostLockMessage;
     public string postLockMessageId = "";
 
+    /// <summary>The member's kind as the trace reports it (its class name).</summary>
+    public virtual string Kind => GetType().Name;
+
     public virtual void StartAnimation() => World.Log.Info("BaseAnimator:StartAnimation");
 
     public virtual void FinishAnimation()
     {
         World.Log.Info("BaseAnimator:FinishAnimation");
-        StageManager.Trace("animator", new { name = SceneObject.Name, phase = "finish" });
+        TraceAccepted("finish");
         OnComplete?.Invoke();
     }
 
@@ -27,7 +32,7 @@ public abstract class BaseAnimator : Component
     public virtual void FinishLockAnimation()
     {
         World.Log.Info("BaseAnimator:FinishLockAnimation");
-        StageManager.Trace("animator", new { name = SceneObject.Name, phase = "finish" });
+        TraceAccepted("finish");
         OnComplete?.Invoke();
     }
 
@@ -35,6 +40,13 @@ public abstract class BaseAnimator : Component
 
     public virtual void DisplayLockedMessage() { }
 
-    /// <summary>Members report an accepted start ("start") or lock ("lock") request.</summary>
-    protected void TraceAccepted(string phase) => StageManager.Trace("animator", new { name = SceneObject.Name, phase });
+    /// <summary>Members report an accepted start ("start") or lock ("lock") request, and the end ("finish") of either.</summary>
+    protected void TraceAccepted(string phase) => StageManager.Trace("animator", new { name = SceneObject.Name, kind = Kind, phase });
+
+    /// <summary>Plays an effect after a delay of real time; an empty name plays nothing.</summary>
+    protected void PlaySoundAfter(string sound, float delay)
+    {
+        if (string.IsNullOrEmpty(sound)) return;
+        World.DelayedCall(delay, () => SoundManager.Instance?.PlaySE(sound));
+    }
 }

@@ -93,11 +93,11 @@ public class ObjectAnimator : BaseAnimator
         if (_door1 != null)
         {
             // The sounds belong to door 1: an animator without it is silent.
-            if (open) ScheduleSound(_openSound, _openSoundDelayTime);
+            if (open) PlaySoundAfter(_openSound, _openSoundDelayTime);
             else
             {
-                ScheduleSound(_closeSound1, _closeSoundDelayTime1);
-                ScheduleSound(_closeSound2, _closeSoundDelayTime2);
+                PlaySoundAfter(_closeSound1, _closeSoundDelayTime1);
+                PlaySoundAfter(_closeSound2, _closeSoundDelayTime2);
             }
             SchedulePose(Door1, open, doorDelay, doorTime);
             doorEnd = doorDelay + doorTime;
@@ -167,12 +167,6 @@ public class ObjectAnimator : BaseAnimator
     {
         World.Log.Info("ObjectAnimator:DisplayLockedMessage");
         base.DisplayLockedMessage();
-    }
-
-    private void ScheduleSound(string sound, float delay)
-    {
-        if (string.IsNullOrEmpty(sound)) return;
-        World.DelayedCall(delay, () => SoundManager.Instance?.PlaySE(sound));
     }
 
     private void SchedulePose(Part part, bool open, float delay, float duration)

@@ -4,7 +4,9 @@ namespace Keyhole.Game.Foundation;
 
 /// <summary>
 /// Widens the camera's vertical field of view on screens taller than the 9:16 reference frame, so
-/// the horizontal field of that frame is kept; wider screens keep the authored view. Runs once.
+/// the horizontal field of that frame is kept; wider screens keep the authored view. It runs when the
+/// component starts and again whenever the screen changes size (a desktop window is resized or made
+/// full screen), so the 3D view stays in line with the tap areas of the screen layers.
 /// </summary>
 public class FovAdjuster : Component
 {
@@ -13,6 +15,9 @@ public class FovAdjuster : Component
     public float baseFieldOfView = 60f;
     private Camera? _camera;
     private float _lastAspect;
+
+    protected override void OnEnabled() => World.Screen.Resized += AdjustCameraFOV;
+    protected override void OnDisabled() => World.Screen.Resized -= AdjustCameraFOV;
 
     protected override void OnFirstFrame()
     {

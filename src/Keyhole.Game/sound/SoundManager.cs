@@ -19,6 +19,8 @@ public class SoundManager : Component
     // The channels are the platform's, bound when the manager is created; scene files do not name them.
     [NonSerialized] public IMusicChannel? bgmAudioSource;
     [NonSerialized] public IEffectChannel? seAudioSource;
+    // A room effect's sound loops on a voice of its own, so stopping it leaves the one-shots alone.
+    [NonSerialized] public IMusicChannel? loopSeAudioSource;
     public List<BGMSoundData> bgmSoundDatas = [];
     public List<SESoundData> seSoundDatas = [];
     private string _bgmPlayng = "";
@@ -28,6 +30,7 @@ public class SoundManager : Component
     private float _savedDataVolume = 1.0f;
     private string _savedBgmName = "";
     private bool _savedIsLoop;
+    private float _loopDataVolume = 1.0f;
 
     public static SoundManager? Instance
     {
@@ -51,6 +54,7 @@ public class SoundManager : Component
         var audio = World.Services.Audio;
         bgmAudioSource ??= audio.Music;
         seAudioSource ??= audio.Effects;
+        loopSeAudioSource ??= audio.EffectLoop;
     }
 
     protected override void OnDestroyed()
@@ -112,6 +116,9 @@ public class SoundManager : Component
         if (!(value >= 0f && value <= VL.VL_MAX_SE_VALUE))
             return;
         seMasterVolume = value / VL.VL_MAX_SE_VALUE;
+        // The loop is sounding already, so it follows the slider at once.
+        if (loopSeAudioSource is not null && loopSeAudioSource.IsPlaying)
+            loopSeAudioSource.Volume = masterVolume * (seMasterVolume * _loopDataVolume);
     }
 
     /// <summary>Changes the pitch, with a fade-out before and a fade-in after unless onlyChangePitch.</summary>
@@ -132,7 +139,46 @@ public class SoundManager : Component
             seAudioSource.PlayOneShot(data.audioClip);
     }
 
-    public void StopSE() => seAudioSource?.StopAll();
+    /// <summary>Cuts every effect sounding, the looping one included.</summary>
+    public void StopSE()
+    {
+        seAudioSource?.StopAll();
+        StopLoopSE();
+    }
+
+    /// <summary>
+    /// Plays an effect looping on the loop voice, under the same switch and volumes as
+    /// <see cref="PlaySE"/>. The effect already looping is not restarted; another one replaces it.
+    /// </summary>
+    public void PlayLoopSE(string seName)
+    {
+        var config = ReadConfig();
+        if (config is null || !config.configSe || string.IsNullOrEmpty(seName))
+            return;
+        var data = seSoundDatas.FirstOrDefault(d => d.seName == seName);
+        if (data?.audioClip is null || loopSeAudioSource is null)
+            return;
+        if (loopSeAudioSource.IsPlaying && loopSeAudioSource.Clip == data.audioClip)
+            return;
+        _loopDataVolume = data.volume;
+        loopSeAudioSource.Clip = data.audioClip;
+        loopSeAudioSource.Loop = true;
+        loopSeAudioSource.Volume = masterVolume * (seMasterVolume * data.volume);
+        loopSeAudioSource.Play();
+    }
+
+    /// <summary>
+    /// Stops the loop voice only. Given a name, it stops only while that effect is the one looping,
+    /// so an effect that has already been replaced cannot cut its successor.
+    /// </summary>
+    public void StopLoopSE(string? seName = null)
+    {
+        if (loopSeAudioSource is null)
+            return;
+        if (seName != null && loopSeAudioSource.Clip != seSoundDatas.FirstOrDefault(d => d.seName == seName)?.audioClip)
+            return;
+        loopSeAudioSource.Stop();
+    }
 
     /// <summary>Authoring aid: logs every effect entry whose clip is named differently from the entry.</summary>
     public void CheckAudioNameAndData()

@@ -36,7 +36,9 @@ public class ObjectStateManager : Component
                 }
             }
             // Only the animators whose end pose can be set directly are forced; the others are left alone.
-            if (t.useEventAnimator && t.eventAnimator is ObjectAnimator animator) animator.ForceAnimation();
+            if (!t.useEventAnimator) continue;
+            if (t.eventAnimator is ObjectAnimator animator) animator.ForceAnimation();
+            else if (t.eventAnimator is FreeAnimator free) free.ForceAnimation();
         }
     }
 

@@ -1,13 +1,15 @@
 using Keyhole.Engine;
 using Keyhole.Engine.Serialization;
+using Keyhole.Game.Animators;
 using Keyhole.Game.Foundation;
+using Keyhole.Game.Gimmicks;
 
 namespace Keyhole.Game.Stage;
 
 /// <summary>
 /// Checks a loaded stage for the rules the stage relies on that the file format cannot state: every
 /// event group names a room, every entry that asks for an animator or object names one, every
-/// object-state target exists. A break is reported as a load failure naming the file and the place.
+/// object-state target exists, every animator has what it moves. A break is reported as a load failure naming the file and the place.
 /// </summary>
 public static class StageDataValidator
 {
@@ -19,6 +21,12 @@ public static class StageDataValidator
         {
             foreach (var touch in o.GetComponents<TouchEvent>()) ValidateTouchEvent(touch, file);
             foreach (var states in o.GetComponents<ObjectStateManager>()) ValidateObjectStates(states, file);
+            foreach (var gimmick in o.GetComponents<GimmickManager>()) ValidateGimmick(gimmick, file);
+            foreach (var button in o.GetComponents<ButtonAnimator>())
+                if (button._targetObject == null) throw Fail(file, ComponentLocation(button) + ".fields._targetObject", "a button must name the part that moves when it is pressed");
+            foreach (var key in o.GetComponents<UnlockKeyAnimator>())
+                if (key._key == null) throw Fail(file, ComponentLocation(key) + ".fields._key", "an unlock-key animator must name its key");
+            AnimatorRules.Validate(o, file);
         }
     }
 
@@ -65,7 +73,42 @@ public static class StageDataValidator
         }
     }
 
-    private static SceneLoadException Fail(string file, string location, string problem) => new(file, location, 0, 0, problem);
+    private static void ValidateGimmick(GimmickManager g, string file)
+    {
+        var at = ComponentLocation(g) + ".fields";
+        if (!g._gimmickId.StartsWith(AppProperty.PREFIX.GIMMICK, StringComparison.Ordinal))
+            throw Fail(file, at + "._gimmickId", $"a puzzle's id must begin with \"{AppProperty.PREFIX.GIMMICK}\" (it is \"{g._gimmickId}\")");
+        int n = g._buttonList.Count;
+        if (n == 0) throw Fail(file, at + "._buttonList", "a puzzle must list its buttons");
+        for (int i = 0; i < n; i++)
+        {
+            var b = g._buttonList[i];
+            if (b == null) throw Fail(file, $"{at}._buttonList[{i}]", "a button cannot be null");
+            if (b._buttonIndex != i)
+                throw Fail(file, $"{at}._buttonList[{i}]", $"the button at position {i} has _buttonIndex {b._buttonIndex}; it must be its position");
+            if (b._gimmickManager != g)
+                throw Fail(file, $"{at}._buttonList[{i}]", "the button's _gimmickManager is " + (b._gimmickManager == null ? "not set" : $"another puzzle (\"{b._gimmickManager._gimmickId}\")"));
+        }
+        var answer = g._answerList;
+        switch (g.Kind)
+        {
+            case GimmickKind.Dial:
+                if (answer.Count != n) throw Fail(file, at + "._answerList", $"a dial puzzle needs one answer entry per button: {n} buttons, {answer.Count} entries");
+                break;
+            case GimmickKind.Sorting:
+                if (answer.Count != n || !answer.Order().SequenceEqual(Enumerable.Range(0, n)))
+                    throw Fail(file, at + "._answerList", $"a sorting answer must put each of the {n} buttons in one slot: [{string.Join(", ", answer)}] is not an order of 0 to {n - 1}");
+                break;
+            default:
+                for (int i = 0; i < answer.Count; i++)
+                    if (answer[i] < 0 || answer[i] >= n)
+                        throw Fail(file, $"{at}._answerList[{i}]", $"the answer names button {answer[i]}, but the puzzle has buttons 0 to {n - 1}");
+                if (answer.Count == 0) throw Fail(file, at + "._answerList", "the puzzle has no answer");
+                break;
+        }
+    }
+
+    internal static SceneLoadException Fail(string file, string location, string problem) => new(file, location, 0, 0, problem);
 
     /// <summary>The JSON location of an object as the scene file lays it out ($.objects[i].children[j]...).</summary>
     public static string ObjectLocation(SceneObject o)
@@ -76,7 +119,7 @@ public static class StageDataValidator
     }
 
     // A file lists an object's components after its transform, which it never names.
-    private static string ComponentLocation(Component c) =>
+    internal static string ComponentLocation(Component c) =>
         $"{ObjectLocation(c.SceneObject)}.components[{c.SceneObject.Components.ToList().IndexOf(c) - 1}]";
 }
 

@@ -104,6 +104,9 @@ public partial class StageManager
         if (moveType != MoveRoomType.MOVE_FADE) RefreshRoomObjects(target);
         if (startPlayer)
         {
+            // The previous room's effect goes, unless it is the one starting here.
+            if (_lastRoomAnimationAndSoundPlayer != null && !ReferenceEquals(_lastRoomAnimationAndSoundPlayer, player))
+                _lastRoomAnimationAndSoundPlayer.StopAnimation();
             _lastRoomAnimationAndSoundPlayer = player;
             player!.PlayAnimation();
         }
@@ -324,6 +327,9 @@ public partial class StageManager
 
     public void ShowMoveButtons()
     {
+        // A move made while a message is open (a chained event's) must not bring the arrows back under
+        // the box; closing the box shows them.
+        if (IsAvailableMessage()) return;
         if (_moveButtons != null && !_moveButtons.ActiveInHierarchy) _moveButtons.SetActive(true);
     }
 

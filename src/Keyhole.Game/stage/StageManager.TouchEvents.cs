@@ -54,13 +54,13 @@ public partial class StageManager
                     ResetObjectActionItem(false);
                     RefreshItemEvents(e.eventId);
                     RefreshItemState(e.eventId, true);
-                    Gimmick(e, t, true);
+                    Gimmick(e, t?.LinkedGimmickManager, true);
                 }
                 else
                 {
                     var viewpoint = e.eventId + (e.isMultiGimmick && !string.IsNullOrEmpty(e.multiGimmickSuffix) ? e.multiGimmickSuffix : "");
                     if (RefreshMainCameraAndRoom(viewpoint, false, e.moveType, e.useRelayMove, e.relayMoveRoomId, true))
-                        Gimmick(e, t, false);
+                        Gimmick(e, t?.LinkedGimmickManager, false);
                 }
                 break;
             case TouchEventType.MOVE_ROOM:

@@ -1,6 +1,7 @@
 using Keyhole.Engine;
 using Keyhole.Engine.UI;
 using Keyhole.Game.Foundation;
+using Keyhole.Game.Gimmicks;
 
 namespace Keyhole.Game.Stage;
 
@@ -16,6 +17,7 @@ public class TouchEvent : Component, IPointerDownHandler, IPointerUpHandler
     public TouchEvent? SubsequentTouchEvent;
     public bool useRefreshObjectStateBeforeGimmick;
     public ObjectStateManager? objectStateManager;
+    public GimmickManager? LinkedGimmickManager;
     public EventBindingList ButtonPressed = new();
     public EventBindingList ButtonReleased = new();
     [NonSerialized] public bool _isProcessing;
@@ -52,8 +54,9 @@ public class TouchEvent : Component, IPointerDownHandler, IPointerUpHandler
         if (!stage.IsAvailableTouch() || _isProcessing || stage.IsEventProcessing()) return;
         bool itemCamera = stage.IsAvailableItemCamera();
         if (IsOnItem != itemCamera) return;
-        // The item's tap areas fit its pose only once the model has come to rest in it.
-        if (IsOnItem && !stage.IsItemAtRest()) return;
+        // The item's tap areas fit its pose only once the model has come to rest in it. A follow-up
+        // is no tap: it runs while the model still turns into the pose its puzzle left it in.
+        if (IsOnItem && !subsequentProcess && !stage.IsItemAtRest()) return;
 
         var entries = Entries;
         _savedFirstLockEventItem = null;

@@ -1,49 +1,31 @@
 using System.Numerics;
-using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Game.Animators;
-using Keyhole.Game.Foundation;
-using Keyhole.Game.Sound;
-using Keyhole.Game.Tests.Foundation;
 
 namespace Keyhole.Game.Tests.Animators;
 
 public sealed class ObjectAnimatorTests : IDisposable
 {
-    private const float Dt = 1f / 32f;
-    private readonly GameFixture _game = new();
-    private readonly List<float> _completions = [];
+    private const float Dt = AnimatorScene.Dt;
+    private readonly AnimatorScene _scene = new("open", "close1", "close2", "rattle");
+    private List<float> _completions => _scene.Completions;
 
-    public ObjectAnimatorTests()
-    {
-        // Frames of 1/32 s keep every sum of frame steps exact.
-        _game.World.MakeCurrent();
-        SaveFiles.Save(Define.STR_CONFIG, new SaveConfig(), Define.FILE_NAME_CONFIG);
-        var sound = _game.Add<SoundManager>("SoundManager");
-        sound.seSoundDatas = new[] { "open", "close1", "close2", "rattle" }.Select(n => new SESoundData { seName = n, audioClip = n }).ToList();
-    }
-
-    public void Dispose() => _game.Dispose();
+    public void Dispose() => _scene.Dispose();
 
     private ObjectAnimator Make(Action<ObjectAnimator> setup, bool door = true, bool knob = false)
     {
-        // Built under an inactive holder, so the animator captures its pose only once its fields are set.
-        var holder = new SceneObject("Holder", _game.Scene);
-        holder.SetActive(false);
+        var holder = _scene.Holder();
         var root = new SceneObject("Cabinet", holder);
         var a = root.AddComponent<ObjectAnimator>();
         if (door) { a._door1 = new SceneObject("Door", root).Transform; a._door1.LocalPosition = new Vector3(0, 1, 0); }
         if (knob) a._knob1 = new SceneObject("Knob", root).Transform;
         setup(a);
-        holder.SetActive(true);
-        a.OnComplete.AddListener(() => _completions.Add(_game.World.Time.Time));
-        RunFrames(1);
-        return a;
+        return _scene.Wake(holder, a);
     }
 
-    private void RunFrames(int n) { for (int i = 0; i < n; i++) _game.World.Step(Dt); }
+    private void RunFrames(int n) => _scene.RunFrames(n);
 
-    private List<string> Sounds => _game.Audio.Effects.Played.Select(p => p.Clip).ToList();
+    private List<string> Sounds => _scene.Sounds;
 
     [Fact]
     public void Two_starts_open_then_close_and_each_completes_once()
@@ -68,7 +50,7 @@ public sealed class ObjectAnimatorTests : IDisposable
     public void Opening_completes_after_the_longer_of_the_door_and_knob_times(bool door, bool knob, float seconds)
     {
         var a = Make(x => { x._useRotateKnob1 = true; x._toRotationKnob1 = new Vector3(0, 0, 90); x._openSound = "open"; }, door, knob);
-        var start = _game.World.Time.Time;
+        var start = _scene.World.Time.Time;
         a.StartAnimation();
         Assert.Empty(_completions); // never synchronously
         RunFrames((int)(seconds / Dt) + 1);

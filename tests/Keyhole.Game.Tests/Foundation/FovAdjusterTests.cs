@@ -38,6 +38,25 @@ public sealed class FovAdjusterTests : IDisposable
     }
 
     [Fact]
+    public void The_field_is_fitted_again_whenever_the_screen_changes_size()
+    {
+        _game.World.Screen.SetSize(1080, 1920);
+        var holder = new SceneObject("Camera", _game.Scene);
+        var camera = holder.AddComponent<Camera>();
+        holder.AddComponent<FovAdjuster>();
+        _game.Host.RunFrames(1);
+
+        var seen = new List<float>();
+        foreach (var (w, h) in new[] { (1080, 2400), (1920, 1080), (540, 1200), (1080, 1920) })
+        {
+            _game.World.Screen.SetSize(w, h);
+            seen.Add(MathF.Round(camera.FieldOfView, 1));
+        }
+
+        Assert.Equal([71.6f, 60f, 71.6f, 60f], seen);
+    }
+
+    [Fact]
     public void Without_a_camera_nothing_happens()
     {
         var adjuster = _game.Add<FovAdjuster>();

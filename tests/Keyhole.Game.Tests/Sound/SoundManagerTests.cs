@@ -145,6 +145,35 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_looping_effect_has_a_voice_of_its_own_that_follows_the_slider_and_only_its_owner_stops()
+    {
+        var loop = _game.Audio.EffectLoop;
+        _sound.masterVolume = 0.9f;
+        _sound.PlayLoopSE("button_switch12");
+        _sound.PlayLoopSE("button_switch12"); // already looping: not restarted
+        Assert.Equal(["button_switch12"], loop.StartedClips);
+        Assert.True(loop.IsPlaying && loop.Loop);
+        Assert.Equal(0.9f * 0.5f, loop.Volume, 5);
+        _sound.ChangeSEVolume(5);
+        Assert.Equal(0.9f * 0.5f * 0.5f, loop.Volume, 5);
+
+        _sound.PlaySE("suzu2");
+        _sound.StopLoopSE("suzu2"); // not the one looping
+        Assert.True(loop.IsPlaying);
+        _sound.StopLoopSE("button_switch12");
+        Assert.False(loop.IsPlaying);
+        Assert.Equal(0, _game.Audio.Effects.StopAllCount); // the one-shot was left sounding
+
+        _sound.PlayLoopSE("suzu2");
+        _sound.StopSE(); // cuts everything, the loop included
+        Assert.False(loop.IsPlaying);
+
+        SaveConfig(new SaveConfig { configSe = false });
+        _sound.PlayLoopSE("suzu2");
+        Assert.False(loop.IsPlaying);
+    }
+
+    [Fact]
     public void With_effects_switched_off_nothing_plays_and_the_channel_volume_stays()
     {
         _game.Audio.Effects.Volume = 0.3f;

@@ -108,6 +108,74 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     }
 
     [Fact]
+    public void While_a_message_is_open_taps_on_the_room_and_the_inventory_do_nothing()
+    {
+        var game = StartGame(new MemoryLog());
+        var errors = new StringWriter();
+        // To the desk, take the watch (it opens in the popup), close the popup, read the lamp; then,
+        // with the lamp's message open, tap the drawer, the watch's cell twice and the 3D view.
+        var script = Script.Parse("""
+            wait 3.5
+            tap-object DeskArea
+            wait 3.3
+            tap-object WatchArea
+            wait 0.6
+            tap-object ItemPopupCloseButton
+            wait 0.3
+            tap-object LampArea
+            wait 0.3
+            tap-object DrawerArea
+            wait 0.9
+            tap-object ItemCell_item001
+            tap-object ItemCell_item001
+            tap 540 1300
+            wait 0.5
+            """);
+        Assert.True(new HeadlessRun(game).Run(script, errors) == 0, $"script stopped: {errors}");
+
+        var stage = StageOf(game);
+        Assert.Equal("room11", stage.GetCurrentRoomId());
+        Assert.Equal("msg_lamp", stage._currentMessageId);
+        Assert.False(stage.IsAvailableActionItem("ac001"), "the drawer opened under the message");
+        Assert.Null(stage.GetSelectedItemId());
+        Assert.False(stage.IsActiveItemPopup(), "the popup opened with the message");
+        Assert.False(stage._moveButtons!.ActiveSelf);
+
+        // The box itself still turns its two pages and closes.
+        var close = new StringWriter();
+        Assert.True(new HeadlessRun(game).Run(Script.Parse("tap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.2"), close) == 0, close.ToString());
+        Assert.Null(stage._currentMessageId);
+    }
+
+    [Theory]
+    [InlineData(1080, 2400)] // taller than 9:16: bars above and below
+    [InlineData(1920, 1080)] // a landscape window: bars left and right, the 3D view shows more of the walls
+    [InlineData(720, 960)]
+    [InlineData(2560, 1440)] // full screen on a wide monitor
+    public void After_the_window_changes_size_the_room_and_its_tap_areas_stay_in_line(int width, int height)
+    {
+        var game = StartGame(new MemoryLog());
+        game.RunUntil(() => StageOf(game)._isAvailableTouch, 200, "the stage to start");
+        game.World.Screen.SetSize(width, height);
+        game.RunFrames(1);
+
+        var camera = StageOf(game).MainCamera!;
+        foreach (var (obj, area) in new[] { ("Study/North/Globe/Ball/Sphere", "GlobeArea"), ("Study/North/Picture", "PictureArea"), ("Study/North/Window/Sky", "WindowArea") })
+        {
+            var p = camera.WorldToScreenPoint(game.World.Scenes.Find(obj)!.Transform.Position);
+            var rect = Keyhole.Engine.UI.UILayout.GetScreenRect(game.World.Scenes.Find(area)!.Transform);
+            Assert.True(rect.Contains(new System.Numerics.Vector2(p.X, p.Y)), $"{obj} is drawn at {p.X:0},{p.Y:0}, its tap area lies at {rect}");
+        }
+        // In wide windows the arrows stay at the edges of the 9:16 picture, over no neighbouring wall.
+        var frame = Keyhole.Engine.UI.CanvasScaler.FrameOnScreen(game.World.Screen);
+        foreach (var arrow in new[] { "MoveLeftButton", "MoveRightButton" })
+        {
+            var r = Keyhole.Engine.UI.UILayout.GetScreenRect(game.World.Scenes.Find(arrow)!.Transform);
+            Assert.True(r.X >= frame.X - 0.5f && r.XMax <= frame.XMax + 0.5f, $"{arrow} at {r} leaves the picture {frame}");
+        }
+    }
+
+    [Fact]
     public void A_save_file_that_cannot_be_read_is_set_aside_and_the_player_told_in_their_language()
     {
         Directory.CreateDirectory(_data);

@@ -35,6 +35,25 @@ public sealed class MessageTests
         Assert.Null(game.Stage._currentMessageId);
     }
 
+    [Theory]
+    [InlineData(MoveRoomType.MOVE_NULL)]
+    [InlineData(MoveRoomType.MOVE_WALK)]
+    [InlineData(MoveRoomType.MOVE_FADE)]
+    public void A_move_made_while_a_message_is_open_leaves_the_arrows_hidden_until_the_box_closes(MoveRoomType moveType)
+    {
+        using var game = Game();
+        game.Stage.ShowMessage("msg1");
+        // A chained event moves the camera under the open box.
+        Assert.True(game.Stage.RefreshMainCameraAndRoom("room2", false, moveType, false, null, false));
+        game.Run(3.5f);
+        Assert.Equal("room2", game.Stage.GetCurrentRoomId());
+        Assert.False(game.Parts.MoveButtons.ActiveSelf, "the move buttons came back under the message");
+
+        game.Tap(game.Parts.MessageNext);
+        Assert.False(game.Parts.MessageArea.ActiveSelf);
+        Assert.True(game.Parts.MoveButtons.ActiveSelf);
+    }
+
     [Fact]
     public void A_one_page_message_has_no_close_mark_and_an_unknown_id_closes_the_box()
     {

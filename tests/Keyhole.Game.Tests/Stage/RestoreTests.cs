@@ -233,8 +233,20 @@ public sealed class StageValidationTests : IDisposable
         { "name": "UI", "rect": {}, "children": [ { "name": "RoomEvents", "rect": {} } ] }, { "name": "States", "components": [ { "type": "ObjectStateManager", "fields": { "_targetObjects": [ { "isEnabled": true } ] } } ] }
         """;
 
+    // An empty overlay, then one object with an animator that misses what it needs.
+    private static string Animator(string components) =>
+        "{ \"name\": \"UI\", \"rect\": {}, \"children\": [ { \"name\": \"RoomEvents\", \"rect\": {} } ] }, { \"name\": \"Thing\", \"children\": [ { \"name\": \"Part\" } ], \"components\": [ " + components + " ] }";
+
     public static TheoryData<string, string, string> BrokenStages => new()
     {
+        { Animator("{ \"type\": \"FreeAnimator\", \"fields\": { \"_freeAnimatorItems\": [ { \"openTime\": 1 } ] } }"), "$.objects[3].components[0].fields._freeAnimatorItems", "moves nothing" },
+        { Animator("{ \"type\": \"MultiFreeAnimator\" }"), "$.objects[3].components[0].fields._freeAnimatorItems", "moves nothing" },
+        { Animator("{ \"type\": \"RepeatObjectAnimator\" }"), "$.objects[3].components[0].fields._door1", "neither _door1 nor _door2" },
+        { Animator("{ \"type\": \"AnimationAnimator\", \"fields\": { \"_clipName\": \"Open\" } }"), "$.objects[3].components[0].fields._animator", "no _animator plays it" },
+        { Animator("{ \"type\": \"AnimationPlayer\", \"fields\": { \"States\": [ { \"Name\": \"Idle\" } ] } }, { \"type\": \"AnimationAnimator\", \"fields\": { \"_animator\": \".\", \"_clipName\": \"Open\" } }"), "$.objects[3].components[1].fields._clipName", "no state \"Open\"" },
+        { Animator("{ \"type\": \"CameraAnimator\", \"fields\": { \"_changeCameraList\": [ { \"cameraChangeTime\": 1 } ] } }"), "$.objects[3].components[0].fields._targetCamera", "no _targetCamera" },
+        { Animator("{ \"type\": \"AnimationPlayer\", \"fields\": { \"States\": [ { \"Name\": \"Burn\" } ] } }, { \"type\": \"RoomAnimationAndSoundPlayer\", \"fields\": { \"_animator\": \".\", \"_clipName\": \"Burn\", \"_useSwitchObject\": true } }"), "$.objects[3].components[1].fields._objectToShow", "_useSwitchObject" },
+        { Animator("{ \"type\": \"LightFlicker\" }"), "$.objects[3].components[0].fields.flicker", "needs a Light" },
         { MissingRoom, "$.objects[2].children[0].children[1].name", "room9" },
         { MissingAnimator, "$.objects[2].children[0].children[0].children[0].components[1].fields.EventItemList[1].eventAnimator", "animator" },
         { MissingTarget, "$.objects[3].components[0].fields._targetObjects[0].target", "missing" },
@@ -256,15 +268,42 @@ public sealed class StageValidationTests : IDisposable
         Assert.DoesNotContain(host.World.Scenes.LoadedScenes, s => s.Name == "GameScene");
     }
 
-    [Fact]
-    public void A_stage_that_keeps_the_rules_loads()
+    public static TheoryData<string> GoodStages => new()
+    {
+        MissingRoom.Replace(", { \"name\": \"room9\", \"rect\": {} }", ""),
+        // Each animator with what it needs; a clip animator without a clip and an object animator without parts are allowed.
+        Animator("""
+            { "type": "FreeAnimator", "fields": { "_freeAnimatorItems": [ { "target": "./Part" } ] } },
+            { "type": "RepeatObjectAnimator", "fields": { "_door2": "./Part" } },
+            { "type": "AnimationPlayer", "fields": {
+              "States": [ { "Name": "Rest" }, { "Name": "Open", "Clip": "box_open" } ],
+              "Clips": [ { "Name": "box_open", "Length": 1.2, "Loop": true,
+                "Tracks": [ { "Path": "Part", "Property": "LocalEulerAngles", "Keys": [ { "Time": 0, "Value": [0, 0, 0, 0] }, { "Time": 1.2, "Value": [-75, 0, 0, 0] } ] } ],
+                "Events": [ { "Time": 1.2, "Operation": "CallFinishAnimationFromAnimationClip" } ] } ] } },
+            { "type": "AnimationAnimator", "fields": { "_animator": ".", "_clipName": "Open" } },
+            { "type": "AnimationAnimator" },
+            { "type": "ObjectAnimator" },
+            { "type": "Camera" },
+            { "type": "CameraAnimator", "fields": { "_targetCamera": ".", "_changeCameraList": [ { "cameraChangeTime": 1 } ] } },
+            { "type": "MultiFreeAnimator", "fields": { "_cameraAnimator": "." } },
+            { "type": "MeshRenderer", "fields": { "Materials": [ "wood" ] } },
+            { "type": "RoomAnimationAndSoundPlayer", "fields": { "_animator": ".", "_clipName": "Open", "_animationSound": "fire_crackle", "_useSwitchObject": true, "_objectToHide": "./Part",
+              "_andOrLockRestrictEnableList": [ { "andOrLockRestrictEnableListItem": [ { "andOrLockRestrictId": "ke010", "isExecuted": true } ] } ],
+              "_useMeshEmissionColor": true, "_mesh": ".", "_defaultMeshEmissionColor": "#FF7A2A" } },
+            { "type": "Light" },
+            { "type": "LightFlicker" }
+            """),
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodStages))]
+    public void A_stage_that_keeps_the_rules_loads(string ui)
     {
         Directory.CreateDirectory(_folder);
-        var ui = MissingRoom.Replace(", { \"name\": \"room9\", \"rect\": {} }", "");
         File.WriteAllText(Path.Combine(_folder, "GameScene.json"), "{ \"name\": \"GameScene\", \"objects\": [" + Stage + ui + "] }");
         var host = new HeadlessHost();
         _hosts.Add(host);
-        host.World.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(_folder)));
+        host.World.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(_folder, new AssetTable().Add("wood", new Material()))));
         host.World.Scenes.LoadScene("GameScene");
         Assert.Equal("GameScene", host.World.Scenes.ActiveScene.Name);
     }

@@ -106,6 +106,7 @@ public sealed class StageFixture : IDisposable
     [
         "walk_footstep1", "fly_short1", "fly_short2", "fly_short3", "tv1", "item_get1", "button_switch12",
         "button_switch14", "rattle", "open", "close1", "close2", "refused", "place",
+        "gimmick_clear", "gimmick_ng", "button_switch1", "button_switch2", "button_switch10", "key_insert1", "key_unlock1",
     ];
 
     private readonly Action<StageParts> _build;
