@@ -37,6 +37,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.SetWindowMinSize(180, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(world.Time.TargetFrameRate);
+        // Background loads work a slice per frame, so the loading screen keeps moving.
+        world.Scenes.LoadBudgetPerFrame ??= SceneManager.InteractiveLoadBudget;
         UpdateScreen();
         Fonts = new FontSystem(fonts ?? FontLocator.Find(null), world.Log);
         Renderer = new SceneRenderer(Fonts, world.Log);

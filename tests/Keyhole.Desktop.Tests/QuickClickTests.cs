@@ -21,7 +21,7 @@ public sealed class QuickClickTests
     {
         var host = new HeadlessHost(screenWidth: width, screenHeight: height);
         GameSetup.Wire(host.World, Launcher.ContentRoot(), new PlatformServices(new DataFolders(Path.Combine(folder, "layout"), Path.Combine(folder, "layout-cache"))));
-        host.World.Scenes.LoadScene(GameSetup.DefaultScene);
+        host.World.Scenes.LoadScene(AppProperty.SN.SN_SCENE_GAME);
         host.RunFrames(1);
         var c = UILayout.GetScreenCenter(host.World.Scenes.Find(name)!.Transform);
         return ((int)c.X, (int)c.Y);
@@ -32,7 +32,7 @@ public sealed class QuickClickTests
     {
         using var x11 = XSession.Start();
         var trace = Path.Combine(x11.Folder, "trace.jsonl");
-        var game = x11.RunGame("wait 60\n", trace, windowSize: "540x960");
+        var game = x11.RunGame("wait 60\n", trace, windowSize: "540x960", scene: AppProperty.SN.SN_SCENE_GAME);
 
         // The stage opens its touch gate 3 s after it starts.
         var start = x11.WaitForTrace(game, trace, l => l.Any(e => e.GetProperty("event").GetString() == "gate" && e.GetProperty("state").GetString() == "open"), "the touch gate");

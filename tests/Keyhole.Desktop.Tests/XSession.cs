@@ -46,13 +46,14 @@ internal sealed class XSession : IDisposable
     }
 
     /// <summary>Runs the game on this display with a data folder of the session's own.</summary>
-    public Process RunGame(string script, string? trace = null, string? windowSize = null)
+    public Process RunGame(string script, string? trace = null, string? windowSize = null, string? scene = null)
     {
         var scriptFile = Path.Combine(Folder, $"script{_games.Count}.txt");
         File.WriteAllText(scriptFile, script);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "keyhole.dll"), "--data-dir", DataFolder, "--script", scriptFile };
         if (trace != null) args.AddRange(["--trace", trace]);
+        if (scene != null) args.AddRange(["--scene", scene]);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");

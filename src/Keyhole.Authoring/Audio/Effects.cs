@@ -32,7 +32,40 @@ internal static class Effects
         new("switch_click", "a wall switch toggled: a crisp snap", SwitchClick),
         new("dial_tick", "one detent of a dial: a tiny metal tick", DialTick),
         new("lamp_hum", "a lamp switching on: a click and a warm mains hum", LampHum),
+        new("fire_crackle", "a low fire, looped while the player faces it: a soft roar dotted with crackles and pops", FireCrackle),
     };
+
+    /// <summary>
+    /// A low fire, made to loop: a breathy low roar whose level wanders, with crackles and the odd pop.
+    /// The roar rises from and returns to silence only over a few milliseconds at the ends, and the
+    /// crackles keep clear of the ends, so the loop point is no more than a brief breath.
+    /// </summary>
+    private static double[] FireCrackle(ulong seed)
+    {
+        const double length = 3.2;
+        var b = new FxBuffer(length, seed);
+        var lp = Biquad.LowPass(FxBuffer.Rate, 700);
+        var hp = Biquad.HighPass(FxBuffer.Rate, 90);
+        var breath = new OnePole(FxBuffer.Rate, 1.5);
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double swell = 0.75 + 0.25 * SineTable.Sin(t / length * 2) + 0.1 * breath.Process(b.Rng.Bipolar() * 30);
+            b.S[i] += 0.05 * swell * lp.Process(hp.Process(b.Rng.Bipolar()));
+        }
+        double at = 0.08;
+        while (at < length - 0.12)
+        {
+            double a = b.Rng.Range(0.15, 0.55);
+            double f = b.Rng.Range(1800, 4200);
+            b.NoiseBurst(at, 0.0002, b.Rng.Range(0.0008, 0.0025), a, 1200, 11000);
+            b.Strike(at, a * 0.35, (f, 0.0025, 1.0), (f * 1.7, 0.0015, 0.5));
+            // Now and then a knot pops: lower and fuller.
+            if (b.Rng.Range(0, 1) < 0.12) b.Strike(at, 0.8, (b.Rng.Range(380, 620), 0.012, 1.0), (b.Rng.Range(900, 1300), 0.006, 0.6));
+            at += b.Rng.Range(0.025, 0.16);
+        }
+        return b.Finish(fadeInMs: 6, fadeOutMs: 6);
+    }
 
     private static double[] CommonClick(ulong seed)
     {

@@ -33,6 +33,7 @@ internal static class Catalog
             "suzu2", "item_get1", "walk_footstep1", "gimmick_clear", "gimmick_ng",
             "fly_short1", "fly_short2", "fly_short3", "tv1", "key_insert1", "key_unlock1",
             "drawer_slide", "door_creak", "latch_open", "lock_rattle", "paper_rustle", "switch_click", "dial_tick", "lamp_hum",
+            "fire_crackle",
         },
         [AssetKind.Music] = new[] { "bgm_main", "bgm_game1", "bgm_end1", "bgm_end2", "bgm_end3" },
         [AssetKind.CompressedMusic] = new[] { "bgm_main", "bgm_game1", "bgm_end1", "bgm_end2", "bgm_end3" },

@@ -21,6 +21,7 @@ public static class Icons
         ("interface/arrow_back.png", Png(BackArrow())),
         ("interface/reset.png", Png(ResetArrow())),
         ("interface/frame_event.png", Png(Frame())),
+        .. FrontEndPictures.Build(),
     ];
 
     /// <summary>Straight RGBA, 0..1, rows from the top.</summary>
@@ -71,10 +72,10 @@ public static class Icons
 
     private static Vector2 Rotate(Vector2 v, float a) => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
 
-    private static Vector4 Rgb(int hex, float a = 1) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f, a);
+    internal static Vector4 Rgb(int hex, float a = 1) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f, a);
 
     /// <summary>Brass lit from the upper left: lighter towards the light, darker away from it.</summary>
-    private static Func<Vector2, Vector4> Brass(Vector2 centre, float radius) => p =>
+    internal static Func<Vector2, Vector4> Brass(Vector2 centre, float radius) => p =>
     {
         float t = Math.Clamp(Vector2.Dot(p - centre, Vector2.Normalize(new Vector2(1, 1))) / radius, -1, 1);
         var light = Rgb(0xf2d38e); var dark = Rgb(0x8a6430);

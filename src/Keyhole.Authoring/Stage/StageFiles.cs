@@ -11,6 +11,8 @@ public static class StageFiles
     {
         var stage = new StudyStage(areaLog);
         var files = new List<(string, byte[])> { ("scenes/" + StudyStage.SceneName + ".json", Utf8(Json.Write(stage.ToJson()))) };
+        foreach (var (name, scene) in FrontEndScenes.All())
+            files.Add(("scenes/" + name + ".json", Utf8(Json.Write(scene))));
         foreach (var (template, root) in stage.BundleTemplates)
             files.Add(("bundles/" + template + ".json", Utf8(Json.Write(new JsonObject { ["objects"] = new JsonArray(root.ToJson()) }))));
         return files;

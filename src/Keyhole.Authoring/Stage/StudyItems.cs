@@ -19,13 +19,18 @@ public static class StudyItems
     public static readonly Dictionary<string, State[]> States = new()
     {
         // The watch face on, then turned over to show its back.
-        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0))],
+        // The watch face on, then turned over to show its back, and its back held closer for the compass lock.
+        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0)), new("item001c", new(0, -0.16f, -0.45f), new(-84, 180, 0))],
         ["item002"] = [new("item002a", Vector3.Zero, new(-70, 0, 35))],
     };
 
-    public static (SceneNode Model, SceneNode Panel) Build(string id) => id switch
+    /// <summary>Where the stage keeps its copy of each model; links between a model and its panel exist only there.</summary>
+    public const string ScenePath = "/ItemScene/TargetItem/";
+
+    /// <param name="inScene">The copy in the stage, whose panel may name parts of the model (a bundle's templates cannot).</param>
+    public static (SceneNode Model, SceneNode Panel) Build(string id, bool inScene = false) => id switch
     {
-        "item001" => Watch(),
+        "item001" => Watch(inScene),
         "item002" => Key(),
         _ => throw new ArgumentException(id),
     };
@@ -52,7 +57,18 @@ public static class StudyItems
     private static SceneNode Part(SceneNode parent, string name, string mesh, string material, Vector3 position, Vector3? euler = null) =>
         Solid(parent, name, mesh, material, position, euler, Layers.Item);
 
-    private static (SceneNode, SceneNode) Watch()
+    private static JsonObject StateTarget(string path, string id, bool enabled) => new()
+    {
+        ["target"] = path, ["isEnabled"] = enabled,
+        ["andOrLockRestrictEnableList"] = Conditions((id, true)),
+    };
+
+    private static JsonArray Conditions(params (string Id, bool Executed)[] all) => Json.List(new JsonObject
+    {
+        ["andOrLockRestrictEnableListItem"] = new JsonArray(all.Select(c => (JsonNode)new JsonObject { ["andOrLockRestrictId"] = c.Id, ["isExecuted"] = c.Executed }).ToArray()),
+    });
+
+    private static (SceneNode, SceneNode) Watch(bool inScene)
     {
         var m = Model("item001", 1.15f, out var info);
         // Local y is the face's normal: the face at +y, the back at −y, the crown towards +z.
@@ -62,30 +78,78 @@ public static class StudyItems
         Dials.Face(m, 0.43f, 0.095f, Layers.Item);
         Part(m, "Glass", "cylinder 0.45 0.012 48", "Glass", new Vector3(0, 0.145f, 0));
         Part(m, "Stem", "cylinder 0.04 0.08 16", "Brass", new Vector3(0, 0, 0.53f), new Vector3(90, 0, 0));
-        Part(m, "Crown", "cylinder 0.075 0.07 24", "Brass", new Vector3(0, 0, 0.6f), new Vector3(90, 0, 0));
         Part(m, "Bow", "cylinder 0.13 0.035 32", "BrassDark", new Vector3(0, 0, 0.72f));
         var back = new SceneNode("Back", m) { Layer = Layers.Item };
         Part(back, "Plate", "cylinder 0.46 0.02 48", "Iron", new Vector3(0, -0.082f, 0));
         Part(back, "Engraving", "cylinder 0.36 0.004 40", "BrassDark", new Vector3(0, -0.093f, 0));
         Part(back, "EngravingInner", "cylinder 0.33 0.005 40", "Iron", new Vector3(0, -0.094f, 0));
-        // The little key held under a clip on the back; gone once taken.
+        // The little key held under a clip in the middle of the back, behind a hatch; gone once taken.
         var key = new SceneNode("Key", back) { Layer = Layers.Item };
-        key.Position = new Vector3(0, -0.105f, 0);
+        key.Position = new Vector3(0, -0.098f, 0);
         key.Euler = new Vector3(0, 35, 0);
+        key.Scale = new Vector3(0.42f);
         Part(key, "Ring", "cylinder 0.075 0.02 24", "Brass", new Vector3(-0.2f, 0, 0));
         Part(key, "Shank", BoxMesh(0.32f, 0.02f, 0.035f), "Brass", new Vector3(0.03f, 0, 0));
         Part(key, "Bit", BoxMesh(0.05f, 0.02f, 0.08f), "Brass", new Vector3(0.16f, 0, 0.045f));
-        Part(back, "Clip", BoxMesh(0.05f, 0.01f, 0.1f), "Iron", new Vector3(0.02f, -0.12f, -0.02f), new Vector3(0, 35, 0));
+        Part(key, "Clip", BoxMesh(0.05f, 0.01f, 0.1f), "Iron", new Vector3(0.02f, -0.015f, -0.02f));
+        var hatch = new SceneNode("Hatch", back) { Layer = Layers.Item };
+        Part(hatch, "Lid", "cylinder 0.15 0.014 40", "Brass", new Vector3(0, -0.11f, 0));
+        Part(hatch, "Rose", "cylinder 0.05 0.004 24", "BrassDark", new Vector3(0, -0.118f, 0));
+
+        // The compass lock: four studs at the points of the compass (north towards the crown, east on
+        // the right as the back is seen), a lamp for every entry and a jewel that shows right and wrong.
+        var gimmick = new SceneNode("CompassLock", back) { Layer = Layers.Item };
+        var points = new[] { new Vector3(0, 0, 0.3f), new Vector3(-0.3f, 0, 0), new Vector3(0, 0, -0.3f), new Vector3(0.3f, 0, 0) };
+        var studs = new List<SceneNode>();
+        for (int i = 0; i < 4; i++)
+        {
+            var b = new SceneNode($"GimmickButton_{StudyStage.WatchId}_{i}", gimmick) { Layer = Layers.Item, Position = points[i] + new Vector3(0, -0.1f, 0) };
+            b.Component("BoxCollider", new JsonObject { ["Size"] = Json.Vec(0.15f, 0.04f, 0.15f) });
+            b.Component("ButtonAnimator", new JsonObject
+            {
+                ["_targetObject"] = ".", ["_usePosition"] = true, ["_additionValueForPosition"] = Json.Vec(0, 0.008f, 0),
+                ["_gimmickManager"] = "..", ["_buttonIndex"] = i, ["_onSound"] = "button_switch1", ["_offSound"] = "",
+            });
+            Part(b, "Head", "cylinder 0.062 0.02 28", "Brass", Vector3.Zero);
+            var letter = new SceneNode("Letter", b) { Layer = Layers.Item, Position = new Vector3(0, -0.0115f, 0), Euler = new Vector3(-90, 180, 0) };
+            letter.Component("TextLabel", new JsonObject { ["Text"] = StudyStage.CompassLetters[i], ["FontSize"] = 0.085f, ["Color"] = "#2a1c10" });
+            studs.Add(b);
+        }
+        var corners = new[] { new Vector3(0.21f, 0, 0.21f), new Vector3(-0.21f, 0, 0.21f), new Vector3(-0.21f, 0, -0.21f), new Vector3(0.21f, 0, -0.21f) };
+        var lamps = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            var lamp = new SceneNode($"Lamp{i}", gimmick) { Layer = Layers.Item, Position = corners[i] + new Vector3(0, -0.096f, 0) };
+            Part(lamp, "Jewel", "sphere 0.03 12 8", "Jewel", Vector3.Zero);
+            var lit = new SceneNode("Lit", lamp) { Layer = Layers.Item, Active = false };
+            Part(lit, "Glow", "sphere 0.033 12 8", "JewelLit", Vector3.Zero);
+            lamps.Add($"./Lamp{i}/Lit");
+        }
+        var result = Part(gimmick, "ResultLamp", "sphere 0.034 14 10", "LampOff", new Vector3(0, -0.1f, 0.41f));
+        gimmick.Component("GimmickManager", new JsonObject
+        {
+            ["_gimmickId"] = StudyStage.WatchId,
+            ["_buttonList"] = Json.Strings(studs.Select(b => "./" + b.Name).ToArray()),
+            ["_answerList"] = new JsonArray(StudyStage.WatchAnswer.Select(a => (JsonNode)a).ToArray()),
+            ["_isPasscodeGimmick"] = true, ["_useInputLampList"] = true, ["_inputLampList"] = Json.Strings([.. lamps]),
+            ["_passcodeList"] = Json.Strings(StudyStage.CompassLetters),
+            ["_useAnswerButton"] = true, ["_gimmickLampMesh"] = "./ResultLamp",
+        });
+        // The crown is the answer button: pressed in, it tries the entered route.
+        var crown = new SceneNode($"GimmickAnswer_{StudyStage.WatchId}", m) { Layer = Layers.Item, Position = new Vector3(0, 0, 0.6f) };
+        crown.Component("BoxCollider", new JsonObject { ["Size"] = Json.Vec(0.22f, 0.22f, 0.16f) });
+        crown.Component("ButtonAnimator", new JsonObject
+        {
+            ["_targetObject"] = ".", ["_usePosition"] = true, ["_additionValueForPosition"] = Json.Vec(0, 0, -0.035f),
+            ["_gimmickManager"] = "../Back/CompassLock", ["_isAnswerButton"] = true, ["_onSound"] = "switch_click", ["_offSound"] = "",
+        });
+        Part(crown, "Crown", "cylinder 0.075 0.07 24", "Brass", Vector3.Zero, new Vector3(90, 0, 0));
+
         m.Component("ObjectStateManager", new JsonObject
         {
-            ["_targetObjects"] = Json.List(new JsonObject
-            {
-                ["target"] = "./Back/Key", ["isEnabled"] = false,
-                ["andOrLockRestrictEnableList"] = Json.List(new JsonObject
-                {
-                    ["andOrLockRestrictEnableListItem"] = Json.List(new JsonObject { ["andOrLockRestrictId"] = "ke002", ["isExecuted"] = true }),
-                }),
-            }),
+            ["_targetObjects"] = Json.List(
+                StateTarget("./Back/Hatch", StudyStage.WatchId, false),
+                StateTarget("./Back/Key", "ke002", false)),
         });
         info["fields"]!["refreshObjectStateManager"] = ".";
 
@@ -105,7 +169,35 @@ public static class StudyItems
             ["eventType"] = "KEY_EVENT", ["eventId"] = "ke002", ["isOnetimeEvent"] = true, ["eventItemId"] = "item002",
             ["eventRoomIdList"] = Json.Strings("item001b"),
             ["useAndAllRestrictEnableList"] = true, ["andAllRestrictEnableList"] = Json.Strings("ke002"),
-        }, pad: 40);
+            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, true)),
+        }, pad: 40, active: false);
+        // Until the compass lock is open, the back opens the lock, held closer.
+        var opener = ItemArea(rear, "BackLockArea", m, "item001b", [back], new JsonObject
+        {
+            ["eventType"] = "GIMMICK", ["eventId"] = "item001c", ["eventRoomIdList"] = Json.Strings("item001b"),
+            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, false)),
+        });
+        // The lock's own state has no tap areas, so taps reach the studs and the crown in the picture.
+        StatePanel(panel, "item001c");
+        // What the solved lock sets going: no tap area (it draws nothing), beside the one that opens it.
+        var opened = Ui(rear, "HatchOpens", UiRect.Stretch(), active: false);
+        opened.Component("TouchEvent", new JsonObject
+        {
+            ["IsOnItem"] = true,
+            ["EventItemList"] = Json.List(new JsonObject
+            {
+                ["eventType"] = "KEY_EVENT", ["eventId"] = "ke008", ["isOnetimeEvent"] = true,
+                ["useCustomSound"] = true, ["customSoundId"] = "latch_open",
+                ["usePostEventMessage"] = true, ["postEventMessageId"] = "msg_watch_opened",
+                ["useImmediatelyRefreshObjectState"] = true, ["objectStateManager"] = inScene ? ScenePath + "item001" : null,
+            }),
+        });
+        if (inScene)
+        {
+            var touch = (JsonObject)opener.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!;
+            touch["LinkedGimmickManager"] = ScenePath + "item001/Back/CompassLock";
+            touch["SubsequentTouchEvent"] = "../HatchOpens";
+        }
         return (m, panel);
     }
 
@@ -129,7 +221,7 @@ public static class StudyItems
     private static SceneNode StatePanel(SceneNode panel, string state) => Ui(panel, state, UiRect.Stretch());
 
     /// <summary>A tap area over the popup picture where the item camera shows the nodes in the given state.</summary>
-    private static void ItemArea(SceneNode statePanel, string name, SceneNode model, string state, SceneNode[] nodes, JsonObject entry, float pad = 20)
+    private static SceneNode ItemArea(SceneNode statePanel, string name, SceneNode model, string state, SceneNode[] nodes, JsonObject entry, float pad = 20, bool active = true)
     {
         var s = States[model.Name].First(x => x.Id == state);
         var (pos, euler) = (model.Position, model.Euler);
@@ -152,8 +244,9 @@ public static class StudyItems
         model.Euler = euler;
         min = Vector2.Clamp(min - new Vector2(pad), Vector2.Zero, new Vector2(StudyStage.ItemViewSize));
         max = Vector2.Clamp(max + new Vector2(pad), Vector2.Zero, new Vector2(StudyStage.ItemViewSize));
-        var o = Ui(statePanel, name, UiRect.FromBottomLeft(min.X, min.Y, max.X - min.X, max.Y - min.Y));
+        var o = Ui(statePanel, name, UiRect.FromBottomLeft(min.X, min.Y, max.X - min.X, max.Y - min.Y), active);
         o.Component("TouchAreaImage", new JsonObject { ["Color"] = "#ffffff00", ["Sprite"] = "frame_event" });
         o.Component("TouchEvent", new JsonObject { ["IsOnItem"] = true, ["EventItemList"] = Json.List(entry) });
+        return o;
     }
 }

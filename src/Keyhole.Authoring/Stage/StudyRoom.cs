@@ -33,6 +33,12 @@ public sealed class StudyRoom
     public SceneNode WatchStand { get; private set; } = null!;
     public SceneNode StandWatch { get; private set; } = null!;
     public SceneNode Globe { get; private set; } = null!;
+    public SceneNode GlobeSpin { get; private set; } = null!;
+
+    /// <summary>Where (bookcase x) the gap on the second shelf and the four volumes on the third begin.</summary>
+    public float ShelfGapX { get; private set; } = float.NaN;
+    public float VolumesX { get; private set; } = float.NaN;
+    public const float ShelfGapFrom = 0.02f, ShelfGapWidth = 0.17f, VolumesFrom = -0.02f, VolumesWidth = 0.25f;
 
     /// <summary>Drawer travel when pulled out (towards the viewer, −z).</summary>
     public const float DrawerTravel = 0.28f;
@@ -181,7 +187,10 @@ public sealed class StudyRoom
         Globe = Group(n, "Globe", 1.08f, 0, 2.1f);
         Solid(Globe, "Foot", "cylinder 0.16 0.03 24", "DarkWood", new Vector3(0, 0.015f, 0));
         Solid(Globe, "Pillar", "cylinder 0.025 0.8 12", "DarkWood", new Vector3(0, 0.42f, 0));
-        var ball = new SceneNode("Ball", Globe) { Position = new Vector3(0, 1.02f, 0), Euler = new Vector3(0, 0, 23) };
+        var tilt = new SceneNode("Ball", Globe) { Position = new Vector3(0, 1.02f, 0), Euler = new Vector3(0, 0, 23) };
+        // The ball turns about its own tilted axis.
+        var ball = new SceneNode("Spin", tilt);
+        GlobeSpin = ball;
         Solid(ball, "Sphere", "sphere 0.2 32 20", "PaperAged", Vector3.Zero);
         // Land on the side that faces the room, and the harbour towns on its coasts ringed in pencil.
         foreach (var (name, lat, lon, r) in new (string, float, float, float)[]
@@ -293,7 +302,9 @@ public sealed class StudyRoom
             while (x < 0.42f)
             {
                 float w = 0.025f + (float)rng.NextDouble() * 0.03f, h = tall + (float)rng.NextDouble() * spread;
-                if (shelf == 1 && b == 9) { x += 0.16f; b++; continue; }
+                // The gap of one missing book on the second shelf, and room for the four-volume set on the third.
+                if (shelf == 1 && x >= ShelfGapFrom && float.IsNaN(ShelfGapX)) { ShelfGapX = x; x += ShelfGapWidth; b++; continue; }
+                if (shelf == 2 && x >= VolumesFrom && float.IsNaN(VolumesX)) { VolumesX = x; x += VolumesWidth; b++; continue; }
                 if (x + w > 0.45f) break;
                 var book = Box(Bookcase, $"Book{shelf}_{b}", w, h, 0.2f + (float)rng.NextDouble() * 0.05f, colours[rng.Next(colours.Length)], x + w / 2, y + 0.0125f + h / 2, 0.0f);
                 if (shelf == 2 && b == 6) book.Euler = new Vector3(0, 0, -12);
@@ -421,7 +432,9 @@ public sealed class StudyRoom
         PointLight(l, "DeskLampLight", new Vector3(-0.42f, 1.08f, 2.26f), "#ffc98a", 2.4f, 3.6f);
         PointLight(l, "PendantLight", new Vector3(0, 2.3f, 0.2f), "#ffd7a8", 1.5f, 5.5f);
         PointLight(l, "SconceLight", new Vector3(-0.2f, 1.95f, -2.25f), "#ffc890", 2.2f, 3.4f);
-        PointLight(l, "FireLight", new Vector3(-1.56f, 0.32f, 0.3f), "#ff9a50", 1.3f, 2.8f);
+        // The fire's light wavers gently, on its own slow beat.
+        PointLight(l, "FireLight", new Vector3(-1.56f, 0.32f, 0.3f), "#ff9a50", 1.5f, 2.8f)
+            .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.45f, ["flickerSpeed"] = 2.2f });
         PointLight(l, "CabinetLight", new Vector3(0.6f, 2.2f, 0.8f), "#ffe0c0", 0.6f, 3.0f);
         DirectionalLight(l, "MoonFill", new Vector3(28, 200, 0), "#8aa2d8", 0.35f);
     }

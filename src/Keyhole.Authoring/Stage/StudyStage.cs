@@ -11,7 +11,7 @@ namespace Keyhole.Authoring.Stage;
 /// close-up scene and the message table. Tap areas are placed where the objects they stand for
 /// appear from each viewpoint.
 /// </summary>
-public sealed class StudyStage
+public sealed partial class StudyStage
 {
     public const string SceneName = "GameScene";
     public const float MainFieldOfView = 66f;
@@ -32,6 +32,11 @@ public sealed class StudyStage
         new("room11", new(0.05f, 1.4f, 1.2f), new(44, 0, 0), 6f),
         new("room20", new(-0.45f, 1.45f, 0.55f), new(6, 90, 0), 12f),
         new("room21", new(0.05f, 1.3f, 0.75f), new(3, 90, 0), 6f),
+        // Puzzle close-ups: the drawer's lock, the strongbox in the cabinet, the bookshelf, the studs on the fireplace.
+        new("room12", new(-0.15f, 0.7f, 1.6f), new(16, 0, 0), 3f),
+        new("room22", new(1.02f, 1.0f, 0.75f), new(14, 90, 0), 3f),
+        new("room31", PuzzleViews.Shelf.Position, PuzzleViews.Shelf.Euler, 4f),
+        new("room41", new(-0.88f, 1.02f, 0.3f), new(4, 270, 0), 3f),
     ];
 
     private readonly List<SceneNode> _roots = new();
@@ -46,6 +51,7 @@ public sealed class StudyStage
     public StudyStage(TextWriter? areaLog = null)
     {
         _areaLog = areaLog;
+        _roots.Add(StageMenu.SceneChangeRoot());
         _roots.Add(_room.Root);
         Sound();
         Cameras();
@@ -57,9 +63,11 @@ public sealed class StudyStage
         MessageBox();
         Fader();
         Animators();
+        Puzzles();
         ObjectStates();
         Items();
         Messages();
+        _roots.AddRange(StageMenu.Roots());
     }
 
     public JsonObject ToJson() => new()
@@ -84,6 +92,7 @@ public sealed class StudyStage
             "button_switch1", "button_switch2", "button_switch10", "button_switch12", "button_switch14", "suzu2", "item_get1",
             "walk_footstep1", "gimmick_clear", "gimmick_ng", "fly_short1", "fly_short2", "fly_short3", "tv1", "key_insert1",
             "key_unlock1", "drawer_slide", "door_creak", "latch_open", "lock_rattle", "paper_rustle", "switch_click", "refuse_thud",
+            "dial_tick", "fire_crackle",
         };
         s.Component("SoundManager", new JsonObject
         {
@@ -148,10 +157,28 @@ public sealed class StudyStage
                 f["proxyRoomId"] = "room02";
                 break;
         }
+        // A close-up is no place to wake up in: a restart stands at the wall it belongs to.
+        if (PuzzleWalls.TryGetValue(id, out var wall))
+        {
+            f["backRoomId"] = wall;
+            f["useMoveStepBack"] = true;
+            // A cut back, so what a solved puzzle sets going runs from the wall's own view.
+            f["moveRoomTypeForStepBack"] = "MOVE_NULL";
+            f["useProxyRoomId"] = true;
+            f["proxyRoomId"] = id == "room22" ? "room02" : wall;
+        }
+        // The fire burns, glows and crackles while the player faces it.
+        if (id is "room04" or "room41") f["roomAnimationAndSoundPlayer"] = "/Study/West/Fireplace/Flames";
         f["roomNameJP"] = StudyTexts.JapaneseName(id);
         f["roomNameEN"] = StudyTexts.EnglishName(id);
         return f;
     }
+
+    /// <summary>Each puzzle close-up and the viewpoint it steps back to.</summary>
+    private static readonly Dictionary<string, string> PuzzleWalls = new()
+    {
+        ["room12"] = "room11", ["room22"] = "room21", ["room31"] = "room03", ["room41"] = "room04",
+    };
 
     private void Controller()
     {
@@ -159,7 +186,7 @@ public sealed class StudyStage
         s.Component("SaveDataController");
         s.Component("StageManager", new JsonObject
         {
-            ["_saveDataController"] = "/StageManager",
+            ["_saveDataController"] = "/StageManager", ["_zulStartScreen"] = "/SceneChange",
             ["MainCamera"] = "/MainCamera",
             ["ItemCamera"] = "/ItemScene/ItemCamera",
             ["_camerasTransform"] = "/Cameras",
@@ -255,7 +282,7 @@ public sealed class StudyStage
         Area("room01", "DeskArea", [_room.Desk], Entry("MOVE_ROOM", "room11", e => e["moveType"] = "MOVE_FADE"));
         Area("room01", "WindowArea", [_room.Window.Find("Sky")], Message("msg_window"));
         Area("room01", "PictureArea", [_room.Picture], Message("msg_picture"));
-        Area("room01", "GlobeArea", [_room.Globe], Message("msg_globe"));
+        Area("room01", "GlobeArea", [_room.Globe], Entry("DISPLAY_MESSAGE", "msg_globe", e => Animator(e, _room.GlobeSpin.Path)));
 
         // The desk, up close: the drawer (closed and pulled out), the note inside, the watch, the lamp.
         Area("room11", "LampArea", [_room.DeskLamp], Message("msg_lamp"));
@@ -263,9 +290,9 @@ public sealed class StudyStage
         {
             e["isUndoEvent"] = true;
             Animator(e, "/Study/North/Desk/Drawer");
-            OrLock(e, ("ac001", false));
+            OrLock(e, ("ac001", false), (DialId, true));
         });
-        Area("room11", "DrawerArea", [_room.DrawerFront], drawerClosed);
+        Area("room11", "DrawerArea", [_room.DrawerFront], drawerClosed, active: false);
         var closedAt = _room.Drawer.Position;
         _room.Drawer.Position = closedAt + new Vector3(0, 0, -StudyRoom.DrawerTravel);
         Area("room11", "DrawerOpenArea", [_room.DrawerFront], Entry("OBJECT_ACTION", "ac001", e =>
@@ -295,18 +322,6 @@ public sealed class StudyStage
         Area("room02", "PlantArea", [_room.Plant], Message("msg_plant"));
         Area("room02", "MirrorArea", [_room.Root.Find("East").Find("Mirror")], Message("msg_mirror"));
 
-        // Reading the letter the first time is recorded (ke006): it is what sends the player to the fire.
-        Area("room21", "LetterArea", [_room.Letter],
-        [
-            Entry("KEY_EVENT", "ke006", e =>
-            {
-                e["isOnetimeEvent"] = true;
-                OrLock(e, ("ke004", true));
-                e["usePostEventMessage"] = true;
-                e["postEventMessageId"] = "msg_letter";
-            }),
-            Entry("DISPLAY_MESSAGE", "msg_letter", e => OrLock(e, ("ke004", true))),
-        ], active: false, pad: 40);
         // While locked, the door rattles and says so. Its first tap runs the rattle as a one-time key event
         // (the rattle animator moves nothing), later taps are locked taps that shake the door.
         Area("room21", "CabinetLockedArea", [_room.CabinetDoor], Entry("KEY_EVENT", "ke010", e =>
@@ -318,25 +333,26 @@ public sealed class StudyStage
             e["postEventMessageId"] = "msg_cabinet_locked";
         }));
         // With the small key selected, this area lies over the locked one and opens the door.
+        // With the small key selected, this area lies over the locked one: the key goes into the lock
+        // and turns (ke003, the key is used up), then the door swings open on its own (ke011).
         var door = Area("room21", "CabinetDoorArea", [_room.CabinetDoor], Entry("KEY_EVENT", "ke003", e =>
         {
             e["isOnetimeEvent"] = true;
             e["useRequiredItem"] = true;
             e["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = "item002", ["useItemRemove"] = true });
             AndAll(e, "ke003");
-            Animator(e, "/Study/East/Cabinet");
-            e["usePostEventMessage"] = true;
-            e["postEventMessageId"] = "msg_cabinet_opened";
+            Animator(e, "/Study/East/Cabinet/DoorPivot/LockKey");
         }), active: false);
-        // Opening the cabinet runs the letter's slide on its own: a follow-up with no tap area.
-        var followUp = Ui(_groups["room21"], "LetterSlide", UiRect.Stretch(), active: false);
+        var followUp = Ui(_groups["room21"], "DoorSwing", UiRect.Stretch(), active: false);
         followUp.Component("TouchEvent", new JsonObject
         {
-            ["EventItemList"] = Json.List(Entry("KEY_EVENT", "ke004", e =>
+            ["EventItemList"] = Json.List(Entry("KEY_EVENT", "ke011", e =>
             {
                 e["isOnetimeEvent"] = true;
-                AndAll(e, "ke004");
-                Animator(e, "/Study/East/Cabinet/Letter");
+                AndAll(e, "ke011");
+                Animator(e, "/Study/East/Cabinet");
+                e["usePostEventMessage"] = true;
+                e["postEventMessageId"] = "msg_cabinet_opened";
             })),
         });
         ((JsonObject)door.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!)["SubsequentTouchEvent"] = followUp.Path;
@@ -344,12 +360,18 @@ public sealed class StudyStage
         // South wall.
         Area("room03", "DoorArea", [_room.Door], Message("msg_door"));
         Area("room03", "BookcaseArea", [_room.Bookcase], Message("msg_books"));
+        // Once the volumes are in order, the shelf can be looked at again up close.
+        Area("room03", "ShelfArea", [_room.Bookcase.Find("Shelf1"), _room.Bookcase.Find("Shelf3")], Entry("MOVE_ROOM", "room31", e =>
+        {
+            e["moveType"] = "MOVE_WALK";
+            OrLock(e, (VolumesId, true));
+        }), active: false, pad: 0);
 
         // West wall: the watch stand takes the watch and gives it back.
         // Once the letter has been read, the fire answers it: the closing message of the room.
-        Area("room04", "FireArea", [_room.Fireplace.Find("Opening")], Entry("DISPLAY_MESSAGE", "msg_fire", e => OrLock(e, ("ke006", false))));
-        Area("room04", "FireLetterArea", [_room.Fireplace.Find("Opening")], Entry("DISPLAY_MESSAGE", "msg_fire_letter", e => OrLock(e, ("ke006", true))), active: false);
-        Area("room04", "ClockArea", [_room.MantelClock], Message("msg_clock"), pad: 16);
+        Area("room04", "FireArea", [_room.Fireplace.Find("Opening")], Entry("DISPLAY_MESSAGE", "msg_fire", e => OrLock(e, (StudsId, false))));
+        Area("room04", "FireLetterArea", [_room.Fireplace.Find("Opening")], Entry("DISPLAY_MESSAGE", "msg_fire_letter", e => OrLock(e, (StudsId, true))), active: false);
+        Area("room04", "ClockArea", [_room.MantelClock], Entry("DISPLAY_MESSAGE", "msg_clock", e => Animator(e, _room.MantelClock.Path)), pad: 16);
         Area("room04", "StandEmptyArea", [_room.WatchStand], Message("msg_stand_empty"), pad: 30);
         Area("room04", "StandArea", [_room.WatchStand], Entry("SET_OR_GET_ITEM", "ke005", e =>
         {
@@ -551,7 +573,7 @@ public sealed class StudyStage
         var area = Panel(canvas, "MessageArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1010, 400)), radius: 32, active: false);
         // While a message is open, nothing beneath it answers the player.
         area.Component("ModalLayer", new JsonObject());
-        Label(area, "MessageText", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 10), new Vector2(-110, -90)), "", 46, align: "UpperLeft");
+        Label(area, "MessageText", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 10), new Vector2(-110, -90)), "", 46, align: "UpperLeft").Component("TextSize");
         // The whole box turns the page; the mark shows that more pages follow.
         var next = Ui(area, "MessageNextButton", UiRect.Stretch());
         Image(next, "#ffffff00");
@@ -565,19 +587,7 @@ public sealed class StudyStage
         Label(area, "MessagePageCount", UiRect.Anchored(new Vector2(1, 0), new Vector2(-160, 48), new Vector2(140, 50)), "", 30, SubtleText, align: "MiddleRight");
     }
 
-    private void Fader()
-    {
-        var canvas = Canvas(null, "FadeCanvas", 100);
-        _roots.Add(canvas);
-        var f = Ui(canvas, "Fader", UiRect.Stretch());
-        Image(f, "#000000");
-        f.Component("CanvasGroup", new JsonObject { ["Alpha"] = 1f });
-        f.Component("ZulFader", new JsonObject
-        {
-            ["ID"] = 0, ["InactiveAlpha"] = 0f, ["ActiveAlpha"] = 1f, ["ForcedInitState"] = "Active",
-            ["DefaultTween"] = new JsonObject { ["ZulTweenCurve"] = 0 }, ["ShouldBlockRaycasts"] = true,
-        });
-    }
+    private void Fader() => _roots.Add(FrontEnd.FadeCanvas());
 
     // ---------------------------------------------------------------- animators and restored states
 
@@ -605,12 +615,6 @@ public sealed class StudyStage
             ["_lockSound"] = "lock_rattle", ["_shakeDuration"] = 0.4f, ["_shakeStrength"] = 0.006f, ["_shakeVibration"] = 18,
             ["usePostLockMessage"] = true, ["postLockMessageId"] = "msg_cabinet_locked",
         });
-        var letter = _room.Letter.Position;
-        _room.Letter.Component("ObjectAnimator", new JsonObject
-        {
-            ["_door1"] = ".", ["_openDelayTime"] = 0.4f, ["_openTime"] = 0.7f, ["_openSound"] = "paper_rustle", ["_openSoundDelayTime"] = 0.4f,
-            ["_useMoveDoor1"] = true, ["_toPositionDoor1"] = Json.Vec(letter + new Vector3(0, 0.004f, -0.2f)),
-        });
     }
 
     private void ObjectStates()
@@ -631,7 +635,17 @@ public sealed class StudyStage
         {
             ["_targetObjects"] = Json.List(
                 Target(_room.Cabinet.Path, ("ke003", true), t => { t["useEventAnimator"] = true; t["eventAnimator"] = _room.Cabinet.Path; }),
-                Target(_room.Letter.Path, ("ke004", true), t => { t["useEventAnimator"] = true; t["eventAnimator"] = _room.Letter.Path; })),
+                // The strongbox's multi-free animator is not restored by itself: its lid and the letter are set here.
+                Target(_strongboxLid.Path, ("ke004", true), t => { t["useVariableRotation"] = true; t["variableRotation"] = Json.Vec(-105, 0, 0); }),
+                Target(_strongboxLetter.Path, ("ke004", true), t =>
+                {
+                    t["useVariablePosition"] = true; t["variablePosition"] = Json.Vec(_strongboxLetterRaised);
+                    t["useVariableRotation"] = true; t["variableRotation"] = Json.Vec(-20, 0, 0);
+                })),
+        });
+        new SceneNode("ShelfStates", states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(Target(_shelfHatch.Path, ("ke009", true), t => { t["useEventAnimator"] = true; t["eventAnimator"] = _shelfHatch.Path; })),
         });
         new SceneNode("StandStates", states).Component("ObjectStateManager", new JsonObject
         {
@@ -650,7 +664,7 @@ public sealed class StudyStage
             var (model, panel) = StudyItems.Build(id);
             BundleTemplates.Add(("ab_item_objects/" + model.Name, model));
             BundleTemplates.Add(("ab_item_events/" + panel.Name, panel));
-            var (m, p) = StudyItems.Build(id);
+            var (m, p) = StudyItems.Build(id, inScene: true);
             // A copy already in the scene is shown again in its current state: start it in its first.
             m.Components.First(c => (string?)c["type"] == "ItemInfo")["fields"]!["itemCurrentStateID"] = StudyItems.States[id][0].Id;
             m.Active = false; _targetItem.Add(m);

@@ -129,14 +129,18 @@ public sealed class LitShader : IDisposable
     private readonly Vector2[] _cones = new Vector2[MaxLights];
     private int _lastLightKey = -1;
 
-    /// <summary>Sets the lights that reach the surface drawn next; skipped when they are the same as last time.</summary>
-    public void SetLights(IReadOnlyList<LightData> all, uint layerBit)
+    /// <summary>
+    /// Sets the lights that reach the surface drawn next: those of its layer and, for lights with a
+    /// range, those whose range reaches its world box (when given). Skipped when they are the same as last time.
+    /// </summary>
+    public void SetLights(IReadOnlyList<LightData> all, uint layerBit, Keyhole.Engine.Bounds? reach = null)
     {
         int n = 0, key = 0;
         for (int i = 0; i < all.Count && n < MaxLights; i++)
         {
             var l = all[i];
             if ((l.CullingMask & layerBit) == 0) continue;
+            if (reach is { } box && l.Kind != Keyhole.Engine.LightKind.Directional && !Reaches(l, box)) continue;
             _kinds[n] = (int)l.Kind;
             _positions[n] = l.Position;
             _directions[n] = l.Direction;
@@ -157,6 +161,13 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValueV(Shader, _color, _colors, ShaderUniformDataType.Vec3, n);
         Raylib.SetShaderValueV(Shader, _range, _ranges, ShaderUniformDataType.Float, n);
         Raylib.SetShaderValueV(Shader, _cone, _cones, ShaderUniformDataType.Vec2, n);
+    }
+
+    // The light's range sphere against the box: the box's nearest point to the light within range.
+    private static bool Reaches(in LightData l, Keyhole.Engine.Bounds box)
+    {
+        var nearest = Vector3.Clamp(l.Position, box.Min, box.Max);
+        return Vector3.DistanceSquared(nearest, l.Position) < l.Range * l.Range;
     }
 
     /// <summary>Forget the uploaded lights (a new frame or camera may bring other ones).</summary>

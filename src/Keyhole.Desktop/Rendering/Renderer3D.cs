@@ -104,7 +104,7 @@ public sealed class Renderer3D : IDisposable
         var scale = mat?.MainTextureScale ?? Vector2.One;
         var offset = mat?.MainTextureOffset ?? Vector2.Zero;
         var tex = _textures.Get(mat?.MainTexture) ?? _textures.White;
-        Submit(gpu, tex, d.World, baseColor, emission, new Vector4(scale, offset.X, offset.Y), d.Renderer.SceneObject.Layer, unlit: false);
+        Submit(gpu, tex, d.World, baseColor, emission, new Vector4(scale, offset.X, offset.Y), d.Renderer.SceneObject.Layer, unlit: false, d.Bounds);
     }
 
     private void DrawSprite(SpriteRenderer s)
@@ -121,10 +121,11 @@ public sealed class Renderer3D : IDisposable
         Submit(gpu, tex, model, s.Color, Keyhole.Engine.Color.Black, tiling, s.SceneObject.Layer, unlit: true);
     }
 
-    private unsafe void Submit(Raylib_cs.Mesh gpu, Texture2D tex, Matrix4x4 model, Keyhole.Engine.Color baseColor, Keyhole.Engine.Color emission, Vector4 tiling, int layer, bool unlit)
+    private unsafe void Submit(Raylib_cs.Mesh gpu, Texture2D tex, Matrix4x4 model, Keyhole.Engine.Color baseColor, Keyhole.Engine.Color emission, Vector4 tiling, int layer, bool unlit, Keyhole.Engine.Bounds? reach = null)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _shader.SetLights(_lights, 1u << layer);
+        // A lamp whose range ends short of the surface is left out of its shading.
+        _shader.SetLights(_lights, 1u << layer, reach);
         _shader.SetSurface(model, new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), new Vector3(emission.R, emission.G, emission.B), tiling, unlit);
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
     }

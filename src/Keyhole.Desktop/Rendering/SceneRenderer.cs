@@ -14,6 +14,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly UIRenderer _ui;
     private readonly Renderer3D _3d;
+    // Refilled every frame, so collecting what to draw allocates nothing in a steady frame.
+    private readonly List<Camera> _cameras = new();
+    private readonly SceneView _view = new();
 
     public SceneRenderer(FontSystem fonts, ILog log, string? contentRoot = null)
     {
@@ -26,8 +29,11 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(World world)
     {
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var cameras = Camera.AllCameras(world);
+        Camera.AllCameras(world, _cameras);
+        var cameras = _cameras;
+        // The window starts black, unless its first camera fills it with its own colour anyway.
+        if (FirstWindowCamera(cameras) is not { ClearFlags: CameraClearFlags.SolidColor })
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is not { } rt) continue;
@@ -38,6 +44,12 @@ public sealed class SceneRenderer : IDisposable
         foreach (var cam in cameras)
             if (cam.TargetTexture == null) DrawCamera(world, cam);
         _ui.Draw(world);
+    }
+
+    private static Camera? FirstWindowCamera(List<Camera> cameras)
+    {
+        foreach (var c in cameras) if (c.TargetTexture == null) return c;
+        return null;
     }
 
     private void DrawCamera(World world, Camera cam)
@@ -52,7 +64,8 @@ public sealed class SceneRenderer : IDisposable
                 DepthClear.Run();
                 break;
         }
-        _3d.Draw(SceneView.Collect(world, cam));
+        _view.Fill(world, cam);
+        _3d.Draw(_view);
     }
 
     public void Dispose()

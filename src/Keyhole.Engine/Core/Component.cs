@@ -14,6 +14,10 @@ public abstract class Component
     private SceneObject? _owner;
     internal bool _created, _enabledCalled, _started, _destroyed;
     internal List<Routine>? _routines;
+    // Set while the world's frame loop knows this component (from its creation to its destruction).
+    internal World? _registeredIn;
+    internal FrameHooks _hooks;
+    internal bool _tickingGone;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Transform Transform => SceneObject.Transform;
@@ -93,6 +97,39 @@ public abstract class Component
     public override string ToString() => $"{GetType().Name}({_owner?.Path})";
 }
 
+/// <summary>The per-frame hooks a component type overrides.</summary>
+[Flags]
+internal enum FrameHooks : byte
+{
+    None = 0,
+    FirstFrame = 1,
+    Frame = 2,
+    LateFrame = 4,
+    All = FirstFrame | Frame | LateFrame,
+}
+
+/// <summary>
+/// Which per-frame hooks each component type has, found once per type, so the frame loop visits only
+/// components with per-frame work (a room of inert meshes costs it nothing).
+/// </summary>
+internal static class FrameHookTable
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHooks> Known = new();
+
+    public static FrameHooks Of(Type type) => Known.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Component.OnFirstFrame)) ? FrameHooks.FirstFrame : 0)
+        | (Overrides(t, nameof(Component.OnFrame)) ? FrameHooks.Frame : 0)
+        | (Overrides(t, nameof(Component.OnLateFrame)) ? FrameHooks.LateFrame : 0));
+
+    private static bool Overrides(Type type, string hook)
+    {
+        const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        // The most derived override is found; the base's own empty hook is declared by Component.
+        try { return type.GetMethod(hook, Any, Type.EmptyTypes)?.DeclaringType != typeof(Component); }
+        catch (System.Reflection.AmbiguousMatchException) { return true; } // a hiding method: call the hook to be safe
+    }
+}
+
 /// <summary>Runs the hooks in the right order as objects join, switch and leave.</summary>
 internal static class Lifecycle
 {
@@ -132,7 +169,7 @@ internal static class Lifecycle
         if (c._created)
         {
             c.OnDestroyed();
-            c.SceneObject.World?.Unregister(c);
+            c._registeredIn?.Unregister(c);
         }
     }
 

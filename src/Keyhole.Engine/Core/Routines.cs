@@ -148,15 +148,31 @@ internal sealed class RoutineScheduler
 
     public void Step(bool endOfFrame)
     {
-        var snapshot = _running.ToArray();
-        foreach (var r in snapshot)
+        if (_running.Count == 0) return;
+        // Routines started while these run wait for the next step; the copy is reused (a fresh one
+        // only if a routine steps the world itself).
+        var snapshot = _spare ?? new List<Routine>(_running.Count);
+        _spare = null;
+        snapshot.AddRange(_running);
+        try
         {
-            if (r.IsDone) continue;
-            // A disabled component keeps its routines; an inactive or destroyed object does not.
-            if (r.Host != null && (r.Host.IsDestroyed || !r.Host.SceneObject.ActiveInHierarchy || !r.Host.SceneObject.IsLive))
-            { r.MarkDone(); continue; }
-            if (r.CanResume(_world, endOfFrame)) r.Resume(_world);
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var r = snapshot[i];
+                if (r.IsDone) continue;
+                // A disabled component keeps its routines; an inactive or destroyed object does not.
+                if (r.Host != null && (r.Host.IsDestroyed || !r.Host.SceneObject.ActiveInHierarchy || !r.Host.SceneObject.IsLive))
+                { r.MarkDone(); continue; }
+                if (r.CanResume(_world, endOfFrame)) r.Resume(_world);
+            }
         }
-        _running.RemoveAll(r => r.IsDone);
+        finally
+        {
+            snapshot.Clear();
+            _spare = snapshot;
+            _running.RemoveAll(static r => r.IsDone);
+        }
     }
+
+    private List<Routine>? _spare;
 }

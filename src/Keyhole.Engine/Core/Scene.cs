@@ -77,6 +77,7 @@ public sealed class CodeSceneSource : ISceneSource
 /// <summary>A scene being loaded in the background; activation can be held back.</summary>
 public sealed class SceneLoadOperation
 {
+    internal SceneBuild? Build;
     internal Scene? Built;
     internal Exception? Failure;
     public string SceneName { get; }
@@ -84,6 +85,8 @@ public sealed class SceneLoadOperation
     public float Progress { get; internal set; }
     public bool AllowActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
+    /// <summary>Why the load failed, once it is done without a scene; null while loading and after a success.</summary>
+    public Exception? Error => IsDone ? Failure : null;
     public event Action<SceneLoadOperation>? Completed;
     internal int FramesLoading;
 

@@ -15,6 +15,17 @@ public sealed class SceneManager
     /// <summary>Frames a background load takes at least, so progress can be seen moving.</summary>
     public int MinimumLoadFrames { get; set; } = 3;
 
+    /// <summary>
+    /// How long a background load may work in each frame. A scene file is then read and parsed on a
+    /// worker thread and its objects are built a slice per frame, so frames keep their pace; the
+    /// finished scene activates in a frame of its own. Null (headless runs) builds the whole scene in
+    /// one frame, so a scripted run takes the same frames every time. The window sets a few milliseconds.
+    /// </summary>
+    public TimeSpan? LoadBudgetPerFrame { get; set; }
+
+    /// <summary>The budget of an interactive host: a slice that leaves a frame at 60 per second its pace.</summary>
+    public static readonly TimeSpan InteractiveLoadBudget = TimeSpan.FromMilliseconds(6);
+
     internal SceneManager(World world)
     {
         _world = world;
@@ -59,6 +70,27 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>The build of a named scene: a slice at a time where its source can, else at once.</summary>
+    private SceneBuild BeginBuildOrThrow(string name)
+    {
+        foreach (var src in _sources.Append(Code))
+        {
+            if (src is IIncrementalSceneSource incremental)
+            {
+                if (incremental.BeginBuild(_world, name) is { } build) return build;
+                continue;
+            }
+            if (src.Build(_world, name) is { } s) return new FinishedBuild(s);
+        }
+        throw new InvalidOperationException($"scene '{name}' not found");
+    }
+
+    private sealed class FinishedBuild(Scene scene) : SceneBuild
+    {
+        public override float Progress => 1f;
+        protected override Scene? Build(long deadline) => scene;
+    }
+
     private Scene BuildOrThrow(string name)
     {
         foreach (var src in _sources.Append(Code))
@@ -101,12 +133,21 @@ public sealed class SceneManager
     /// <summary>Advances background loads; runs at the scene slot of every frame.</summary>
     internal void StepLoads()
     {
+        if (_pending.Count == 0) return;
         foreach (var op in _pending.ToList())
         {
             op.FramesLoading++;
+            bool builtThisFrame = false;
             if (op.Built == null && op.Failure == null)
             {
-                try { op.Built = BuildOrThrow(op.SceneName); }
+                try
+                {
+                    op.Build ??= BeginBuildOrThrow(op.SceneName);
+                    long deadline = LoadBudgetPerFrame is { } budget
+                        ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
+                        : long.MaxValue;
+                    if (op.Build.Advance(deadline)) { op.Built = op.Build.Scene; builtThisFrame = true; }
+                }
                 catch (Exception e) { op.Failure = e; }
             }
             if (op.Failure != null)
@@ -117,8 +158,10 @@ public sealed class SceneManager
                 op.RaiseCompleted();
                 continue;
             }
-            op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoading / Math.Max(1, MinimumLoadFrames));
-            if (op.Progress >= 0.9f && op.AllowActivation)
+            float built = op.Built != null ? 1f : op.Build?.Progress ?? 0f;
+            op.Progress = Math.Min(0.9f, 0.9f * Math.Min(built, (float)op.FramesLoading / Math.Max(1, MinimumLoadFrames)));
+            // With a budget the last slice of building and the activation fall in different frames.
+            if (op.Built != null && op.Progress >= 0.9f && op.AllowActivation && !(builtThisFrame && LoadBudgetPerFrame != null))
             {
                 _pending.Remove(op);
                 Activate(op.Built!, replace: true);

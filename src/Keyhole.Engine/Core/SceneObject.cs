@@ -11,6 +11,9 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // Kept up to date as objects switch and move, so the frame loop's checks never walk the parents.
+    private bool _activeInHierarchy = true;
+    private SceneObject _root;
     private int _layer;
     internal Scene? _scene;
     internal bool _destroyPending;
@@ -22,6 +25,7 @@ public sealed class SceneObject
     private SceneObject(string name, bool rect)
     {
         Name = name;
+        _root = this;
         Transform = rect ? new RectTransform() : new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
@@ -54,7 +58,7 @@ public sealed class SceneObject
     }
 
     public RectTransform? RectTransform => Transform as RectTransform;
-    public Scene? Scene => _scene ?? Parent?.Scene;
+    public Scene? Scene => _scene ?? _root._scene;
     public World? World => Scene?.World;
     /// <summary>True when part of a loaded scene, so its components live.</summary>
     public bool IsLive => !IsDestroyed && Scene is { IsLoaded: true };
@@ -62,16 +66,33 @@ public sealed class SceneObject
     public IEnumerable<SceneObject> Children => Transform.ChildTransforms.Select(t => t.SceneObject);
     public int Layer { get => _layer; set => _layer = Math.Clamp(value, 0, 31); }
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
-        bool was = ActiveInHierarchy;
+        bool was = _activeInHierarchy;
         _activeSelf = value;
-        bool now = ActiveInHierarchy;
-        if (was != now && IsLive) Lifecycle.ActivationChanged(this, now);
+        bool now = value && (Parent?._activeInHierarchy ?? true);
+        if (was == now) return; // under an inactive parent: nothing below changes
+        RefreshHierarchy();
+        if (IsLive) Lifecycle.ActivationChanged(this, now);
+    }
+
+    /// <summary>Recomputes the activity and the tree's root of this object and everything below it.</summary>
+    internal void RefreshHierarchy()
+    {
+        var parent = Parent;
+        Refresh(this, parent?._root ?? this, parent?._activeInHierarchy ?? true);
+    }
+
+    private static void Refresh(SceneObject o, SceneObject root, bool parentActive)
+    {
+        o._root = root;
+        o._activeInHierarchy = o._activeSelf && parentActive;
+        var kids = o.Transform.ChildTransforms;
+        for (int i = 0; i < kids.Count; i++) Refresh(kids[i].SceneObject, root, o._activeInHierarchy);
     }
 
     // ---- components ----
@@ -241,7 +262,7 @@ public sealed class SceneObject
     }
 
     internal void InsertComponentRaw(Component c) { c.Attach(this); _components.Add(c); }
-    internal void SetActiveRaw(bool v) => _activeSelf = v;
+    internal void SetActiveRaw(bool v) { _activeSelf = v; RefreshHierarchy(); }
 
     public override string ToString() => $"SceneObject({Path})";
 }

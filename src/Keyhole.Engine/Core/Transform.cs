@@ -16,6 +16,11 @@ public class Transform : Component
     private Vector3 _localEuler;
     private bool _eulerKnown = true;
     private Vector3 _localScale = Vector3.One;
+    // The local-to-world matrix as last computed. A transform that knows it has ancestors that know
+    // theirs, so a change forgets it for the transform and those below it down to the first that had
+    // already forgotten.
+    private Matrix4x4 _toWorld;
+    private bool _toWorldKnown;
 
     public Transform? Parent => _parent;
     internal IReadOnlyList<Transform> ChildTransforms => _children;
@@ -23,13 +28,13 @@ public class Transform : Component
     public Transform GetChild(int index) => _children[index];
     public IEnumerable<Transform> Children => _children;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseChanged(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; PoseChanged(); } }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); _eulerKnown = false; }
+        set { _localRotation = Quaternion.Normalize(value); _eulerKnown = false; PoseChanged(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -39,7 +44,7 @@ public class Transform : Component
             if (!_eulerKnown) { _localEuler = Rotations.ToEuler(_localRotation); _eulerKnown = true; }
             return _localEuler;
         }
-        set { _localEuler = value; _eulerKnown = true; _localRotation = Rotations.FromEuler(value); }
+        set { _localEuler = value; _eulerKnown = true; _localRotation = Rotations.FromEuler(value); PoseChanged(); }
     }
 
     /// <summary>Maps local coordinates to world coordinates (row-vector convention: p' = p × M).</summary>
@@ -47,9 +52,19 @@ public class Transform : Component
     {
         get
         {
+            if (_toWorldKnown) return _toWorld;
             var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent == null ? m : m * _parent.LocalToWorld;
+            _toWorld = _parent == null ? m : m * _parent.LocalToWorld;
+            _toWorldKnown = true;
+            return _toWorld;
         }
+    }
+
+    private void PoseChanged()
+    {
+        if (!_toWorldKnown) return;
+        _toWorldKnown = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].PoseChanged();
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -57,7 +72,7 @@ public class Transform : Component
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
-        set => _localPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
     public Quaternion Rotation
@@ -137,14 +152,16 @@ public class Transform : Component
         if (_parent != null) _parent._children.Remove(this);
         else obj._scene?.RemoveRoot(obj, silent: true);
         _parent = parent;
+        PoseChanged();
         if (parent != null) { parent._children.Add(this); obj._scene = null; }
         else oldScene?.AddRoot(obj, silent: true);
+        obj.RefreshHierarchy();
 
         if (worldPositionStays)
         {
             Position = wp; Rotation = wr;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
 
         bool nowLive = obj.IsLive, nowActive = obj.ActiveInHierarchy;
@@ -159,6 +176,8 @@ public class Transform : Component
     {
         _children.Remove(child);
         child._parent = null;
+        child.PoseChanged();
+        child.SceneObject.RefreshHierarchy();
     }
 
     internal void CopyPoseFrom(Transform other)
@@ -168,9 +187,16 @@ public class Transform : Component
         _localEuler = other._localEuler;
         _eulerKnown = other._eulerKnown;
         _localScale = other._localScale;
+        PoseChanged();
     }
 
-    internal void AddChildRaw(Transform child) { _children.Add(child); child._parent = this; }
+    internal void AddChildRaw(Transform child)
+    {
+        _children.Add(child);
+        child._parent = this;
+        child.PoseChanged();
+        child.SceneObject.RefreshHierarchy();
+    }
 }
 
 /// <summary>Rotation helpers for our Euler convention (z, then x, then y; degrees).</summary>

@@ -8,8 +8,13 @@ public sealed class World
 {
     [ThreadStatic] private static World? _current;
 
-    private readonly List<Component> _live = new();
-    private readonly HashSet<Component> _liveSet = new(ReferenceEqualityComparer.Instance);
+    // Created components whose type has per-frame work, in the order they were created; a destroyed
+    // one stays until the next compaction (the frame loop skips it), so a scene unload stays linear.
+    private readonly List<Component> _ticking = new();
+    private int _tickingGone;
+    private int _liveCount;
+    // The frame loop walks copies, so hooks may add and destroy components; the copies are reused.
+    private readonly Stack<List<Component>> _spareSnapshots = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Action> _endOfFrameActions = new();
 
@@ -46,8 +51,32 @@ public sealed class World
         MakeCurrent();
     }
 
-    internal void Register(Component c) { if (_liveSet.Add(c)) _live.Add(c); }
-    internal void Unregister(Component c) { if (_liveSet.Remove(c)) _live.Remove(c); }
+    internal void Register(Component c)
+    {
+        if (c._registeredIn != null) return;
+        c._registeredIn = this;
+        _liveCount++;
+        c._hooks = FrameHookTable.Of(c.GetType());
+        if (c._hooks != FrameHooks.None) _ticking.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c._registeredIn != this) return;
+        c._registeredIn = null;
+        _liveCount--;
+        if (c._hooks == FrameHooks.None) return;
+        c._tickingGone = true;
+        // Compacted in the next frame, or now when the gone ones outnumber the rest.
+        if (++_tickingGone > 64 && _tickingGone > _ticking.Count / 2) CompactTicking();
+    }
+
+    private void CompactTicking()
+    {
+        if (_tickingGone == 0) return;
+        _ticking.RemoveAll(static c => c._tickingGone);
+        _tickingGone = 0;
+    }
     internal void QueueDestroy(SceneObject o) => _destroyQueue.Add(o);
 
     /// <summary>Runs an action at the end of this frame (or now, outside a frame).</summary>
@@ -77,26 +106,61 @@ public sealed class World
         Scenes.StepLoads();
         Input.Drain(this);
 
-        var snapshot = _live.ToArray();
-        foreach (var c in snapshot)
-            if (!c._started && c.IsActiveAndEnabled) { c._started = true; Guard(c, c.OnFirstFrame); }
-        foreach (var c in snapshot)
-            if (c._started && c.IsActiveAndEnabled) Guard(c, c.OnFrame);
+        CompactTicking();
+        var snapshot = Snapshot();
+        try
+        {
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var c = snapshot[i];
+                if (!c._started && c.IsActiveAndEnabled)
+                {
+                    c._started = true;
+                    if ((c._hooks & FrameHooks.FirstFrame) != 0) Run(c, FrameHooks.FirstFrame);
+                }
+            }
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var c = snapshot[i];
+                if ((c._hooks & FrameHooks.Frame) != 0 && c._started && c.IsActiveAndEnabled) Run(c, FrameHooks.Frame);
+            }
 
-        Routines.Step(endOfFrame: false);
-        Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
+            Routines.Step(endOfFrame: false);
+            Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-        foreach (var c in _live.ToArray())
-            if (c._started && c.IsActiveAndEnabled) Guard(c, c.OnLateFrame);
+            // A fresh copy: what the hooks, routines and tweens created or destroyed is seen as it is now.
+            snapshot.Clear();
+            snapshot.AddRange(_ticking);
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var c = snapshot[i];
+                if ((c._hooks & FrameHooks.LateFrame) != 0 && c._started && c.IsActiveAndEnabled) Run(c, FrameHooks.LateFrame);
+            }
+        }
+        finally { Release(snapshot); }
+    }
+
+    private List<Component> Snapshot()
+    {
+        var list = _spareSnapshots.Count > 0 ? _spareSnapshots.Pop() : new List<Component>(_ticking.Count);
+        list.AddRange(_ticking);
+        return list;
+    }
+
+    private void Release(List<Component> snapshot)
+    {
+        snapshot.Clear(); // holds no destroyed component past the frame
+        _spareSnapshots.Push(snapshot);
     }
 
     /// <summary>After drawing: end-of-frame routines, destroyed objects, a requested scene change.</summary>
     public void EndFrame()
     {
         Routines.Step(endOfFrame: true);
-        foreach (var a in _endOfFrameActions.ToArray()) a();
+        // Walked by index: an action or a destroy hook may queue more, and those run in this pass too.
+        for (int i = 0; i < _endOfFrameActions.Count; i++) _endOfFrameActions[i]();
         _endOfFrameActions.Clear();
-        foreach (var o in _destroyQueue.ToArray()) o.DestroyNow();
+        for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
         _destroyQueue.Clear();
         InFrame = false;
         Scenes.RunDeferred();
@@ -115,14 +179,26 @@ public sealed class World
     }
 
     /// <summary>A failing component is logged, not allowed to stop the frame for everybody else.</summary>
-    private void Guard(Component c, Action hook)
+    private void Run(Component c, FrameHooks hook)
     {
-        try { hook(); }
+        try
+        {
+            switch (hook)
+            {
+                case FrameHooks.FirstFrame: c.OnFirstFrame(); break;
+                case FrameHooks.Frame: c.OnFrame(); break;
+                default: c.OnLateFrame(); break;
+            }
+        }
         catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}': {e}"); if (RethrowComponentErrors) throw; }
     }
 
     /// <summary>Tests set this so a failing hook fails the test instead of only being logged.</summary>
     public bool RethrowComponentErrors { get; set; }
 
-    public int LiveComponentCount => _live.Count;
+    /// <summary>Components created and not yet destroyed in this world's loaded scenes.</summary>
+    public int LiveComponentCount => _liveCount;
+
+    /// <summary>Components the frame loop visits: those whose type has per-frame work.</summary>
+    public int TickingComponentCount => _ticking.Count - _tickingGone;
 }

@@ -134,12 +134,31 @@ public sealed class Camera : LiveComponent<Camera>
         return vp.Z >= NearClip && vp.Z <= FarClip && vp.X is >= 0 and <= 1 && vp.Y is >= 0 and <= 1;
     }
 
+    /// <summary>The view volume in world space, for culling what lies outside it.</summary>
+    public ViewVolume ViewVolume => new(Transform.Position, Transform.Rotation, FieldOfView, Aspect, NearClip, MathF.Max(FarClip, NearClip + 1e-4f));
+
     /// <summary>The live cameras of a world in draw order (by depth, then in the order they came alive).</summary>
     public static IReadOnlyList<Camera> AllCameras(World world)
     {
-        var list = LiveComponents<Camera>.Of(world);
-        // List.Sort is not stable; order by index to keep ties in their original order.
-        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c).ToList();
+        var list = new List<Camera>();
+        AllCameras(world, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (emptied first) with the live cameras in draw order, allocating nothing.</summary>
+    public static void AllCameras(World world, List<Camera> into)
+    {
+        into.Clear();
+        var live = LiveComponents<Camera>.Raw(world);
+        if (live == null) return;
+        foreach (var c in live)
+        {
+            if (c is not { IsActiveAndEnabled: true }) continue;
+            // Insertion keeps ties in the order they came alive (the lists are a handful long).
+            int at = into.Count;
+            while (at > 0 && into[at - 1].Depth > c.Depth) at--;
+            into.Insert(at, c);
+        }
     }
 
     /// <summary>The cameras that draw into the window (no target texture), in draw order.</summary>

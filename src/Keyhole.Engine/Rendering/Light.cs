@@ -67,10 +67,13 @@ public sealed class SceneLighting : LiveComponent<SceneLighting>
     /// <summary>The ambient colour in effect (the latest live setting wins), times its intensity.</summary>
     public static Color Ambient(World world)
     {
-        var all = LiveComponents<SceneLighting>.Of(world);
-        if (all.Count == 0) return DefaultAmbient;
-        var s = all[^1];
-        var c = s.AmbientColor * s.AmbientIntensity;
-        return c with { A = 1 };
+        var all = LiveComponents<SceneLighting>.Raw(world);
+        for (int i = (all?.Count ?? 0) - 1; i >= 0; i--)
+        {
+            if (all![i] is not { IsActiveAndEnabled: true } s) continue;
+            var c = s.AmbientColor * s.AmbientIntensity;
+            return c with { A = 1 };
+        }
+        return DefaultAmbient;
     }
 }

@@ -18,11 +18,14 @@ public static class LineOfSight
     /// </summary>
     public static float VisibleShare(World world, Vector3 eye, IReadOnlyList<SceneObject> objects, int layerMask = Layers.Everything)
     {
-        var own = new HashSet<MeshRenderer>();
-        foreach (var o in objects)
-            if (o is { IsDestroyed: false, ActiveInHierarchy: true })
-                foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
-                    if (r.IsActiveAndEnabled && r.Mesh != null) own.Add(r);
+        // A query reuses the buffers of the last one on its thread: tap areas ask on every walk.
+        var scratch = _scratch ??= new Scratch();
+        var own = scratch.Own;
+        var boxes = scratch.Boxes;
+        var looked = scratch.Looked;
+        own.Clear(); boxes.Clear(); looked.Clear();
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i] is { IsDestroyed: false, ActiveInHierarchy: true } o) CollectDrawn(o, own);
         if (own.Count == 0) return 1;
 
         // Every sight line runs inside the cone from the eye round the objects' bounding sphere, and
@@ -36,16 +39,21 @@ public static class LineOfSight
         if (!eyeInside) axis /= reach;
         float coneHalfAngle = eyeInside ? MathF.PI : MathF.Asin(radius / reach);
 
-        var boxes = new List<(MeshRenderer Renderer, Matrix4x4 ToLocal, Bounds Box)>();
-        foreach (var r in MeshRenderer.AllRenderers(world))
+        var renderers = LiveComponents<MeshRenderer>.Raw(world) ?? scratch.NoRenderers;
+        foreach (var r in renderers)
         {
-            if (r.Mesh == null || !Layers.Contains(layerMask, r.SceneObject.Layer)) continue;
+            if (r is not { IsActiveAndEnabled: true, Mesh: not null } || !Layers.Contains(layerMask, r.SceneObject.Layer)) continue;
             if (!own.Contains(r))
             {
                 if (SeeThrough(r)) continue;
-                var b = r.Bounds;
-                var toBox = b.Center - eye;
-                float distance = toBox.Length(), size = b.Extents.Length();
+                // A sphere round the turned, scaled box: its centre, and a radius no corner lies beyond.
+                var m = r.Transform.LocalToWorld;
+                var local = r.Mesh.Bounds;
+                var e = local.Extents;
+                var toBox = Vector3.Transform(local.Center, m) - eye;
+                float size = e.X * new Vector3(m.M11, m.M12, m.M13).Length() + e.Y * new Vector3(m.M21, m.M22, m.M23).Length()
+                             + e.Z * new Vector3(m.M31, m.M32, m.M33).Length();
+                float distance = toBox.Length();
                 if (!eyeInside && distance > size)
                 {
                     if (distance - size > reach + radius) continue;
@@ -58,12 +66,13 @@ public static class LineOfSight
 
         // A budget of sight lines: nine per mesh for a small object; for a big one the centres of its
         // largest meshes.
-        var looked = own.OrderByDescending(r => r.Bounds.Extents.LengthSquared()).ToList();
+        foreach (var r in own) looked.Add((r, r.Bounds.Extents.LengthSquared(), looked.Count));
+        looked.Sort(LargestFirst);
         int perMesh = looked.Count * 9 <= MaxSightLines ? 9 : 1;
         if (looked.Count > MaxSightLines) looked.RemoveRange(MaxSightLines, looked.Count - MaxSightLines);
 
         int counted = 0, seen = 0;
-        foreach (var r in looked)
+        foreach (var (r, _, _) in looked)
         {
             var box = r.Mesh!.Bounds;
             var toWorld = r.Transform.LocalToWorld;
@@ -93,6 +102,34 @@ public static class LineOfSight
     }
 
     private const int MaxSightLines = 64;
+
+    private sealed class Scratch
+    {
+        public readonly HashSet<MeshRenderer> Own = new();
+        public readonly List<MeshRenderer?> NoRenderers = new();
+        public readonly List<(MeshRenderer Renderer, Matrix4x4 ToLocal, Bounds Box)> Boxes = new();
+        public readonly List<(MeshRenderer Renderer, float Size, int Found)> Looked = new();
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
+
+    // Ties keep the order the renderers were found in.
+    private static readonly Comparison<(MeshRenderer Renderer, float Size, int Found)> LargestFirst = static (a, b) =>
+    {
+        int c = b.Size.CompareTo(a.Size);
+        return c != 0 ? c : a.Found.CompareTo(b.Found);
+    };
+
+    /// <summary>The drawn meshes of an active object and its active descendants.</summary>
+    private static void CollectDrawn(SceneObject o, HashSet<MeshRenderer> into)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer { IsActiveAndEnabled: true, Mesh: not null } r) into.Add(r);
+        var children = o.Transform.ChildTransforms;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf) CollectDrawn(children[i].SceneObject, into);
+    }
 
     private static bool SeeThrough(MeshRenderer r)
     {

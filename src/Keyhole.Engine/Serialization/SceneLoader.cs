@@ -32,6 +32,64 @@ public sealed class SceneLoader
         return reader.ReadScene(reader.Parse(json), world, expectedName);
     }
 
+    /// <summary>
+    /// Starts loading a scene file for a background load: the file is read and parsed on a worker
+    /// thread, then the objects and fields are built on the calling thread by <see cref="SceneBuild.Advance"/>.
+    /// </summary>
+    public SceneBuild BeginLoadSceneFile(World world, string path, string? expectedName = null) =>
+        new FileSceneBuild(new SceneReader(path, Assets, Registry ?? world.Components, Bindings), path, world, expectedName);
+
+    private sealed class FileSceneBuild : SceneBuild
+    {
+        // Reading and parsing count for this share of the progress, building for the rest.
+        private const float ParseShare = 0.2f;
+        private readonly Task<(JsonNode Doc, int Steps)> _parsed;
+        private readonly SceneReader _reader;
+        private readonly World _world;
+        private readonly string? _expectedName;
+        private IEnumerator<int>? _steps;
+        private int _done, _total = 1;
+
+        public FileSceneBuild(SceneReader reader, string path, World world, string? expectedName)
+        {
+            _reader = reader;
+            _world = world;
+            _expectedName = expectedName;
+            _parsed = Task.Run(() =>
+            {
+                var doc = reader.Parse(ReadText(path));
+                reader.Prepare(doc);
+                return (doc, SceneReader.CountSteps(doc));
+            });
+        }
+
+        public override float Progress =>
+            _steps == null ? (_parsed.IsCompleted ? ParseShare : 0f) : ParseShare + (1 - ParseShare) * Math.Min(1f, (float)_done / _total);
+
+        protected override Scene? Build(long deadline)
+        {
+            if (_steps == null)
+            {
+                if (!_parsed.IsCompleted && deadline != long.MaxValue) return null;
+                var (doc, total) = _parsed.GetAwaiter().GetResult(); // a read or parse failure is thrown here
+                _total = Math.Max(1, total);
+                _steps = _reader.ReadSceneSteps(doc, _world, _expectedName).GetEnumerator();
+            }
+            // At least one step per slice, so a load always moves on; after the last counted step the
+            // walk is finished in the same slice, so the scene is not left a frame short of done.
+            do
+            {
+                if (!_steps.MoveNext())
+                {
+                    _steps.Dispose();
+                    return _reader.Built;
+                }
+                _done++;
+            } while (_done == _total || System.Diagnostics.Stopwatch.GetTimestamp() < deadline);
+            return null;
+        }
+    }
+
     /// <summary>Loads a file holding exactly one root object as a detached template tree.</summary>
     public SceneObject LoadTemplateFile(string path) => LoadTemplate(ReadText(path), path);
 

@@ -42,14 +42,100 @@ internal sealed class SceneReader
 
     public Scene ReadScene(JsonNode doc, World world, string? expectedName)
     {
+        using var steps = ReadSceneSteps(doc, world, expectedName).GetEnumerator();
+        while (steps.MoveNext()) { }
+        return Built!;
+    }
+
+    /// <summary>The scene of the last <see cref="ReadSceneSteps"/> walked to its end.</summary>
+    public Scene? Built { get; private set; }
+
+    /// <summary>
+    /// Reads a scene one piece at a time: each step builds one object with its components, or fills
+    /// one component's fields. There are <see cref="CountSteps"/> steps; the scene is in
+    /// <see cref="Built"/> after the last.
+    /// </summary>
+    public IEnumerable<int> ReadSceneSteps(JsonNode doc, World world, string? expectedName)
+    {
         var objects = ReadDocument(doc, requireName: true, out var name);
         if (expectedName != null && name.Text != expectedName)
             throw Fail(name, "$.name", $"the file holds the scene \"{name.Text}\", but it was loaded as \"{expectedName}\"");
         var scene = new Scene(world, name.Text!);
         for (int i = 0; i < objects.Items.Count; i++)
-            _roots.Add(BuildObject(objects.Items[i], $"$.objects[{i}]", parent: null, scene));
-        FillFields();
-        return scene;
+        {
+            var built = new List<SceneObject>(1);
+            foreach (var step in BuildObjectSteps(objects.Items[i], $"$.objects[{i}]", parent: null, scene, built)) yield return step;
+            _roots.Add(built[0]);
+        }
+        foreach (var (component, fields, path) in _pending)
+        {
+            FillMembers(component, component.GetType(), fields, path, component.SceneObject);
+            yield return 0;
+        }
+        Built = scene;
+    }
+
+    /// <summary>
+    /// Work a worker thread can do ahead of the build, so the frame thread finds it done: looks up the
+    /// document's component types and their writable fields, and compiles their methods and the
+    /// reader's own (compiling runs nothing). Anything that goes wrong here is left for the build to report.
+    /// </summary>
+    public void Prepare(JsonNode doc)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (doc.Kind == JsonKind.Object && doc["objects"] is { Kind: JsonKind.Array } objects)
+            foreach (var o in objects.Items) CollectTypeNames(o, names);
+        var types = new List<Type> { typeof(SceneReader) };
+        foreach (var name in names)
+            if (_registry.Find(name, out _) is { } t) { types.Add(t); _ = FieldCatalog.For(t); }
+        foreach (var t in types) Compile(t);
+
+        static void CollectTypeNames(JsonNode o, HashSet<string> into)
+        {
+            if (o.Kind != JsonKind.Object) return;
+            if (o["components"] is { Kind: JsonKind.Array } comps)
+                foreach (var c in comps.Items)
+                    if (c.Kind == JsonKind.Object && c["type"] is { Kind: JsonKind.String } type) into.Add(type.Text!);
+            if (o["children"] is { Kind: JsonKind.Array } kids)
+                foreach (var k in kids.Items) CollectTypeNames(k, into);
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Compiled = new();
+
+    private static void Compile(Type type)
+    {
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t != null && t != typeof(object) && !t.ContainsGenericParameters; t = t.BaseType)
+        {
+            if (!Compiled.TryAdd(t, true)) continue;
+            foreach (var m in t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared)))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
+            }
+        }
+    }
+
+    /// <summary>How many steps <see cref="ReadSceneSteps"/> takes for a document: its objects and the components with fields.</summary>
+    public static int CountSteps(JsonNode doc)
+    {
+        int n = 0;
+        if (doc.Kind == JsonKind.Object && doc["objects"] is { Kind: JsonKind.Array } objects)
+            foreach (var o in objects.Items) n += CountObject(o);
+        return n;
+
+        static int CountObject(JsonNode o)
+        {
+            if (o.Kind != JsonKind.Object) return 1;
+            int n = 1;
+            if (o["components"] is { Kind: JsonKind.Array } comps)
+                foreach (var c in comps.Items) if (c.Kind == JsonKind.Object && c["fields"] != null) n++;
+            if (o["children"] is { Kind: JsonKind.Array } kids)
+                foreach (var k in kids.Items) n += CountObject(k);
+            return n;
+        }
     }
 
     public SceneObject ReadTemplate(JsonNode doc)
@@ -78,6 +164,14 @@ internal sealed class SceneReader
     // ---- objects ----
 
     private SceneObject BuildObject(JsonNode node, string path, SceneObject? parent, Scene? scene)
+    {
+        var built = new List<SceneObject>(1);
+        foreach (var _ in BuildObjectSteps(node, path, parent, scene, built)) { }
+        return built[0];
+    }
+
+    /// <summary>Builds an object and its components (one step), then its children; the object goes into <paramref name="built"/>.</summary>
+    private IEnumerable<int> BuildObjectSteps(JsonNode node, string path, SceneObject? parent, Scene? scene, List<SceneObject> built)
     {
         Expect(node, path, JsonKind.Object, "an object with at least a \"name\"");
         CheckKeys(node, path, ObjectKeys, "an object has name, active, layer, transform or rect, children and components");
@@ -117,12 +211,14 @@ internal sealed class SceneReader
             Expect(comps, path + ".components", JsonKind.Array, "a list of components");
             for (int i = 0; i < comps.Items.Count; i++) BuildComponent(comps.Items[i], $"{path}.components[{i}]", obj);
         }
+        built.Add(obj);
+        yield return 0;
         if (node["children"] is { } kids)
         {
             Expect(kids, path + ".children", JsonKind.Array, "a list of objects");
-            for (int i = 0; i < kids.Items.Count; i++) BuildObject(kids.Items[i], $"{path}.children[{i}]", obj, scene);
+            for (int i = 0; i < kids.Items.Count; i++)
+                foreach (var step in BuildObjectSteps(kids.Items[i], $"{path}.children[{i}]", obj, scene, new List<SceneObject>(1))) yield return step;
         }
-        return obj;
     }
 
     private void ReadTransform(JsonNode node, string path, Transform t)

@@ -18,9 +18,10 @@ public sealed class RowLayout : Component
     public void Arrange()
     {
         float x = PaddingLeft;
-        foreach (var child in SceneObject.Children)
+        var children = Transform.ChildTransforms;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!child.ActiveSelf || child.Transform is not RectTransform rt) continue;
+            if (!children[i].SceneObject.ActiveSelf || children[i] is not RectTransform rt) continue;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
             rt.Pivot = new Vector2(0, 0.5f);
             var place = new Vector2(x, 0);

@@ -12,8 +12,8 @@ namespace Keyhole.Game.Foundation;
 /// </summary>
 public static class GameSetup
 {
-    /// <summary>The scene the game opens when none is asked for: the stage, until the home scene exists.</summary>
-    public const string DefaultScene = "GameScene";
+    /// <summary>The scene the game opens when none is asked for: the splash, which leads to the title screen.</summary>
+    public const string DefaultScene = "SplashScene";
 
     /// <param name="contentRoot">The folder with scenes/, textures/, sounds/ and the bundles.</param>
     public static void Wire(World world, string contentRoot, PlatformServices services)

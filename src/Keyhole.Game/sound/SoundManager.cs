@@ -44,8 +44,14 @@ public class SoundManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance is not null && !ReferenceEquals(Instance, this))
+        if (Instance is { } kept && !ReferenceEquals(kept, this))
         {
+            // The kept manager learns the sounds this scene names that it does not know yet, so a
+            // scene reached through another one plays everything it was authored with.
+            foreach (var b in bgmSoundDatas)
+                if (!kept.bgmSoundDatas.Any(d => d.bgmName == b.bgmName)) kept.bgmSoundDatas.Add(b);
+            foreach (var e in seSoundDatas)
+                if (!kept.seSoundDatas.Any(d => d.seName == e.seName)) kept.seSoundDatas.Add(e);
             SceneObject.Destroy();
             return;
         }

@@ -124,8 +124,11 @@ public static class StageDataValidator
 }
 
 /// <summary>A scene source whose stages are validated before they are handed to the scene manager.</summary>
-public sealed class ValidatedStageSource(JsonSceneSource inner) : ISceneSource
+public sealed class ValidatedStageSource(JsonSceneSource inner) : IIncrementalSceneSource
 {
+    public SceneBuild? BeginBuild(World world, string name) =>
+        inner.BeginBuild(world, name)?.Then(scene => StageDataValidator.Validate(scene, inner.PathOf(name)));
+
     public Scene? Build(World world, string name)
     {
         var scene = inner.Build(world, name);

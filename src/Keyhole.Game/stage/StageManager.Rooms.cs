@@ -431,10 +431,10 @@ public partial class StageManager
         HideRoomEventsCanvas();
         HideMoveButtons();
         SetAvailableTouch(false);
-        // Until the home scene exists, leaving the stage covers the screen and loads the stage again.
+        if (_zulStartScreen != null) { _zulStartScreen.ButtonPressed(); return; }
+        // A stage without its scene-leaving component still goes home, through the loading scene.
         const float fadeDuration = 1.0f;
         ZulFadeInEvent.Trigger(fadeDuration, Linear, 0, true, Vector3.Zero);
-        var sceneName = _currentSceneName;
-        StartRoutine(DelayMethod(fadeDuration, () => World.Scenes.LoadScene(sceneName)));
+        StartRoutine(DelayMethod(fadeDuration, () => ZulSceneLoadingManager.LoadScene(SN.SN_SCENE_HOME)));
     }
 }

@@ -19,6 +19,8 @@ namespace Keyhole.Game.Stage;
 public partial class StageManager : SceneSingleton<StageManager>
 {
     public SaveDataController? _saveDataController;
+    /// <summary>Leaves the stage for the home scene.</summary>
+    public ZulStartScreen? _zulStartScreen;
     [NonSerialized] public bool _isAvailableTouch;
     [NonSerialized] public string _currentSceneName = "";
     [NonSerialized] public List<Vector2> _markPositionList = [];

@@ -76,6 +76,45 @@ public class TransformTests
         Assert.Equal("root/b/leaf", root.Find("b/leaf")!.Path);
     }
 
+    /// <summary>The world matrix computed afresh from the local poses up to the root.</summary>
+    private static Matrix4x4 Fresh(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent == null ? m : m * Fresh(t.Parent);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void World_matrices_follow_every_change_above_them(int seed)
+    {
+        var random = new Random(seed);
+        float R() => (float)(random.NextDouble() * 4 - 2);
+        var template = SceneObject.CreateDetached("template");
+        new SceneObject("part", template).Transform.LocalPosition = new Vector3(0, 1, 0);
+        var all = new List<Transform> { SceneObject.CreateDetached("root").Transform };
+        for (int i = 0; i < 15; i++) all.Add(new SceneObject("o" + i, all[random.Next(all.Count)].SceneObject).Transform);
+        for (int step = 0; step < 500; step++)
+        {
+            var t = all[random.Next(all.Count)];
+            var other = all[random.Next(all.Count)];
+            switch (random.Next(8))
+            {
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
+                case 1: t.LocalEulerAngles = new Vector3(R() * 90, R() * 90, R() * 90); break;
+                case 2: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(R(), R(), R()); break;
+                case 3: t.LocalScale = new Vector3(1 + R() / 4, 1 + R() / 4, 1 + R() / 4); break;
+                case 4: t.Position = new Vector3(R(), R(), R()); break;
+                case 5: if (!other.IsChildOf(t)) t.SetParent(other, worldPositionStays: random.Next(2) == 0); break;
+                case 6: t.SetParent(null); break;
+                case 7: all.AddRange(SceneObject.Instantiate(template, t.SceneObject).SelfAndDescendants().Select(o => o.Transform)); break;
+            }
+            // Asked in a random order, so some are remembered from before the change.
+            foreach (var x in all.OrderBy(_ => random.Next()))
+                Assert.True(Fresh(x) == x.LocalToWorld, $"step {step}: {x.SceneObject.Path} kept an old world matrix");
+        }
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Keyhole.Engine.Serialization;
 
 namespace Keyhole.Engine.Tests.Serialization;
@@ -65,6 +66,138 @@ public sealed class SceneSourceTests : IDisposable
         Assert.Equal("Good", _host.World.Scenes.ActiveScene.Name);
     }
 
+    private static string Many(string name, int count) =>
+        "{ \"name\": \"" + name + "\", \"objects\": [ " + string.Join(", ", Enumerable.Range(0, count).Select(i =>
+            "{ \"name\": \"P" + i + "\", \"components\": [ { \"type\": \"HookProbeFixture\", \"fields\": { \"tag\": \"p" + i + "\" } } ] }")) + " ] }";
+
+    [Fact]
+    public void A_background_load_with_a_budget_builds_over_frames_and_wakes_nothing_before_it_activates()
+    {
+        Write("Small", Probed("Small"));
+        Write("Big", Many("Big", 300));
+        var scenes = _host.World.Scenes;
+        _host.World.MakeCurrent();
+        scenes.LoadScene("Small");
+        // The smallest budget: one step of building per frame.
+        scenes.LoadBudgetPerFrame = TimeSpan.FromTicks(1);
+        var op = scenes.LoadSceneAsync("Big");
+        var progress = new List<float>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            _host.World.Step(1f / 60);
+            if (op.IsDone) break;
+            progress.Add(op.Progress);
+            // Nothing of the new scene wakes or shows before it is activated.
+            Assert.Equal("Small", scenes.ActiveScene.Name);
+            Assert.Equal(1, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
+            if (op.Progress == 0) Thread.Sleep(1); // the file is read and parsed on a worker meanwhile
+        }
+        Assert.True(op.IsDone, "the load never finished");
+        Assert.Equal("Big", scenes.ActiveScene.Name);
+        Assert.Equal(301, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
+        Assert.Equal(300, scenes.FindObjectsOfType<HookProbeFixture>().Count);
+        // The bar moved on as the objects were built (the parse share, then each step), never back.
+        Assert.True(progress.Distinct().Count() > 100, $"progress took only {progress.Distinct().Count()} values");
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        // The frame that built the last piece did not also activate the scene: that came a frame later.
+        Assert.Equal(0.9f, progress[^1]);
+        Assert.Equal(1, progress.Count(p => p == 0.9f));
+    }
+
+    // A file that fails while it is parsed on the worker, while its objects are built, while its
+    // fields are filled, or that holds another scene; and a name no source knows.
+    [Theory]
+    [InlineData("""{ "name": "Late", "objects": [ { "name": "A" """, null)]
+    [InlineData("""{ "name": "Late", "objects": [ { "name": "Probe", "components": [ { "type": "HookProbeFixture" } ] }, { "name": "B", "components": [ { "type": "NoSuchFixture" } ] } ] }""", "$.objects[1].components[0].type")]
+    [InlineData("""{ "name": "Late", "objects": [ { "name": "Probe", "components": [ { "type": "HookProbeFixture" } ] }, { "name": "S", "components": [ { "type": "StageFixture", "fields": { "self": "/Nowhere" } } ] } ] }""", "$.objects[1].components[0].fields.self")]
+    [InlineData("""{ "name": "Early", "objects": [] }""", "$.name")]
+    [InlineData(null, null)]
+    public void A_failed_background_load_is_reported_once_and_keeps_the_scene_as_it_was(string? text, string? jsonPath)
+    {
+        var log = new SilentLog();
+        _host.World.Log = log;
+        Write("Small", Probed("Small"));
+        if (text != null) Write("Late", text);
+        var scenes = _host.World.Scenes;
+        _host.World.MakeCurrent();
+        scenes.LoadScene("Small");
+        var small = scenes.ActiveScene;
+        int live = _host.World.LiveComponentCount;
+        scenes.LoadBudgetPerFrame = TimeSpan.FromTicks(1);
+        var op = scenes.LoadSceneAsync("Late");
+        int completed = 0;
+        op.Completed += _ => completed++;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Assert.Null(op.Error);
+            _host.RunFrames(1);
+            if (op.Progress == 0) Thread.Sleep(1);
+        }
+        _host.RunFrames(3);
+
+        Assert.True(op.IsDone, "the load never finished");
+        Assert.Equal(1, completed);
+        Assert.True(op.Progress < 1f, "a failed load reads as complete");
+        if (text == null) Assert.Contains("'Late' not found", op.Error!.Message);
+        else
+        {
+            var e = Assert.IsType<SceneLoadException>(op.Error);
+            Assert.EndsWith("Late.json", e.File);
+            if (jsonPath != null) Assert.Equal(jsonPath, e.JsonPath);
+        }
+        var logged = Assert.Single(log.Errors);
+        Assert.Contains("'Late' failed to load", logged);
+        Assert.Contains(op.Error!.Message, logged);
+        // Nothing of the half-built scene woke or stays alive.
+        Assert.Same(small, scenes.ActiveScene);
+        Assert.Equal(live, _host.World.LiveComponentCount);
+        Assert.Equal(1, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [SkippableFact]
+    public void A_background_load_reads_and_parses_the_file_off_the_frame_thread()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "needs a named pipe in the file system");
+        Write("Small", Probed("Small"));
+        // The scene file is a pipe: reading it waits until the test writes its text.
+        var path = Path.Combine(_folder, "Piped.json");
+        Assert.True(mkfifo(path, 0b110_000_000) == 0, $"mkfifo failed: {Marshal.GetLastPInvokeError()}");
+        var scenes = _host.World.Scenes;
+        _host.World.MakeCurrent();
+        scenes.LoadScene("Small");
+        scenes.LoadBudgetPerFrame = TimeSpan.FromMilliseconds(5);
+        var op = scenes.LoadSceneAsync("Piped");
+
+        // The writer gives the text when told, or after a while on its own, so a frame thread stuck
+        // reading the pipe is freed and the test fails instead of hanging.
+        var release = new ManualResetEventSlim();
+        var writer = Task.Run(() =>
+        {
+            bool told = release.Wait(TimeSpan.FromSeconds(20));
+            File.WriteAllText(path, Probed("Piped"));
+            return told;
+        });
+        for (int i = 0; i < 10; i++)
+        {
+            _host.World.Step(1f / 60);
+            Assert.Equal(0f, op.Progress);
+            Assert.False(op.IsDone);
+        }
+        release.Set();
+        Assert.True(writer.Result, "a frame waited for the scene file to be read");
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30)) { _host.World.Step(1f / 60); Thread.Sleep(1); }
+        Assert.Null(op.Error);
+        Assert.Equal("Piped", scenes.ActiveScene.Name);
+        Assert.Equal("Piped", scenes.FindObjectOfType<HookProbeFixture>()!.tag);
+    }
+
     [Theory]
     [InlineData("../secret")]
     [InlineData("sub/Good")]
@@ -128,9 +261,10 @@ public sealed class SceneSourceTests : IDisposable
 
     private sealed class SilentLog : ILog
     {
+        public readonly List<string> Errors = new();
         public bool Enabled { get; set; } = true;
         public void Info(string message) { }
         public void Warn(string message) { }
-        public void Error(string message) { }
+        public void Error(string message) { lock (Errors) Errors.Add(message); }
     }
 }

@@ -7,6 +7,7 @@ using Keyhole.Engine.Storage;
 using Keyhole.Engine.UI;
 using Keyhole.Game.Foundation;
 using Keyhole.Game.Stage;
+using Keyhole.Game.Tests.Gimmicks;
 using Keyhole.Game.Tests.Tools;
 
 namespace Keyhole.Game.Tests.Stage;
@@ -52,7 +53,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         {
             Device = new HeadlessDeviceInfo { SystemLanguage = language },
         });
-        host.World.Scenes.LoadScene(GameSetup.DefaultScene);
+        host.World.Scenes.LoadScene(SN.SN_SCENE_GAME);
         return host;
     }
 
@@ -69,42 +70,119 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     private static float DoorAngle(HeadlessHost host) =>
         host.World.Scenes.Find("Study/East/Cabinet/DoorPivot")!.Transform.LocalEulerAngles.Y;
 
+    private static SaveGimmick? Gimmick(string id) =>
+        SaveFiles.KeyExists(id, Define.FILE_NAME_GIMMICKS) ? SaveFiles.Load<SaveGimmick>(id, Define.FILE_NAME_GIMMICKS) : null;
+
+    private static Transform At(HeadlessHost host, string path) =>
+        host.World.Scenes.Find(path)?.Transform ?? throw new InvalidOperationException($"{path} is not in the scene");
+
+    private static string[] Labels(HeadlessHost host, string parent, string prefix, int count, string label) =>
+        Enumerable.Range(0, count).Select(i => At(host, $"{parent}/{prefix}{i}/{label}").SceneObject.GetComponent<TextLabel>()!.Text).ToArray();
+
+    private static Keyhole.Game.Gimmicks.GimmickManager Manager(HeadlessHost host, string path) =>
+        At(host, path).SceneObject.GetComponent<Keyhole.Game.Gimmicks.GimmickManager>()!;
+
+    private const string Dial = "Study/North/Desk/Drawer/DialLock", Volumes = "Study/South/Bookcase/Volumes",
+        Strongbox = "Study/East/Cabinet/Strongbox", Studs = "Study/West/Fireplace/Studs", Flames = "Study/West/Fireplace/Flames";
+
     [Fact]
-    public void Playing_to_the_opened_cabinet_then_starting_again_brings_everything_back()
+    public void Playing_the_study_to_the_letter_with_every_puzzle_wrong_first_then_starting_again_brings_everything_back()
     {
         var firstLog = new MemoryLog();
         var first = StartGame(firstLog);
-        var errors = new StringWriter();
-        int exit = new HeadlessRun(first).Run(Script.Load(Path.Combine(RepoRoot, "scripts", "playthrough-cabinet.txt")), errors);
-        Assert.True(exit == 0, $"script stopped: {errors}");
+        var traced = new MemoryStream();
+        using (GameTrace.Attach(first.World, traced))
+        {
+            var errors = new StringWriter();
+            int exit = new HeadlessRun(first).Run(Script.Load(Path.Combine(RepoRoot, "scripts", "playthrough-cabinet.txt")), errors);
+            Assert.True(exit == 0, $"script stopped: {errors}");
+        }
+        var trace = Keyhole.Game.Tests.Gimmicks.TraceLines.Of(traced);
 
         var stage = StageOf(first);
         Assert.Equal("room21", stage.GetCurrentRoomId());
         Assert.Equal(105f, DoorAngle(first), 1);
-        Assert.All(new[] { "ke001", "ke002", "ke003", "ke004" }, id => Assert.True(Executed(id), $"{id} not executed"));
+        Assert.All(new[] { "ke001", "ke002", "ke003", "ke004", "ke006", "ke007", "ke008", "ke009", "ke011" }, id => Assert.True(Executed(id), $"{id} not executed"));
         Assert.Equal(1, CountOf(stage, "item001"));
         Assert.Equal(0, CountOf(stage, "item002")); // the small key was used up by the lock
-        Assert.Equal("room21", SaveFiles.Load<string>("GameScene", Define.FILE_NAME_ROOMS));
         Assert.DoesNotContain(firstLog.Lines, l => l.Level == "error");
-        // A first game, with no settings file yet, is not silent: music from the start, the first step heard.
+
+        // Each puzzle met a wrong answer before its right one, through taps.
+        var results = trace.Events("gimmick").Where(e => e.TryGetProperty("input", out _))
+            .GroupBy(e => e.GetProperty("id").GetString()!).ToDictionary(g => g.Key, g => g.Select(e => e.GetProperty("result").GetString()).ToList());
+        foreach (var id in new[] { "gimmick001", "gimmick002", "gimmick003", "gimmick004" })
+        {
+            Assert.True(results.TryGetValue(id, out var r), $"{id} was never played");
+            Assert.True(r!.IndexOf("incorrect") >= 0 && r.IndexOf("incorrect") < r.IndexOf("correct"), $"{id}: {string.Join(", ", r)}");
+            Assert.True(Gimmick(id)?.isExecuted, $"{id} not solved");
+        }
+        // The wrong route on the watch buzzed once: the answer button's reaction.
         var audio = (HeadlessAudioOutput)first.World.Services.Audio;
+        Assert.Equal(1, audio.Effects.Played.Count(p => p.Clip == "gimmick_ng"));
+        Assert.Equal(4, audio.Effects.Played.Count(p => p.Clip == "gimmick_clear"));
         Assert.Equal("bgm_game1", audio.Music.StartedClips.FirstOrDefault());
-        Assert.Equal("walk_footstep1", audio.Effects.Played.FirstOrDefault().Clip);
-        Assert.Contains(audio.Effects.Played, p => p.Clip == "door_creak");
+        // Every kind of animator the road meets was started by a tap (or what one set going) and finished.
+        var finished = trace.Events("animator").Where(e => e.GetProperty("phase").GetString() == "finish").Select(e => e.GetProperty("kind").GetString()).ToHashSet();
+        Assert.Superset(new HashSet<string?> { "ObjectAnimator", "RepeatObjectAnimator", "FreeAnimator", "MultiFreeAnimator", "UnlockKeyAnimator" }, finished);
+        // The globe went once round and stands as it did; the camera that leaned in to the shelf is back.
+        Assert.Equal(0f, MathF.IEEERemainder(At(first, "Study/North/Globe/Ball/Spin").LocalEulerAngles.Y, 360f), 2);
 
         // Quit and start again on the same folder.
         var again = StartGame(new MemoryLog());
         again.RunUntil(() => StageOf(again)._isAvailableTouch, 200, "the restored stage to accept taps");
         var restored = StageOf(again);
-        // A game left in front of the cabinet resumes on the cabinet wall (the close-up is a proxy room).
         Assert.Equal("room02", restored.GetCurrentRoomId());
         Assert.Equal(105f, DoorAngle(again), 1);
-        Assert.Equal(1, CountOf(restored, "item001"));
         Assert.Equal(0, CountOf(restored, "item002"));
-        Assert.NotNull(again.World.Scenes.Find("ItemCell_item001"));
-        Assert.Null(again.World.Scenes.Find("ItemCell_item002"));
-        Assert.False(again.World.Scenes.Find("Study/North/Desk/Watch")?.ActiveSelf ?? false, "the picked-up watch is back on the desk");
-        Assert.All(new[] { "ke001", "ke002", "ke003", "ke004" }, id => Assert.True(Executed(id), $"{id} lost"));
+        // Solved looks: the dial at 1 0 1 0 with its wheels turned, the volumes in order (left to right as
+        // the room sees them), the hatch below
+        // fallen open (its free animator's end pose), the keypad showing the code, the lid up, the letter out.
+        Assert.Equal(["1", "0", "1", "0"], Labels(again, Dial, "GimmickButton_gimmick001_", 4, "Digit"));
+        Assert.Equal(36f, At(again, Dial + "/GimmickButton_gimmick001_0/Drum").LocalEulerAngles.X, 1);
+        var slots = Enumerable.Range(0, 4).Select(i => At(again, $"{Volumes}/GimmickButton_gimmick004_{i}").LocalPosition.X).ToArray();
+        Assert.Equal(["I", "II", "III", "IV"], Enumerable.Range(0, 4).OrderByDescending(i => slots[i]).Select(i => Labels(again, Volumes, "GimmickButton_gimmick004_", 4, "Number")[i]));
+        Assert.Equal(84f, At(again, "Study/South/Bookcase/Recess/Hatch").LocalEulerAngles.X, 1);
+        Assert.Equal("4719", string.Concat(Enumerable.Range(0, 4).Select(i => At(again, $"{Strongbox}/Digit{i}").SceneObject.GetComponent<TextLabel>()!.Text)));
+        Assert.Equal(-105f, At(again, Strongbox + "/LidPivot").LocalEulerAngles.X, 1);
+        Assert.True(again.World.Scenes.Find("Study/East/Cabinet/Letter")!.ActiveSelf);
+        Assert.All(new[] { "gimmick001", "gimmick002", "gimmick003", "gimmick004" }, id => Assert.True(Gimmick(id)?.isExecuted, $"{id} lost"));
+
+        // The fire burns, glows and crackles only while the player faces it.
+        var effect = again.World.Scenes.Find(Flames)!.GetComponent<Keyhole.Game.Animators.RoomAnimationAndSoundPlayer>()!;
+        var loop = ((HeadlessAudioOutput)again.World.Services.Audio).EffectLoop;
+        Assert.False(effect.IsPlaying);
+        Play(again, "tap-object MoveRightButton\nwait 0.6\ntap-object MoveRightButton\nwait 0.6");
+        Assert.Equal("room04", restored.GetCurrentRoomId());
+        Assert.True(effect.IsPlaying);
+        Assert.True(loop.IsPlaying && loop.Clip == "fire_crackle", "the crackle does not loop");
+        var flame = At(again, Flames + "/Flame1").LocalScale;
+        again.RunSeconds(0.4f);
+        Assert.NotEqual(flame, At(again, Flames + "/Flame1").LocalScale);
+        Play(again, "tap-object MoveRightButton\nwait 0.6");
+        Assert.False(effect.IsPlaying);
+        Assert.False(loop.IsPlaying);
+
+        // Back at the fire: the clock chimes (its clip runs to its end), then two studs of five, and quit.
+        Play(again, "tap-object MoveLeftButton\nwait 0.6\ntap-object ClockArea\nwait 2.8\ntap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.2");
+        Assert.False(again.World.Scenes.Find("Study/West/Fireplace/Clock")!.GetComponent<Keyhole.Game.Animators.AnimationAnimator>()!.IsAnimating);
+        Play(again, "tap-object StudsArea\nwait 1.0\ntap-object GimmickButton_gimmick005_0\nwait 0.2\ntap-object GimmickButton_gimmick005_1\nwait 0.2");
+        Assert.Equal([0, 1], Gimmick("gimmick005")!.inputValueList);
+        Assert.Equal(0.4f, At(again, Studs + "/Gauge").LocalScale.X, 3);
+
+        // Started again: the half-entered studs keep their input and gauge; the rest of EMBER ends the study.
+        var third = StartGame(new MemoryLog());
+        third.RunUntil(() => StageOf(third)._isAvailableTouch, 200, "the restored stage to accept taps");
+        Assert.Equal([0, 1], Gimmick("gimmick005")!.inputValueList);
+        Assert.Equal(0.4f, At(third, Studs + "/Gauge").LocalScale.X, 3);
+        Assert.False(Manager(third, Studs).IsGimmickExecuted());
+        Assert.Equal("room04", StageOf(third).GetCurrentRoomId());
+        Assert.True(third.World.Scenes.Find(Flames)!.GetComponent<Keyhole.Game.Animators.RoomAnimationAndSoundPlayer>()!.IsPlaying, "the fire is out in its own room after a restart");
+        Play(third, "tap-object StudsArea\nwait 1.0\ntap-object GimmickButton_gimmick005_2\nwait 0.2\ntap-object GimmickButton_gimmick005_0\nwait 0.2\ntap-object GimmickButton_gimmick005_3\nwait 1.3");
+        Assert.True(Gimmick("gimmick005")!.isExecuted);
+        Assert.True(Executed("ke012"));
+        Assert.Equal("room04", StageOf(third).GetCurrentRoomId());
+        Assert.Equal("msg_fire_letter", StageOf(third)._currentMessageId);
+        Assert.Equal(Manager(third, Studs)._correctColor, Manager(third, Studs).LampColor);
     }
 
     [Fact]
@@ -124,7 +202,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
             wait 0.3
             tap-object LampArea
             wait 0.3
-            tap-object DrawerArea
+            tap-object DrawerLockArea
             wait 0.9
             tap-object ItemCell_item001
             tap-object ItemCell_item001
@@ -137,6 +215,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Equal("room11", stage.GetCurrentRoomId());
         Assert.Equal("msg_lamp", stage._currentMessageId);
         Assert.False(stage.IsAvailableActionItem("ac001"), "the drawer opened under the message");
+        Assert.Null(stage.GetCurrentGimmick());
         Assert.Null(stage.GetSelectedItemId());
         Assert.False(stage.IsActiveItemPopup(), "the popup opened with the message");
         Assert.False(stage._moveButtons!.ActiveSelf);
@@ -160,7 +239,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         game.RunFrames(1);
 
         var camera = StageOf(game).MainCamera!;
-        foreach (var (obj, area) in new[] { ("Study/North/Globe/Ball/Sphere", "GlobeArea"), ("Study/North/Picture", "PictureArea"), ("Study/North/Window/Sky", "WindowArea") })
+        foreach (var (obj, area) in new[] { ("Study/North/Globe/Ball/Spin/Sphere", "GlobeArea"), ("Study/North/Picture", "PictureArea"), ("Study/North/Window/Sky", "WindowArea") })
         {
             var p = camera.WorldToScreenPoint(game.World.Scenes.Find(obj)!.Transform.Position);
             var rect = Keyhole.Engine.UI.UILayout.GetScreenRect(game.World.Scenes.Find(area)!.Transform);
@@ -232,18 +311,16 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     }
 
     [Fact]
-    public void The_letter_sends_the_player_to_the_fire_which_answers_with_the_closing_message()
+    public void The_fire_script_after_the_letter_ends_the_study_with_its_closing_message_which_the_fire_repeats()
     {
-        var game = PlayToTheOpenedCabinet();
-        Assert.True(Executed("ke006"), "reading the letter is not recorded");
-        // Back out of the close-up and turn twice to the right: the fireplace.
-        Play(game, "tap-object MoveStepBackButton\nwait 1.5\ntap-object MoveRightButton\nwait 0.6\ntap-object MoveRightButton\nwait 0.6");
-        var stage = StageOf(game);
-        Assert.Equal("room04", stage.GetCurrentRoomId());
-        var fire = SeenAt(game, "Study/West/Fireplace/Opening");
-        game.Tap(fire.X, fire.Y);
-        game.RunFrames(2);
-        Assert.Equal("msg_fire_letter", stage._currentMessageId);
+        PlayToTheOpenedCabinet();
+        var game = StartGame(new MemoryLog());
+        Play(game, File.ReadAllText(Path.Combine(RepoRoot, "scripts", "playthrough-fire.txt")));
+        Assert.True(Gimmick("gimmick005")?.isExecuted);
+        Assert.True(Executed("ke012"));
+        Assert.Equal("room04", StageOf(game).GetCurrentRoomId());
+        Assert.NotNull(ObjectLocator.ScreenPointOf(game.World, "FireLetterArea"));
+        Assert.Null(ObjectLocator.ScreenPointOf(game.World, "FireArea"));
     }
 
     [Fact]
@@ -295,8 +372,9 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.InRange(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")), 15, 165);
         game.RunFrames(12);
         Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001b")) < 0.5f, "the watch does not end on its back");
-        Play(game, "tap-object BackKeyArea\nwait 0.6");
-        Assert.True(Executed("ke002"));
+        // Its back answers: the compass lock opens, held closer.
+        Play(game, "tap-object BackLockArea\nwait 0.6");
+        Assert.Equal("gimmick002", StageOf(game).GetCurrentGimmick()?._gimmickId);
     }
 
     [Fact]

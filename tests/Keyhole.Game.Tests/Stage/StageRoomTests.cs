@@ -331,15 +331,17 @@ public sealed class StageRoomTests
     }
 
     [Fact]
-    public void Leaving_the_stage_marks_the_exit_closes_the_gate_and_loads_the_stage_again()
+    public void Leaving_the_stage_marks_the_exit_closes_the_gate_and_goes_through_the_loading_scene()
     {
         using var game = new StageFixture(Rooms.FourViews).Start();
+        // The stage of this fixture has no scene-leaving component: it still leaves through the loading scene.
+        game.Host.World.Scenes.Code.Add("LoadingScene", _ => { });
         var first = game.Stage;
         game.Stage.ButtonClickForStageExit();
         Assert.False(first.IsAvailableTouch());
         Assert.True(game.Load<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM)!.systemStartedFromExitInMenuViewPR);
         game.Run(1.2f);
-        Assert.NotSame(first, game.Stage);
+        Assert.Equal("LoadingScene", game.Host.World.Scenes.ActiveScene.Name);
         Assert.True(first.IsDestroyed);
     }
 

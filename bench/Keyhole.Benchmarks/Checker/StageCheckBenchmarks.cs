@@ -1,0 +1,37 @@
+using BenchmarkDotNet.Attributes;
+using Keyhole.Authoring.Checker;
+
+namespace Keyhole.Benchmarks.Checker;
+
+/// <summary>
+/// The stage checker on the shipped stage: loading it through the game's loader, then exploring every
+/// reachable state. The number of states explored is printed once before the runs.
+/// </summary>
+[ShortRunJob]
+[MemoryDiagnoser]
+public class StageCheckBenchmarks
+{
+    private string _stage = "";
+    private StageModel _model = null!;
+
+    /// <summary>The shipped stage's stand-in goal while it has no clearing entry (ignored once it has one).</summary>
+    private const string Goal = "msg_fire_letter";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "scenes", "GameScene.json")) && d.GetFiles("*.sln").Length > 0)
+                _stage = Path.Combine(d.FullName, "content", "scenes", "GameScene.json");
+        if (_stage == "") throw new InvalidOperationException("content/scenes/GameScene.json not found above the benchmark");
+        _model = StageModel.Load(_stage);
+        var check = StageCheck.Run(_model, Goal);
+        Console.WriteLine($"// stage check: {check.Explorer.Nodes.Count} states explored, {check.Findings.Count(f => f.Severity == "error")} errors");
+    }
+
+    [Benchmark(Description = "explore the shipped stage")]
+    public int Explore() => StageCheck.Run(_model, Goal).Explorer.Nodes.Count;
+
+    [Benchmark(Description = "load and explore the shipped stage")]
+    public int LoadAndExplore() => StageCheck.Run(StageModel.Load(_stage), Goal).Explorer.Nodes.Count;
+}

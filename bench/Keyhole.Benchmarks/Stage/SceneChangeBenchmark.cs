@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+using Keyhole.Engine;
+
+namespace Keyhole.Benchmarks.Stage;
+
+/// <summary>
+/// A change of scene to the shipped stage as the loading screen does it: from a small loading
+/// scene, a background load of the stage with the window's budget per frame, then the stage's first
+/// second. Frames are paced at 60 per second and each is timed (its work, not the wait for the next).
+/// The frame that activates the stage also runs the first frame of its components, the stage's own
+/// start-up: the figures split it at the moment the scene is active. The first run of the process
+/// is the cold one (nothing compiled or cached yet), the others warm.
+/// <c>scene-change [--objects N] [--runs N]</c>. Target: every frame under 50 ms.
+/// </summary>
+public static class SceneChangeBenchmark
+{
+    private const float FrameTime = 1f / 30f;
+    private const int FramesAfter = 60;
+
+    public static int Run(string[] args)
+    {
+        int objects = 1, runs = 6;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--objects" && i + 1 < args.Length) objects = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else { Console.Error.WriteLine($"scene-change: unknown argument '{args[i]}' (--objects N --runs N)"); return 2; }
+        }
+        var folder = StageContent.SceneFolder(objects);
+        Console.WriteLine($"scene change to the stage at {objects}x objects, {runs} runs (the first cold); milliseconds");
+        Console.WriteLine("run   loading frames  longest loading  activation  stage start-up  longest after  longest of all  gen2 GCs  progress seen");
+        var results = new List<Result>();
+        for (int run = 1; run <= runs; run++)
+        {
+            var r = Once(folder);
+            results.Add(r);
+            Console.WriteLine($"{(run == 1 ? "cold" : "warm"),-5} {r.LoadingFrames,14}  {F(r.LongestLoading),15}  {F(r.Activation),10}  {F(r.StartUp),14}  {F(r.LongestAfter),13}  {F(r.Longest),14}  {r.Gen2,8}  {r.Progress}");
+        }
+        var warm = results.Skip(1).ToList();
+        string Median(Func<Result, double> f) => warm.Count == 0 ? "-" : F(warm.Select(f).OrderBy(x => x).ElementAt(warm.Count / 2));
+        Console.WriteLine($"cold: longest loading frame {F(results[0].LongestLoading)}, activation {F(results[0].Activation)}, stage start-up {F(results[0].StartUp)}, longest of all {F(results[0].Longest)}");
+        Console.WriteLine($"warm medians: longest loading frame {Median(r => r.LongestLoading)}, activation {Median(r => r.Activation)}, stage start-up {Median(r => r.StartUp)}, longest of all {Median(r => r.Longest)}");
+        Console.WriteLine("target: every frame under 50 ms");
+        return 0;
+    }
+
+    private static string F(double ms) => StageContent.Figure(ms);
+
+    private readonly record struct Result(int LoadingFrames, double LongestLoading, double Activation, double StartUp, double LongestAfter, double Longest, int Gen2, string Progress);
+
+    private static Result Once(string sceneFolder)
+    {
+        var data = StageContent.NewDataFolder();
+        try
+        {
+            var host = new HeadlessHost(log: new QuietLog());
+            var world = host.World;
+            StageContent.Wire(world, sceneFolder, data);
+            world.Scenes.LoadBudgetPerFrame = SceneManager.InteractiveLoadBudget; // as in the window
+            world.Scenes.Code.Add("LoadingScene", scene => new SceneObject("LoadingCamera", scene).AddComponent<Camera>());
+            world.Scenes.LoadScene("LoadingScene");
+            host.RunFrames(5);
+
+            var frameStart = Stopwatch.GetTimestamp();
+            double activation = 0;
+            world.Scenes.SceneLoaded += s =>
+            {
+                if (s.Name == StageContent.SceneName) activation = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            };
+            int gen2 = GC.CollectionCount(2);
+            var op = world.Scenes.LoadSceneAsync(StageContent.SceneName);
+            double longestLoading = 0, startUp = 0, longestAfter = 0;
+            int frame = 0, loadingFrames = 0, after = -1;
+            var progress = new List<float>();
+            while (after < FramesAfter)
+            {
+                frameStart = Stopwatch.GetTimestamp();
+                world.Step(FrameTime);
+                var ms = Stopwatch.GetElapsedTime(frameStart);
+                // Frames paced as the window paces them, so the work off the frame thread has the time it has there.
+                var rest = TimeSpan.FromSeconds(1.0 / 60) - ms;
+                if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+                frame++;
+                if (after >= 0) { after++; longestAfter = Math.Max(longestAfter, ms.TotalMilliseconds); }
+                else if (op.IsDone)
+                {
+                    startUp = ms.TotalMilliseconds - activation;
+                    after = 0;
+                }
+                else
+                {
+                    loadingFrames++;
+                    progress.Add(op.Progress);
+                    longestLoading = Math.Max(longestLoading, ms.TotalMilliseconds);
+                }
+                if (frame > 3000) throw new TimeoutException("the stage did not load in 3000 frames");
+            }
+            var seen = string.Join(" ", progress.Distinct().Take(10).Select(p => p.ToString("0.00", CultureInfo.InvariantCulture)));
+            double longest = Math.Max(longestLoading, Math.Max(activation + startUp, longestAfter));
+            return new Result(loadingFrames, longestLoading, activation, startUp, longestAfter, longest, GC.CollectionCount(2) - gen2, seen);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text;
+using Keyhole.Game.Gimmicks;
+using Keyhole.Game.Stage;
+
+namespace Keyhole.Authoring.Checker;
+
+/// <summary>An object action held in memory, as the stage keeps it.</summary>
+internal sealed record ActionFact(string Id, bool Executed, bool Undoable, bool OnItem, string? ItemId);
+
+/// <summary>
+/// One moment of a game: the saved facts (room, items, key and system events, puzzles) and what
+/// lives in memory while the stage runs (object actions, the selection, the popup and item states,
+/// the open puzzle, the active state of the objects the rules read). Animations, poses and the
+/// message box are left out: every message is read to its end before the next tap.
+/// </summary>
+internal sealed class StageState
+{
+    public string? Room;
+    public string? SavedRoom;
+    public SortedDictionary<string, int> Items = new(StringComparer.Ordinal);
+    public SortedDictionary<string, bool> Keys = new(StringComparer.Ordinal);
+    public SortedSet<string> SystemEvents = new(StringComparer.Ordinal);
+    /// <summary>Puzzle records: false once opened, true once solved.</summary>
+    public SortedDictionary<string, bool> Puzzles = new(StringComparer.Ordinal);
+    public List<ActionFact> Actions = [];
+    public string? Selected;
+    public string? Popup;
+    /// <summary>Item id → the state it shows; null when its state has no pose (no state areas answer).</summary>
+    public SortedDictionary<string, string?> ItemStates = new(StringComparer.Ordinal);
+    public string? CurrentItemState;
+    public GimmickManager? Visit, VisitOnItem;
+    /// <summary>The entry that opened the puzzle, or a key event waiting for its message to close to restore states (one slot, as the stage keeps it).</summary>
+    public TouchEventItem? VisitEntry, VisitEntryOnItem;
+    public TouchEvent? SavedFollowUp;
+    public bool[] Active = [];
+    /// <summary>The ending reached; the state is final.</summary>
+    public string? Ending;
+
+    public StageState Clone() => new()
+    {
+        Room = Room, SavedRoom = SavedRoom,
+        Items = new(Items, StringComparer.Ordinal), Keys = new(Keys, StringComparer.Ordinal),
+        SystemEvents = new(SystemEvents, StringComparer.Ordinal), Puzzles = new(Puzzles, StringComparer.Ordinal),
+        Actions = [.. Actions], Selected = Selected, Popup = Popup,
+        ItemStates = new(ItemStates, StringComparer.Ordinal), CurrentItemState = CurrentItemState,
+        Visit = Visit, VisitOnItem = VisitOnItem, VisitEntry = VisitEntry, VisitEntryOnItem = VisitEntryOnItem,
+        SavedFollowUp = SavedFollowUp,
+        Active = (bool[])Active.Clone(), Ending = Ending,
+    };
+
+    public bool ItemCamera => Popup != null;
+
+    public int Count(string? itemId) => itemId != null && Items.TryGetValue(itemId, out var n) ? n : 0;
+
+    // The entry slot outlives the visit; after it, only a key event waiting to restore states on the message's close reads it.
+    private static TouchEventItem? Live(TouchEventItem? entry, GimmickManager? visit) =>
+        visit != null || entry is { useImmediatelyRefreshObjectState: true, useRefreshAfterPostEventMessageForKeyEvent: true, objectStateManager: not null } ? entry : null;
+
+    /// <summary>A text that two states share exactly when nothing the rules read tells them apart.</summary>
+    public string Key(Func<object?, int> idOf)
+    {
+        var b = new StringBuilder(128);
+        b.Append(Room).Append('|').Append(SavedRoom).Append('|');
+        foreach (var (k, v) in Items) b.Append(k).Append(':').Append(v).Append(',');
+        b.Append('|');
+        foreach (var (k, v) in Keys) b.Append(k).Append(v ? '+' : '-').Append(',');
+        b.Append('|').AppendJoin(',', SystemEvents).Append('|');
+        foreach (var (k, v) in Puzzles) b.Append(k).Append(v ? '+' : '-').Append(',');
+        b.Append('|');
+        foreach (var a in Actions) b.Append(a.Id).Append(a.Executed ? '+' : '-').Append(a.Undoable ? 'u' : 'k').Append(a.OnItem ? a.ItemId : "").Append(',');
+        b.Append('|').Append(Selected).Append('|').Append(Popup).Append('|');
+        foreach (var (k, v) in ItemStates) b.Append(k).Append('=').Append(v).Append(',');
+        // The current item state is read only by the popup's areas, and set afresh whenever a popup opens on a posed state.
+        b.Append('|').Append(Popup != null || ItemStates.ContainsValue(null) ? CurrentItemState : null).Append('|')
+            .Append(idOf(Visit)).Append(',').Append(idOf(VisitOnItem)).Append(',').Append(idOf(Live(VisitEntry, Visit))).Append(',')
+            .Append(idOf(Live(VisitEntryOnItem, VisitOnItem))).Append(',').Append(idOf(SavedFollowUp)).Append('|');
+        foreach (var on in Active) b.Append(on ? '1' : '0');
+        b.Append('|').Append(Ending);
+        return b.ToString();
+    }
+}

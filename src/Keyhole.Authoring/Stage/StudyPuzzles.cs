@@ -1,0 +1,488 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using static Keyhole.Authoring.Stage.Build;
+
+namespace Keyhole.Authoring.Stage;
+
+/// <summary>Close-up viewpoints whose place depends on the room's layout.</summary>
+public static class PuzzleViews
+{
+    /// <summary>In front of the bookcase, level with the four volumes and the gap below them.</summary>
+    public static readonly (Vector3 Position, Vector3 Euler) Shelf = (new Vector3(-0.74f, 0.92f, -1.62f), new Vector3(7, 180, 0));
+}
+
+// The study's puzzles, in the order a player meets them. Every clue lies in the room:
+//
+//  1. gimmick001, dial (four wheels) on the desk drawer, close-up room12. Every timepiece in the study
+//     stops at ten past ten (the watch on the desk, the mantel clock; the clock says so): 1 0 1 0.
+//     Solved: the drawer can be pulled out (ke007); inside, the note.
+//  2. gimmick002, passcode with input lamps, answer button (the crown) and a lamp that shows right and
+//     wrong, on the back of the pocket watch in the popup (state item001c). The note: the voyage went
+//     north, then west, then south, then east. Solved: the hatch in the back opens (ke008) and the
+//     small key can be taken (ke002).
+//  3. The small key in the cabinet door: it slides into the lock and turns (unlock-key animator, ke003),
+//     then the door swings open (ke011). Inside: a strongbox with a keypad.
+//  4. gimmick004, sorting of the four volumes of "On Clocks" (I–IV, shelved II, IV, I, III) on the
+//     bookcase, close-up room31; the books' message points at them. Solved: the hatch at the back of the
+//     gap below falls open while the view leans in (free animator with a camera animation, ke009),
+//     showing a brass plate engraved 4 7 1 9.
+//  5. gimmick003, passcode with a display of the entered digits and an in-scene reset key, on the
+//     strongbox, close-up room22: 4 7 1 9. Solved: the lid opens and the letter rises (multi-free
+//     animator, ke004). The letter (ke006): the last key sleeps in every EMBER.
+//  6. gimmick005, sequence with a gauge that resets every wrong press, the four lettered studs E M B R
+//     on the fireplace lintel, close-up room41: E M B E R. Solved: the closing message of the study
+//     (ke012), which the fire repeats afterwards.
+//
+// Things that move without holding state: the globe turns once round on every tap (repeat animator),
+// the mantel clock's pendulum swings and it chimes (clip animator), the fire burns while the player
+// faces it (room effect: moving flames, glowing embers, its crackle) and its light flickers.
+public sealed partial class StudyStage
+{
+    public const string DialId = "gimmick001", WatchId = "gimmick002", StrongboxId = "gimmick003", VolumesId = "gimmick004", StudsId = "gimmick005";
+
+    /// <summary>The answers, as the puzzles store them.</summary>
+    public static readonly int[] DialAnswer = [1, 0, 1, 0], WatchAnswer = [0, 3, 2, 1], StrongboxAnswer = [3, 6, 0, 8], VolumesAnswer = [2, 0, 3, 1], StudsAnswer = [0, 1, 2, 0, 3];
+    public const string StrongboxCode = "4719";
+    public static readonly string[] VolumeLabels = ["III", "I", "IV", "II"], StudLetters = ["E", "M", "B", "R"], CompassLetters = ["N", "E", "S", "W"];
+
+    private SceneNode _strongboxLid = null!, _strongboxLetter = null!, _shelfHatch = null!;
+    private Vector3 _strongboxLetterRaised;
+
+    private void Puzzles()
+    {
+        DrawerDial();
+        Volumes();
+        Strongbox();
+        Studs();
+        Globe();
+        MantelClock();
+        Fire();
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private static string Name(string gimmickId, int index) => $"GimmickButton_{gimmickId}_{index}";
+
+    private static JsonObject Gimmick(SceneNode at, string id, IEnumerable<SceneNode> buttons, int[] answer, Action<JsonObject> more)
+    {
+        var f = new JsonObject
+        {
+            ["_gimmickId"] = id,
+            ["_buttonList"] = Json.Strings(buttons.Select(b => b.Path).ToArray()),
+            ["_answerList"] = new JsonArray(answer.Select(a => (JsonNode)a).ToArray()),
+        };
+        more(f);
+        at.Component("GimmickManager", f);
+        return f;
+    }
+
+    /// <summary>A pressable part of a puzzle with its collider; it sinks a little while pressed.</summary>
+    private static SceneNode Key(SceneNode parent, string name, string gimmickPath, int index, Vector3 at, Vector3 collider, Vector3 press, Action<JsonObject>? more = null, int layer = 0)
+    {
+        var k = new SceneNode(name, parent) { Position = at, Layer = layer };
+        k.Component("BoxCollider", new JsonObject { ["Size"] = Json.Vec(collider) });
+        var f = new JsonObject
+        {
+            ["_targetObject"] = ".", ["_usePosition"] = true, ["_additionValueForPosition"] = Json.Vec(press),
+            ["_gimmickManager"] = gimmickPath, ["_buttonIndex"] = index,
+            ["_onSound"] = "button_switch1", ["_offSound"] = "",
+        };
+        more?.Invoke(f);
+        k.Component("ButtonAnimator", f);
+        return k;
+    }
+
+    /// <summary>Text standing in the room, read from −z of its object.</summary>
+    private static SceneNode Text(SceneNode parent, string name, Vector3 at, string text, float size, string color, Vector3? euler = null, int layer = 0)
+    {
+        var t = new SceneNode(name, parent) { Position = at, Layer = layer };
+        if (euler is { } e) t.Euler = e;
+        t.Component("TextLabel", new JsonObject { ["Text"] = text, ["FontSize"] = size, ["Color"] = color });
+        return t;
+    }
+
+    /// <summary>The tap area that opens a puzzle at its close-up, with the follow-up run once it is solved.</summary>
+    private void Opener(string room, string name, SceneNode[] targets, string gimmickId, string gimmickPath, string closeUp, SceneNode followUp, float pad = 12)
+    {
+        var area = Area(room, name, targets, Entry("GIMMICK", closeUp, e =>
+        {
+            e["moveType"] = "MOVE_WALK";
+            OrLock(e, (gimmickId, false));
+        }));
+        var touch = (JsonObject)area.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!;
+        touch["LinkedGimmickManager"] = gimmickPath;
+        touch["SubsequentTouchEvent"] = followUp.Path;
+    }
+
+    /// <summary>A touch event with no tap area of its own: what a solved puzzle sets going.</summary>
+    private SceneNode FollowUp(string room, string name, JsonObject entry)
+    {
+        var f = Ui(_groups[room], name, UiRect.Stretch(), active: false);
+        f.Component("TouchEvent", new JsonObject { ["EventItemList"] = Json.List(entry) });
+        return f;
+    }
+
+    private static JsonObject ClipTrack(string path, string property, params (float Time, float[] Value)[] keys)
+    {
+        var t = new JsonObject
+        {
+            ["Path"] = path, ["Property"] = property,
+            ["Keys"] = new JsonArray(keys.Select(k => (JsonNode)new JsonObject
+            {
+                ["Time"] = k.Time, ["Value"] = new JsonArray(Enumerable.Range(0, 4).Select(i => (JsonNode)(i < k.Value.Length ? Json.Round(k.Value[i]) : 0f)).ToArray()),
+            }).ToArray()),
+        };
+        return t;
+    }
+
+    // ---------------------------------------------------------------- 1. the drawer's dial lock
+
+    private void DrawerDial()
+    {
+        // A brass plate left of the pull with four numbered wheels showing through it.
+        var plate = new SceneNode("DialLock", _room.Drawer) { Position = new Vector3(-0.15f, 0, -0.014f) };
+        Box(plate, "Plate", 0.13f, 0.06f, 0.006f, "Brass", 0, 0, 0);
+        Box(plate, "Window", 0.112f, 0.03f, 0.002f, "Soot", 0, 0, -0.0035f);
+        var wheels = new List<SceneNode>();
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -0.042f + i * 0.028f;
+            var b = Key(plate, Name(DialId, i), plate.Path, i, new Vector3(x, 0, -0.006f), new Vector3(0.026f, 0.05f, 0.02f), new Vector3(0, 0, 0.0015f), f =>
+            {
+                f["_onSound"] = "dial_tick";
+                f["_useTextMesh"] = true; f["_textMesh"] = "./Digit"; f["_charList"] = Json.Strings("0", "1", "2", "3", "4", "5", "6", "7", "8", "9");
+                f["_useLinkedObject"] = true; f["_linkedObject"] = "./Drum"; f["_maxCountForLinkedObject"] = 10;
+                f["_useAdditionValueForLinkedObjectRotation"] = true; f["_additionValueForLinkedObjectRotation"] = Json.Vec(36, 0, 0);
+            });
+            Solid(b, "Drum", "cylinder 0.012 0.022 20", "BrassDark", Vector3.Zero, new Vector3(0, 0, 90));
+            for (int r = 0; r < 5; r++) Box(b.Find("Drum"), $"Rib{r}", 0.004f, 0.023f, 0.004f, "Brass", 0, 0, 0).Euler = new Vector3(0, r * 36, 0);
+            Text(b, "Digit", new Vector3(0, 0, -0.0125f), "0", 0.02f, "#1a1410");
+            wheels.Add(b);
+        }
+        Text(plate, "Engraving", new Vector3(0, 0.022f, -0.0035f), "—  :  —", 0.008f, "#4a3a22");
+        Gimmick(plate, DialId, wheels, DialAnswer, _ => { });
+
+        var unlocked = FollowUp("room11", "DrawerUnlocked", Entry("KEY_EVENT", "ke007", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            e["useCustomSound"] = true; e["customSoundId"] = "latch_open";
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_drawer_unlocked";
+        }));
+        Opener("room11", "DrawerLockArea", [_room.DrawerFront], DialId, plate.Path, "room12", unlocked);
+    }
+
+    // ---------------------------------------------------------------- 4. the four volumes and the hatch
+
+    private void Volumes()
+    {
+        var bookcase = _room.Bookcase;
+        float shelfTop = 0.05f + 2 * 0.42f + 0.0125f;
+        var set = new SceneNode("Volumes", bookcase) { Position = new Vector3(_room.VolumesX, shelfTop, 0) };
+        var pieces = new List<SceneNode>();
+        for (int i = 0; i < 4; i++)
+        {
+            // Slot i holds piece i at first; the labels are shelved out of order.
+            var v = Key(set, Name(VolumesId, i), set.Path, i, new Vector3(0.03f + i * 0.06f, 0.13f, 0), new Vector3(0.056f, 0.26f, 0.23f), new Vector3(0, 0.035f, 0.02f), f =>
+            {
+                f["_isSortingButton"] = true; f["_onSound"] = "paper_rustle"; f["_offSound"] = "";
+            });
+            Box(v, "Cover", 0.056f, 0.26f, 0.22f, "BookBlue", 0, 0, 0);
+            Box(v, "BandTop", 0.057f, 0.012f, 0.002f, "FrameGold", 0, 0.1f, 0.111f);
+            Box(v, "BandBottom", 0.057f, 0.012f, 0.002f, "FrameGold", 0, -0.1f, 0.111f);
+            Text(v, "Number", new Vector3(0, -0.02f, 0.113f), VolumeLabels[i], 0.03f, "#f0d488", new Vector3(0, 180, 0));
+            pieces.Add(v);
+        }
+        // Seen from the room the bookcase's +x runs leftwards, so slot 3 is the leftmost: I II III IV reads
+        // left to right when slots 3, 2, 1, 0 hold volumes I, II, III, IV.
+        Gimmick(set, VolumesId, pieces, VolumesAnswer, f => f["_isSortingGimmick"] = true);
+
+        // Behind the gap on the shelf below: a panel hinged at its foot, and a brass plate behind it.
+        float gapTop = 0.05f + 0.42f + 0.0125f;
+        float gapX = _room.ShelfGapX + StudyRoom.ShelfGapWidth / 2;
+        var recess = new SceneNode("Recess", bookcase) { Position = new Vector3(gapX, gapTop, -0.13f) };
+        var plate = Box(recess, "CodePlate", 0.1f, 0.07f, 0.004f, "Brass", 0, 0.12f, 0.006f);
+        // The engraving shows only once the hatch is down: text is drawn over what stands in front of it.
+        var code = Text(recess, "Code", new Vector3(0, 0.12f, 0.0095f), string.Join(" ", StrongboxCode.ToCharArray()), 0.03f, "#2a1c10", new Vector3(0, 180, 0));
+        code.Active = false;
+        _shelfHatch = new SceneNode("Hatch", recess) { Position = new Vector3(0, 0, 0.02f) };
+        Box(_shelfHatch, "Panel", 0.15f, 0.24f, 0.012f, "DrawerInside", 0, 0.12f, 0);
+        Solid(_shelfHatch, "Knob", "sphere 0.008 10 6", "Brass", new Vector3(0, 0.22f, 0.008f));
+        _ = plate;
+
+        // The free animator lets the hatch fall forward; the camera leans in to the plate and back.
+        var camera = new SceneNode("ShelfLook", _room.Bookcase);
+        var shelf = Viewpoints.First(v => v.Id == "room03");
+        var near = Vector3.Transform(new Vector3(0, gapTop + 0.12f, -0.13f), Matrix4x4.CreateTranslation(bookcase.Transform.Position)) + new Vector3(gapX, 0, 0.55f);
+        camera.Component("CameraAnimator", new JsonObject
+        {
+            ["_targetCamera"] = "/MainCamera", ["_useCameraStream"] = true,
+            ["_changeCameraList"] = Json.List(
+                new JsonObject { ["cameraChangeTime"] = 1.1f, ["cameraChangePosition"] = Json.Vec(near), ["cameraChangeRotation"] = Json.Vec(12, 180, 0) },
+                new JsonObject { ["cameraChangeTime"] = 1.2f, ["cameraChangePosition"] = Json.Vec(near), ["cameraChangeRotation"] = Json.Vec(12, 180, 0) },
+                new JsonObject { ["cameraChangeTime"] = 1.0f, ["cameraChangePosition"] = Json.Vec(shelf.Position), ["cameraChangeRotation"] = Json.Vec(shelf.Euler) }),
+        });
+        _shelfHatch.Component("FreeAnimator", new JsonObject
+        {
+            ["_cameraAnimator"] = camera.Path,
+            ["_freeAnimatorItems"] = Json.List(new JsonObject
+            {
+                ["target"] = ".", ["fromPosition"] = Json.Vec(_shelfHatch.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                ["toPosition"] = Json.Vec(_shelfHatch.Position + new Vector3(0, 0.006f, 0.01f)), ["toRotation"] = Json.Vec(84, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
+                ["openDelayTime"] = 0.5f, ["openTime"] = 0.55f, ["openSound"] = "refuse_thud", ["openSoundDelayTime"] = 1.0f,
+            }, new JsonObject
+            {
+                ["target"] = code.Path, ["useShowTargetAtFirst"] = true,
+                ["fromPosition"] = Json.Vec(code.Position), ["fromRotation"] = Json.Vec(code.Euler), ["fromScale"] = Json.Vec(Vector3.One),
+                ["toPosition"] = Json.Vec(code.Position), ["toRotation"] = Json.Vec(code.Euler), ["toScale"] = Json.Vec(Vector3.One),
+                ["openDelayTime"] = 0.8f, ["openTime"] = 0.1f,
+            }),
+        });
+
+        var opened = FollowUp("room03", "ShelfHatchOpens", Entry("KEY_EVENT", "ke009", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            Animator(e, _shelfHatch.Path);
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_shelf_hatch";
+        }));
+        Opener("room03", "VolumesArea", [set], VolumesId, set.Path, "room31", opened, pad: 8);
+        Area("room31", "ShelfPlateArea", [plate], Entry("DISPLAY_MESSAGE", "msg_shelf_plate", e => OrLock(e, ("ke009", true))), active: false, pad: 30);
+    }
+
+    // ---------------------------------------------------------------- 5. the strongbox in the cabinet
+
+    private void Strongbox()
+    {
+        // On the cabinet's middle shelf; the cabinet's front faces local −z.
+        var box = new SceneNode("Strongbox", _room.Cabinet) { Position = new Vector3(0.05f, 0.735f, 0.04f) };
+        Box(box, "Body", 0.34f, 0.2f, 0.24f, "Iron", 0, 0.1f, 0);
+        Box(box, "Face", 0.3f, 0.17f, 0.004f, "BrassDark", 0, 0.1f, -0.121f);
+        _strongboxLid = new SceneNode("LidPivot", box) { Position = new Vector3(0, 0.2f, 0.12f) };
+        Box(_strongboxLid, "Lid", 0.35f, 0.03f, 0.25f, "Iron", 0, 0.015f, -0.12f);
+        Box(_strongboxLid, "Handle", 0.08f, 0.012f, 0.012f, "Brass", 0, 0.036f, -0.12f);
+        // The display: four digits behind a dark window.
+        Box(box, "Display", 0.15f, 0.038f, 0.003f, "Soot", -0.06f, 0.16f, -0.124f);
+        var digits = new List<SceneNode>();
+        for (int i = 0; i < 4; i++)
+            digits.Add(Text(box, $"Digit{i}", new Vector3(-0.111f + i * 0.034f, 0.16f, -0.1265f), "-", 0.03f, "#f2c060"));
+        var keys = new List<SceneNode>();
+        for (int n = 1; n <= 9; n++)
+        {
+            int col = (n - 1) % 3, row = (n - 1) / 3;
+            var k = Key(box, Name(StrongboxId, n - 1), box.Path, n - 1, new Vector3(-0.1f + col * 0.045f, 0.115f - row * 0.04f, -0.128f),
+                new Vector3(0.038f, 0.034f, 0.012f), new Vector3(0, 0, 0.003f));
+            Box(k, "Cap", 0.036f, 0.03f, 0.008f, "Brass", 0, 0, 0);
+            Text(k, "Label", new Vector3(0, 0, -0.0045f), n.ToString(), 0.022f, "#2a1c10");
+            keys.Add(k);
+        }
+        // One step back: clears the last digit.
+        var reset = Key(box, "GimmickResetButton_" + StrongboxId, box.Path, 0, new Vector3(0.105f, 0.035f, -0.128f), new Vector3(0.05f, 0.034f, 0.012f), new Vector3(0, 0, 0.003f), f =>
+        {
+            f["_isResetButton"] = true; f["_useClear1Char"] = true; f["_onSound"] = "button_switch2";
+        });
+        Box(reset, "Cap", 0.048f, 0.03f, 0.008f, "Iron", 0, 0, 0);
+        Text(reset, "Label", new Vector3(0, 0, -0.0045f), "←", 0.022f, "#f2e6cc");
+        Gimmick(box, StrongboxId, keys, StrongboxAnswer, f =>
+        {
+            f["_isPasscodeGimmick"] = true; f["_useOutputList"] = true; f["_defaultPasscodeChar"] = "-";
+            f["_outputList"] = Json.Strings(digits.Select(d => d.Path).ToArray());
+            f["_passcodeList"] = Json.Strings("1", "2", "3", "4", "5", "6", "7", "8", "9");
+        });
+
+        // The letter lies inside, hidden until the lid opens and it rises out of the box.
+        var letter = _room.Letter;
+        letter.Position = new Vector3(0.05f, 0.8f, 0.04f);
+        letter.Active = false;
+        _strongboxLetter = letter;
+        _strongboxLetterRaised = new Vector3(0.05f, 0.96f, -0.02f);
+        box.Component("MultiFreeAnimator", new JsonObject
+        {
+            ["_freeAnimatorItems"] = Json.List(
+                new JsonObject
+                {
+                    ["target"] = _strongboxLid.Path, ["fromPosition"] = Json.Vec(_strongboxLid.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                    ["toPosition"] = Json.Vec(_strongboxLid.Position), ["toRotation"] = Json.Vec(-105, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
+                    ["openDelayTime"] = 0.3f, ["openTime"] = 0.8f, ["openSound"] = "latch_open", ["openSoundDelayTime"] = 0.1f,
+                },
+                new JsonObject
+                {
+                    ["target"] = letter.Path, ["useShowTargetAtFirst"] = true,
+                    ["fromPosition"] = Json.Vec(letter.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                    ["toPosition"] = Json.Vec(_strongboxLetterRaised), ["toRotation"] = Json.Vec(-20, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
+                    ["openDelayTime"] = 1.0f, ["openTime"] = 0.7f, ["openSound"] = "paper_rustle", ["openSoundDelayTime"] = 1.0f,
+                }),
+        });
+
+        var opened = FollowUp("room21", "StrongboxOpens", Entry("KEY_EVENT", "ke004", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            Animator(e, box.Path);
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_strongbox_opened";
+        }));
+        var strongboxArea = Area("room21", "StrongboxArea", [box], Entry("GIMMICK", "room22", e =>
+        {
+            e["moveType"] = "MOVE_WALK";
+            OrLock(e, (StrongboxId, false), ("ke003", true));
+        }), active: false);
+        var touch = (JsonObject)strongboxArea.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!;
+        touch["LinkedGimmickManager"] = box.Path;
+        touch["SubsequentTouchEvent"] = opened.Path;
+
+        // Reading the letter the first time is recorded (ke006): it is what sends the player to the fire.
+        letter.Position = _strongboxLetterRaised;
+        letter.Euler = new Vector3(-20, 0, 0);
+        Area("room21", "LetterArea", [letter],
+        [
+            Entry("KEY_EVENT", "ke006", e =>
+            {
+                e["isOnetimeEvent"] = true;
+                OrLock(e, ("ke004", true));
+                e["usePostEventMessage"] = true;
+                e["postEventMessageId"] = "msg_letter";
+            }),
+            Entry("DISPLAY_MESSAGE", "msg_letter", e => OrLock(e, ("ke004", true))),
+        ], active: false, pad: 40);
+        letter.Position = new Vector3(0.05f, 0.8f, 0.04f);
+        letter.Euler = Vector3.Zero;
+
+        // The small key, out of sight until it is used on the door's lock: it slides in and turns.
+        var lockKey = new SceneNode("LockKey", _room.CabinetDoor) { Position = new Vector3(0.77f, 1.24f, -0.03f), Active = false };
+        var key = new SceneNode("Key", lockKey);
+        Solid(key, "Bow", "cylinder 0.011 0.004 20", "Brass", new Vector3(0, 0, -0.045f), new Vector3(90, 0, 0));
+        Solid(key, "Shank", "cylinder 0.0025 0.04 8", "Brass", new Vector3(0, 0, -0.02f), new Vector3(90, 0, 0));
+        lockKey.Component("UnlockKeyAnimator", new JsonObject
+        {
+            ["_key"] = "./Key",
+            ["_fromInsertPosition1"] = Json.Vec(0, 0, -0.05f), ["_fromInsertRotation1"] = Json.Vec(0, 0, 0),
+            ["_toInsertPosition1"] = Json.Vec(0, 0, 0.012f), ["_toInsertRotation1"] = Json.Vec(0, 0, 0),
+            ["_insertDelayTime"] = 0.2f, ["_insertTime"] = 0.6f,
+            ["_unlockPosition1"] = Json.Vec(0, 0, 0.012f), ["_unlockRotation1"] = Json.Vec(0, 0, 90),
+            ["_unlockDelayTime"] = 0.1f, ["_unlockTime"] = 0.6f,
+        });
+        // The key object shows itself when the animation starts and goes at its end.
+        lockKey.Active = true;
+        key.Active = false;
+    }
+
+    // ---------------------------------------------------------------- 6. the studs on the fireplace
+
+    private void Studs()
+    {
+        var lintel = new SceneNode("Studs", _room.Fireplace) { Position = new Vector3(0, 1.0f, -0.262f) };
+        var studs = new List<SceneNode>();
+        for (int i = 0; i < 4; i++)
+        {
+            var s = Key(lintel, Name(StudsId, i), lintel.Path, i, new Vector3(-0.195f + i * 0.13f, 0.025f, 0), new Vector3(0.09f, 0.09f, 0.03f), new Vector3(0, 0, 0.006f), f =>
+            {
+                f["_onSound"] = "button_switch2";
+            });
+            Solid(s, "Head", "cylinder 0.034 0.016 24", "Brass", Vector3.Zero, new Vector3(90, 0, 0));
+            Text(s, "Letter", new Vector3(0, 0, -0.009f), StudLetters[i], 0.04f, "#2a1c10");
+            studs.Add(s);
+        }
+        // The gauge: a brass bar filling a groove below the studs, from its left end.
+        Box(lintel, "Groove", 0.5f, 0.018f, 0.004f, "Soot", 0, -0.06f, 0);
+        var gauge = new SceneNode("Gauge", lintel) { Position = new Vector3(-0.245f, -0.06f, -0.003f), Scale = new Vector3(0, 1, 1) };
+        Box(gauge, "Bar", 0.49f, 0.012f, 0.004f, "Brass", 0.245f, 0, 0);
+        var lamp = Solid(lintel, "Lamp", "sphere 0.014 12 8", "LampOff", new Vector3(0.29f, -0.06f, -0.004f));
+        Gimmick(lintel, StudsId, studs, StudsAnswer, f =>
+        {
+            f["_isSequenceGimmick"] = true; f["_isAlwaysResetIncorrectInput"] = true;
+            f["_gimmickGauge"] = gauge.Path; f["_gimmickLampMesh"] = lamp.Path;
+        });
+
+        var solved = FollowUp("room04", "GrateShifts", Entry("KEY_EVENT", "ke012", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            e["useCustomSound"] = true; e["customSoundId"] = "latch_open";
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_fire_letter";
+        }));
+        Opener("room04", "StudsArea", [lintel.Find(Name(StudsId, 0)).Find("Head"), lintel.Find(Name(StudsId, 3)).Find("Head"), lintel.Find("Groove")], StudsId, lintel.Path, "room41", solved, pad: 24);
+    }
+
+    // ---------------------------------------------------------------- things that only move
+
+    private void Globe()
+    {
+        _room.GlobeSpin.Component("RepeatObjectAnimator", new JsonObject
+        {
+            ["_door1"] = ".", ["_openTime"] = 1.6f, ["_openSound"] = "fly_short2",
+            ["_useRotateDoor1"] = true, ["_additionalValueRotationDoor1"] = Json.Vec(0, 360, 0),
+        });
+    }
+
+    private void MantelClock()
+    {
+        // A pendulum behind a small glass in the case; the clip swings it while the clock chimes twice.
+        var clock = _room.MantelClock;
+        var bob = new SceneNode("Pendulum", clock) { Position = new Vector3(0, 0.12f, -0.046f) };
+        Solid(bob, "Rod", "cylinder 0.003 0.07 6", "BrassDark", new Vector3(0, -0.035f, 0));
+        Solid(bob, "Bob", "cylinder 0.013 0.004 16", "Brass", new Vector3(0, -0.07f, 0), new Vector3(90, 0, 0));
+        Box(clock, "PendulumGlass", 0.07f, 0.09f, 0.002f, "Glass", 0, 0.085f, -0.052f);
+        clock.Component("AnimationPlayer", new JsonObject
+        {
+            ["Clips"] = Json.List(new JsonObject
+            {
+                ["Name"] = "chime", ["Length"] = 2.4f,
+                ["Tracks"] = Json.List(ClipTrack("Pendulum", "LocalEulerAngles",
+                    (0f, [0, 0, 0]), (0.3f, [0, 0, 14]), (0.9f, [0, 0, -14]), (1.5f, [0, 0, 12]), (2.1f, [0, 0, -8]), (2.4f, [0, 0, 0]))),
+                ["Events"] = Json.List(new JsonObject { ["Time"] = 2.4f, ["Operation"] = "CallFinishAnimationFromAnimationClip" }),
+            }),
+            ["States"] = Json.List(new JsonObject { ["Name"] = "Rest" }, new JsonObject { ["Name"] = "chime", ["Clip"] = "chime" }),
+            ["DefaultState"] = "Rest",
+        }, enabled: false);
+        clock.Component("AnimationAnimator", new JsonObject
+        {
+            ["_animator"] = ".", ["_clipName"] = "chime",
+            ["AnimatorSoundItemList"] = Json.List(
+                new JsonObject { ["delayTime"] = 0.3f, ["animationSound"] = "suzu2" },
+                new JsonObject { ["delayTime"] = 1.2f, ["animationSound"] = "suzu2" }),
+        });
+    }
+
+    private void Fire()
+    {
+        var place = _room.Fireplace;
+        // Flames: emissive cards standing over the embers, each swaying and breathing on its own beat.
+        var flames = new SceneNode("Flames", place) { Position = new Vector3(0, 0.2f, -0.27f) };
+        var shapes = new (float x, float h, float w, string material)[]
+        {
+            (-0.14f, 0.13f, 0.07f, "Flame"), (-0.04f, 0.19f, 0.09f, "Flame"), (0.06f, 0.16f, 0.08f, "Flame"), (0.15f, 0.11f, 0.06f, "Flame"),
+            (-0.06f, 0.1f, 0.05f, "FlameCore"), (0.05f, 0.12f, 0.05f, "FlameCore"),
+        };
+        var tracks = new List<JsonNode>();
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var (x, h, w, material) = shapes[i];
+            var f = new SceneNode($"Flame{i}", flames) { Position = new Vector3(x, h / 2, material == "FlameCore" ? -0.01f : 0) };
+            Solid(f, "Card", "sphere 0.5 14 10", material, Vector3.Zero).Scale = new Vector3(w, h, 0.01f);
+            // Periods that do not divide one another keep the fire from looking like a loop.
+            float a = 0.12f + 0.05f * (i % 3), p = 0.35f + 0.09f * i;
+            int steps = (int)MathF.Round(2.4f / p);
+            var scale = new List<(float, float[])>();
+            var sway = new List<(float, float[])>();
+            for (int k = 0; k <= steps; k++)
+            {
+                float t = 2.4f * k / steps;
+                float s = k % 2 == 0 ? 1f : 1f + a * (k % 4 == 1 ? 1 : 0.55f);
+                scale.Add((t, [1f - (s - 1f) * 0.4f, s, 1f]));
+                sway.Add((t, [x + (k % 2 == 0 ? 0 : (k % 4 == 1 ? 0.008f : -0.008f)), h / 2 * s, material == "FlameCore" ? -0.01f : 0]));
+            }
+            tracks.Add(ClipTrack($"Flame{i}", "LocalScale", [.. scale]));
+            tracks.Add(ClipTrack($"Flame{i}", "LocalPosition", [.. sway]));
+        }
+        flames.Component("AnimationPlayer", new JsonObject
+        {
+            ["Clips"] = Json.List(new JsonObject { ["Name"] = "burn", ["Length"] = 2.4f, ["Loop"] = true, ["Tracks"] = new JsonArray([.. tracks]) }),
+            ["States"] = Json.List(new JsonObject { ["Name"] = "Rest" }, new JsonObject { ["Name"] = "burn", ["Clip"] = "burn" }),
+            ["DefaultState"] = "Rest",
+        }, enabled: false);
+        flames.Component("RoomAnimationAndSoundPlayer", new JsonObject
+        {
+            ["_animator"] = ".", ["_clipName"] = "burn", ["_animationSound"] = "fire_crackle",
+            ["_useMeshEmissionColor"] = true, ["_mesh"] = place.Find("EmberBed").Path, ["_defaultMeshEmissionColor"] = "#d2501a",
+        });
+        _fireEffect = flames.Path;
+    }
+
+    private string _fireEffect = "";
+}

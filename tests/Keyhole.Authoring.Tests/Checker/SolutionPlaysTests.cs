@@ -1,0 +1,67 @@
+using Keyhole.Authoring.Checker;
+using Keyhole.Engine;
+using Keyhole.Engine.Platform;
+using Keyhole.Engine.Scripting;
+using Keyhole.Engine.Storage;
+using Keyhole.Game.Foundation;
+
+namespace Keyhole.Authoring.Tests.Checker;
+
+/// <summary>
+/// The checker's shortest solution of the shipped stage, written as a script, plays in the real game
+/// headless from an empty data folder and reaches the goal there.
+/// </summary>
+public sealed class SolutionPlaysTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "keyhole-solution", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    internal static string ContentRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "scenes", "GameScene.json")) && d.GetFiles("*.sln").Length > 0)
+                return Path.Combine(d.FullName, "content");
+        throw new InvalidOperationException("content/scenes/GameScene.json not found above the test folder");
+    }
+
+    /// <summary>The stand-in goal of the shipped stage while it has no clearing entry: the closing message at the fire.</summary>
+    internal const string StudyGoal = "msg_fire_letter";
+
+    [Fact]
+    public void The_shortest_solution_of_the_shipped_stage_plays_in_the_game()
+    {
+        var content = ContentRoot();
+        var check = StageCheck.Run(StageModel.Load(Path.Combine(content, "scenes", "GameScene.json")), StudyGoal);
+        var goal = check.Endings.Single(e => e.Reachable);
+        var script = SolutionScript.For(check, goal.Id);
+
+        using var host = new HeadlessHost(log: new MemoryLog());
+        GameSetup.Wire(host.World, content, new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
+        {
+            Device = new HeadlessDeviceInfo { SystemLanguage = "English" },
+        });
+        var trace = new MemoryStream();
+        GameTrace.Attach(host.World, trace);
+        try
+        {
+            // The script plays the stage itself, as the launcher does with --scene GameScene.
+            host.World.Scenes.LoadScene("GameScene");
+            var errors = new StringWriter();
+            int exit = new HeadlessRun(host).Run(Script.Parse(script, "solution"), errors);
+            Assert.True(exit == 0, $"the script stopped: {errors}\n{script}");
+        }
+        finally { GameTrace.Detach(host.World); }
+
+        var lines = System.Text.Encoding.UTF8.GetString(trace.ToArray()).Split('\n');
+        var shown = lines.Where(l => l.Contains("\"event\":\"message\"") || l.Contains("\"message\"")).ToList();
+        Assert.Contains(shown, l => l.Contains($"\"{goal.Id}\""));
+        // Every message the checker expects the player to read is read in the game, in the same order.
+        var expected = check.Explorer.PathTo(goal.Node).SelectMany(n => check.Explorer.Nodes[n].Trail!.MessagesRead.Select(m => m.Id)).Distinct().ToList();
+        var seen = shown.Select(l => expected.FirstOrDefault(id => l.Contains($"\"{id}\""))).OfType<string>().Distinct().ToList();
+        Assert.Equal(expected, seen);
+    }
+}

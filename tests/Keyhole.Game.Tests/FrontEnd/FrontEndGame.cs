@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Keyhole.Engine;
+using Keyhole.Engine.Platform;
+using Keyhole.Engine.Scripting;
+using Keyhole.Engine.Storage;
+using Keyhole.Game.Foundation;
+
+namespace Keyhole.Game.Tests.FrontEnd;
+
+/// <summary>
+/// The game as the launcher builds it, headless, over a data folder that several runs share: each
+/// <see cref="Start"/> is one run of the application, with its trace kept in memory.
+/// </summary>
+public sealed class FrontEndGame : IDisposable
+{
+    private static readonly string ContentRoot = FindContentRoot();
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+    private readonly List<HeadlessHost> _runs = new();
+
+    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "keyhole-frontend", Guid.NewGuid().ToString("N"));
+    public HeadlessHost Host { get; private set; } = null!;
+    public World World => Host.World;
+    public MemoryStream TraceStream { get; private set; } = new();
+    public HeadlessAudioOutput Audio { get; private set; } = null!;
+    public HeadlessUrlOpener Urls { get; private set; } = null!;
+
+    private static string FindContentRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "scenes", "HomeScene.json")))
+                return Path.Combine(d.FullName, "content");
+        throw new InvalidOperationException("content/ was not found above the test folder");
+    }
+
+    /// <summary>Starts a run in a scene (the game's default when null), ending the run before it.</summary>
+    public HeadlessHost Start(string? scene = null, string language = "English", IHttpClient? http = null)
+    {
+        if (_runs.Count > 0) Host.Dispose();
+        Host = new HeadlessHost(log: new MemoryLog());
+        _runs.Add(Host);
+        Audio = new HeadlessAudioOutput();
+        Urls = new HeadlessUrlOpener();
+        GameSetup.Wire(Host.World, ContentRoot, new PlatformServices(new DataFolders(DataFolder, Path.Combine(DataFolder, "cache")))
+        {
+            Device = new HeadlessDeviceInfo { SystemLanguage = language },
+            Audio = Audio,
+            UrlOpener = Urls,
+            Http = http ?? new HeadlessHttpClient(),
+        });
+        TraceStream = new MemoryStream();
+        GameTrace.Attach(Host.World, TraceStream);
+        Host.World.MakeCurrent();
+        Host.World.Scenes.LoadScene(scene ?? GameSetup.DefaultScene);
+        return Host;
+    }
+
+    public string ActiveScene => World.Scenes.ActiveScene.Name;
+
+    public void RunUntilScene(string name, int maxFrames = 900) =>
+        Host.RunUntil(() => World.Scenes.ActiveSceneOrNull?.Name == name, maxFrames, "scene " + name);
+
+    /// <summary>Taps the named element where the player would (through the event system); fails when it is not on screen.</summary>
+    public void Tap(string name)
+    {
+        World.MakeCurrent();
+        var point = ObjectLocator.ScreenPointOf(World, name) ?? throw new InvalidOperationException($"'{name}' is not on screen");
+        Host.Tap(point.X, point.Y);
+    }
+
+    /// <summary>Runs until the named element is on screen, then taps it.</summary>
+    public void TapWhenShown(string name, int maxFrames = 300)
+    {
+        Host.RunUntil(() => { World.MakeCurrent(); return ObjectLocator.ScreenPointOf(World, name) != null; }, maxFrames, name + " on screen");
+        Tap(name);
+    }
+
+    public bool IsShown(string name)
+    {
+        World.MakeCurrent();
+        return ObjectLocator.ScreenPointOf(World, name) != null;
+    }
+
+    /// <summary>The trace lines of the current run with this event name.</summary>
+    public List<JsonElement> Trace(string eventName)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(TraceStream.ToArray());
+        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement.Clone())
+            .Where(e => e.GetProperty("event").GetString() == eventName)
+            .ToList();
+    }
+
+    public string PathOf(string file) => Path.Combine(DataFolder, file);
+
+    public void Dispose()
+    {
+        try { _leftBehind.Check([.. _runs]); }
+        finally
+        {
+            try { Directory.Delete(DataFolder, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+}
