@@ -24,7 +24,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private bool _closed;
 
     /// <summary>Opens the window; a <paramref name="hidden"/> one waits for <see cref="Show"/> to size and show it.</summary>
-    public DesktopHost(World world, int width = DefaultWidth, int height = DefaultHeight, string title = "Keyhole", FontChoice? fonts = null, bool hidden = false)
+    public DesktopHost(World world, int width = DefaultWidth, int height = DefaultHeight, string title = "Keyhole", Task<FontChoice>? fonts = null, bool hidden = false)
     {
         World = world;
         // Without a display the window library does not fail, it crashes; ask first.
@@ -40,7 +40,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         // Background loads work a slice per frame, so the loading screen keeps moving.
         world.Scenes.LoadBudgetPerFrame ??= SceneManager.InteractiveLoadBudget;
         UpdateScreen();
-        Fonts = new FontSystem(fonts ?? FontLocator.Find(null), world.Log);
+        Fonts = new FontSystem(fonts ?? FontLocator.FindInBackground(null, world.Log), world.Log);
         Renderer = new SceneRenderer(Fonts, world.Log);
         _input.OnPress = p => TapProbe.Trace(world, "tap", p);
         // Full screen covers the whole monitor without a frame; F11 again brings the window back as it was.

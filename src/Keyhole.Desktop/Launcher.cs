@@ -1,4 +1,5 @@
 using Keyhole.Desktop.Audio;
+using Keyhole.Desktop.Text;
 using Keyhole.Engine;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Scripting;
@@ -44,8 +45,10 @@ public static class Launcher
         RaylibAudioOutput? deviceAudio = null;
         try
         {
-            // Sized and shown once the preferences (with the size the player chose) can be read.
-            if (headless == null) window = new DesktopHost(world, hidden: true);
+            // Sized and shown once the preferences (with the size the player chose) can be read; the
+            // fonts are looked up (or recalled) while the window opens.
+            if (headless == null)
+                window = new DesktopHost(world, hidden: true, fonts: FontLocator.FindInBackground(DataFolders.Resolve(options.DataDir).Cache, world.Log));
             if (options.TraceFile != null)
             {
                 trace = GameTrace.Attach(world, options.TraceFile);

@@ -87,4 +87,77 @@ public class FontTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void The_faces_found_are_remembered_until_the_font_set_changes()
+    {
+        var dir = Directory.CreateTempSubdirectory("keyhole-fonts-").FullName;
+        try
+        {
+            string home = Path.Combine(dir, "home"), cache = Path.Combine(dir, "cache"), userFonts = Path.Combine(home, ".local/share/fonts");
+            Directory.CreateDirectory(userFonts);
+            string font = Path.Combine(userFonts, "face.ttf");
+            File.WriteAllText(font, "x");
+            string? Env(string v) => v == "HOME" ? home : null;
+            int asked = 0;
+            string? Fc(string[] cmd)
+            {
+                Interlocked.Increment(ref asked);
+                return cmd[0] == "fc-list" ? $"{font}:\n" : $"{font}|0";
+            }
+
+            var first = FontLocator.Find(null, Env, Fc, cache);
+            Assert.Equal(5, asked);
+            Assert.Equal(new FontFace(font), first.Japanese);
+            Assert.True(File.Exists(Path.Combine(cache, FontLocator.CacheFileName)));
+
+            // The same font set: nothing is asked.
+            Assert.Equal(first, FontLocator.Find(null, Env, Fc, cache));
+            Assert.Equal(5, asked);
+
+            // A font installed in a folder of its own: the set changed, fontconfig is asked again.
+            var added = Directory.CreateDirectory(Path.Combine(userFonts, "added")).FullName;
+            Directory.SetLastWriteTimeUtc(userFonts, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+            FontLocator.Find(null, Env, Fc, cache);
+            Assert.Equal(10, asked);
+            FontLocator.Find(null, Env, Fc, cache);
+            Assert.Equal(10, asked);
+
+            // A remembered face whose file went away is not trusted.
+            File.Delete(font);
+            Directory.SetLastWriteTimeUtc(userFonts, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+            FontLocator.Find(null, Env, Fc, cache);
+            Assert.Equal(15, asked);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static string? Shell(string script, double timeoutSeconds)
+    {
+        Skip.IfNot(File.Exists("/bin/sh"), "skipped: needs a POSIX shell");
+        var run = Task.Run(() => FontLocator.RunTool(["/bin/sh", "-c", script], TimeSpan.FromSeconds(timeoutSeconds), null));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "the tool's reader hung");
+        return run.Result;
+    }
+
+    [SkippableFact]
+    public void A_tool_that_fills_its_error_stream_is_read_to_its_end()
+    {
+        // 256 KB of complaints, far more than a pipe holds, before the answer.
+        Assert.Equal("answer\n", Shell("head -c 262144 /dev/zero | tr '\\0' x >&2; echo answer", 20));
+    }
+
+    [SkippableFact]
+    public void A_tool_that_does_not_answer_is_given_up_at_its_time_out()
+    {
+        var started = DateTime.UtcNow;
+        Assert.Null(Shell("echo partial; exec sleep 60", 0.5));
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20));
+    }
+
+    [SkippableFact]
+    public void A_tool_that_fails_gives_no_answer()
+    {
+        Assert.Null(Shell("echo half; echo broken >&2; exit 3", 20));
+    }
 }

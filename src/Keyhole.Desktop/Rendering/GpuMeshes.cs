@@ -41,7 +41,7 @@ public sealed class GpuMeshes : IDisposable
         gpu.Normals = Copy(data.Normals);
         gpu.TexCoords = Copy(data.UVs);
         gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
-        for (int i = 0; i < data.Indices.Length; i++) gpu.Indices[i] = data.Indices[i];
+        data.Indices.AsSpan().CopyTo(new Span<ushort>(gpu.Indices, data.Indices.Length));
         Raylib.UploadMesh(ref gpu, false);
         return gpu;
     }
@@ -50,7 +50,7 @@ public sealed class GpuMeshes : IDisposable
     private static unsafe float* Copy(float[] src)
     {
         var p = (float*)Raylib.MemAlloc((uint)(Math.Max(1, src.Length) * sizeof(float)));
-        for (int i = 0; i < src.Length; i++) p[i] = src[i];
+        src.AsSpan().CopyTo(new Span<float>(p, src.Length));
         return p;
     }
 

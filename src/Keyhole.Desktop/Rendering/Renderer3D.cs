@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keyhole.Desktop.Text;
 using Keyhole.Engine;
+using Keyhole.Engine.Typesetting;
 using Raylib_cs;
 using EngineMesh = Keyhole.Engine.Mesh;
 
@@ -18,6 +19,7 @@ public sealed class Renderer3D : IDisposable
     private readonly GpuMeshes _meshes;
     private readonly TextureCache _textures;
     private readonly FontSystem _fonts;
+    private readonly TextLayoutCache _layouts = new();
     private readonly EngineMesh _quad = Primitives.Quad(1, 1, "SpriteQuad");
     private readonly List<LightData> _lights = new();
     private Raylib_cs.Material _material;
@@ -140,16 +142,16 @@ public sealed class Renderer3D : IDisposable
         float px = worldHeight / p.Z * focal;
         if (px < 3) return;
         var font = _fonts.For(label.Text, px);
-        var lines = TextLayout.Wrap(label.Text, 0, font.Advance, wrap: false);
-        float lineHeight = font.DrawSize * 1.2f, total = lineHeight * (lines.Count - 1) + font.DrawSize;
+        var block = _layouts.Lay(label.Text, 0, font, wrap: false, lineSpacing: 1.2f);
         int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
-        float y = p.Y - row switch { 0 => 0, 1 => total / 2, _ => total };
+        // The label's anchor point is its box's corner, edge middle or centre, as its alignment says.
+        var box = new Keyhole.Engine.Rect(p.X, p.Y, 0, 0);
+        float y = block.Top(box, row);
         var color = UIRenderer.ToRaylib(label.Color);
-        foreach (var line in lines)
+        for (int i = 0; i < block.Lines.Count; i++)
         {
-            float w = TextLayout.Width(line, font.Advance);
-            font.Draw(line, new Vector2(p.X - col switch { 0 => 0, 1 => w / 2, _ => w }, MathF.Round(y)), color);
-            y += lineHeight;
+            font.Draw(block.Lines[i], new Vector2(block.Left(box, col, i), MathF.Round(y)), color);
+            y += block.LineAdvance;
         }
     }
 

@@ -29,6 +29,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(World world)
     {
+        _textures.BeginFrame();
         Camera.AllCameras(world, _cameras);
         var cameras = _cameras;
         // The window starts black, unless its first camera fills it with its own colour anyway.

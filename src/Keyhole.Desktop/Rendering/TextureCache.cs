@@ -8,10 +8,24 @@ namespace Keyhole.Desktop.Rendering;
 /// <summary>
 /// The GPU copies of the engine's pictures: generated pixels and content files are uploaded once
 /// (again when their version changes); a render texture gets a target the cameras draw into.
+/// Picture files are decoded and their mipmaps made on worker threads; a frame uploads the ones
+/// that are ready, a few at a time, so no frame waits for a file (surfaces show their plain colour
+/// until then).
 /// </summary>
 public sealed class TextureCache(string contentRoot, ILog log) : IDisposable
 {
-    private sealed class Entry { public Texture2D Gpu; public int Version; }
+    private sealed class Entry { public Texture2D Gpu; public int Version; public Task<Image?>? Decoding; }
+
+    /// <summary>Uploads of decoded files per frame.</summary>
+    public const int UploadsPerFrame = 3;
+
+    private int _uploadsThisFrame;
+
+    /// <summary>Picture files still being decoded or waiting for their upload.</summary>
+    public int Pending => _textures.Values.Count(e => e.Decoding != null);
+
+    /// <summary>Called once a frame before drawing.</summary>
+    public void BeginFrame() => _uploadsThisFrame = 0;
 
     private readonly Dictionary<EngineTexture, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineRenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -37,11 +51,73 @@ public sealed class TextureCache(string contentRoot, ILog log) : IDisposable
     {
         if (texture == null) return null;
         if (texture is EngineRenderTexture rt) return Target(rt).Texture;
-        if (_textures.TryGetValue(texture, out var e) && e.Version == texture.Version) return e.Gpu.Id == 0 ? null : e.Gpu;
-        if (e != null && e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
-        e = new Entry { Version = texture.Version, Gpu = Upload(texture) };
+        if (_textures.TryGetValue(texture, out var e) && e.Version == texture.Version)
+        {
+            if (e.Decoding is { } d) FinishDecoding(texture, e, d);
+            return e.Gpu.Id == 0 ? null : e.Gpu;
+        }
+        if (e != null) Release(e);
+        e = new Entry { Version = texture.Version };
+        if (texture.Pixels == null && FilePath(texture) is { } path) e.Decoding = DecodeInTurn(path);
+        else e.Gpu = Upload(texture);
         _textures[texture] = e;
         return e.Gpu.Id == 0 ? null : e.Gpu;
+    }
+
+    private void FinishDecoding(EngineTexture texture, Entry e, Task<Image?> decoding)
+    {
+        if (!decoding.IsCompleted || _uploadsThisFrame >= UploadsPerFrame) return;
+        e.Decoding = null;
+        if (decoding.Result is not { } image)
+        {
+            var path = FilePath(texture);
+            if (_reported.Add(path ?? texture.Name)) log.Warn($"textures: cannot read {path}");
+            return;
+        }
+        _uploadsThisFrame++;
+        e.Gpu = ToGpu(image, texture.Repeat);
+    }
+
+    /// <summary>The picture file of a texture, or null (and a warning once) when it has none on disk.</summary>
+    private string? FilePath(EngineTexture t)
+    {
+        if (t.Path is not { } rel) return null;
+        var path = Path.IsPathRooted(rel) ? rel : Path.Combine(contentRoot, rel);
+        if (File.Exists(path)) return path;
+        if (_reported.Add(path)) log.Warn($"textures: no file {path} for '{t.Name}'");
+        return null;
+    }
+
+    // Two decodes at a time: the frame thread keeps a core of its own while a scene's pictures come in.
+    private readonly SemaphoreSlim _decoders = new(2);
+
+    private async Task<Image?> DecodeInTurn(string path)
+    {
+        await _decoders.WaitAsync().ConfigureAwait(false);
+        try { return await Task.Run(() => Decode(path)).ConfigureAwait(false); }
+        finally { _decoders.Release(); }
+    }
+
+    // Worker thread: the file's pixels in the upload format with every mipmap level, all on the CPU.
+    private static Image? Decode(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image)) return null;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    private void Release(Entry e)
+    {
+        if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        e.Gpu = default;
+        if (e.Decoding is { } d)
+        {
+            // The worker's image is freed once it is done.
+            d.ContinueWith(t => { if (t.Result is { } img) Raylib.UnloadImage(img); }, TaskContinuationOptions.OnlyOnRanToCompletion);
+            e.Decoding = null;
+        }
     }
 
     public RenderTexture2D Target(EngineRenderTexture rt)
@@ -63,36 +139,25 @@ public sealed class TextureCache(string contentRoot, ILog log) : IDisposable
             image = Raylib.GenImageColor(t.Width, t.Height, Raylib_cs.Color.Blank);
             fixed (byte* src = px) Buffer.MemoryCopy(src, image.Data, t.Width * t.Height * 4, t.Width * t.Height * 4);
         }
-        else if (t.Path is { } rel)
-        {
-            var path = Path.IsPathRooted(rel) ? rel : Path.Combine(contentRoot, rel);
-            if (!File.Exists(path))
-            {
-                if (_reported.Add(path)) log.Warn($"textures: no file {path} for '{t.Name}'");
-                return default;
-            }
-            image = Raylib.LoadImage(path);
-            if (!Raylib.IsImageValid(image))
-            {
-                if (_reported.Add(path)) log.Warn($"textures: cannot read {path}");
-                return default;
-            }
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        }
         else return default;
+        return ToGpu(image, t.Repeat);
+    }
 
+    // Mipmapped: floor planks seen at a grazing angle and icons drawn small both stay calm. Decoded
+    // files bring their levels along; generated pictures get theirs made by the GPU.
+    private static Texture2D ToGpu(Image image, bool repeat)
+    {
         var gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        // Mipmapped: floor planks seen at a grazing angle and icons drawn small both stay calm.
-        Raylib.GenTextureMipmaps(ref gpu);
+        if (gpu.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Raylib.SetTextureWrap(gpu, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }
 
     public void Dispose()
     {
-        foreach (var e in _textures.Values) if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        foreach (var e in _textures.Values) Release(e);
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
         if (_white is { } w) Raylib.UnloadTexture(w);
         _textures.Clear();

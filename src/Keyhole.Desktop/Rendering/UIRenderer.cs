@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keyhole.Desktop.Text;
 using Keyhole.Engine;
+using Keyhole.Engine.Typesetting;
 using Keyhole.Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -10,6 +11,9 @@ namespace Keyhole.Desktop.Rendering;
 /// <summary>Draws the screen layers from the interface's draw list: panels, pictures and texts.</summary>
 public sealed class UIRenderer(FontSystem fonts, TextureCache textures)
 {
+    // Texts shown frame after frame are wrapped once.
+    private readonly TextLayoutCache _layouts = new();
+
     public void Draw(World world)
     {
         foreach (var item in UIDrawList.Build(world))
@@ -67,19 +71,14 @@ public sealed class UIRenderer(FontSystem fonts, TextureCache textures)
         if (string.IsNullOrEmpty(item.Text) || item.FontSize < 1) return;
         var r = item.ScreenRect;
         var font = fonts.For(item.Text, item.FontSize, item.Bold);
-        var lines = TextLayout.Wrap(item.Text, r.Width, font.Advance, item.Wrap);
-        float size = font.DrawSize;
-        float lineHeight = size * MathF.Max(0.5f, item.LineSpacing);
-        float total = lineHeight * (lines.Count - 1) + size;
+        var block = _layouts.Lay(item.Text, r.Width, font, item.Wrap, item.LineSpacing);
         int col = (int)item.Alignment % 3, row = (int)item.Alignment / 3;
-        float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2, _ => r.YMax - total };
+        float y = block.Top(r, row);
         var color = ToRaylib(item.Color);
-        foreach (var line in lines)
+        for (int i = 0; i < block.Lines.Count; i++)
         {
-            float w = TextLayout.Width(line, font.Advance);
-            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.XMax - w };
-            font.Draw(line, new Vector2(x, MathF.Round(y)), color);
-            y += lineHeight;
+            font.Draw(block.Lines[i], new Vector2(block.Left(r, col, i), MathF.Round(y)), color);
+            y += block.LineAdvance;
         }
     }
 

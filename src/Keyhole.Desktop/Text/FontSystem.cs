@@ -1,106 +1,161 @@
 using System.Numerics;
 using Keyhole.Engine;
+using Keyhole.Engine.Typesetting;
 using Raylib_cs;
 
 namespace Keyhole.Desktop.Text;
 
 /// <summary>
-/// Glyph atlases rasterized per face and pixel size, so text is drawn 1:1 and stays crisp at any
-/// window size. An atlas holds a base set (Latin, kana, punctuation) and grows to every other
-/// character a shown text needs: a text with a character the atlas lacks rebuilds it once with that
-/// character added. Without any usable face the built-in font draws Latin text.
+/// Glyph atlases per face and pixel size, so text is drawn 1:1 and stays crisp at any window size.
+/// Every face is sized by its em, whatever share of its line box the em takes, so Japanese and
+/// Latin text of one size read alike. An atlas starts with printable ASCII and takes in each further
+/// character a shown text needs, without redrawing what it holds.
+/// Without any usable face the built-in font draws Latin text.
 /// </summary>
-public sealed class FontSystem : IDisposable
+public sealed class FontSystem : IFontSource, IDisposable
 {
     private sealed class Face(FontFace file)
     {
-        public FontFace File = file;
+        public readonly FontFace File = file;
         public byte[]? Data;
-        public string Type = ".ttf";
+        // Reading off the frame thread, begun as soon as the faces are known.
+        public Task<Loaded>? Reading;
+        public float LineHeightPerEm = 1, AscentShare = 0.8f;
         public bool Broken;
         public string? Problem;
         public bool Reported;
     }
 
-    private sealed class Atlas
-    {
-        public required Face Face;
-        public required int Size;
-        public HashSet<int> Codepoints = new();
-        public Font Font;
-        public long LastUsed;
-        public bool Built;
-        public Dictionary<int, float> Advances = new();
-        public Dictionary<int, int> Glyphs = new();
-    }
-
-    private static readonly int[] BaseLatin = Ranges((0x20, 0x7E), (0xA0, 0xFF), (0x2010, 0x2027), (0x2190, 0x2193), (0x25A0, 0x25CF));
-    private static readonly int[] BaseJapanese = Ranges((0x3000, 0x303F), (0x3040, 0x309F), (0x30A0, 0x30FF), (0xFF01, 0xFF5E));
+    // Printable ASCII goes in at once (one call to the rasterizer for most English texts); every
+    // other character when a text first needs it.
+    private static readonly int[] BaseSet = Ranges((0x20, 0x7E));
 
     private const int MaxAtlases = 32;
 
     private readonly ILog _log;
-    private readonly Face? _latin, _japanese, _latinBold, _japaneseBold;
-    private readonly Dictionary<(Face, int), Atlas> _atlases = new();
+    private Face? _latin, _japanese, _latinBold, _japaneseBold;
+    private Face[] _all = [];
+    // Faces to try, by [wide * 2 + bold].
+    private Face[][] _candidates = [];
+    private Task<Face?[]>? _search;
+    private readonly Dictionary<(Face, int), GlyphAtlas> _atlases = new();
+    private readonly Dictionary<float, BuiltInFont> _builtIn = new();
+    private readonly GlyphRasterizer _rasterize;
+    private readonly IGlyphPages _pages;
     private long _useCounter;
-    private bool _fallbackLogged;
+    private bool _fallbackLogged, _problemPending;
 
-    /// <summary>Rasterizes a face at a size for the given characters; null when the face cannot be drawn.</summary>
-    internal delegate (Font Font, Dictionary<int, float> Advances)? AtlasBuilder(byte[] data, string type, int size, int[] codepoints);
+    public FontSystem(FontChoice choice, ILog log) : this(choice, log, RasterizeWithRaylib, new RaylibGlyphPages()) { }
 
-    private readonly AtlasBuilder _build;
-    private readonly Action<Font> _unload;
+    /// <summary>
+    /// Fonts whose faces are still being looked up: the first text waits for the search. The faces
+    /// found are read on a worker (a face of a Japanese collection is some 20 MB), so a text seldom
+    /// waits for its face's file and the frame that first shows one does not read it.
+    /// </summary>
+    public FontSystem(Task<FontChoice> search, ILog log) : this(search, log, RasterizeWithRaylib, new RaylibGlyphPages()) { }
 
-    public FontSystem(FontChoice choice, ILog log) : this(choice, log, RasterizeWithRaylib, f => Raylib.UnloadFont(f)) { }
-
-    internal FontSystem(FontChoice choice, ILog log, AtlasBuilder build, Action<Font> unload)
+    internal FontSystem(Task<FontChoice> search, ILog log, GlyphRasterizer rasterize, IGlyphPages pages)
+        : this(new FontChoice(null, null, null, null), log, rasterize, pages)
     {
-        _log = log;
-        _build = build;
-        _unload = unload;
-        _latin = choice.Latin is { } l ? new Face(l) : null;
-        _japanese = choice.Japanese is { } j ? (choice.Japanese == choice.Latin ? _latin : new Face(j)) : null;
-        _latinBold = choice.LatinBold is { } lb ? new Face(lb) : null;
-        _japaneseBold = choice.JapaneseBold is { } jb ? new Face(jb) : null;
+        _search = search.ContinueWith(t =>
+        {
+            var faces = Faces(t.Result);
+            // One worker, in the order texts most often need them: regular faces first.
+            var reads = faces.OfType<Face>().Distinct().Select(f => f.Reading = new Task<Loaded>(() => Read(f.File))).ToArray();
+            _ = Task.Run(() => { foreach (var r in reads) r.RunSynchronously(); });
+            return faces;
+        }, TaskScheduler.Default);
     }
 
-    /// <summary>How many times an atlas was (re)built.</summary>
-    public int Builds { get; private set; }
+    internal FontSystem(FontChoice choice, ILog log, GlyphRasterizer rasterize, IGlyphPages pages)
+    {
+        _log = log;
+        _rasterize = rasterize;
+        _pages = pages;
+        Use(Faces(choice));
+    }
+
+    /// <summary>Waits until every face found has been read (or has failed to be); for tests.</summary>
+    internal void WaitForFaces()
+    {
+        var faces = _search?.GetAwaiter().GetResult() ?? _all;
+        foreach (var f in faces) f?.Reading?.Wait();
+    }
+
+    // The faces of a choice: latin, japanese, latin bold, japanese bold (one face where two are the same file).
+    private static Face?[] Faces(FontChoice choice)
+    {
+        var latin = choice.Latin is { } l ? new Face(l) : null;
+        var japanese = choice.Japanese is { } j ? (choice.Japanese == choice.Latin ? latin : new Face(j)) : null;
+        var latinBold = choice.LatinBold is { } lb ? new Face(lb) : null;
+        var japaneseBold = choice.JapaneseBold is { } jb ? new Face(jb) : null;
+        return [latin, japanese, latinBold, japaneseBold];
+    }
+
+    private void Use(Face?[] faces)
+    {
+        (_latin, _japanese, _latinBold, _japaneseBold) = (faces[0], faces[1], faces[2], faces[3]);
+        _all = faces.OfType<Face>().Distinct().ToArray();
+        Face[] Order(params Face?[] faces) => faces.OfType<Face>().ToArray();
+        _candidates =
+        [
+            Order(_latin, _japanese),
+            Order(_latinBold, _latin, _japaneseBold, _japanese),
+            Order(_japanese, _latin),
+            Order(_japaneseBold, _japanese, _latinBold, _latin),
+        ];
+    }
+
+    /// <summary>How many characters were rasterized in all: each once per face and size.</summary>
+    public int Rasterized
+    {
+        get
+        {
+            int n = 0;
+            foreach (var a in _atlases.Values) n += a.Rasterized;
+            return n;
+        }
+    }
 
     /// <summary>True when no face could be used and the built-in font stands in.</summary>
     public bool UsingBuiltIn { get; private set; }
 
-    /// <summary>A font ready to draw <paramref name="text"/> at <paramref name="pixelSize"/>.</summary>
-    public TextFont For(string text, float pixelSize, bool bold = false)
+    ITextFont IFontSource.For(string text, float pixelSize, bool bold) => For(text, pixelSize, bold);
+
+    /// <summary>A font ready to draw <paramref name="text"/> with an em of <paramref name="pixelSize"/>.</summary>
+    public DrawnFont For(string text, float pixelSize, bool bold = false)
     {
-        bool wide = false;
-        foreach (var r in text.EnumerateRunes()) if (TextLayout.IsWide(r.Value)) { wide = true; break; }
+        if (_search != null)
+        {
+            Use(_search.GetAwaiter().GetResult());
+            _search = null;
+        }
         int size = Quantize(pixelSize);
-        foreach (var face in Candidates(wide, bold))
+        foreach (var face in _candidates[(TextLayout.HasWide(text) ? 2 : 0) + (bold ? 1 : 0)])
         {
             var atlas = AtlasFor(face, size, text);
             if (atlas == null) continue;
-            ReportBrokenFaces(); // another face stands in: say once which one could not be used
-            return new TextFont(atlas.Font, size, size, atlas.Advances, atlas.Glyphs); // 1:1 with the atlas: crisp
+            if (_problemPending) ReportBrokenFaces(); // another face stands in: say once which one could not be used
+            return atlas;
         }
         if (!_fallbackLogged)
         {
             _fallbackLogged = true;
-            var problems = string.Join("; ", AllFaces().Where(f => f.Problem != null).Select(f => f.Problem).Distinct());
+            var problems = string.Join("; ", _all.Where(f => f.Problem != null).Select(f => f.Problem).Distinct());
             _log.Warn($"fonts: no usable font{(problems.Length > 0 ? " (" + problems + ")" : " found")}; using the built-in font for Latin text " +
                       $"(install fonts-noto-cjk, or set {FontLocator.FontVariable} to a .ttf/.otf file)");
-            foreach (var f in AllFaces()) f.Reported = true;
+            foreach (var f in _all) f.Reported = true;
+            _problemPending = false;
         }
         UsingBuiltIn = true;
-        var def = Raylib.GetFontDefault();
-        return new TextFont(def, def.BaseSize, pixelSize, null);
+        if (!_builtIn.TryGetValue(pixelSize, out var builtIn)) _builtIn[pixelSize] = builtIn = new BuiltInFont(pixelSize);
+        return builtIn;
     }
-
-    private IEnumerable<Face> AllFaces() => new[] { _latin, _japanese, _latinBold, _japaneseBold }.OfType<Face>().Distinct();
 
     private void ReportBrokenFaces()
     {
-        foreach (var f in AllFaces())
+        _problemPending = false;
+        foreach (var f in _all)
             if (f.Problem != null && !f.Reported)
             {
                 f.Reported = true;
@@ -108,15 +163,7 @@ public sealed class FontSystem : IDisposable
             }
     }
 
-    private IEnumerable<Face> Candidates(bool wide, bool bold)
-    {
-        var order = wide
-            ? new[] { bold ? _japaneseBold : null, _japanese, bold ? _latinBold : null, _latin }
-            : new[] { bold ? _latinBold : null, _latin, bold ? _japaneseBold : null, _japanese };
-        foreach (var f in order) if (f is { Broken: false }) yield return f;
-    }
-
-    /// <summary>Whole pixels up to 24, then even sizes, then multiples of four: a resize drag does not rebuild at every pixel.</summary>
+    /// <summary>Whole pixels up to 24, then even sizes, then multiples of four: a resize drag does not make an atlas at every pixel.</summary>
     public static int Quantize(float px)
     {
         int p = Math.Max(6, (int)MathF.Round(px));
@@ -125,71 +172,107 @@ public sealed class FontSystem : IDisposable
         return p;
     }
 
-    private Atlas? AtlasFor(Face face, int size, string text)
+    private GlyphAtlas? AtlasFor(Face face, int size, string text)
     {
-        if (!EnsureLoaded(face)) return null;
+        if (face.Broken || !EnsureLoaded(face)) return null;
         if (!_atlases.TryGetValue((face, size), out var atlas))
         {
-            atlas = new Atlas { Face = face, Size = size };
-            atlas.Codepoints.UnionWith(BaseLatin);
-            if (face == _japanese || face == _japaneseBold) atlas.Codepoints.UnionWith(BaseJapanese);
-            foreach (var r in text.EnumerateRunes()) if (r.Value >= 0x20) atlas.Codepoints.Add(r.Value);
-            if (!Build(atlas)) return null;
+            bool japanese = face == _japanese || face == _japaneseBold;
+            atlas = new GlyphAtlas(face.Data!, size, face.LineHeightPerEm, face.AscentShare, _rasterize, _pages, japanese ? 600 : 200);
+            if (!atlas.Add(BaseSet.Concat(Codepoints(text))))
+                return Unusable(face, atlas);
             _atlases[(face, size)] = atlas;
+            // Marked as used before the eviction runs, so the atlas just made is never the one let go.
+            atlas.LastUsed = ++_useCounter;
             Evict();
         }
-        else
+        else if (Lacks(atlas, text) && !atlas.Add(Codepoints(text)))
         {
-            bool missing = false;
-            foreach (var r in text.EnumerateRunes())
-                if (r.Value >= 0x20 && atlas.Codepoints.Add(r.Value)) missing = true;
-            if (missing && !Build(atlas)) return null;
+            _atlases.Remove((face, size));
+            return Unusable(face, atlas);
         }
         atlas.LastUsed = ++_useCounter;
         return atlas;
     }
 
-    private bool EnsureLoaded(Face face)
+    private GlyphAtlas? Unusable(Face face, GlyphAtlas atlas)
     {
-        if (face.Broken) return false;
-        if (face.Data != null) return true;
+        atlas.Unload();
+        face.Broken = true;
+        face.Problem = $"{face.File} could not be rasterized";
+        _problemPending = true;
+        return null;
+    }
+
+    private static bool Lacks(GlyphAtlas atlas, string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 0x20 && !atlas.Has(r.Value)) return true;
+        return false;
+    }
+
+    private static IEnumerable<int> Codepoints(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) yield return r.Value;
+    }
+
+    private readonly record struct Loaded(byte[]? Data, float LineHeightPerEm, float AscentShare, string? Problem);
+
+    private static Loaded Read(FontFace file)
+    {
         try
         {
-            (face.Data, face.Type) = FontFile.Load(face.File.Path, face.File.Index);
-            return true;
+            var (data, _) = FontFile.Load(file.Path, file.Index);
+            return new Loaded(data, FontFile.LineHeightPerEm(data) ?? 1f, FontFile.AscentShare(data), null);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
-            face.Broken = true;
-            face.Problem = $"cannot read {face.File}: {e.Message}";
-            return false;
+            return new Loaded(null, 1, 0.8f, $"cannot read {file}: {e.Message}");
         }
     }
 
-    private bool Build(Atlas atlas)
+    private bool EnsureLoaded(Face face)
     {
-        var built = _build(atlas.Face.Data!, atlas.Face.Type, atlas.Size, atlas.Codepoints.ToArray());
-        if (built is not { } b)
+        if (face.Data != null) return true;
+        // The worker may still be on it (or on a face before it); a face never read is read here.
+        var loaded = face.Reading is { } reading ? reading.GetAwaiter().GetResult() : Read(face.File);
+        face.Reading = null;
+        if (loaded.Data == null)
         {
-            atlas.Face.Broken = true;
-            atlas.Face.Problem = $"{atlas.Face.File} could not be rasterized";
+            face.Broken = true;
+            face.Problem = loaded.Problem;
+            _problemPending = true;
             return false;
         }
-        if (atlas.Built) _unload(atlas.Font);
-        atlas.Font = b.Font;
-        atlas.Advances = b.Advances;
-        atlas.Glyphs = TextFont.IndexGlyphs(b.Font);
-        atlas.Built = true;
-        Builds++;
+        (face.Data, face.LineHeightPerEm, face.AscentShare) = (loaded.Data, loaded.LineHeightPerEm, loaded.AscentShare);
         return true;
     }
 
-    private static (Font, Dictionary<int, float>)? RasterizeWithRaylib(byte[] data, string type, int size, int[] codepoints)
+    internal static GlyphRasterizer RaylibRasterizer => RasterizeWithRaylib;
+
+    /// <summary>The atlas that <see cref="For"/> would use for the text, to look at its glyphs.</summary>
+    internal GlyphAtlas? AtlasOf(string text, float pixelSize, bool bold = false) => For(text, pixelSize, bold) as GlyphAtlas;
+
+    private static unsafe RasterGlyph[]? RasterizeWithRaylib(byte[] data, int size, int[] codepoints)
     {
-        var font = Raylib.LoadFontFromMemory(type, data, size, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0) return null;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return (font, TextFont.ReadAdvances(font));
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        var result = new RasterGlyph[codepoints.Length];
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            var g = glyphs[i];
+            var img = g.Image;
+            byte[]? coverage = null;
+            // Grey-scale bitmaps: one byte a pixel.
+            if (img.Data != null && img.Width > 0 && img.Height > 0 && img.Format == PixelFormat.UncompressedGrayscale)
+                coverage = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height).ToArray();
+            result[i] = new RasterGlyph(g.Value, img.Width, img.Height, g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : img.Width, coverage);
+        }
+        Raylib.UnloadFontData(glyphs, codepoints.Length);
+        return result;
     }
 
     private void Evict()
@@ -197,91 +280,79 @@ public sealed class FontSystem : IDisposable
         while (_atlases.Count > MaxAtlases)
         {
             var oldest = _atlases.MinBy(kv => kv.Value.LastUsed);
-            _unload(oldest.Value.Font);
+            oldest.Value.Unload();
             _atlases.Remove(oldest.Key);
         }
     }
 
     public void Dispose()
     {
-        foreach (var a in _atlases.Values) if (a.Built) _unload(a.Font);
+        foreach (var a in _atlases.Values) a.Unload();
         _atlases.Clear();
     }
 
     private static int[] Ranges(params (int From, int To)[] ranges) =>
         ranges.SelectMany(r => Enumerable.Range(r.From, r.To - r.From + 1)).ToArray();
+
+    /// <summary>Atlas pages as grey-and-alpha textures: white everywhere, the glyphs' coverage in the alpha.</summary>
+    private sealed class RaylibGlyphPages : IGlyphPages
+    {
+        private readonly Dictionary<int, Texture2D> _textures = new();
+        private int _next;
+
+        // Uploaded straight from a grey-and-alpha buffer: no colour image made and converted first.
+        public unsafe int Create(int side)
+        {
+            var pixels = new byte[side * side * 2];
+            for (int i = 0; i < pixels.Length; i += 2) pixels[i] = 255;
+            Texture2D texture;
+            fixed (byte* p = pixels)
+                texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            _textures[++_next] = texture;
+            return _next;
+        }
+
+        public unsafe void Write(int page, int x, int y, int width, int height, byte[] coverage)
+        {
+            var pixels = new byte[width * height * 2];
+            for (int i = 0; i < width * height; i++) { pixels[2 * i] = 255; pixels[2 * i + 1] = coverage[i]; }
+            fixed (byte* p = pixels) Raylib.UpdateTextureRec(_textures[page], new Rectangle(x, y, width, height), p);
+        }
+
+        public void Unload(int page)
+        {
+            if (_textures.Remove(page, out var t)) Raylib.UnloadTexture(t);
+        }
+
+        public Texture2D Texture(int page) => _textures[page];
+    }
 }
 
-/// <summary>An atlas at a pixel size, drawn at a (nearby) requested size.</summary>
-public readonly struct TextFont
+/// <summary>Raylib's built-in font, for Latin text when no face can be used.</summary>
+internal sealed class BuiltInFont(float size) : DrawnFont
 {
-    private readonly Dictionary<int, float>? _advances;
-    private readonly Dictionary<int, int>? _glyphs;
+    private readonly Dictionary<int, float> _advances = new();
 
-    public TextFont(Font font, int atlasSize, float drawSize, Dictionary<int, float>? advances, Dictionary<int, int>? glyphs = null)
+    public override float Size => size;
+
+    public override float Advance(int codepoint)
     {
-        _glyphs = glyphs;
-        Font = font;
-        AtlasSize = atlasSize;
-        DrawSize = drawSize;
-        _advances = advances;
+        if (_advances.TryGetValue(codepoint, out var a)) return a;
+        // Raylib spaces the built-in glyphs by one pixel per base size step.
+        a = Raylib.MeasureTextEx(Raylib.GetFontDefault(), char.ConvertFromUtf32(codepoint), size, size / 10f).X + size / 10f;
+        _advances[codepoint] = a;
+        return a;
     }
 
-    public Font Font { get; }
-    public int AtlasSize { get; }
-    public float DrawSize { get; }
-    private float Scale => DrawSize / Math.Max(1, Font.BaseSize);
-
-    /// <summary>Horizontal advance of one character at the draw size, in pixels.</summary>
-    public float Advance(int codepoint)
+    public override void Draw(string line, Vector2 topLeft, Raylib_cs.Color tint)
     {
-        if (_advances != null)
-            return (_advances.TryGetValue(codepoint, out var a) ? a : _advances.GetValueOrDefault('?', Font.BaseSize / 2f)) * Scale;
-        // The built-in font: raylib spaces its glyphs by one pixel per base size step.
-        return Raylib.MeasureTextEx(Font, char.ConvertFromUtf32(codepoint), DrawSize, DrawSize / 10f).X + DrawSize / 10f;
-    }
-
-    public unsafe void Draw(string line, Vector2 topLeft, Raylib_cs.Color tint)
-    {
+        var font = Raylib.GetFontDefault();
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        float scale = Scale;
         foreach (var r in line.EnumerateRunes())
         {
-            if (r.Value != ' ')
-            {
-                if (_glyphs != null && _glyphs.TryGetValue(r.Value, out var i))
-                {
-                    // The glyph's own rectangle only: raylib's own call samples a margin around it,
-                    // which can pick up a neighbour's edge from the atlas.
-                    var rec = Font.Recs[i];
-                    var g = Font.Glyphs[i];
-                    var dest = new Rectangle(MathF.Round(pos.X + g.OffsetX * scale), MathF.Round(pos.Y + g.OffsetY * scale), rec.Width * scale, rec.Height * scale);
-                    Raylib.DrawTexturePro(Font.Texture, rec, dest, Vector2.Zero, 0, tint);
-                }
-                else Raylib.DrawTextCodepoint(Font, r.Value, new Vector2(MathF.Round(pos.X), pos.Y), DrawSize, tint);
-            }
+            if (r.Value != ' ') Raylib.DrawTextCodepoint(font, r.Value, pos, size, tint);
             pos.X += Advance(r.Value);
         }
-    }
-
-    internal static unsafe Dictionary<int, int> IndexGlyphs(Font font)
-    {
-        var d = new Dictionary<int, int>();
-        if (font.Glyphs == null || font.Recs == null) return d;
-        for (int i = 0; i < font.GlyphCount; i++) d[font.Glyphs[i].Value] = i;
-        return d;
-    }
-
-    internal static unsafe Dictionary<int, float> ReadAdvances(Font font)
-    {
-        var d = new Dictionary<int, float>(font.GlyphCount);
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var g = font.Glyphs[i];
-            d[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
-            // Some faces report no advance for the blank at small sizes; words must not run together.
-            if (g.Value == ' ') d[' '] = MathF.Max(d[' '], font.BaseSize * 0.25f);
-        }
-        return d;
     }
 }

@@ -1,0 +1,109 @@
+using Keyhole.Engine.Tests.UI;
+using Keyhole.Engine.Typesetting;
+using Keyhole.Engine.UI;
+
+namespace Keyhole.Engine.Tests.Typesetting;
+
+public class TextLayoutTests
+{
+    /// <summary>Every character 10 px wide on a 20 px em, so a width of 100 holds ten; counts the measures.</summary>
+    private sealed class TenPixels : ITextFont
+    {
+        public int Measured;
+        public float Size => 20;
+        public float Advance(int _) { Measured++; return 10; }
+    }
+
+    private static readonly TenPixels Font = new();
+
+    [Theory]
+    [InlineData("the quick brown fox", 100, new[] { "the quick", "brown fox" })]
+    [InlineData("a\nb c", 100, new[] { "a", "b c" })]
+    [InlineData("abcdefghijklmno", 100, new[] { "abcdefghij", "klmno" })]          // a word longer than the line is cut
+    [InlineData("かぎをみつけた。とびらがあく", 100, new[] { "かぎをみつけた。とび", "らがあく" })]
+    [InlineData("ひきだしのなかに鍵がある。", 120, new[] { "ひきだしのなかに鍵があ", "る。" })]
+    [InlineData("", 100, new[] { "" })]
+    [InlineData("the quick brown fox", 90, new[] { "the quick", "brown fox" })]    // a word that ends right at the edge stays
+    [InlineData("鍵を見つけた。", 70, new[] { "鍵を見つけた。" })]
+    public void Lines_break_at_blanks_for_words_and_between_Japanese_characters(string text, float width, string[] expected)
+    {
+        Assert.Equal(expected, TextLayout.Wrap(text, width, Font));
+    }
+
+    [Fact]
+    public void Closing_punctuation_never_starts_a_line()
+    {
+        // "。" would be the 11th character of a 10-character line: it is carried down with the one before it.
+        var lines = TextLayout.Wrap("あいうえおかきくけこ。さしす", 100, Font);
+        Assert.All(lines, l => Assert.False(l.StartsWith('。'), string.Join("|", lines)));
+        Assert.Equal("あいうえおかきくけこ。さしす", string.Concat(lines));
+    }
+
+    [Fact]
+    public void Without_wrapping_only_newlines_break()
+    {
+        Assert.Equal(["a very long line indeed", "x"], TextLayout.Wrap("a very long line indeed\nx", 50, Font, wrap: false));
+    }
+
+    [Fact]
+    public void A_text_shown_again_at_the_same_width_is_not_wrapped_again()
+    {
+        var font = new TenPixels();
+        var cache = new TextLayoutCache(capacity: 4);
+        var first = cache.Lay("the quick brown fox", 100, font, wrap: true, lineSpacing: 1.2f);
+        int measured = font.Measured;
+        for (int frame = 0; frame < 10; frame++)
+            Assert.Same(first, cache.Lay("the quick brown fox", 100, font, wrap: true, lineSpacing: 1.2f));
+        Assert.Equal(measured, font.Measured);
+        Assert.Equal(1, cache.Misses);
+
+        // Another width gives other lines.
+        Assert.Equal(["the quick brown", "fox"], cache.Lay("the quick brown fox", 150, font, true, 1.2f).Lines);
+        Assert.Equal(2, cache.Misses);
+
+        // Texts no longer shown make room; the one still shown survives the turnover.
+        for (int i = 0; i < 8; i++)
+        {
+            cache.Lay("other " + i, 100, font, true, 1.2f);
+            cache.Lay("the quick brown fox", 100, font, true, 1.2f);
+        }
+        Assert.Same(first, cache.Lay("the quick brown fox", 100, font, true, 1.2f));
+        Assert.Equal(10, cache.Misses);
+    }
+
+    [Fact]
+    public void A_block_is_as_tall_as_its_lines_and_aligns_inside_its_box()
+    {
+        var block = TextLayout.Lay("the quick brown fox", 100, Font, wrap: true, lineSpacing: 1.5f);
+        Assert.Equal(30 + 20, block.Height); // one line advance, then the last line's em
+        var box = new Rect(0, 0, 100, 100);
+        Assert.Equal(50, block.Top(box, row: 2));
+        Assert.Equal(25, block.Top(box, row: 1));
+        Assert.Equal(5, block.Left(box, col: 1, line: 0)); // "the quick" is 90 wide
+        Assert.False(block.Overflows(box));
+        Assert.True(block.Overflows(box with { Height = 40 }));
+    }
+
+    [Fact]
+    public void Headless_layout_finds_a_text_that_does_not_fit_its_box()
+    {
+        var f = new UIFixture(1080, 1920);
+        var canvas = f.Canvas("c");
+        Text Label(string name, string value, float w, float h, bool wrap = true)
+        {
+            var t = UIFixture.Box(name, canvas.SceneObject, 0, 0, w, h).AddComponent<Text>();
+            t.Value = value; t.FontSize = 40; t.Wrap = wrap;
+            return t;
+        }
+        Label("Fits", "小箱には鍵がかかっている。", 600, 200);
+        var tall = Label("TooTall", "小箱には鍵がかかっている。引き出しの中には古い手紙がある。", 400, 100);
+        var wide = Label("TooWide", "The drawer is locked", 200, 60, wrap: false);
+        Label("Empty", "", 10, 10);
+
+        var found = TextFit.Overflows(f.World, new FixedMetricFonts());
+
+        Assert.Equal([tall, wide], found.Select(o => o.Text));
+        Assert.True(found[0].NeededHeight > 100);
+        Assert.Equal(17 * 40 * FixedMetricFonts.NarrowShare + 3 * 40 / 3f, found[1].NeededWidth, 1); // 17 letters and 3 blanks
+    }
+}
