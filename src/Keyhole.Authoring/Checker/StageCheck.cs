@@ -26,6 +26,8 @@ internal sealed class StageCheck
     /// <summary>The ending ids the stage's clearing entries name; empty when the stage has none and a goal stands in.</summary>
     public List<string> EndingIds { get; } = [];
     public TimeSpan Elapsed { get; private set; }
+    /// <summary>The stage's hint tables as read; null when they cannot be used.</summary>
+    public Keyhole.Game.Hints.HintModel? Hints { get; private set; }
 
     private static readonly string[] KnownEndings = [Define.STR_ED1, Define.STR_ED2, Define.STR_ED3];
 
@@ -124,6 +126,8 @@ internal sealed class StageCheck
 
         Names();
         Texts();
+        Hints = HintCoverage.Read(Model, (sev, code, msg) => Add(sev, code, msg));
+        if (Hints != null && !ex.Truncated && Endings.Any(e => e.Reachable)) HintCoverage.Judge(this, Hints, Add);
     }
 
     private static bool IsSystemMessage(string id) => id.StartsWith("MS_", StringComparison.Ordinal);

@@ -155,4 +155,37 @@ public sealed class StageCheckTests : IDisposable
         Assert.Equal(gated ? ["gimmick001", "ke001"] : ["gimmick001"], order["ed001"]);
         Assert.Contains(gated ? "gimmick001: ke001" : "gimmick001: nothing (it can be solved first", PuzzleOrder.Text(PuzzleOrder.Of(check)));
     }
+
+    private void WriteHints(string hints, string charts)
+    {
+        var text = Path.Combine(_content, "bundles", "ab_text");
+        Directory.CreateDirectory(text);
+        File.WriteAllText(Path.Combine(text, "hints.txt"), hints);
+        File.WriteAllText(Path.Combine(text, "hintcharts.txt"), charts);
+    }
+
+    private static string Hint(string id, string pinpoint) => $"{id}\tchart001\tダイヤル\tThe dial\t回す\tTurn it\t{pinpoint}\t\n";
+
+    // The lever can be pulled only before the dial is solved; it is not needed for the exit.
+    [Theory]
+    [InlineData("the dial's hint", "h1:gimmick001", null)]
+    // The first hint waits for the lever, which can no longer be pulled once the dial is solved: from then on
+    // the pinpoint hint points at a hint that is done with.
+    [InlineData("a hint that points at what is done", "h1:ke001 h2:gimmick001", "hint-useless")]
+    [InlineData("a chart id without its position", "h1:gimmick001", "hint-table")]
+    public void Hints_cover_every_state_that_can_still_finish(string what, string hints, string? code)
+    {
+        var lever = Area("Lever", $$"""{ "eventType": "KEY_EVENT", "eventId": "ke001", "isOnetimeEvent": true{{When("""{ "andOrLockRestrictId": "gimmick001", "isExecuted": false }""")}} }""");
+        var path = DialStage(1, "", lever);
+        WriteHints(string.Concat(hints.Split(' ').Select(h => Hint(h.Split(':')[0], h.Split(':')[1]))),
+            code == "hint-table" ? "chartA\t図\tChart\n" : "chart001\t図\tChart\n");
+
+        var check = Check(path);
+
+        var errors = check.Findings.Where(f => f.Severity == "error").ToList();
+        if (code == null) Assert.True(errors.Count == 0, $"{what}:\n{check.Text()}");
+        else Assert.True(errors.Any(f => f.Code == code), $"{what}: no {code}\n{check.Text()}");
+        if (code == "hint-useless") Assert.Equal(["tap Box", "answer gimmick001: 1"], errors.First(f => f.Code == code).Path);
+        if (code == "hint-table") Assert.Contains("line 1", errors.First(f => f.Code == code).Message);
+    }
 }
