@@ -51,7 +51,7 @@ internal sealed class XSession : IDisposable
         var scriptFile = Path.Combine(Folder, $"script{_games.Count}.txt");
         File.WriteAllText(scriptFile, script);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "keyhole.dll"), "--data-dir", DataFolder, "--script", scriptFile };
+        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "keyhole.dll"), "--data-dir", DataFolder, "--script", scriptFile, "--verbose" };
         if (trace != null) args.AddRange(["--trace", trace]);
         if (scene != null) args.AddRange(["--scene", scene]);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -41,6 +41,9 @@ public sealed partial class ProductSettings
         ("MS_REVIEW_ANDROID_JP", null, ""),
     ];
 
+    /// <summary>The entries whose values are secrets: never shown, never logged.</summary>
+    public static readonly IReadOnlyList<string> SecretNames = ["BA_PASSWORD", "DB_HUSH", "AB_HUSH"];
+
     private readonly Dictionary<string, string> _values;
     private readonly Dictionary<string, string> _problems;
     private int _reported;
