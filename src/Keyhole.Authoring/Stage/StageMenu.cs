@@ -23,8 +23,13 @@ public static class StageMenu
         yield return Keys(new JsonObject
         {
             ["_dialogController"] = "/DialogCanvas", ["_menuController"] = "/MenuCanvas", ["_tutorialController"] = "/TutorialCanvas",
+            ["_leftButtons"] = Json.Strings(Moves + "MoveLeftButton", TutorialButtons + "TutorialPreviousButton"),
+            ["_rightButtons"] = Json.Strings(Moves + "MoveRightButton", TutorialButtons + "TutorialNextButton"),
+            ["_downButtons"] = Json.Strings(Moves + "MoveBackButton", Moves + "MoveStepBackButton"),
         });
     }
+
+    private const string Moves = "/Hud/MoveButtons/", TutorialButtons = "/TutorialCanvas/TutorialPanel/TutorialButtons/";
 
     private static JsonObject MenuCall(string operation) => Call("/MenuCanvas", "MenuController", operation);
     private static JsonObject ConfigCall(string operation) => Call("/MenuCanvas/Pages/ConfigPage", "ConfigController", operation);

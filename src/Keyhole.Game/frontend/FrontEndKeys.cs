@@ -1,14 +1,21 @@
 using Keyhole.Engine;
+using Keyhole.Engine.UI;
 using Keyhole.Game.Stage;
 
 namespace Keyhole.Game.FrontEnd;
 
 /// <summary>
-/// Escape on the desktop: it answers the topmost dialog or notice (Cancel on two buttons, Confirm on
-/// one), closes a popup, else opens or closes the in-game menu.
+/// The keys of the desktop. Escape answers the topmost dialog or notice (Cancel on two buttons, Confirm
+/// on one), closes a popup, else opens or closes the in-game menu. Left, Right and Down press the
+/// first of their buttons that is shown and reachable (the move arrows, the tutorial's page
+/// buttons), as a click would; never one under a modal layer.
 /// </summary>
 public class FrontEndKeys : Component
 {
+    public List<SceneObject> _leftButtons = [];
+    public List<SceneObject> _rightButtons = [];
+    public List<SceneObject> _downButtons = [];
+
     public DialogController? _dialogController;
     public PrivacyNotice? _privacyNotice;
     public MenuController? _menuController;
@@ -18,6 +25,16 @@ public class FrontEndKeys : Component
     protected override void OnFrame()
     {
         if (World.Input.KeyPressed("Escape")) Escape();
+        if (World.Input.KeyPressed("Left")) Press(_leftButtons);
+        if (World.Input.KeyPressed("Right")) Press(_rightButtons);
+        if (World.Input.KeyPressed("Down")) Press(_downButtons);
+    }
+
+    private void Press(List<SceneObject> buttons)
+    {
+        if (EventSystem.Of(World) is not { } events) return;
+        foreach (var b in buttons)
+            if (events.ClickByKey(World, b)) return;
     }
 
     public void Escape()
