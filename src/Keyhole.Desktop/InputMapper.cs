@@ -27,7 +27,7 @@ public sealed class InputMapper
 
     internal void UseButtonEvents(WindowButtonEvents? buttons) => _buttons = buttons;
 
-    /// <summary>The window's own key: F11 switches full screen and never reaches the game.</summary>
+    /// <summary>The window's own keys: F11 and Alt+Enter switch full screen and never reach the game.</summary>
     public Action? OnFullScreenKey { get; set; }
 
     public void Poll(InputQueue input)
@@ -38,10 +38,13 @@ public sealed class InputMapper
 
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (key == KeyboardKey.F11 && OnFullScreenKey != null) OnFullScreenKey();
+            if (OnFullScreenKey != null && (key == KeyboardKey.F11 || IsAltEnter(key))) OnFullScreenKey();
             else if (KeyName(key) is { } name) input.EnqueueKey(name);
         }
     }
+
+    private static bool IsAltEnter(KeyboardKey key) =>
+        key is KeyboardKey.Enter or KeyboardKey.KpEnter && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
 
     private void PollButtonEvents(InputQueue input, WindowButtonEvents buttons)
     {

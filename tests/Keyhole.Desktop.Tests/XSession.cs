@@ -248,21 +248,27 @@ internal sealed class XClient : IDisposable
     public void Flush() => XFlush(_display);
 
     /// <summary>A key pressed and released over the window (a keysym such as 0xffc8, F11).</summary>
-    public void Key(nint window, int keysym)
+    public void Key(nint window, int keysym) => Keys(window, keysym);
+
+    /// <summary>Keys pressed in order and released in reverse (a chord such as Alt+Enter: 0xffe9, 0xff0d).</summary>
+    public void Keys(nint window, params int[] keysyms)
+    {
+        foreach (var k in keysyms) KeyEvent(window, k, 2, 1 << 0);  // KeyPress
+        foreach (var k in Enumerable.Reverse(keysyms)) KeyEvent(window, k, 3, 1 << 1); // KeyRelease
+    }
+
+    private void KeyEvent(nint window, int keysym, int type, nint mask)
     {
         int keycode = XKeysymToKeycode(_display, keysym);
-        foreach (var (type, mask) in new[] { (2, 1 << 0), (3, 1 << 1) }) // KeyPress, KeyRelease
-        {
-            // XKeyEvent on 64-bit systems: root at 40, keycode at 84, same_screen at 88.
-            var ev = Blank(type, window);
-            Marshal.WriteIntPtr(ev, 40, XDefaultRootWindow(_display));
-            Marshal.WriteInt32(ev, 84, keycode);
-            Marshal.WriteInt32(ev, 88, 1);
-            XSendEvent(_display, window, 0, mask, ev);
-            Marshal.FreeHGlobal(ev);
-            XFlush(_display);
-            Thread.Sleep(200);
-        }
+        // XKeyEvent on 64-bit systems: root at 40, keycode at 84, same_screen at 88.
+        var ev = Blank(type, window);
+        Marshal.WriteIntPtr(ev, 40, XDefaultRootWindow(_display));
+        Marshal.WriteInt32(ev, 84, keycode);
+        Marshal.WriteInt32(ev, 88, 1);
+        XSendEvent(_display, window, 0, mask, ev);
+        Marshal.FreeHGlobal(ev);
+        XFlush(_display);
+        Thread.Sleep(200);
     }
 
     private nint Blank(int type, nint window)
