@@ -128,6 +128,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return script?.ExitCode ?? 0;
     }
 
+    private CursorShape _shownCursor;
+
     /// <summary>One frame: input, update, draw, end of frame.</summary>
     public void Frame(float dt)
     {
@@ -135,6 +137,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         UpdateScreen();
         _input.Poll(World.Input);
         World.Update(World.Time.FrameCount == 0 ? 1f / Math.Max(1, World.Time.TargetFrameRate) : dt);
+        if (World.Screen.Cursor != _shownCursor)
+        {
+            _shownCursor = World.Screen.Cursor;
+            Raylib.SetMouseCursor(_shownCursor == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
         Audio?.Update();
         Raylib.BeginDrawing();
         Renderer.Draw(World);

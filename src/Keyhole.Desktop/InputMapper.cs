@@ -30,8 +30,14 @@ public sealed class InputMapper
     /// <summary>The window's own keys: F11 and Alt+Enter switch full screen and never reach the game.</summary>
     public Action? OnFullScreenKey { get; set; }
 
+    private Vector2? _hover;
+
     public void Poll(InputQueue input)
     {
+        // The real mouse decides the cursor whenever it moves (a script's hover stays until then).
+        Vector2? hover = Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : null;
+        if (hover != _hover) input.HoverPosition = _hover = hover;
+
         if (_buttons != null) PollButtonEvents(input, _buttons);
         else if (Raylib.GetTouchPointCount() is var touchCount && (touchCount > 0 || _touches.Count > 0)) PollTouches(input, touchCount);
         else PollMouse(input);

@@ -185,6 +185,23 @@ public sealed class EventSystem : IPointerDispatcher
     /// <summary>The object a press at this screen pixel would hit: an interface element, else a 3D collider's object.</summary>
     public SceneObject? ObjectAt(World world, Vector2 screenPixel) => FindTarget(world, screenPixel).obj;
 
+    /// <summary>
+    /// A pointing hand where a press would reach something that takes it: the nearest click or press
+    /// handler of what lies under the point (an open modal layer hides what is beneath it), unless
+    /// that handler says it takes no press now (<see cref="IPointerTargetState"/>: a control that is
+    /// not interactable, a tap area that is off).
+    /// </summary>
+    public CursorShape CursorAt(World world, Vector2 screenPixel)
+    {
+        UILayout.Sync(world);
+        if (FindTarget(world, screenPixel).obj is not { } hit) return CursorShape.Arrow;
+        var handler = FindHandler<IPointerClickHandler>(hit) ?? FindHandler<IPointerDownHandler>(hit);
+        if (handler == null) return CursorShape.Arrow;
+        foreach (var c in handler.Components)
+            if (c is IPointerTargetState state && c.IsActiveAndEnabled && !state.TakesPresses) return CursorShape.Arrow;
+        return CursorShape.PointingHand;
+    }
+
     /// <summary>Pointer id of the presses a key makes on a button.</summary>
     public const int KeyPointerId = -1;
 
