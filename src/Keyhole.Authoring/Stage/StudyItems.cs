@@ -175,7 +175,13 @@ public static class StudyItems
         var opener = ItemArea(rear, "BackLockArea", m, "item001b", [back], new JsonObject
         {
             ["eventType"] = "GIMMICK", ["eventId"] = "item001c", ["eventRoomIdList"] = Json.Strings("item001b"),
-            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, false)),
+            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, false), ("ke013", true)),
+        }, active: false);
+        // Before the note has told the route, the lock is only looked at.
+        ItemArea(rear, "BackLockIdleArea", m, "item001b", [back], new JsonObject
+        {
+            ["eventType"] = "DISPLAY_MESSAGE", ["eventId"] = "msg_watch_lock", ["eventRoomIdList"] = Json.Strings("item001b"),
+            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, false), ("ke013", false)),
         });
         // The lock's own state has no tap areas, so taps reach the studs and the crown in the picture.
         StatePanel(panel, "item001c");

@@ -34,9 +34,9 @@ public sealed partial class StudyStage
         new("room21", new(0.05f, 1.3f, 0.75f), new(3, 90, 0), 6f),
         // Puzzle close-ups: the drawer's lock, the strongbox in the cabinet, the bookshelf, the studs on the fireplace.
         new("room12", new(-0.15f, 0.7f, 1.6f), new(16, 0, 0), 3f),
-        new("room22", new(1.02f, 1.0f, 0.75f), new(14, 90, 0), 3f),
+        new("room22", new(1.02f, 1.0f, 0.70f), new(14, 90, 0), 3f),
         new("room31", PuzzleViews.Shelf.Position, PuzzleViews.Shelf.Euler, 4f),
-        new("room41", new(-0.88f, 1.02f, 0.3f), new(4, 270, 0), 3f),
+        new("room41", new(-0.6f, 1.02f, 0.32f), new(4, 270, 0), 3f),
     ];
 
     private readonly List<SceneNode> _roots = new();
@@ -301,7 +301,18 @@ public sealed partial class StudyStage
             Animator(e, "/Study/North/Desk/Drawer");
             OrLock(e, ("ac001", true));
         }), active: false);
-        Area("room11", "NoteArea", [_room.DrawerNote], Entry("DISPLAY_MESSAGE", "msg_note", e => OrLock(e, ("ac001", true))), active: false, pad: 18);
+        // Reading the note the first time is recorded (ke013): it tells how the watch's compass lock opens.
+        Area("room11", "NoteArea", [_room.DrawerNote],
+        [
+            Entry("KEY_EVENT", "ke013", e =>
+            {
+                e["isOnetimeEvent"] = true;
+                OrLock(e, ("ac001", true));
+                e["usePostEventMessage"] = true;
+                e["postEventMessageId"] = "msg_note";
+            }),
+            Entry("DISPLAY_MESSAGE", "msg_note", e => OrLock(e, ("ac001", true))),
+        ], active: false, pad: 18);
         _room.Drawer.Position = closedAt;
         Area("room11", "WatchArea", [_room.DeskWatch], Entry("GET_ITEM", "ke001", e =>
         {
