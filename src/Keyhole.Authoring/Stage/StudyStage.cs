@@ -539,7 +539,7 @@ public sealed partial class StudyStage
         back.Component("ModalLayer", new JsonObject());
         // A click on the backdrop, outside the panel and the inventory strip, closes the popup.
         var backdrop = Ui(back, "ItemPopupBackdrop", UiRect.Stretch());
-        Image(backdrop, "#000000a8");
+        ((JsonObject)Image(backdrop, "#000000a8")["fields"]!)["FillsWindow"] = true;
         backdrop.Component("Button", new JsonObject
         {
             ["OnClick"] = Json.List(Call("/StageManager", "StageManager", "ButtonClickForHideItemPopup")),
@@ -581,7 +581,8 @@ public sealed partial class StudyStage
     {
         var canvas = Canvas(null, "MessageCanvas", 30);
         _roots.Add(canvas);
-        var area = Panel(canvas, "MessageArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1010, 400)), radius: 32, active: false);
+        var area = Panel(canvas, "MessageArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1010, 400)), radius: 32, active: false,
+            color: OpaquePanelColor); // it lies over the menu button, which must not show through
         // While a message is open, nothing beneath it answers the player.
         area.Component("ModalLayer", new JsonObject());
         Label(area, "MessageText", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 10), new Vector2(-110, -90)), "", 46, align: "UpperLeft").Component("TextSize");
