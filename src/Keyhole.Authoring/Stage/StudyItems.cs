@@ -20,7 +20,7 @@ public static class StudyItems
     {
         // The watch face on, then turned over to show its back.
         // The watch face on, then turned over to show its back, and its back held closer for the compass lock.
-        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0)), new("item001c", new(0, -0.16f, -0.45f), new(-84, 180, 0))],
+        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0)), new("item001c", new(0, -0.15f, -0.25f), new(-84, 180, 0))],
         ["item002"] = [new("item002a", Vector3.Zero, new(-70, 0, 35))],
     };
 
