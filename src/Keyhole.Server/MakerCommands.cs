@@ -16,13 +16,17 @@ public static class MakerCommands
                                                        add an entry; fields: pr_status (R or S, default S), series_id,
                                                        title_id, sort_order and every pr_* text field, e.g. --pr_title_en "Title"
           Keyhole.Server pr status <pr_id> <R|S>       release (R) or stop (S) an entry
+          Keyhole.Server title list                    the titles whose plays and clears are counted
+          Keyhole.Server title add <android_id> <ios_id>
+                                                       count the plays and clears of one more title (the running
+                                                       server accepts it at once; either id may be "")
         The database is the server's own (settings file, environment, ConnectionStrings__Postgres).
         """;
 
     // Every "--field value" of "pr add" is free-form: the entry's fields decide what is known.
     private static readonly Dictionary<string, string?> NoFixedOptions = new(StringComparer.Ordinal);
 
-    public static bool IsCommand(string word) => word is "pr" or "stats" or "help" or "--help" or "-h";
+    public static bool IsCommand(string word) => word is "pr" or "stats" or "title" or "help" or "--help" or "-h";
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, IConfiguration? configuration = null)
     {
@@ -30,7 +34,7 @@ public static class MakerCommands
         configuration ??= LoadConfiguration();
         var settings = KeyholeServer.ReadSettings(configuration);
         await using var store = KeyholeServer.CreateStore(configuration, settings);
-        await store.MigrateAsync();
+        await KeyholeServer.MigrateAsync(store, configuration, settings);
         switch (args)
         {
             case ["stats"]:
@@ -52,6 +56,19 @@ public static class MakerCommands
                 if (!PromotionEntry.IsValidStatus(status)) { error.WriteLine("status must be R or S"); return 1; }
                 if (!await store.SetPromotionStatusAsync(prId, status)) { error.WriteLine($"no promotion entry {prId}"); return 1; }
                 output.WriteLine($"{prId} is now {status}");
+                return 0;
+            case ["title", "list"]:
+                output.WriteLine("android_id\tios_id\tsource");
+                foreach (var t in settings.Titles) output.WriteLine(string.Join('\t', t.AndroidId, t.IosId, "settings"));
+                foreach (var (androidId, iosId) in await store.GetKnownTitlesAsync()) output.WriteLine(string.Join('\t', androidId, iosId, "added"));
+                return 0;
+            case ["title", "add", var androidId, var iosId]:
+                if (!Game.GameRequestGate.IsValidTitleId(androidId) || !Game.GameRequestGate.IsValidTitleId(iosId) || androidId.Length + iosId.Length == 0)
+                {
+                    error.WriteLine("the ids may hold only letters, digits, '_', '.' and '-' (up to 128), and not both be empty");
+                    return 1;
+                }
+                output.WriteLine(await store.AddKnownTitleAsync(androidId, iosId) ? $"added {androidId} {iosId}" : $"{androidId} {iosId} is known already");
                 return 0;
             default:
                 error.WriteLine(Usage);

@@ -37,6 +37,12 @@ public sealed class ServerSettings
     /// <summary>Addresses of reverse proxies whose forwarded-for header is believed; empty means none.</summary>
     public string[] KnownProxies { get; set; } = [];
 
+    /// <summary>Write lanes of the PostgreSQL store: how many counter commits one instance keeps in flight at once.</summary>
+    public int PostgresWriteLanes { get; set; } = Data.PostgresStore.DefaultLanes;
+
+    /// <summary>The titles whose plays and clears are counted (besides those added with "title add"); others get 404.</summary>
+    public TitleSettings[] Titles { get; set; } = [];
+
     public string ResolvedDataDirectory => Path.GetFullPath(DataDirectory, Environment.CurrentDirectory);
     public string ResolvedBundleDirectory => BundleDirectory.Length > 0
         ? Path.GetFullPath(BundleDirectory, Environment.CurrentDirectory)
@@ -64,6 +70,13 @@ public sealed class ServerSettings
     }
 }
 
+/// <summary>One game title as the game names it: its Android application id and its iOS store id.</summary>
+public sealed class TitleSettings
+{
+    public string AndroidId { get; set; } = "";
+    public string IosId { get; set; } = "";
+}
+
 public sealed class CredentialSettings
 {
     public string User { get; set; } = "";
@@ -83,3 +96,6 @@ public sealed class LimitSettings
 
     public double WindowSeconds { get; set; } = 10;
 }
+
+/// <summary>Something that keeps the server from starting; the message names what is wrong and where.</summary>
+public sealed class ServerStartException(string message, Exception? inner = null) : Exception(message, inner);

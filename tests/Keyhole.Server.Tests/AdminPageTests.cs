@@ -97,6 +97,7 @@ public sealed partial class AdminPageTests
         var response = await browser.Post("/admin/pr", token, form);
 
         Assert.Equal(expected, response.StatusCode);
+        if (expected == HttpStatusCode.Unauthorized) Assert.Equal("Basic realm=\"keyhole-admin\"", response.Headers.WwwAuthenticate.ToString());
         Assert.Contains(reason, WebUtility.HtmlDecode(await response.Content.ReadAsStringAsync()));
         Assert.Equal(["first"], (await server.Store.GetPromotionsAsync()).Select(e => e.PrId));
         Assert.Equal("First", (await server.Store.GetPromotionAsync("first"))!["pr_title_en"]);

@@ -40,15 +40,15 @@ public sealed class GameScriptTests(SqliteServerFixture fixture) : IClassFixture
         for (var i = 0; i < 3; i++)
             Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("send_play_count.php", Server.Form(Title("com.example.counts")))).StatusCode);
 
-        // A clear of kind 3 is reported as 0, 0, 1, 0; a zero report changes nothing.
+        // A clear of kind 3 is reported as 0, 0, 1, 0.
         var clear = await client.PostAsync("send_clear_count.php", Server.Form([.. Title("com.example.counts"),
             ("clear_count1", "0"), ("clear_count2", "0"), ("clear_count3", "1"), ("clear_count4", "0")]));
         Assert.Equal(HttpStatusCode.OK, clear.StatusCode);
         Assert.Equal(1, JsonDocument.Parse(await clear.Content.ReadAsStringAsync()).RootElement.GetProperty("status").GetInt32());
         await client.PostAsync("send_clear_count.php", Server.Form([.. Title("com.example.counts"),
-            ("clear_count1", "2"), ("clear_count2", "0"), ("clear_count3", "0"), ("clear_count4", "0")]));
+            ("clear_count1", "1"), ("clear_count2", "0"), ("clear_count3", "0"), ("clear_count4", "0")]));
 
-        Assert.Equal(new TitleCounts("com.example.counts", "1234567890", 3, 2, 0, 1, 0), await CountsOf("com.example.counts"));
+        Assert.Equal(new TitleCounts("com.example.counts", "1234567890", 3, 1, 0, 1, 0), await CountsOf("com.example.counts"));
         // Another title keeps its own counters.
         await client.PostAsync("send_play_count.php", Server.Form(("android_id", "com.example.other"), ("ios_id", "")));
         Assert.Equal(1, (await CountsOf("com.example.other"))!.Plays);
@@ -74,6 +74,12 @@ public sealed class GameScriptTests(SqliteServerFixture fixture) : IClassFixture
         { "negative clear count", "send_clear_count.php", HttpStatusCode.BadRequest },
         { "fractional clear count", "send_clear_count.php", HttpStatusCode.BadRequest },
         { "clear count beyond 32 bits", "send_clear_count.php", HttpStatusCode.BadRequest },
+        { "clear of no kind", "send_clear_count.php", HttpStatusCode.BadRequest },
+        { "clear of two kinds", "send_clear_count.php", HttpStatusCode.BadRequest },
+        { "clear count of 2", "send_clear_count.php", HttpStatusCode.BadRequest },
+        { "largest count in every field", "send_clear_count.php", HttpStatusCode.BadRequest },
+        { "id ending in a line feed", "send_play_count.php", HttpStatusCode.BadRequest },
+        { "pr_id ending in a line feed", "send_pr_cl_count.php", HttpStatusCode.BadRequest },
         { "JSON instead of a form", "send_play_count.php", HttpStatusCode.BadRequest },
         { "malformed pr_id", "send_pr_imp_count.php", HttpStatusCode.BadRequest },
         { "missing pr_id", "send_pr_cl_count.php", HttpStatusCode.BadRequest },
@@ -113,6 +119,14 @@ public sealed class GameScriptTests(SqliteServerFixture fixture) : IClassFixture
             case "negative clear count": fields[3] = ("clear_count1", "-1"); break;
             case "fractional clear count": fields[3] = ("clear_count1", "1.5"); break;
             case "clear count beyond 32 bits": fields[3] = ("clear_count1", "4294967296"); break;
+            case "clear of no kind": fields[3] = ("clear_count1", "0"); break;
+            case "clear of two kinds": fields[4] = ("clear_count2", "1"); break;
+            case "clear count of 2": fields[3] = ("clear_count1", "2"); break;
+            case "largest count in every field":
+                for (var i = 3; i <= 6; i++) fields[i] = (fields[i].Item1, int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case "id ending in a line feed": fields[1] = ("android_id", "com.example.refused\n"); break;
+            case "pr_id ending in a line feed": fields[^1] = ("pr_id", entry.PrId + "\n"); break;
             case "JSON instead of a form": content = new StringContent("{\"request_code\":\"" + Server.RequestCode + "\"}", Encoding.UTF8, "application/json"); break;
             case "malformed pr_id": fields[^1] = ("pr_id", "x' OR '1'='1"); break;
             case "missing pr_id": fields.RemoveAt(fields.Count - 1); break;
@@ -133,8 +147,12 @@ public sealed class GameScriptTests(SqliteServerFixture fixture) : IClassFixture
 
         Assert.Equal(expected, response.StatusCode);
         if (expected == HttpStatusCode.Unauthorized)
-            Assert.StartsWith("Basic realm=", response.Headers.WwwAuthenticate.ToString());
+        {
+            // The header is read as the game encodes it (ISO-8859-1), so no other charset is advertised.
+            Assert.Equal("Basic realm=\"keyhole\"", response.Headers.WwwAuthenticate.ToString());
+        }
         Assert.Equal(before, await CountsOf("com.example.refused"));
+        Assert.DoesNotContain(await Server.Store.GetTitleCountsAsync(), t => t.AndroidId.StartsWith("com.example.refused", StringComparison.Ordinal));
         var stored = await Server.Store.GetPromotionAsync(entry.PrId);
         Assert.Equal((0L, 0L), (stored!.Impressions, stored.Clicks));
     }

@@ -15,10 +15,15 @@ public sealed class PostgresDatabase : IAsyncDisposable
 
     public string ConnectionString { get; }
 
+    /// <summary>The schema of this database's tables, a plain identifier.</summary>
+    public string Schema => _schema;
+
     private PostgresDatabase(string baseConnection)
     {
         _baseConnection = baseConnection;
-        ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = _schema, MaxPoolSize = 20 }.ToString();
+        // The short timeout only tells quickly whether a database is there; a busy machine may take longer
+        // to hand the servers under test a connection.
+        ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = _schema, MaxPoolSize = 20, Timeout = 30 }.ToString();
     }
 
     public static async Task<PostgresDatabase> CreateOrSkipAsync()

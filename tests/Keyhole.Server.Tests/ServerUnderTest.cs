@@ -15,6 +15,13 @@ public sealed class ServerUnderTest : IAsyncDisposable
 {
     public const string GameUser = "keyhole";
 
+    /// <summary>The titles the tests report counts for; the server counts only titles it knows.</summary>
+    public static readonly (string AndroidId, string IosId)[] KnownTitles =
+    [
+        ("com.example.counts", "1234567890"), ("com.example.other", ""), ("com.example.refused", "42"), ("com.example.race", "7"),
+        ("com.example.browser", "55"), ("com.example.log", "1"), ("com.example.rate", "1"), ("com.example.tls", "1"), ("com.example.restart", "9"),
+    ];
+
     public string GamePassword { get; } = RandomSecret();
     public string RequestCode { get; } = RandomSecret();
     public string AdminUser { get; } = "maker";
@@ -35,7 +42,8 @@ public sealed class ServerUnderTest : IAsyncDisposable
     }
 
     public static async Task<ServerUnderTest> StartAsync(
-        IDictionary<string, string?>? overrides = null, string? postgres = null, string? dataDirectory = null, ServerUnderTest? sameSecretsAs = null)
+        IDictionary<string, string?>? overrides = null, string? postgres = null, string? dataDirectory = null, ServerUnderTest? sameSecretsAs = null,
+        string environment = "Testing")
     {
         var server = sameSecretsAs is null ? new ServerUnderTest(dataDirectory) : new ServerUnderTest(dataDirectory, sameSecretsAs);
         var settings = new Dictionary<string, string?>
@@ -52,10 +60,16 @@ public sealed class ServerUnderTest : IAsyncDisposable
             ["Logging:LogLevel:Default"] = "Trace",
             ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
         };
+        // After the shipped title of the settings file, which stays known.
+        for (var i = 0; i < KnownTitles.Length; i++)
+        {
+            settings[$"Keyhole:Titles:{i + 1}:AndroidId"] = KnownTitles[i].AndroidId;
+            settings[$"Keyhole:Titles:{i + 1}:IosId"] = KnownTitles[i].IosId;
+        }
         foreach (var (key, value) in overrides ?? new Dictionary<string, string?>()) settings[key] = value;
         try
         {
-            await server.BuildAndStartAsync(settings);
+            await server.BuildAndStartAsync(settings, environment);
         }
         catch
         {
@@ -65,12 +79,12 @@ public sealed class ServerUnderTest : IAsyncDisposable
         return server;
     }
 
-    private async Task BuildAndStartAsync(Dictionary<string, string?> settings)
+    private async Task BuildAndStartAsync(Dictionary<string, string?> settings, string environment)
     {
         var server = this;
         server.App = await KeyholeServer.BuildAsync([], builder =>
         {
-            builder.Environment.EnvironmentName = "Testing";
+            builder.Environment.EnvironmentName = environment;
             builder.Configuration.AddInMemoryCollection(settings);
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Trace);

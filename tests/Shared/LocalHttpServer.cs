@@ -55,9 +55,7 @@ public sealed class LocalHttpServer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _listener.Stop();
-        _listener.Close();
-    }
+    // Close alone: after Stop has let go of the port, Close binds it again to take the prefixes down,
+    // and fails when another test's server has taken that port in between.
+    public void Dispose() => _listener.Close();
 }

@@ -101,7 +101,7 @@ public static class AdminEndpoints
         {
             log.LogWarning("Refused admin request {Method} {Path} from {Address}: missing or wrong credentials",
                 context.Request.Method, context.Request.Path.Value, context.Connection.RemoteIpAddress);
-            headers.WWWAuthenticate = $"Basic realm=\"{Realm}\", charset=\"UTF-8\"";
+            headers.WWWAuthenticate = $"Basic realm=\"{Realm}\"";
             return Results.Text("missing or wrong credentials\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
         }
         try

@@ -14,7 +14,7 @@ public abstract class CounterStore : IAsyncDisposable
         ["pr_id", .. PromotionEntry.TextFields.Select(f => f.Key), "pr_status", "series_id", "title_id", "sort_order", "pr_imp_count", "pr_click_count"];
 
     /// <summary>The schema, one step per version; a started server brings the database up to the last step.</summary>
-    protected static readonly string[][] Migrations =
+    protected internal static readonly string[][] Migrations =
     [
         [
             """
@@ -33,7 +33,33 @@ public abstract class CounterStore : IAsyncDisposable
                 + "pr_status TEXT NOT NULL DEFAULT 'S', series_id TEXT NOT NULL DEFAULT '', title_id TEXT NOT NULL DEFAULT '', "
                 + "sort_order BIGINT NOT NULL DEFAULT 0, pr_imp_count BIGINT NOT NULL DEFAULT 0, pr_click_count BIGINT NOT NULL DEFAULT 0)",
         ],
+        [
+            // A title's counters spread over several rows (summed on read), so that concurrent commits
+            // on a shared database do not queue behind one row's lock. Existing totals move to shard 0.
+            """
+            CREATE TABLE title_count_shards (
+                android_id TEXT NOT NULL,
+                ios_id TEXT NOT NULL,
+                shard INTEGER NOT NULL,
+                plays BIGINT NOT NULL DEFAULT 0,
+                clears1 BIGINT NOT NULL DEFAULT 0,
+                clears2 BIGINT NOT NULL DEFAULT 0,
+                clears3 BIGINT NOT NULL DEFAULT 0,
+                clears4 BIGINT NOT NULL DEFAULT 0,
+                PRIMARY KEY (android_id, ios_id, shard))
+            """,
+            "INSERT INTO title_count_shards (android_id, ios_id, shard, plays, clears1, clears2, clears3, clears4) "
+                + "SELECT android_id, ios_id, 0, plays, clears1, clears2, clears3, clears4 FROM title_counts",
+            "DROP TABLE title_counts",
+            // Titles the maker added with the "title add" command; those of the settings are not stored.
+            "CREATE TABLE known_titles (android_id TEXT NOT NULL, ios_id TEXT NOT NULL, PRIMARY KEY (android_id, ios_id))",
+            // One row that the readiness check writes and reads back.
+            "CREATE TABLE keyhole_health (id INTEGER NOT NULL PRIMARY KEY, checked_at BIGINT NOT NULL)",
+        ],
     ];
+
+    /// <summary>Rows a title's counters may spread over; the shared database writes each batch lane to a row of its own.</summary>
+    public const int TitleShards = 16;
 
     public static int SchemaVersion => Migrations.Length;
 
@@ -50,42 +76,100 @@ public abstract class CounterStore : IAsyncDisposable
     /// <summary>
     /// One counter change: a statement with key parameters and the amounts it adds. Changes with the same
     /// statement and keys may be summed into one statement inside one transaction without losing a count.
+    /// A sharded change also names the row of its counter ("@s"), which the store chooses when it writes.
     /// </summary>
-    protected sealed record Increment(string Sql, KeyValuePair<string, object>[] Keys, KeyValuePair<string, object>[] Amounts)
+    protected sealed record Increment(string Sql, KeyValuePair<string, object>[] Keys, KeyValuePair<string, object>[] Amounts, bool Sharded)
     {
-        public IReadOnlyList<KeyValuePair<string, object>> Parameters => [.. Keys, .. Amounts];
+        public IReadOnlyList<KeyValuePair<string, object>> Parameters(int shard) => ParametersWith(shard, Amounts);
+
+        public IReadOnlyList<KeyValuePair<string, object>> ParametersWith(int shard, IEnumerable<KeyValuePair<string, object>> amounts) =>
+            Sharded ? [.. Keys, new("@s", shard), .. amounts] : [.. Keys, .. amounts];
+
+        /// <summary>Equal for changes of the same counter.</summary>
+        public string GroupKey => Keys.Length switch
+        {
+            1 => string.Concat(Sql, "\0", (string)Keys[0].Value),
+            2 => string.Concat(Sql, "\0", (string)Keys[0].Value, "\0", (string)Keys[1].Value),
+            _ => Sql + "\0" + string.Join("\0", Keys.Select(k => k.Value)),
+        };
+    }
+
+    /// <summary>Changes of one counter queued together, summed into one statement; each member hears the rows it touched.</summary>
+    protected sealed class IncrementGroup(Increment first)
+    {
+        private readonly long[] _sums = new long[first.Amounts.Length];
+        public Increment First { get; } = first;
+        public List<int> Members { get; } = [];
+
+        public void Add(Increment increment, int index)
+        {
+            for (var i = 0; i < _sums.Length; i++) _sums[i] += (long)increment.Amounts[i].Value;
+            Members.Add(index);
+        }
+
+        public IReadOnlyList<KeyValuePair<string, object>> Parameters(int shard) =>
+            First.ParametersWith(shard, First.Amounts.Select((amount, i) => new KeyValuePair<string, object>(amount.Key, _sums[i])));
     }
 
     /// <summary>Applies one counter change and returns the number of rows it touched.</summary>
-    protected virtual Task<int> ExecuteIncrementAsync(Increment increment) => ExecuteWriteAsync(increment.Sql, increment.Parameters);
+    protected virtual Task<int> ExecuteIncrementAsync(Increment increment) => ExecuteWriteAsync(increment.Sql, increment.Parameters(0));
 
     private const string PlaySql =
-        "INSERT INTO title_counts (android_id, ios_id, plays) VALUES (@a, @i, @n) "
-        + "ON CONFLICT (android_id, ios_id) DO UPDATE SET plays = title_counts.plays + excluded.plays";
+        "INSERT INTO title_count_shards (android_id, ios_id, shard, plays) VALUES (@a, @i, @s, @n) "
+        + "ON CONFLICT (android_id, ios_id, shard) DO UPDATE SET plays = title_count_shards.plays + excluded.plays";
 
     private const string ClearSql =
-        "INSERT INTO title_counts (android_id, ios_id, clears1, clears2, clears3, clears4) VALUES (@a, @i, @c1, @c2, @c3, @c4) "
-        + "ON CONFLICT (android_id, ios_id) DO UPDATE SET clears1 = title_counts.clears1 + excluded.clears1, "
-        + "clears2 = title_counts.clears2 + excluded.clears2, clears3 = title_counts.clears3 + excluded.clears3, "
-        + "clears4 = title_counts.clears4 + excluded.clears4";
+        "INSERT INTO title_count_shards (android_id, ios_id, shard, clears1, clears2, clears3, clears4) VALUES (@a, @i, @s, @c1, @c2, @c3, @c4) "
+        + "ON CONFLICT (android_id, ios_id, shard) DO UPDATE SET clears1 = title_count_shards.clears1 + excluded.clears1, "
+        + "clears2 = title_count_shards.clears2 + excluded.clears2, clears3 = title_count_shards.clears3 + excluded.clears3, "
+        + "clears4 = title_count_shards.clears4 + excluded.clears4";
 
     private const string ImpressionSql = "UPDATE pr_entries SET pr_imp_count = pr_imp_count + @n WHERE pr_id = @id";
     private const string ClickSql = "UPDATE pr_entries SET pr_click_count = pr_click_count + @n WHERE pr_id = @id";
 
     public Task AddPlayAsync(string androidId, string iosId) =>
-        ExecuteIncrementAsync(new Increment(PlaySql, [new("@a", androidId), new("@i", iosId)], [new("@n", 1L)]));
+        ExecuteIncrementAsync(new Increment(PlaySql, [new("@a", androidId), new("@i", iosId)], [new("@n", 1L)], Sharded: true));
 
     public Task AddClearsAsync(string androidId, string iosId, int clears1, int clears2, int clears3, int clears4) =>
         ExecuteIncrementAsync(new Increment(ClearSql, [new("@a", androidId), new("@i", iosId)],
-            [new("@c1", (long)clears1), new("@c2", (long)clears2), new("@c3", (long)clears3), new("@c4", (long)clears4)]));
+            [new("@c1", (long)clears1), new("@c2", (long)clears2), new("@c3", (long)clears3), new("@c4", (long)clears4)], Sharded: true));
 
     /// <summary>Counts one impression; false when no entry has that id.</summary>
     public async Task<bool> AddImpressionAsync(string prId) =>
-        await ExecuteIncrementAsync(new Increment(ImpressionSql, [new("@id", prId)], [new("@n", 1L)])) > 0;
+        await ExecuteIncrementAsync(new Increment(ImpressionSql, [new("@id", prId)], [new("@n", 1L)], Sharded: false)) > 0;
 
     /// <summary>Counts one click; false when no entry has that id.</summary>
     public async Task<bool> AddClickAsync(string prId) =>
-        await ExecuteIncrementAsync(new Increment(ClickSql, [new("@id", prId)], [new("@n", 1L)])) > 0;
+        await ExecuteIncrementAsync(new Increment(ClickSql, [new("@id", prId)], [new("@n", 1L)], Sharded: false)) > 0;
+
+    /// <summary>Records a title whose counts are accepted besides those of the settings; false when it was known already.</summary>
+    public async Task<bool> AddKnownTitleAsync(string androidId, string iosId) =>
+        await ExecuteWriteAsync("INSERT INTO known_titles (android_id, ios_id) VALUES (@a, @i) ON CONFLICT (android_id, ios_id) DO NOTHING",
+            [new("@a", androidId), new("@i", iosId)]) > 0;
+
+    public async Task<IReadOnlyList<(string AndroidId, string IosId)>> GetKnownTitlesAsync()
+    {
+        await using var connection = await OpenReadConnectionAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT android_id, ios_id FROM known_titles ORDER BY android_id, ios_id";
+        await using var reader = await command.ExecuteReaderAsync();
+        var result = new List<(string, string)>();
+        while (await reader.ReadAsync()) result.Add((reader.GetString(0), reader.GetString(1)));
+        return result;
+    }
+
+    /// <summary>Writes a value through the same path as the counters and reads it back; throws when either fails.</summary>
+    public async Task ProbeAsync()
+    {
+        var stamp = DateTime.UtcNow.Ticks;
+        await ExecuteWriteAsync("INSERT INTO keyhole_health (id, checked_at) VALUES (1, @t) ON CONFLICT (id) DO UPDATE SET checked_at = excluded.checked_at",
+            [new("@t", stamp)]);
+        await using var connection = await OpenReadConnectionAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT checked_at FROM keyhole_health WHERE id = 1";
+        // Instances sharing the database write the same row, so any value read back will do.
+        if (await command.ExecuteScalarAsync() is null or DBNull) throw new InvalidOperationException("the probe row written was not read back");
+    }
 
     /// <summary>Stores a new entry with zero counters; false when the id is taken.</summary>
     public async Task<bool> AddPromotionAsync(PromotionEntry entry)
@@ -116,7 +200,8 @@ public abstract class CounterStore : IAsyncDisposable
     {
         await using var connection = await OpenReadConnectionAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT android_id, ios_id, plays, clears1, clears2, clears3, clears4 FROM title_counts ORDER BY android_id, ios_id";
+        command.CommandText = "SELECT android_id, ios_id, CAST(SUM(plays) AS BIGINT), CAST(SUM(clears1) AS BIGINT), CAST(SUM(clears2) AS BIGINT), "
+            + "CAST(SUM(clears3) AS BIGINT), CAST(SUM(clears4) AS BIGINT) FROM title_count_shards GROUP BY android_id, ios_id ORDER BY android_id, ios_id";
         await using var reader = await command.ExecuteReaderAsync();
         var result = new List<TitleCounts>();
         while (await reader.ReadAsync())

@@ -33,8 +33,8 @@ public sealed class PromotionEntry
 
     public const int MaxTextLength = 2000;
 
-    private static readonly Regex IdPattern = new("^[A-Za-z0-9][A-Za-z0-9_.-]{0,63}$", RegexOptions.CultureInvariant | RegexOptions.Compiled);
-    private static readonly Regex StoreIdPattern = new("^[A-Za-z0-9_.-]{0,128}$", RegexOptions.CultureInvariant | RegexOptions.Compiled);
+    private static readonly Regex IdPattern = new(@"^[A-Za-z0-9][A-Za-z0-9_.-]{0,63}\z", RegexOptions.CultureInvariant | RegexOptions.Compiled);
+    private static readonly Regex StoreIdPattern = new(@"^[A-Za-z0-9_.-]{0,128}\z", RegexOptions.CultureInvariant | RegexOptions.Compiled);
 
     public string PrId { get; set; } = "";
     public Dictionary<string, string> Texts { get; } = TextFields.ToDictionary(f => f.Key, _ => "");

@@ -31,9 +31,18 @@ public sealed class SqliteStore : CounterStore
 
     private sealed record WriteOperation(string Sql, IReadOnlyList<KeyValuePair<string, object>> Parameters, Increment? Increment, TaskCompletionSource<int> Done);
 
-    public SqliteStore(string databasePath)
+    /// <summary>Size of the write-ahead log past which the writer checkpoints it and starts it again from nothing.</summary>
+    public const long DefaultLogLimitBytes = 16L << 20;
+
+    private readonly string _logPath;
+    private readonly long _logLimitBytes;
+    private int _batchesSinceLogCheck;
+
+    public SqliteStore(string databasePath, long logLimitBytes = DefaultLogLimitBytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
+        _logPath = Path.GetFullPath(databasePath) + "-wal";
+        _logLimitBytes = logLimitBytes;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -72,8 +81,15 @@ public sealed class SqliteStore : CounterStore
                 // With write-ahead logging a commit survives a crash of the process; NORMAL syncs at checkpoints.
                 pragma.CommandText = "PRAGMA synchronous=NORMAL";
                 pragma.ExecuteNonQuery();
-                // Checkpoints sync the files to disk; the checkpoint thread does them so that commits never wait for one.
+                // Checkpoints sync the files to disk; the checkpoint thread does them so that commits rarely wait for one.
                 pragma.CommandText = "PRAGMA wal_autocheckpoint=0";
+                pragma.ExecuteNonQuery();
+                // A passive checkpoint never catches up with a writer that never pauses, so the log would grow
+                // without end: past the limit the writer itself checkpoints and truncates it between two batches.
+                pragma.CommandText = "PRAGMA journal_size_limit=" + _logLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                pragma.ExecuteNonQuery();
+                // That checkpoint waits this long for readers of older pages before trying again at a later batch.
+                pragma.CommandText = "PRAGMA busy_timeout=250";
                 pragma.ExecuteNonQuery();
             }
             _writer = writer;
@@ -99,7 +115,7 @@ public sealed class SqliteStore : CounterStore
     protected override Task<int> ExecuteWriteAsync(string sql, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
         Enqueue(sql, parameters, null);
 
-    protected override Task<int> ExecuteIncrementAsync(Increment increment) => Enqueue(increment.Sql, increment.Parameters, increment);
+    protected override Task<int> ExecuteIncrementAsync(Increment increment) => Enqueue(increment.Sql, increment.Parameters(0), increment);
 
     private Task<int> Enqueue(string sql, IReadOnlyList<KeyValuePair<string, object>> parameters, Increment? increment)
     {
@@ -157,7 +173,7 @@ public sealed class SqliteStore : CounterStore
                 {
                     // Increments of the same counter in one transaction are summed into one statement:
                     // the stored total is the same, and one commit serves many more requests.
-                    var key = GroupKey(increment);
+                    var key = increment.GroupKey;
                     if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new IncrementGroup(increment);
                     group.Add(increment, i);
                 }
@@ -168,11 +184,16 @@ public sealed class SqliteStore : CounterStore
             }
             foreach (var group in _groups.Values)
             {
-                var touched = Execute(connection, _commands, group.First.Sql, group.Parameters());
+                var touched = Execute(connection, _commands, group.First.Sql, group.Parameters(0));
                 foreach (var member in group.Members) _results[member] = touched;
             }
             Execute(connection, _commands, "COMMIT", []);
             for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(_results[i]);
+            if (++_batchesSinceLogCheck >= LogCheckInterval)
+            {
+                _batchesSinceLogCheck = 0;
+                TruncateLogIfLarge(connection);
+            }
         }
         catch (Exception error)
         {
@@ -182,6 +203,20 @@ public sealed class SqliteStore : CounterStore
             catch (SqliteException) { /* SQLite rolled back already, or nothing had begun */ }
             if (error is SqliteException) ResetCommands(_commands);
         }
+    }
+
+    private const int LogCheckInterval = 16;
+
+    private void TruncateLogIfLarge(SqliteConnection connection)
+    {
+        long length;
+        try { length = new FileInfo(_logPath).Length; }
+        catch (IOException) { return; }
+        if (length <= _logLimitBytes) return;
+        // The database holds a few pages that the log repeats over and over, so this copies little and is quick.
+        // A reader still on old pages makes it give up; the next check tries again.
+        try { Execute(connection, _commands, "PRAGMA wal_checkpoint(TRUNCATE)", []); }
+        catch (SqliteException) { /* the commits stand; the log is truncated at a later check */ }
     }
 
     private static int Execute(SqliteConnection connection, Dictionary<string, SqliteCommand> commands,
@@ -205,29 +240,6 @@ public sealed class SqliteStore : CounterStore
             for (var i = 0; i < parameters.Count; i++) command.Parameters[i].Value = parameters[i].Value;
         }
         return command.ExecuteNonQuery();
-    }
-
-    private static string GroupKey(Increment increment) => increment.Keys.Length switch
-    {
-        1 => string.Concat(increment.Sql, "\0", (string)increment.Keys[0].Value),
-        2 => string.Concat(increment.Sql, "\0", (string)increment.Keys[0].Value, "\0", (string)increment.Keys[1].Value),
-        _ => increment.Sql + "\0" + string.Join("\0", increment.Keys.Select(k => k.Value)),
-    };
-
-    private sealed class IncrementGroup(Increment first)
-    {
-        private readonly long[] _sums = new long[first.Amounts.Length];
-        public Increment First { get; } = first;
-        public List<int> Members { get; } = [];
-
-        public void Add(Increment increment, int index)
-        {
-            for (var i = 0; i < _sums.Length; i++) _sums[i] += (long)increment.Amounts[i].Value;
-            Members.Add(index);
-        }
-
-        public IReadOnlyList<KeyValuePair<string, object>> Parameters() =>
-            [.. First.Keys, .. First.Amounts.Select((amount, i) => new KeyValuePair<string, object>(amount.Key, _sums[i]))];
     }
 
     private static void ResetCommands(Dictionary<string, SqliteCommand> commands)

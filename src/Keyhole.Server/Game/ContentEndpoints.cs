@@ -7,7 +7,7 @@ namespace Keyhole.Server.Game;
 public static class ContentEndpoints
 {
     // One path segment: no slashes, no leading dot, so a name can never leave its folder.
-    private static readonly Regex FileNamePattern = new("^[A-Za-z0-9][A-Za-z0-9_.-]{0,127}$", RegexOptions.CultureInvariant | RegexOptions.Compiled);
+    private static readonly Regex FileNamePattern = new(@"^[A-Za-z0-9][A-Za-z0-9_.-]{0,127}\z", RegexOptions.CultureInvariant | RegexOptions.Compiled);
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
     private static readonly HashSet<string> ImageExtensions = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".gif", ".webp" };
 

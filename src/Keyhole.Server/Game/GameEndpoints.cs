@@ -15,17 +15,18 @@ public static class GameEndpoints
 
     public static void Map(IEndpointRouteBuilder app, string basePath)
     {
-        app.MapPost(basePath + "send_play_count.php", (HttpContext context, GameRequestGate gate, CounterStore store) =>
+        app.MapPost(basePath + "send_play_count.php", (HttpContext context, GameRequestGate gate, CounterStore store, TitleRegistry titles) =>
             Handle(context, gate, async form =>
             {
                 var androidId = GameRequestGate.TitleId(form, "android_id");
                 var iosId = GameRequestGate.TitleId(form, "ios_id");
                 RequireSomeTitle(androidId, iosId);
+                if (!await titles.IsKnownAsync(androidId, iosId)) return UnknownTitle();
                 await store.AddPlayAsync(androidId, iosId);
                 return Ok();
             }));
 
-        app.MapPost(basePath + "send_clear_count.php", (HttpContext context, GameRequestGate gate, CounterStore store) =>
+        app.MapPost(basePath + "send_clear_count.php", (HttpContext context, GameRequestGate gate, CounterStore store, TitleRegistry titles) =>
             Handle(context, gate, async form =>
             {
                 var androidId = GameRequestGate.TitleId(form, "android_id");
@@ -35,6 +36,10 @@ public static class GameEndpoints
                 var c2 = GameRequestGate.Count(form, "clear_count2");
                 var c3 = GameRequestGate.Count(form, "clear_count3");
                 var c4 = GameRequestGate.Count(form, "clear_count4");
+                // One report is one clear: 1 for the kind reached and 0 for the others.
+                if (!IsOneClear(c1, c2, c3, c4))
+                    throw new RequestRefusedException(StatusCodes.Status400BadRequest, "a clear report carries 1 for one kind and 0 for the others");
+                if (!await titles.IsKnownAsync(androidId, iosId)) return UnknownTitle();
                 await store.AddClearsAsync(androidId, iosId, c1, c2, c3, c4);
                 return Ok();
             }));
@@ -70,6 +75,9 @@ public static class GameEndpoints
         }
     }
 
+    private static bool IsOneClear(int c1, int c2, int c3, int c4) =>
+        (c1 | c2 | c3 | c4) == 1 && c1 + c2 + c3 + c4 == 1;
+
     private static void RequireSomeTitle(string androidId, string iosId)
     {
         if (androidId.Length == 0 && iosId.Length == 0)
@@ -84,6 +92,10 @@ public static class GameEndpoints
     }
 
     private static IResult Ok() => Results.Text("{\"message\":\"ok\",\"status\":1}", "application/json; charset=utf-8");
+
+    // Only the maker's titles are counted: ids the settings and the "title add" command never named are not stored.
+    private static IResult UnknownTitle() =>
+        Results.Text("{\"message\":\"unknown title\",\"status\":0}", "application/json; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
 
     private static IResult UnknownEntry() =>
         Results.Text("{\"message\":\"unknown pr_id\",\"status\":0}", "application/json; charset=utf-8", statusCode: StatusCodes.Status404NotFound);

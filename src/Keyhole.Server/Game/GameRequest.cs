@@ -17,7 +17,7 @@ public sealed class GameRequestGate(ServerSettings settings, ILogger<GameRequest
 {
     public const string Realm = "keyhole";
 
-    private static readonly Regex TitleIdPattern = new("^[A-Za-z0-9_.-]{0,128}$", RegexOptions.CultureInvariant | RegexOptions.Compiled);
+    private static readonly Regex TitleIdPattern = new(@"^[A-Za-z0-9_.-]{0,128}\z", RegexOptions.CultureInvariant | RegexOptions.Compiled);
 
     private readonly BasicCredentialCheck _credentials = new(settings.Game);
     private readonly SecretMatcher _requestCode = new(settings.RequestCode);
@@ -82,10 +82,12 @@ public sealed class GameRequestGate(ServerSettings settings, ILogger<GameRequest
     public static string? Optional(IFormCollection form, string name) =>
         form.ContainsKey(name) ? Single(form, name) : null;
 
+    public static bool IsValidTitleId(string value) => TitleIdPattern.IsMatch(value);
+
     public static string TitleId(IFormCollection form, string name)
     {
         var value = Single(form, name);
-        if (!TitleIdPattern.IsMatch(value)) throw new RequestRefusedException(StatusCodes.Status400BadRequest, $"malformed field {name}");
+        if (!IsValidTitleId(value)) throw new RequestRefusedException(StatusCodes.Status400BadRequest, $"malformed field {name}");
         return value;
     }
 
@@ -107,7 +109,7 @@ public sealed class GameRequestGate(ServerSettings settings, ILogger<GameRequest
         logger.LogWarning("Refused {Method} {Path} from {Address}: {Status} {Reason}",
             context.Request.Method, context.Request.Path.Value, context.Connection.RemoteIpAddress, refusal.StatusCode, refusal.Message);
         if (refusal.StatusCode == StatusCodes.Status401Unauthorized)
-            context.Response.Headers.WWWAuthenticate = $"Basic realm=\"{Realm}\", charset=\"UTF-8\"";
+            context.Response.Headers.WWWAuthenticate = $"Basic realm=\"{Realm}\"";
         return Results.Text(refusal.Message + "\n", "text/plain; charset=utf-8", statusCode: refusal.StatusCode);
     }
 }
