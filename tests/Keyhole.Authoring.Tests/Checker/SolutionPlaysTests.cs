@@ -16,7 +16,7 @@ public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) 
     /// <summary>The shipped stage explored once for the whole class.</summary>
     public sealed class ShippedStage
     {
-        public StageCheck Check { get; } = StageCheck.Run(StageModel.Load(Path.Combine(ContentRoot(), "scenes", "GameScene.json")), StudyGoal);
+        internal StageCheck Check { get; } = StageCheck.Run(StageModel.Load(Path.Combine(ContentRoot(), "scenes", "GameScene.json")), StudyGoal);
     }
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "keyhole-solution", Guid.NewGuid().ToString("N"));
