@@ -581,8 +581,8 @@ public sealed partial class StudyStage
     {
         var canvas = Canvas(null, "MessageCanvas", 30);
         _roots.Add(canvas);
-        var area = Panel(canvas, "MessageArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1010, 400)), radius: 32, active: false,
-            color: OpaquePanelColor); // it lies over the menu button, which must not show through
+        var area = Panel(canvas, "MessageArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(1040, 420)), radius: 32, active: false,
+            color: OpaquePanelColor); // it covers the menu button whole, which must not show through or beside it
         // While a message is open, nothing beneath it answers the player.
         area.Component("ModalLayer", new JsonObject());
         Label(area, "MessageText", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 10), new Vector2(-110, -90)), "", 46, align: "UpperLeft").Component("TextSize");
