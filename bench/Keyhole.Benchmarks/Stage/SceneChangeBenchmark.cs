@@ -45,6 +45,12 @@ public static class SceneChangeBenchmark
         return 0;
     }
 
+    private static string Last()
+    {
+        var i = GC.GetGCMemoryInfo(GCKind.Any);
+        return $"#{i.Index} gen{i.Generation} promoted {i.PromotedBytes / 1e6:0.0} MB pause {i.PauseDurations[0].TotalMilliseconds:0.0}+{i.PauseDurations[1].TotalMilliseconds:0.0} compacted {i.Compacted} concurrent {i.Concurrent} heap {i.HeapSizeBytes / 1e6:0.0} MB";
+    }
+
     private static string F(double ms) => StageContent.Figure(ms);
 
     private readonly record struct Result(int LoadingFrames, double LongestLoading, double Activation, double StartUp, double LongestAfter, double Longest, int Gen2, string Progress);
@@ -81,7 +87,7 @@ public static class SceneChangeBenchmark
                 world.Step(FrameTime);
                 var ms = Stopwatch.GetElapsedTime(frameStart);
                 if (Environment.GetEnvironmentVariable("KEYHOLE_BENCH_TRACE") != null)
-                    Console.WriteLine($"  frame {frame,3} {(after >= 0 ? "after" : op.IsDone ? "act" : "load")} {ms.TotalMilliseconds,8:0.0} ms  gc pause {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds,6:0.0} ms  gen0 {GC.CollectionCount(0) - g0} gen1 {GC.CollectionCount(1) - g1} gen2 {GC.CollectionCount(2) - g2c}  heap {GC.GetTotalMemory(false) / 1e6:0.0} MB");
+                    Console.WriteLine($"  frame {frame,3} {(after >= 0 ? "after" : op.IsDone ? "act" : "load")} {ms.TotalMilliseconds,8:0.0} ms  gc pause {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds,6:0.0} ms  gen0 {GC.CollectionCount(0) - g0} gen1 {GC.CollectionCount(1) - g1} gen2 {GC.CollectionCount(2) - g2c}  heap {GC.GetTotalMemory(false) / 1e6:0.0} MB  last: {Last()}");
                 // Frames paced as the window paces them, so the work off the frame thread has the time it has there.
                 var rest = TimeSpan.FromSeconds(1.0 / 60) - ms;
                 if (rest > TimeSpan.Zero) Thread.Sleep(rest);
