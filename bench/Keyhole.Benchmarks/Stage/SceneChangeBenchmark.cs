@@ -82,12 +82,14 @@ public static class SceneChangeBenchmark
             while (after < FramesAfter)
             {
                 var pause0 = GC.GetTotalPauseDuration();
+                var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                long jitCount0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2c = GC.CollectionCount(2);
                 frameStart = Stopwatch.GetTimestamp();
                 world.Step(FrameTime);
                 var ms = Stopwatch.GetElapsedTime(frameStart);
                 if (Environment.GetEnvironmentVariable("KEYHOLE_BENCH_TRACE") != null)
-                    Console.WriteLine($"  frame {frame,3} {(after >= 0 ? "after" : op.IsDone ? "act" : "load")} {ms.TotalMilliseconds,8:0.0} ms  gc pause {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds,6:0.0} ms  gen0 {GC.CollectionCount(0) - g0} gen1 {GC.CollectionCount(1) - g1} gen2 {GC.CollectionCount(2) - g2c}  heap {GC.GetTotalMemory(false) / 1e6:0.0} MB  last: {Last()}");
+                    Console.WriteLine($"  frame {frame,3} {(after >= 0 ? "after" : op.IsDone ? "act" : "load")} {ms.TotalMilliseconds,8:0.0} ms  gc pause {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds,6:0.0} ms  gen0 {GC.CollectionCount(0) - g0} gen1 {GC.CollectionCount(1) - g1} gen2 {GC.CollectionCount(2) - g2c}  compiling {(System.Runtime.JitInfo.GetCompilationTime(true) - jit0).TotalMilliseconds:0.0} ms ({System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitCount0} methods)  heap {GC.GetTotalMemory(false) / 1e6:0.0} MB  last: {Last()}");
                 // Frames paced as the window paces them, so the work off the frame thread has the time it has there.
                 var rest = TimeSpan.FromSeconds(1.0 / 60) - ms;
                 if (rest > TimeSpan.Zero) Thread.Sleep(rest);

@@ -89,6 +89,7 @@ internal sealed class SceneReader
         foreach (var name in names)
             if (_registry.Find(name, out _) is { } t) { types.Add(t); _ = FieldCatalog.For(t); }
         foreach (var t in types) Compile(t);
+        CompileAheadOnce(types.Select(t => t.Assembly));
 
         static void CollectTypeNames(JsonNode o, HashSet<string> into)
         {
@@ -102,11 +103,40 @@ internal sealed class SceneReader
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Compiled = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, bool> CompilingAhead = new();
+
+    /// <summary>
+    /// The first scene that names a component of an assembly has the rest of that assembly compiled
+    /// ahead on a background thread, once per process: the scene's first frame then finds compiled
+    /// what its start-up calls (services, saves, rooms), rather than compiling it inside that frame.
+    /// </summary>
+    private static void CompileAheadOnce(IEnumerable<Assembly> assemblies)
+    {
+        var fresh = assemblies.Distinct().Where(a => !a.IsDynamic && CompilingAhead.TryAdd(a, true)).ToList();
+        if (fresh.Count == 0) return;
+        var thread = new Thread(() =>
+        {
+            foreach (var a in fresh)
+            {
+                Type[] types;
+                try { types = a.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+                foreach (var t in types)
+                {
+                    // A type that cannot be loaded is left for whoever uses it to report.
+                    try { Compile(t); }
+                    catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { }
+                }
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "compile ahead" };
+        thread.Start();
+    }
 
     private static void Compile(Type type)
     {
         const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = type; t != null && t != typeof(object) && !t.ContainsGenericParameters; t = t.BaseType)
+        // The runtime's own library comes compiled ahead already.
+        for (var t = type; t != null && t.Assembly != typeof(object).Assembly && !t.ContainsGenericParameters; t = t.BaseType)
         {
             if (!Compiled.TryAdd(t, true)) continue;
             foreach (var m in t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared)))
