@@ -53,15 +53,14 @@ internal sealed class StageRules(StageModel model)
             s.Puzzles = new(saved.Puzzles, StringComparer.Ordinal);
         }
         Begin(s, trail);
-        foreach (var m in Model.StateManagers)
-            if (!IsUnderItemModel(m.SceneObject)) LoadProcess(m);
-        var room = s.SavedRoom;
-        if (room != null)
-            foreach (var (id, info) in Model.Rooms.OrderBy(r => r.Key, StringComparer.Ordinal))
-                if (id == room && info.useProxyRoomId && !string.IsNullOrEmpty(info.proxyRoomId)) { room = info.proxyRoomId; break; }
-        RefreshMainCameraAndRoom(room ?? Model.DefaultRoom, false, false);
+        _roomStates ??= Model.StateManagers.Where(m => !IsUnderItemModel(m.SceneObject)).ToList();
+        foreach (var m in _roomStates) LoadProcess(m);
+        RefreshMainCameraAndRoom(Model.Landing(s.SavedRoom), false, false);
         return End();
     }
+
+    // The object-state managers a start restores: those of the rooms, not of the item models.
+    private List<ObjectStateManager>? _roomStates;
 
     private bool IsUnderItemModel(Keyhole.Engine.SceneObject o) =>
         Model.Items.Values.Any(i => i.Info != null && (o == i.Info.SceneObject || o.Transform.IsChildOf(i.Info.SceneObject.Transform)));

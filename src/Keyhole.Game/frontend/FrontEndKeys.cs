@@ -13,6 +13,7 @@ public class FrontEndKeys : Component
     public PrivacyNotice? _privacyNotice;
     public MenuController? _menuController;
     public TutorialController? _tutorialController;
+    public Content.PrController? _prController;
 
     protected override void OnFrame()
     {
@@ -23,6 +24,7 @@ public class FrontEndKeys : Component
     {
         if (_privacyNotice is { IsShown: true } notice) { notice.ButtonClickForPrivacyOk(); return; }
         if (_dialogController is { IsShown: true } dialog) { dialog.Dismiss(); return; }
+        if (_prController != null && _prController.IsShowPr()) { _prController.ButtonClickForClose(); return; }
         if (_tutorialController is { IsShown: true } tutorial) { tutorial.ButtonClickForTutorialSkip(); return; }
         if (_menuController == null) return;
         if (!_menuController.IsOpen && StageManager.Instance is { } stage && stage.IsActiveItemPopup())

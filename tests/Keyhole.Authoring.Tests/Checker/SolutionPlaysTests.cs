@@ -9,7 +9,8 @@ namespace Keyhole.Authoring.Tests.Checker;
 
 /// <summary>
 /// The checker's shortest solution of the shipped stage, written as a script, plays in the real game
-/// headless from an empty data folder and reaches the goal there.
+/// headless from the game's default start on an empty data folder (splash, privacy notice, title
+/// screen, new game) and reaches the goal there.
 /// </summary>
 public sealed class SolutionPlaysTests : IDisposable
 {
@@ -48,8 +49,8 @@ public sealed class SolutionPlaysTests : IDisposable
         GameTrace.Attach(host.World, trace);
         try
         {
-            // The script plays the stage itself, as the launcher does with --scene GameScene.
-            host.World.Scenes.LoadScene("GameScene");
+            // The game starts where the launcher starts it without --scene; the script taps its way into the stage.
+            host.World.Scenes.LoadScene(GameSetup.DefaultScene);
             var errors = new StringWriter();
             int exit = new HeadlessRun(host).Run(Script.Parse(script, "solution"), errors);
             Assert.True(exit == 0, $"the script stopped: {errors}\n{script}");
@@ -57,6 +58,9 @@ public sealed class SolutionPlaysTests : IDisposable
         finally { GameTrace.Detach(host.World); }
 
         var lines = System.Text.Encoding.UTF8.GetString(trace.ToArray()).Split('\n');
+        // It went the player's way: splash, title screen, stage.
+        var scenes = lines.Where(l => l.Contains("\"event\":\"scene\"")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
+        Assert.Equal(["SplashScene", "HomeScene", "GameScene"], scenes.Where(n => n != "LoadingScene").Distinct());
         var shown = lines.Where(l => l.Contains("\"event\":\"message\"") || l.Contains("\"message\"")).ToList();
         Assert.Contains(shown, l => l.Contains($"\"{goal.Id}\""));
         // Every message the checker expects the player to read is read in the game, in the same order.
