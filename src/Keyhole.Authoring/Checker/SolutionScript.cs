@@ -45,7 +45,7 @@ internal static class SolutionScript
                 case "restart":
                     throw new ArgumentException("the solution quits and continues the game, which a script of one run cannot do");
             }
-            double wait = trail.Animated ? 2.2 : 0.5;
+            double wait = trail.Animated ? 2.2 * trail.Animations : 0.5;
             foreach (var (type, legs) in trail.Travel)
                 wait += type switch
                 {

@@ -18,7 +18,9 @@ internal sealed class StepTrail
     public List<(string What, string Id)> Missing { get; } = [];
     /// <summary>Travel the step causes, for the waits of a script: (move type, legs).</summary>
     public List<(MoveRoomType Type, int Legs)> Travel { get; } = [];
-    public bool Animated { get; set; }
+    public bool Animated => Animations > 0;
+    /// <summary>Animations the step runs one after another (an entry's, then its follow-up's).</summary>
+    public int Animations { get; set; }
 }
 
 /// <summary>
@@ -144,7 +146,7 @@ internal sealed class StageRules(StageModel model)
         Begin(s.Clone(), trail);
         var g = S.ItemCamera ? S.VisitOnItem! : S.Visit!;
         S.Puzzles[g._gimmickId] = true;
-        T.Animated = true;
+        T.Animations++;
         GimmickExcuted(g);
         return End();
     }
@@ -225,7 +227,7 @@ internal sealed class StageRules(StageModel model)
             }
             if (e.useAutoMove && !string.IsNullOrEmpty(e.autoMoveRoomId)) S.SavedRoom = e.autoMoveRoomId;
         }
-        if (e.useEventAnimator && e.eventAnimator != null) T.Animated = true;
+        if (e.useEventAnimator && e.eventAnimator != null) T.Animations++;
         TouchEventProcess(e, t);
         if (t.SubsequentTouchEvent != null && e.eventType != TouchEventType.GIMMICK && e.eventType != TouchEventType.DISPLAY_MESSAGE)
             AvailableTouchEventProcess(t.SubsequentTouchEvent, true);
@@ -238,7 +240,7 @@ internal sealed class StageRules(StageModel model)
         {
             if (e.eventAnimator != null)
             {
-                T.Animated = true;
+                T.Animations++;
                 if (e.eventAnimator.usePostLockMessage) ShowMessage(e.eventAnimator.postLockMessageId);
             }
         }

@@ -12,8 +12,14 @@ namespace Keyhole.Authoring.Tests.Checker;
 /// headless from the game's default start on an empty data folder (splash, privacy notice, title
 /// screen, new game) and reaches the goal there.
 /// </summary>
-public sealed class SolutionPlaysTests : IDisposable
+public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) : IDisposable, IClassFixture<SolutionPlaysTests.ShippedStage>
 {
+    /// <summary>The shipped stage explored once for the whole class.</summary>
+    public sealed class ShippedStage
+    {
+        internal StageCheck Check { get; } = StageCheck.Run(StageModel.Load(Path.Combine(ContentRoot(), "scenes", "GameScene.json")), StudyGoal);
+    }
+
     private readonly string _data = Path.Combine(Path.GetTempPath(), "keyhole-solution", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -36,7 +42,7 @@ public sealed class SolutionPlaysTests : IDisposable
     public void The_shortest_solution_of_the_shipped_stage_plays_in_the_game()
     {
         var content = ContentRoot();
-        var check = StageCheck.Run(StageModel.Load(Path.Combine(content, "scenes", "GameScene.json")), StudyGoal);
+        var check = shipped.Check;
         var goal = check.Endings.Single(e => e.Reachable);
         var script = SolutionScript.For(check, goal.Id);
 
@@ -67,5 +73,20 @@ public sealed class SolutionPlaysTests : IDisposable
         var expected = check.Explorer.PathTo(goal.Node).SelectMany(n => check.Explorer.Nodes[n].Trail!.MessagesRead.Select(m => m.Id)).Distinct().ToList();
         var seen = shown.Select(l => expected.FirstOrDefault(id => l.Contains($"\"{id}\""))).OfType<string>().Distinct().ToList();
         Assert.Equal(expected, seen);
+    }
+
+    /// <summary>Nowhere in the whole reachable stage is a puzzle solved before what tells its answer has happened.</summary>
+    [Theory]
+    [InlineData("gimmick002", "ke013")] // the watch's compass: the note read
+    [InlineData("gimmick004", "ke011")] // the volumes: the strongbox's lid seen in the open cabinet
+    [InlineData("gimmick003", "ke009")] // the strongbox: the plate behind the shelf's hatch
+    [InlineData("gimmick005", "ke006")] // the studs: the letter read
+    public void No_puzzle_of_the_shipped_stage_is_solved_before_its_clue(string puzzle, string clue)
+    {
+        var explorer = shipped.Check.Explorer;
+        Assert.False(explorer.Truncated, "the stage was not explored to its end");
+        Assert.Contains(puzzle, explorer.SolvedPuzzles);
+        var early = explorer.Nodes.FindIndex(n => n.State.Puzzles.GetValueOrDefault(puzzle) && !n.State.Keys.GetValueOrDefault(clue));
+        Assert.True(early < 0, early < 0 ? "" : $"{puzzle} solved without {clue}: {string.Join(", ", explorer.PathTo(early).Select(i => explorer.Nodes[i].Step?.ToString()))}");
     }
 }
