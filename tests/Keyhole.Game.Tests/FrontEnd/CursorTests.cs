@@ -54,11 +54,7 @@ public sealed class CursorTests : IDisposable
     [Fact]
     public void In_the_stage_tap_areas_that_are_on_show_the_hand_and_controls_that_take_no_press_the_arrow()
     {
-        _game.Start(SN.SN_SCENE_GAME);
-        _game.RunUntilScene(SN.SN_SCENE_GAME);
-        var stage = _game.World.Scenes.FindObjectOfType<StageManager>()!;
-        _game.Host.RunUntil(() => stage.IsAvailableTouch(), 300, "the stage's touch gate");
-        _game.Host.RunFrames(3);
+        var stage = _game.StartStage();
 
         Assert.Equal(CursorShape.PointingHand, Over("MenuButton"));
         Assert.Equal(CursorShape.PointingHand, Over("MoveRightButton"));

@@ -15,10 +15,7 @@ public sealed class DesktopKeysTests : IDisposable
 
     private void Stage()
     {
-        _game.Start(SN.SN_SCENE_GAME);
-        _game.RunUntilScene(SN.SN_SCENE_GAME);
-        _stage = _game.World.Scenes.FindObjectOfType<StageManager>()!;
-        Settle();
+        _stage = _game.StartStage();
     }
 
     private void Settle()
