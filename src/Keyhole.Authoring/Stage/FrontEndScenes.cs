@@ -77,6 +77,7 @@ public static class FrontEndScenes
         manager.Component("HomeSceneManager", new JsonObject
         {
             ["_zulStartScreen"] = "/SceneChange", ["_saveDataController"] = ".", ["_dialogController"] = "/DialogCanvas",
+            ["_storyController"] = "/" + Story.StoryScreen.CanvasName,
             ["_appVersionText"] = "/HomeCanvas/Version",
             ["_bgmSwitchImage"] = "/HomeCanvas/Options/BgmSwitchButton/Toggle", ["_seSwitchImage"] = "/HomeCanvas/Options/SeSwitchButton/Toggle",
             ["_onlineSwitchImage"] = "/HomeCanvas/Options/CounterSwitchButton/Toggle",
@@ -142,6 +143,7 @@ public static class FrontEndScenes
         Label(canvas, "Version", UiRect.Anchored(new Vector2(1, 0), new Vector2(-140, 50), new Vector2(240, 50)), "V", 30, "#a89c88", align: "MiddleRight");
         yield return canvas;
 
+        yield return Story.StoryScreen.Canvas();
         yield return Dialog();
         yield return Keys(new JsonObject { ["_dialogController"] = "/DialogCanvas" });
         yield return FadeCanvas();
