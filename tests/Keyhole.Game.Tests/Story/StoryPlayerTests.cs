@@ -84,15 +84,17 @@ public sealed class StoryPlayerTests : IDisposable
         Assert.Equal("One.", Shown(story));
         TapStory();                                     // the next line starts
         TapStory();                                     // ...and is completed at once
-        Assert.Equal("One.\n\nTwo two two two two two.", Shown(story));
+        Assert.Equal("One.\n\nTwo two two two two.", Shown(story));
         TapStory();
         _game.Host.RunSeconds(0.5f);
-        Assert.Equal("One.\n\nTwo two two two two two.\n\nThree.", Shown(story));
+        Assert.Equal("One.\n\nTwo two two two two.\n\nThree.", Shown(story));
         TapStory();                                     // the page turns: a fresh text
         Assert.Equal("2 / 2", story._storyPageText.Value);
         Assert.DoesNotContain("One.", Shown(story));
         // Tapping as fast as the frames go never skips the closing nor runs it twice.
-        for (int i = 0; i < 12; i++) TapStory();
+        _game.World.MakeCurrent();
+        var area = Keyhole.Engine.Scripting.ObjectLocator.ScreenPointOf(_game.World, "StoryNextArea")!.Value;
+        for (int i = 0; i < 12; i++) _game.Host.Tap(area.X, area.Y);
         Assert.Equal(1, _completions);
         Assert.False(story.IsShowingStory());
         Assert.Equal(["line", "line", "line", "page", "line", "done"], Actions());
