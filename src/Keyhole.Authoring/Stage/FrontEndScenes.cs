@@ -141,11 +141,14 @@ public static class FrontEndScenes
             Home_("ButtonClickForOfficialLine"), 32);
         ios.Active = false;
         Label(canvas, "Version", UiRect.Anchored(new Vector2(1, 0), new Vector2(-140, 50), new Vector2(240, 50)), "V", 30, "#a89c88", align: "MiddleRight");
+        TextButton(canvas, "ShareButton", UiRect.Anchored(new Vector2(0, 1), new Vector2(140, -80), new Vector2(220, 84)), "シェア", "Share",
+            Call("/" + ShareScreen.CanvasName, "PostController", "ButtonClickForShare"), 32);
         yield return canvas;
 
         yield return Story.StoryScreen.Canvas();
+        yield return ShareScreen.Canvas();
         yield return Dialog();
-        yield return Keys(new JsonObject { ["_dialogController"] = "/DialogCanvas" });
+        yield return Keys(new JsonObject { ["_dialogController"] = "/DialogCanvas", ["_sharePanel"] = "/" + ShareScreen.CanvasName, ["_storyController"] = "/" + Story.StoryScreen.CanvasName });
         yield return FadeCanvas();
     }
 

@@ -20,10 +20,12 @@ public static class StageMenu
         yield return Menu();
         yield return Tutorial();
         yield return Story.StoryScreen.Canvas(tutorial: "/TutorialCanvas");
+        yield return ShareScreen.Canvas();
         yield return Dialog();
         yield return Keys(new JsonObject
         {
             ["_dialogController"] = "/DialogCanvas", ["_menuController"] = "/MenuCanvas", ["_tutorialController"] = "/TutorialCanvas",
+            ["_sharePanel"] = "/" + ShareScreen.CanvasName, ["_storyController"] = "/" + Story.StoryScreen.CanvasName,
         });
     }
 

@@ -1,11 +1,14 @@
 using Keyhole.Engine;
+using Keyhole.Game.Content;
 using Keyhole.Game.Stage;
+using Keyhole.Game.Story;
 
 namespace Keyhole.Game.FrontEnd;
 
 /// <summary>
 /// Escape on the desktop: it answers the topmost dialog or notice (Cancel on two buttons, Confirm on
-/// one), closes a popup, else opens or closes the in-game menu.
+/// one), closes the share panel or a popup, else opens or closes the in-game menu. Space and Enter
+/// tap the story screen while a story is told.
 /// </summary>
 public class FrontEndKeys : Component
 {
@@ -13,10 +16,14 @@ public class FrontEndKeys : Component
     public PrivacyNotice? _privacyNotice;
     public MenuController? _menuController;
     public TutorialController? _tutorialController;
+    public SharePanel? _sharePanel;
+    public StoryController? _storyController;
 
     protected override void OnFrame()
     {
         if (World.Input.KeyPressed("Escape")) Escape();
+        if (_storyController is { } story && story.IsShowingStory() && (World.Input.KeyPressed("Space") || World.Input.KeyPressed("Enter")))
+            story.TapForStory();
     }
 
     public void Escape()
@@ -24,6 +31,9 @@ public class FrontEndKeys : Component
         if (_privacyNotice is { IsShown: true } notice) { notice.ButtonClickForPrivacyOk(); return; }
         if (_dialogController is { IsShown: true } dialog) { dialog.Dismiss(); return; }
         if (_tutorialController is { IsShown: true } tutorial) { tutorial.ButtonClickForTutorialSkip(); return; }
+        if (_sharePanel is { IsShown: true } share) { share.ButtonClickForShareClose(); return; }
+        // The story screen keeps Escape from reaching the menu beneath it.
+        if (_storyController is { } told && told.IsShowingStory()) return;
         if (_menuController == null) return;
         if (!_menuController.IsOpen && StageManager.Instance is { } stage && stage.IsActiveItemPopup())
         {
