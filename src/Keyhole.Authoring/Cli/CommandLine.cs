@@ -17,7 +17,7 @@ internal static class CommandLine
 {
     public const int Ok = 0, Failed = 1, BadUsage = 2;
 
-    public static readonly IReadOnlyList<ICommand> Commands = new ICommand[] { new GenerateCommand(), new StageCommand(), new IconsCommand(), new PackCommand(), new CheckCommand() };
+    public static readonly IReadOnlyList<ICommand> Commands = new ICommand[] { new GenerateCommand(), new StageCommand(), new IconsCommand(), new PackCommand(), new CheckCommand(), new CaptureCommand() };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
