@@ -32,10 +32,10 @@ public static class ShareScreen
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, jp, en, op, primary) = buttons[i];
-            TextButton(panel, name, UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -590 - 150 * i), new Vector2(700, 124)), jp, en, Call(p, "SharePanel", op), 44, primary);
+            TextButton(panel, name, UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -560 - 140 * i), new Vector2(700, 116)), jp, en, Call(p, "SharePanel", op), 44, primary);
         }
-        Label(panel, "ShareStatus", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(840, 70)), "", 34, SubtleText);
-        TextButton(panel, "ShareCloseButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(420, 112)), "閉じる", "Close",
+        Label(panel, "ShareStatus", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(840, 60)), "", 34, SubtleText);
+        TextButton(panel, "ShareCloseButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(420, 108)), "閉じる", "Close",
             Call(p, "SharePanel", "ButtonClickForShareClose"), 42);
         canvas.Component("SharePanel", new JsonObject
         {
