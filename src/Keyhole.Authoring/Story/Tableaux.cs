@@ -71,6 +71,8 @@ public static class Tableaux
     private static SceneNode Study(bool dark)
     {
         var root = new StudyRoom().Root;
+        // A picture is a still: the fire's light holds steady, so a frame does not depend on when it was taken.
+        foreach (var node in root.SelfAndDescendants()) node.Components.RemoveAll(c => (string?)c["type"] == "LightFlicker");
         if (!dark) return root;
         // The fire has died and the lamps are out: only the moon through the window is left.
         var lights = root.Find("Lights");
