@@ -11,7 +11,9 @@ namespace Keyhole.Benchmarks.Stage;
 /// The frame that activates the stage also runs the first frame of its components, the stage's own
 /// start-up: the figures split it at the moment the scene is active. The first run of the process
 /// is the cold one (nothing compiled or cached yet), the others warm.
-/// <c>scene-change [--objects N] [--runs N]</c>. Target: every frame under 50 ms.
+/// <c>scene-change [--objects N] [--runs N] [--start-profile FOLDER]</c>. Target: every frame under 50 ms.
+/// With a start profile the process records the methods it compiles and compiles ahead those the
+/// previous run recorded, as the game does from its second start on.
 /// </summary>
 public static class SceneChangeBenchmark
 {
@@ -21,35 +23,57 @@ public static class SceneChangeBenchmark
     public static int Run(string[] args)
     {
         int objects = 1, runs = 6;
+        string? profile = null;
+        bool trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--objects" && i + 1 < args.Length) objects = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else { Console.Error.WriteLine($"scene-change: unknown argument '{args[i]}' (--objects N --runs N)"); return 2; }
+            else if (args[i] == "--start-profile" && i + 1 < args.Length) profile = args[++i];
+            else if (args[i] == "--trace") trace = true;
+            else { Console.Error.WriteLine($"scene-change: unknown argument '{args[i]}' (--objects N --runs N --start-profile FOLDER --trace)"); return 2; }
+        }
+        if (profile != null)
+        {
+            // As the game's own start does: the methods compiled in this process are recorded, and
+            // those recorded by the previous process are compiled ahead on other cores.
+            Directory.CreateDirectory(profile);
+            bool had = File.Exists(Path.Combine(profile, "scene-change.jitprofile"));
+            System.Runtime.ProfileOptimization.SetProfileRoot(profile);
+            System.Runtime.ProfileOptimization.StartProfile("scene-change.jitprofile");
+            Console.WriteLine(had ? "start profile: compiling ahead what the previous run recorded" : "start profile: none yet, recording one for the next run");
         }
         var folder = StageContent.SceneFolder(objects);
         Console.WriteLine($"scene change to the stage at {objects}x objects, {runs} runs (the first cold); milliseconds");
-        Console.WriteLine("run   loading frames  longest loading  activation  stage start-up  longest after  longest of all  gen2 GCs  progress seen");
+        Console.WriteLine("run   loading frames  longest loading  activation  stage start-up  longest after  longest of all  longest GC pause  gen2 GCs  progress seen");
         var results = new List<Result>();
         for (int run = 1; run <= runs; run++)
         {
-            var r = Once(folder);
+            var r = Once(folder, trace);
             results.Add(r);
-            Console.WriteLine($"{(run == 1 ? "cold" : "warm"),-5} {r.LoadingFrames,14}  {F(r.LongestLoading),15}  {F(r.Activation),10}  {F(r.StartUp),14}  {F(r.LongestAfter),13}  {F(r.Longest),14}  {r.Gen2,8}  {r.Progress}");
+            Console.WriteLine($"{(run == 1 ? "cold" : "warm"),-5} {r.LoadingFrames,14}  {F(r.LongestLoading),15}  {F(r.Activation),10}  {F(r.StartUp),14}  {F(r.LongestAfter),13}  {F(r.Longest),14}  {F(r.LongestPause),16}  {r.Gen2,8}  {r.Progress}");
         }
         var warm = results.Skip(1).ToList();
         string Median(Func<Result, double> f) => warm.Count == 0 ? "-" : F(warm.Select(f).OrderBy(x => x).ElementAt(warm.Count / 2));
+        var all = warm.Select(r => r.Longest).OrderBy(x => x).ToList();
+        if (all.Count > 0) Console.WriteLine($"warm longest of all: min {F(all[0])}, median {F(all[all.Count / 2])}, max {F(all[^1])}");
         Console.WriteLine($"cold: longest loading frame {F(results[0].LongestLoading)}, activation {F(results[0].Activation)}, stage start-up {F(results[0].StartUp)}, longest of all {F(results[0].Longest)}");
-        Console.WriteLine($"warm medians: longest loading frame {Median(r => r.LongestLoading)}, activation {Median(r => r.Activation)}, stage start-up {Median(r => r.StartUp)}, longest of all {Median(r => r.Longest)}");
+        Console.WriteLine($"warm medians: longest loading frame {Median(r => r.LongestLoading)}, activation {Median(r => r.Activation)}, stage start-up {Median(r => r.StartUp)}, longest of all {Median(r => r.Longest)}, longest GC pause {Median(r => r.LongestPause)}");
         Console.WriteLine("target: every frame under 50 ms");
         return 0;
     }
 
+    private static string Last()
+    {
+        var i = GC.GetGCMemoryInfo(GCKind.Any);
+        return $"#{i.Index} gen{i.Generation} promoted {i.PromotedBytes / 1e6:0.0} MB pause {i.PauseDurations[0].TotalMilliseconds:0.0}+{i.PauseDurations[1].TotalMilliseconds:0.0} compacted {i.Compacted} concurrent {i.Concurrent} heap {i.HeapSizeBytes / 1e6:0.0} MB";
+    }
+
     private static string F(double ms) => StageContent.Figure(ms);
 
-    private readonly record struct Result(int LoadingFrames, double LongestLoading, double Activation, double StartUp, double LongestAfter, double Longest, int Gen2, string Progress);
+    private readonly record struct Result(int LoadingFrames, double LongestLoading, double Activation, double StartUp, double LongestAfter, double Longest, double LongestPause, int Gen2, string Progress);
 
-    private static Result Once(string sceneFolder)
+    private static Result Once(string sceneFolder, bool trace)
     {
         var data = StageContent.NewDataFolder();
         try
@@ -70,14 +94,22 @@ public static class SceneChangeBenchmark
             };
             int gen2 = GC.CollectionCount(2);
             var op = world.Scenes.LoadSceneAsync(StageContent.SceneName);
-            double longestLoading = 0, startUp = 0, longestAfter = 0;
+            double longestLoading = 0, startUp = 0, longestAfter = 0, longestPause = 0;
             int frame = 0, loadingFrames = 0, after = -1;
             var progress = new List<float>();
             while (after < FramesAfter)
             {
+                var pause0 = GC.GetTotalPauseDuration();
+                var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                long jitCount0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2c = GC.CollectionCount(2);
                 frameStart = Stopwatch.GetTimestamp();
                 world.Step(FrameTime);
                 var ms = Stopwatch.GetElapsedTime(frameStart);
+                double pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+                longestPause = Math.Max(longestPause, pause);
+                if (trace)
+                    Console.WriteLine($"  frame {frame,3} {(after >= 0 ? "after" : op.IsDone ? "act" : "load")} {ms.TotalMilliseconds,8:0.0} ms  gc pause {pause,6:0.0} ms  gen0 {GC.CollectionCount(0) - g0} gen1 {GC.CollectionCount(1) - g1} gen2 {GC.CollectionCount(2) - g2c}  compiling {(System.Runtime.JitInfo.GetCompilationTime(true) - jit0).TotalMilliseconds:0.0} ms ({System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitCount0} methods)  heap {GC.GetTotalMemory(false) / 1e6:0.0} MB  last: {Last()}");
                 // Frames paced as the window paces them, so the work off the frame thread has the time it has there.
                 var rest = TimeSpan.FromSeconds(1.0 / 60) - ms;
                 if (rest > TimeSpan.Zero) Thread.Sleep(rest);
@@ -98,7 +130,7 @@ public static class SceneChangeBenchmark
             }
             var seen = string.Join(" ", progress.Distinct().Take(10).Select(p => p.ToString("0.00", CultureInfo.InvariantCulture)));
             double longest = Math.Max(longestLoading, Math.Max(activation + startUp, longestAfter));
-            return new Result(loadingFrames, longestLoading, activation, startUp, longestAfter, longest, GC.CollectionCount(2) - gen2, seen);
+            return new Result(loadingFrames, longestLoading, activation, startUp, longestAfter, longest, longestPause, GC.CollectionCount(2) - gen2, seen);
         }
         finally
         {

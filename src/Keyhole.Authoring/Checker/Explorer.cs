@@ -43,6 +43,15 @@ internal sealed class Explorer
     public Dictionary<GimmickManager, PuzzleAnswers.Answer> Answers { get; } = new();
     public string? Goal { get; }
     public int Limit { get; }
+    /// <summary>
+    /// Whether to check the collapse while exploring: whenever a state is merged into a different
+    /// one with the same key, both must offer the same steps, with the same effects, into states of
+    /// the same keys. Checked for every merge this makes the collapsed graph the exact quotient of
+    /// the stage's own; a difference is listed in <see cref="CollapseFaults"/>.
+    /// </summary>
+    public bool VerifyCollapse { get; init; }
+    public List<string> CollapseFaults { get; } = [];
+    public int MergesVerified { get; private set; }
 
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
 
@@ -73,16 +82,14 @@ internal sealed class Explorer
         MarkGoal(trail, start);
         Observe(trail, start, 0);
         Nodes.Add(new Node { State = start, Trail = trail });
-        index[start.Key(IdOf)] = 0;
+        index[start.Key(Model, IdOf)] = 0;
         for (int n = 0; n < Nodes.Count; n++)
         {
             var node = Nodes[n];
             if (node.State.Ending != null) continue;
-            if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DEBUG") != null && n % 20000 == 0) Console.Error.WriteLine(node.State.Key(IdOf));
-            foreach (var (step, next, t) in Successors(node.State))
+            foreach (var (step, next, t) in Expand(node.State))
             {
-                MarkGoal(t, next);
-                var key = next.Key(IdOf);
+                var key = next.Key(Model, IdOf);
                 if (!index.TryGetValue(key, out var to))
                 {
                     if (Nodes.Count >= Limit) { Truncated = true; continue; }
@@ -90,11 +97,38 @@ internal sealed class Explorer
                     index[key] = to;
                     Nodes.Add(new Node { State = next, Parent = n, Step = step, Trail = t, Depth = node.Depth + 1 });
                 }
+                else if (VerifyCollapse) Verify(Nodes[to].State, next);
                 Observe(t, next, to);
                 node.Next.Add(to);
             }
         }
+        if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DUMP") is { } dump) File.WriteAllLines(dump, index.Keys);
     }
+
+    private IEnumerable<(PlayerStep Step, StageState Next, StepTrail Trail)> Expand(StageState s)
+    {
+        foreach (var (step, next, t) in Successors(s))
+        {
+            MarkGoal(t, next);
+            yield return (step, next, t);
+        }
+    }
+
+    private void Verify(StageState kept, StageState merged)
+    {
+        if (kept.Key(Model, IdOf, exact: true) == merged.Key(Model, IdOf, exact: true)) return;
+        MergesVerified++;
+        string Outcomes(StageState s) => string.Join("\n", Expand(s).Select(x => $"{x.Step.Text} -> {x.Next.Key(Model, IdOf)} {Effects(x.Trail)}"));
+        string a = Outcomes(kept), b = Outcomes(merged);
+        if (a != b && CollapseFaults.Count < 5)
+            CollapseFaults.Add($"{kept.Key(Model, IdOf, exact: true)}\n  and {merged.Key(Model, IdOf, exact: true)}\n  share a key but differ:\n{a}\n  --\n{b}");
+    }
+
+    private static string Effects(StepTrail t) =>
+        string.Join(";", t.Ran.Select(r => r.Entry.GetHashCode()).Concat(t.Locked.Select(r => -r.Entry.GetHashCode()))) + "/"
+        + string.Join(",", t.MessagesRead.Select(m => $"{m.Id}:{m.Taps}")) + "/" + string.Join(",", t.MessagesShown) + "/"
+        + string.Join(",", t.ItemsGot) + "/" + string.Join(",", t.RoomsEntered) + "/" + string.Join(",", t.Missing) + "/"
+        + string.Join(",", t.Travel) + "/" + t.Animated;
 
     private void Observe(StepTrail t, StageState s, int node)
     {
@@ -171,7 +205,11 @@ internal sealed class Explorer
     }
 
     /// <summary>Whether an ending can still be reached from each node.</summary>
-    public bool[] CanFinish()
+    public bool[] CanFinish() => _canFinish ??= FindCanFinish();
+
+    private bool[]? _canFinish;
+
+    private bool[] FindCanFinish()
     {
         var reverse = new List<int>[Nodes.Count];
         for (int i = 0; i < Nodes.Count; i++) reverse[i] = [];

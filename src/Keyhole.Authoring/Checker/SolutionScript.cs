@@ -17,9 +17,8 @@ internal static class SolutionScript
         if (!ending.Reachable) throw new ArgumentException($"the ending '{endingId}' cannot be reached, so there is no solution to play");
         var ex = check.Explorer;
         var w = new StringBuilder();
-        w.AppendLine($"# The shortest way to {endingId}, found by the stage checker; it starts on an empty data folder.");
-        w.AppendLine("# Start the game in the stage on a new game (--scene GameScene); the fade and the touch gate open after 3 s.");
-        w.AppendLine("wait 3.5");
+        w.AppendLine($"# The shortest way to {endingId}, found by the stage checker.");
+        FrontEnd(w);
         foreach (var n in ex.PathTo(ending.Node))
         {
             var node = ex.Nodes[n];
@@ -46,7 +45,7 @@ internal static class SolutionScript
                 case "restart":
                     throw new ArgumentException("the solution quits and continues the game, which a script of one run cannot do");
             }
-            double wait = trail.Animated ? 2.2 : 0.5;
+            double wait = trail.Animated ? 2.2 * trail.Animations : 0.5;
             foreach (var (type, legs) in trail.Travel)
                 wait += type switch
                 {
@@ -66,6 +65,24 @@ internal static class SolutionScript
         Wait(w, 1.0);
         w.AppendLine("quit");
         return w.ToString();
+    }
+
+    /// <summary>
+    /// From the game's default start on an empty data folder into the stage: the splash and its
+    /// first-run privacy notice, the title screen's new game, the loading screen, the stage's fade and
+    /// touch gate. A new game shows no opening story or tutorial, so there is nothing to tap past.
+    /// </summary>
+    private static void FrontEnd(StringBuilder w)
+    {
+        w.AppendLine("# Start the game as a player does (no --scene) with an empty --data-dir.");
+        w.AppendLine("# The splash shows the privacy notice of the first run after 1.5 s.");
+        Wait(w, 3);
+        Line(w, "tap-object PrivacyOkButton");
+        w.AppendLine("# Loading, then the title screen: its touch gate opens as it uncovers.");
+        Wait(w, 5.5);
+        Line(w, "tap-object NewGameButton");
+        w.AppendLine("# Loading, then the stage: its fade and touch gate open 3 s after it starts.");
+        Wait(w, 7.5);
     }
 
     private static void Line(StringBuilder w, string line) => w.AppendLine(line);

@@ -26,22 +26,24 @@ internal sealed class StageCheck
     /// <summary>The ending ids the stage's clearing entries name; empty when the stage has none and a goal stands in.</summary>
     public List<string> EndingIds { get; } = [];
     public TimeSpan Elapsed { get; private set; }
+    /// <summary>The stage's hint tables as read; null when they cannot be used.</summary>
+    public Keyhole.Game.Hints.HintModel? Hints { get; private set; }
 
     private static readonly string[] KnownEndings = [Define.STR_ED1, Define.STR_ED2, Define.STR_ED3];
 
     public bool Failed => Findings.Any(f => f.Severity == "error");
 
-    public StageCheck(StageModel model, string? goal = null, int limit = 500_000)
+    public StageCheck(StageModel model, string? goal = null, int limit = 500_000, bool verify = false)
     {
         Model = model;
         foreach (var (_, e) in model.Entries())
             if (e.eventType == TouchEventType.CLEAR_GAME && !EndingIds.Contains(e.eventId)) EndingIds.Add(e.eventId);
-        Explorer = new Explorer(model, EndingIds.Count == 0 ? goal : null, limit);
+        Explorer = new Explorer(model, EndingIds.Count == 0 ? goal : null, limit) { VerifyCollapse = verify };
     }
 
-    public static StageCheck Run(StageModel model, string? goal = null, int limit = 500_000)
+    public static StageCheck Run(StageModel model, string? goal = null, int limit = 500_000, bool verify = false)
     {
-        var check = new StageCheck(model, goal, limit);
+        var check = new StageCheck(model, goal, limit, verify);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         check.Explorer.Run();
         check.Judge();
@@ -64,6 +66,7 @@ internal sealed class StageCheck
     private void Judge()
     {
         var ex = Explorer;
+        foreach (var fault in ex.CollapseFaults) Add("error", "collapse-unsound", "two states the checker treats as one behave differently; the checker itself is at fault:\n" + fault);
         if (ex.Truncated) Add("error", "too-many-states", $"the stage has more than {ex.Limit} reachable states; the exploration stopped there");
 
         // Endings.
@@ -123,6 +126,8 @@ internal sealed class StageCheck
 
         Names();
         Texts();
+        Hints = HintCoverage.Read(Model, (sev, code, msg) => Add(sev, code, msg));
+        if (Hints != null && !ex.Truncated && Endings.Any(e => e.Reachable)) HintCoverage.Judge(this, Hints, Add);
     }
 
     private static bool IsSystemMessage(string id) => id.StartsWith("MS_", StringComparison.Ordinal);
@@ -255,6 +260,7 @@ internal sealed class StageCheck
     {
         var w = new StringBuilder();
         w.AppendLine($"{Path.GetRelativePath(Environment.CurrentDirectory, Model.ScenePath)}: {Explorer.Nodes.Count} states explored in {Elapsed.TotalSeconds:0.00} s");
+        if (Explorer.VerifyCollapse) w.AppendLine($"collapse checked on {Explorer.MergesVerified} merges of different states: {(Explorer.CollapseFaults.Count == 0 ? "sound" : "UNSOUND")}");
         if (EndingIds.Count == 0 && Explorer.Goal != null)
             w.AppendLine($"no clearing entry: the goal '{Explorer.Goal}' stands in for the ending");
         foreach (var e in Endings)
@@ -273,7 +279,7 @@ internal sealed class StageCheck
         return w.ToString();
     }
 
-    public string Json(bool withStats)
+    public string Json(bool withStats, bool withOrder = false)
     {
         var doc = new Dictionary<string, object?>
         {
@@ -286,6 +292,7 @@ internal sealed class StageCheck
             ["ok"] = !Failed,
         };
         if (withStats) doc["stats"] = StageStats.Of(Model, this);
+        if (withOrder) doc["order"] = PuzzleOrder.Of(this).Select(r => new { id = r.Id, ending = r.Ending, before = r.Before }).ToList();
         return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 }

@@ -23,6 +23,17 @@ internal sealed class Area
     public override string ToString() => Name;
 }
 
+/// <summary>When an object's active state is read: always, never, or while its room or item state is in view.</summary>
+internal sealed record Liveness(bool Live, string? Room = null, string? ItemId = null, string? ItemState = null)
+{
+    public static readonly Liveness Always = new(true), Never = new(false);
+    public static Liveness InRoom(string room) => new(false, room);
+    public static Liveness InItemState(string item, string state) => new(false, null, item, state);
+
+    public bool LiveIn(StageState s) =>
+        Live || (Room != null ? s.Room == Room : ItemId != null && s.Popup == ItemId && s.CurrentItemState == ItemState);
+}
+
 /// <summary>An item as the stage knows it: its model's name, states and refresh, found in the scene or its bundles.</summary>
 internal sealed class ItemModel
 {
@@ -59,6 +70,8 @@ internal sealed class StageModel
     public List<SceneObject> Tracked { get; } = [];
     public Dictionary<SceneObject, int> TrackedIndex { get; } = new();
     public string DefaultRoom => Stage._defaultRoomId;
+    /// <summary>When the active state of each tracked object can still matter, by its place in <see cref="Tracked"/>.</summary>
+    public List<Liveness> Life { get; } = [];
 
     public static StageModel Load(string scenePath)
     {
@@ -133,7 +146,28 @@ internal sealed class StageModel
         foreach (var s in StateManagers)
             foreach (var t in s._targetObjects)
                 if (t?.target != null) Track(t.target);
+        Life.AddRange(Tracked.Select(LifeOf));
         _ = world;
+    }
+
+    // Which tracked objects' active states two states must agree on. Only three readers look at an
+    // active state: the tap steps (a tappable area shown in the room or popup in view), the set-or-get
+    // entries (their item object) and the refresh walk (an area's own state before it). A single-entry
+    // area's walk sets it to "needed item selected and conditions hold" whatever it was before, and a
+    // room's areas are walked whenever the room comes into view, an item state's areas whenever that
+    // state comes into view; so until then their states are dead.
+    private Liveness LifeOf(SceneObject o)
+    {
+        var setOrGet = AllAreas.Any(a => a.Touch.EventItemList.Any(e => e?.eventItemObject == o));
+        var areas = AllAreas.Where(a => a.Object == o).ToList();
+        if (setOrGet || areas.Count > 1) return Liveness.Always;
+        if (areas.Count == 0) return Liveness.Never;
+        var area = areas[0];
+        if (!area.Tappable) return Liveness.Never;
+        if (area.Touch.EventItemList.Count(e => e != null) != 1) return Liveness.Always;
+        if (area.ItemId == null && area.Group != null) return Liveness.InRoom(area.Group);
+        if (area.ItemId != null && area.Group != null) return Liveness.InItemState(area.ItemId, area.Group);
+        return Liveness.Always;
     }
 
     private void AddItem(string id, SceneLoader loader)
@@ -177,6 +211,13 @@ internal sealed class StageModel
         if (TrackedIndex.ContainsKey(o)) return;
         TrackedIndex[o] = Tracked.Count;
         Tracked.Add(o);
+    }
+
+    /// <summary>Where a restart lands: the saved room, or its proxy, or the default room on a new game.</summary>
+    public string Landing(string? savedRoom)
+    {
+        if (savedRoom == null) return DefaultRoom;
+        return Rooms.TryGetValue(savedRoom, out var info) && info.useProxyRoomId && !string.IsNullOrEmpty(info.proxyRoomId) ? info.proxyRoomId : savedRoom;
     }
 
     /// <summary>The area that holds a touch event which is not a tap area of its own (a chained one on any object).</summary>

@@ -18,7 +18,9 @@ internal sealed class StepTrail
     public List<(string What, string Id)> Missing { get; } = [];
     /// <summary>Travel the step causes, for the waits of a script: (move type, legs).</summary>
     public List<(MoveRoomType Type, int Legs)> Travel { get; } = [];
-    public bool Animated { get; set; }
+    public bool Animated => Animations > 0;
+    /// <summary>Animations the step runs one after another (an entry's, then its follow-up's).</summary>
+    public int Animations { get; set; }
 }
 
 /// <summary>
@@ -53,15 +55,14 @@ internal sealed class StageRules(StageModel model)
             s.Puzzles = new(saved.Puzzles, StringComparer.Ordinal);
         }
         Begin(s, trail);
-        foreach (var m in Model.StateManagers)
-            if (!IsUnderItemModel(m.SceneObject)) LoadProcess(m);
-        var room = s.SavedRoom;
-        if (room != null)
-            foreach (var (id, info) in Model.Rooms.OrderBy(r => r.Key, StringComparer.Ordinal))
-                if (id == room && info.useProxyRoomId && !string.IsNullOrEmpty(info.proxyRoomId)) { room = info.proxyRoomId; break; }
-        RefreshMainCameraAndRoom(room ?? Model.DefaultRoom, false, false);
+        _roomStates ??= Model.StateManagers.Where(m => !IsUnderItemModel(m.SceneObject)).ToList();
+        foreach (var m in _roomStates) LoadProcess(m);
+        RefreshMainCameraAndRoom(Model.Landing(s.SavedRoom), false, false);
         return End();
     }
+
+    // The object-state managers a start restores: those of the rooms, not of the item models.
+    private List<ObjectStateManager>? _roomStates;
 
     private bool IsUnderItemModel(Keyhole.Engine.SceneObject o) =>
         Model.Items.Values.Any(i => i.Info != null && (o == i.Info.SceneObject || o.Transform.IsChildOf(i.Info.SceneObject.Transform)));
@@ -145,7 +146,7 @@ internal sealed class StageRules(StageModel model)
         Begin(s.Clone(), trail);
         var g = S.ItemCamera ? S.VisitOnItem! : S.Visit!;
         S.Puzzles[g._gimmickId] = true;
-        T.Animated = true;
+        T.Animations++;
         GimmickExcuted(g);
         return End();
     }
@@ -226,7 +227,7 @@ internal sealed class StageRules(StageModel model)
             }
             if (e.useAutoMove && !string.IsNullOrEmpty(e.autoMoveRoomId)) S.SavedRoom = e.autoMoveRoomId;
         }
-        if (e.useEventAnimator && e.eventAnimator != null) T.Animated = true;
+        if (e.useEventAnimator && e.eventAnimator != null) T.Animations++;
         TouchEventProcess(e, t);
         if (t.SubsequentTouchEvent != null && e.eventType != TouchEventType.GIMMICK && e.eventType != TouchEventType.DISPLAY_MESSAGE)
             AvailableTouchEventProcess(t.SubsequentTouchEvent, true);
@@ -239,7 +240,7 @@ internal sealed class StageRules(StageModel model)
         {
             if (e.eventAnimator != null)
             {
-                T.Animated = true;
+                T.Animations++;
                 if (e.eventAnimator.usePostLockMessage) ShowMessage(e.eventAnimator.postLockMessageId);
             }
         }

@@ -17,16 +17,16 @@ internal sealed class StageState
 {
     public string? Room;
     public string? SavedRoom;
-    public SortedDictionary<string, int> Items = new(StringComparer.Ordinal);
-    public SortedDictionary<string, bool> Keys = new(StringComparer.Ordinal);
+    public SortedList<string, int> Items = new(StringComparer.Ordinal);
+    public SortedList<string, bool> Keys = new(StringComparer.Ordinal);
     public SortedSet<string> SystemEvents = new(StringComparer.Ordinal);
     /// <summary>Puzzle records: false once opened, true once solved.</summary>
-    public SortedDictionary<string, bool> Puzzles = new(StringComparer.Ordinal);
+    public SortedList<string, bool> Puzzles = new(StringComparer.Ordinal);
     public List<ActionFact> Actions = [];
     public string? Selected;
     public string? Popup;
     /// <summary>Item id → the state it shows; null when its state has no pose (no state areas answer).</summary>
-    public SortedDictionary<string, string?> ItemStates = new(StringComparer.Ordinal);
+    public SortedList<string, string?> ItemStates = new(StringComparer.Ordinal);
     public string? CurrentItemState;
     public GimmickManager? Visit, VisitOnItem;
     /// <summary>The entry that opened the puzzle, or a key event waiting for its message to close to restore states (one slot, as the stage keeps it).</summary>
@@ -50,22 +50,30 @@ internal sealed class StageState
 
     public bool ItemCamera => Popup != null;
 
+    [ThreadStatic] private static StringBuilder? _key;
+
     public int Count(string? itemId) => itemId != null && Items.TryGetValue(itemId, out var n) ? n : 0;
 
     // The entry slot outlives the visit; after it, only a key event waiting to restore states on the message's close reads it.
     private static TouchEventItem? Live(TouchEventItem? entry, GimmickManager? visit) =>
         visit != null || entry is { useImmediatelyRefreshObjectState: true, useRefreshAfterPostEventMessageForKeyEvent: true, objectStateManager: not null } ? entry : null;
 
-    /// <summary>A text that two states share exactly when nothing the rules read tells them apart.</summary>
-    public string Key(Func<object?, int> idOf)
+    /// <summary>
+    /// A text that two states share exactly when nothing the rules read tells them apart: the saved
+    /// room by where a restart lands, puzzles by whether they are solved (an opened record reads as
+    /// unsolved everywhere), and only the active states that can still be read (<see cref="Liveness"/>).
+    /// </summary>
+    /// <remarks>With <paramref name="exact"/> nothing is collapsed, to check that the collapse is sound.</remarks>
+    public string Key(StageModel model, Func<object?, int> idOf, bool exact = false)
     {
-        var b = new StringBuilder(128);
-        b.Append(Room).Append('|').Append(SavedRoom).Append('|');
+        var b = _key ??= new StringBuilder(512);
+        b.Clear();
+        b.Append(Room).Append('|').Append(exact ? SavedRoom : model.Landing(SavedRoom)).Append('|');
         foreach (var (k, v) in Items) b.Append(k).Append(':').Append(v).Append(',');
         b.Append('|');
         foreach (var (k, v) in Keys) b.Append(k).Append(v ? '+' : '-').Append(',');
         b.Append('|').AppendJoin(',', SystemEvents).Append('|');
-        foreach (var (k, v) in Puzzles) b.Append(k).Append(v ? '+' : '-').Append(',');
+        foreach (var (k, v) in Puzzles) if (v || exact) b.Append(k).Append(v ? '+' : '-').Append(',');
         b.Append('|');
         foreach (var a in Actions) b.Append(a.Id).Append(a.Executed ? '+' : '-').Append(a.Undoable ? 'u' : 'k').Append(a.OnItem ? a.ItemId : "").Append(',');
         b.Append('|').Append(Selected).Append('|').Append(Popup).Append('|');
@@ -74,7 +82,7 @@ internal sealed class StageState
         b.Append('|').Append(Popup != null || ItemStates.ContainsValue(null) ? CurrentItemState : null).Append('|')
             .Append(idOf(Visit)).Append(',').Append(idOf(VisitOnItem)).Append(',').Append(idOf(Live(VisitEntry, Visit))).Append(',')
             .Append(idOf(Live(VisitEntryOnItem, VisitOnItem))).Append(',').Append(idOf(SavedFollowUp)).Append('|');
-        foreach (var on in Active) b.Append(on ? '1' : '0');
+        for (int i = 0; i < Active.Length; i++) b.Append(!exact && !model.Life[i].LiveIn(this) ? '.' : Active[i] ? '1' : '0');
         b.Append('|').Append(Ending);
         return b.ToString();
     }

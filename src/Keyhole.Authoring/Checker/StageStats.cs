@@ -36,6 +36,8 @@ internal static class StageStats
             ["texts (Japanese)"] = jp,
             ["texts (English)"] = en,
             ["states explored"] = check.Explorer.Nodes.Count,
+            ["hints"] = check.Hints?.Hints.Count ?? 0,
+            ["hint charts"] = check.Hints?.Charts.Count ?? 0,
         };
     }
 

@@ -6,37 +6,31 @@ using Keyhole.Shared;
 namespace Keyhole.Authoring.Cli;
 
 /// <summary>
-/// check [STAGE] [--json] [--stats] [--graph FILE.svg|FILE.dot] [--script ENDING] [--goal ID]:
+/// check [STAGE] [--json] [--stats] [--graph FILE.svg|FILE.dot] [--script ENDING] [--goal ID] [--order] [--limit N] [--verify]:
 /// explores every state of a stage and reports whether it can be finished.
 /// </summary>
 internal sealed class CheckCommand : ICommand
 {
     public string Name => "check";
-    public string Usage => "check [STAGE] [--json] [--stats] [--graph FILE] [--script ENDING] [--goal ID]";
+    public string Usage => "check [STAGE] [--json] [--stats] [--graph FILE] [--script ENDING] [--goal ID] [--order] [--limit N] [--verify]";
     public string Summary => "prove that a stage can be finished and never gets stuck";
 
     private static readonly Dictionary<string, string?> Options = new()
     {
         ["--json"] = null, ["--stats"] = null, ["--graph"] = "a file (.svg or .dot)", ["--script"] = "an ending id",
-        ["--goal"] = "a message or event id", ["--limit"] = "a number of states",
+        ["--goal"] = "a message or event id", ["--limit"] = "a number of states", ["--verify"] = null, ["--order"] = null,
     };
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var options = CommandOptions.Parse(args, Options, wordsAllowed: true);
         if (options.Words.Count > 1) throw new CommandLineException("give one stage file at most");
-        var stage = options.Words.Count == 1 ? options.Words[0] : DefaultStage();
+        var stage = StageArgument.Resolve(options.Words.FirstOrDefault());
         int limit = 500_000;
         if (options.Value("--limit") is { } l && (!int.TryParse(l, out limit) || limit < 1)) throw new CommandLineException("--limit needs a positive number");
 
-        StageModel model;
-        try { model = StageModel.Load(stage); }
-        catch (SceneLoadException e)
-        {
-            error.WriteLine($"check: the stage does not load: {e.Message}");
-            return CommandLine.Failed;
-        }
-        var check = StageCheck.Run(model, options.Value("--goal"), limit);
+        if (StageArgument.Load(stage, Name, error) is not { } model) return CommandLine.Failed;
+        var check = StageCheck.Run(model, options.Value("--goal"), limit, options.Has("--verify"));
 
         if (options.Value("--script") is { } ending)
         {
@@ -50,20 +44,14 @@ internal sealed class CheckCommand : ICommand
         }
         if (options.Value("--graph") is { } graph && WriteGraph(check, graph, error) is { } failed) return failed;
 
-        if (options.Has("--json")) output.WriteLine(check.Json(options.Has("--stats")));
+        if (options.Has("--json")) output.WriteLine(check.Json(options.Has("--stats"), options.Has("--order")));
         else
         {
             output.Write(check.Text());
+            if (options.Has("--order")) output.Write(PuzzleOrder.Text(PuzzleOrder.Of(check)));
             if (options.Has("--stats")) output.Write(StageStats.Text(StageStats.Of(model, check)));
         }
         return check.Failed ? CommandLine.Failed : CommandLine.Ok;
-    }
-
-    private static string DefaultStage()
-    {
-        var content = CommandLine.FindContentDir(Environment.CurrentDirectory)
-            ?? throw new CommandLineException("no content folder found above the current folder; name the stage file");
-        return Path.Combine(content, "scenes", "GameScene.json");
     }
 
     /// <summary>Writes the chart; an .svg is laid out by Graphviz's dot. Returns an exit code on failure.</summary>

@@ -104,10 +104,10 @@ public static class Build
         return o.Component(type, f, enabled);
     }
 
-    public static SceneNode Panel(SceneNode parent, string name, UiRect rect, float radius = 32, bool active = true)
+    public static SceneNode Panel(SceneNode parent, string name, UiRect rect, float radius = 32, bool active = true, string color = PanelColor)
     {
         var o = Ui(parent, name, rect, active);
-        Image(o, PanelColor, radius, 3);
+        Image(o, color, radius, 3);
         return o;
     }
 

@@ -33,7 +33,8 @@ public static class FrontEnd
     {
         var canvas = Canvas(null, "FadeCanvas", 100);
         var f = Ui(canvas, "Fader", UiRect.Stretch());
-        Image(f, "#000000");
+        // The fade darkens the whole window, the bars beside a letterboxed frame too.
+        ((JsonObject)Image(f, "#000000")["fields"]!)["FillsWindow"] = true;
         f.Component("CanvasGroup", new JsonObject { ["Alpha"] = 1f });
         f.Component("ZulFader", new JsonObject
         {

@@ -84,6 +84,7 @@ public static class FrontEndScenes
             ["_storyOpSwitchImage"] = "/HomeCanvas/Stories/StoryButton_op001", ["_storyEd1SwitchImage"] = "/HomeCanvas/Stories/StoryButton_ed001",
             ["_storyEd2SwitchImage"] = "/HomeCanvas/Stories/StoryButton_ed002", ["_storyEd3SwitchImage"] = "/HomeCanvas/Stories/StoryButton_ed003",
             ["_lineButtonObjectForiOS"] = "/HomeCanvas/OfficialLineButtonForiOS", ["_lineButtonObjectForAndroid"] = "/HomeCanvas/OfficialLineButton",
+            ["_prController"] = "/PromotionCanvas",
         });
         yield return manager;
 
@@ -147,10 +148,96 @@ public static class FrontEndScenes
 
         yield return Story.StoryScreen.Canvas();
         yield return ShareScreen.Canvas();
+        yield return PromotionCanvas();
         yield return Dialog();
-        yield return Keys(new JsonObject { ["_dialogController"] = "/DialogCanvas", ["_sharePanel"] = "/" + ShareScreen.CanvasName, ["_storyController"] = "/" + Story.StoryScreen.CanvasName });
+        yield return Keys(new JsonObject
+        {
+            ["_dialogController"] = "/DialogCanvas", ["_prController"] = "/PromotionCanvas",
+            ["_sharePanel"] = "/" + ShareScreen.CanvasName, ["_storyController"] = "/" + Story.StoryScreen.CanvasName,
+        });
         yield return FadeCanvas();
     }
+
+    // ---------------------------------------------------------------- the notice of the maker's other games
+
+    private const string Promotion = "/PromotionCanvas";
+
+    private static JsonObject Pr(string operation) => Call(Promotion, "PrController", operation);
+
+    /// <summary>
+    /// A card over the title screen: header, the server's message, the other game's picture (a tap opens
+    /// its store page), title and description, and the maker's accounts. It pops in and out by its scale.
+    /// </summary>
+    private static SceneNode PromotionCanvas()
+    {
+        var canvas = Canvas(null, "PromotionCanvas", 55, enabled: false);
+        canvas.Component("ModalLayer");
+        Image(Ui(canvas, "PromotionBackdrop", UiRect.Stretch()), "#000000a6");
+        var panel = Panel(canvas, "PromotionPanel", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 20), new Vector2(900, 1280)), radius: 40);
+        ((JsonObject)panel.Components[0]["fields"]!)["Color"] = OpaquePanelColor;
+
+        // The controller puts the English header in place; the authored text is the Japanese one.
+        Label(panel, "PromotionHeader", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(640, 80)), "お知らせ [PR]", 46, Gold, bold: true);
+        var close = Ui(panel, "PromotionCloseButton", UiRect.Anchored(new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96)));
+        Image(close, ButtonColor, radius: 48, border: 3);
+        close.Component("Button", new JsonObject { ["TargetGraphic"] = ".", ["OnClick"] = Json.List(Pr("ButtonClickForClose")) });
+        Label(close, "Cross", UiRect.Stretch(), "×", 60, TextColor);
+        Image(Ui(panel, "Rule", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -145), new Vector2(780, 3))), BorderColor, raycast: false);
+        Label(panel, "PromotionMessage", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(780, 100)), "", 38, SubtleText);
+
+        var frame = Ui(panel, "PromotionImageFrame", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(400, 400)));
+        Image(frame, "#f5eedf14", radius: 44, border: 3, raycast: false);
+        Image(Ui(frame, "Placeholder", UiRect.Anchored(new Vector2(0.5f), Vector2.Zero, new Vector2(200, 200))), "#f5eedf40", sprite: "emblem_keyhole", raycast: false);
+        var picture = Ui(frame, "PromotionImage", UiRect.Anchored(new Vector2(0.5f), Vector2.Zero, new Vector2(380, 380)));
+        Image(picture, "#ffffff", radius: 36, enabled: false);
+        picture.Component("Button", new JsonObject { ["TargetGraphic"] = ".", ["OnClick"] = Json.List(Pr("ImageClickForPR")) });
+
+        Label(panel, "PromotionTitle", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -730), new Vector2(800, 80)), "", 54, TextColor, bold: true);
+        Label(panel, "PromotionDescription", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -845), new Vector2(780, 140)), "", 36, SubtleText);
+        TextButton(panel, "PromotionStoreButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 285), new Vector2(560, 110)), "ストアで見る", "See in the store",
+            Pr("ImageClickForPR"), 46, primary: true);
+
+        Label(panel, "PromotionOfficial", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 185), new Vector2(700, 50)), "公式アカウント", 32, SubtleText);
+        TextButton(panel, "PromotionLineButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(-150, 100), new Vector2(270, 90)), "メッセンジャー", "Messenger",
+            Pr("ButtonClickForLine"), 34);
+        TextButton(panel, "PromotionXButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(150, 100), new Vector2(270, 90)), "X", "X",
+            Pr("ButtonClickForTwitter"), 34);
+
+        canvas.Component("AnimationPlayer", new JsonObject
+        {
+            ["Clips"] = Json.List(
+                PanelScale("show", (0f, 0.88f), (0.16f, 1.02f), (0.24f, 1f)),
+                PanelScale("hide", (0f, 1f), (0.14f, 0.9f))),
+            ["States"] = Json.List(new JsonObject { ["Name"] = "Hidden", ["Clip"] = "hide" }, new JsonObject { ["Name"] = "Shown", ["Clip"] = "show" }),
+            ["Transitions"] = Json.List(
+                new JsonObject { ["From"] = "Hidden", ["To"] = "Shown", ["When"] = "BoolTrue", ["Parameter"] = "IsOpen" },
+                new JsonObject { ["From"] = "Shown", ["To"] = "Hidden", ["When"] = "BoolFalse", ["Parameter"] = "IsOpen" }),
+            ["Parameters"] = Json.List(new JsonObject { ["Name"] = "IsOpen" }),
+            ["DefaultState"] = "Hidden",
+        });
+        canvas.Component("PopupController", new JsonObject { ["UseAnimation"] = true, ["_animator"] = ".", ["_canvas"] = "." });
+        canvas.Component("Downloader");
+        canvas.Component("ImageDownloader");
+        canvas.Component("Uploader");
+        canvas.Component("PrController", new JsonObject
+        {
+            ["_prCanvas"] = ".", ["_prHeaderTitleText"] = "./PromotionPanel/PromotionHeader", ["_prHeaderMessageText"] = "./PromotionPanel/PromotionMessage",
+            ["_appImage"] = "./PromotionPanel/PromotionImageFrame/PromotionImage", ["_appTitleText"] = "./PromotionPanel/PromotionTitle",
+            ["_appDescriptionText"] = "./PromotionPanel/PromotionDescription", ["_officialText"] = "./PromotionPanel/PromotionOfficial",
+            ["_popupController"] = ".",
+        });
+        return canvas;
+    }
+
+    private static JsonObject PanelScale(string name, params (float Time, float Scale)[] keys) => new()
+    {
+        ["Name"] = name, ["Length"] = keys[^1].Time,
+        ["Tracks"] = Json.List(new JsonObject
+        {
+            ["Path"] = "PromotionPanel", ["Property"] = "LocalScale",
+            ["Keys"] = new JsonArray(keys.Select(k => (JsonNode)new JsonObject { ["Time"] = k.Time, ["Value"] = new JsonArray(k.Scale, k.Scale, 1f, 0f) }).ToArray()),
+        }),
+    };
 
     // ---------------------------------------------------------------- loading screen
 

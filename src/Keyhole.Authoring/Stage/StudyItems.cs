@@ -20,7 +20,7 @@ public static class StudyItems
     {
         // The watch face on, then turned over to show its back.
         // The watch face on, then turned over to show its back, and its back held closer for the compass lock.
-        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0)), new("item001c", new(0, -0.16f, -0.45f), new(-84, 180, 0))],
+        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0)), new("item001c", new(0, -0.15f, -0.25f), new(-84, 180, 0))],
         ["item002"] = [new("item002a", Vector3.Zero, new(-70, 0, 35))],
     };
 
@@ -175,7 +175,13 @@ public static class StudyItems
         var opener = ItemArea(rear, "BackLockArea", m, "item001b", [back], new JsonObject
         {
             ["eventType"] = "GIMMICK", ["eventId"] = "item001c", ["eventRoomIdList"] = Json.Strings("item001b"),
-            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, false)),
+            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, false), ("ke013", true)),
+        }, active: false);
+        // Before the note has told the route, the lock is only looked at.
+        ItemArea(rear, "BackLockIdleArea", m, "item001b", [back], new JsonObject
+        {
+            ["eventType"] = "DISPLAY_MESSAGE", ["eventId"] = "msg_watch_lock", ["eventRoomIdList"] = Json.Strings("item001b"),
+            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, false), ("ke013", false)),
         });
         // The lock's own state has no tap areas, so taps reach the studs and the crown in the picture.
         StatePanel(panel, "item001c");

@@ -8,7 +8,7 @@ namespace Keyhole.Authoring.Stage;
 public static class PuzzleViews
 {
     /// <summary>In front of the bookcase, level with the four volumes and the gap below them.</summary>
-    public static readonly (Vector3 Position, Vector3 Euler) Shelf = (new Vector3(-0.74f, 0.92f, -1.62f), new Vector3(7, 180, 0));
+    public static readonly (Vector3 Position, Vector3 Euler) Shelf = (new Vector3(-0.74f, 0.92f, -1.5f), new Vector3(0, 180, 0));
 }
 
 // The study's puzzles, in the order a player meets them. Every clue lies in the room:
@@ -17,20 +17,23 @@ public static class PuzzleViews
 //     stops at ten past ten (the watch on the desk, the mantel clock; the clock says so): 1 0 1 0.
 //     Solved: the drawer can be pulled out (ke007); inside, the note.
 //  2. gimmick002, passcode with input lamps, answer button (the crown) and a lamp that shows right and
-//     wrong, on the back of the pocket watch in the popup (state item001c). The note: the voyage went
+//     wrong, on the back of the pocket watch in the popup (state item001c), once the note has been read
+//     (ke013). The note: the voyage went
 //     north, then west, then south, then east. Solved: the hatch in the back opens (ke008) and the
 //     small key can be taken (ke002).
 //  3. The small key in the cabinet door: it slides into the lock and turns (unlock-key animator, ke003),
 //     then the door swings open (ke011). Inside: a strongbox with a keypad.
 //  4. gimmick004, sorting of the four volumes of "On Clocks" (I–IV, shelved II, IV, I, III) on the
-//     bookcase, close-up room31; the books' message points at them. Solved: the hatch at the back of the
+//     bookcase, close-up room31; the words on the strongbox's lid point at them ("set my clocks in their
+//     proper order"), so the volumes answer only once the cabinet is open (ke011). Solved: the hatch at the back of the
 //     gap below falls open while the view leans in (free animator with a camera animation, ke009),
 //     showing a brass plate engraved 4 7 1 9.
 //  5. gimmick003, passcode with a display of the entered digits and an in-scene reset key, on the
-//     strongbox, close-up room22: 4 7 1 9. Solved: the lid opens and the letter rises (multi-free
+//     strongbox, close-up room22: 4 7 1 9; its keypad opens once the plate has been uncovered. Solved: the lid opens and the letter rises (multi-free
 //     animator, ke004). The letter (ke006): the last key sleeps in every EMBER.
 //  6. gimmick005, sequence with a gauge that resets every wrong press, the four lettered studs E M B R
-//     on the fireplace lintel, close-up room41: E M B E R. Solved: the closing message of the study
+//     on the fireplace lintel, close-up room41: E M B E R. The studs open only once the letter has been
+//     read (before that they are caked with soot). Solved: the closing message of the study
 //     (ke012), which the fire repeats afterwards.
 //
 // Things that move without holding state: the globe turns once round on every tap (repeat animator),
@@ -57,6 +60,38 @@ public sealed partial class StudyStage
         Globe();
         MantelClock();
         Fire();
+        FrameCloseUps();
+    }
+
+    /// <summary>Where a puzzle's close-up must show all of it (reference pixels, y up): below the inventory
+    /// strip, above the bottom buttons, clear of the side edges.</summary>
+    public static readonly (Vector2 Min, Vector2 Max) CloseUpFrame = (new Vector2(40, 200), new Vector2(1040, 1600));
+
+    /// <summary>Every puzzle close-up shows its whole puzzle, unsolved and solved, inside the free part of the screen.</summary>
+    private void FrameCloseUps()
+    {
+        var strongbox = _room.Cabinet.Find("Strongbox");
+        var letter = _strongboxLetter;
+        var (at, turned, shown) = (letter.Position, letter.Euler, letter.Active);
+        letter.Position = _strongboxLetterRaised; letter.Euler = new Vector3(-20, 0, 0); letter.Active = true;
+        var views = new (string Room, SceneNode[] Nodes)[]
+        {
+            ("room12", [_room.Drawer.Find("DialLock")]),
+            ("room22", [strongbox.Find("Body"), strongbox.Find("LidPivot").Find("Handle"), letter]),
+            ("room31", [_room.Bookcase.Find("Volumes"), _room.Bookcase.Find("Recess")]),
+            ("room41", [_room.Fireplace.Find("Studs")]),
+        };
+        var outside = new List<string>();
+        foreach (var (room, nodes) in views)
+        {
+            var (min, max) = Project(Viewpoints.First(v => v.Id == room), nodes);
+            _areaLog?.WriteLine($"{room} puzzle: x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}");
+            if (min.X < CloseUpFrame.Min.X || min.Y < CloseUpFrame.Min.Y || max.X > CloseUpFrame.Max.X || max.Y > CloseUpFrame.Max.Y)
+                outside.Add($"{room}: the puzzle spans x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}");
+        }
+        (letter.Position, letter.Euler, letter.Active) = (at, turned, shown);
+        if (outside.Count > 0)
+            throw new InvalidOperationException($"outside the free part of the screen (x {CloseUpFrame.Min.X}..{CloseUpFrame.Max.X}, y {CloseUpFrame.Min.Y}..{CloseUpFrame.Max.Y}); move the viewpoint: {string.Join("; ", outside)}");
     }
 
     // ---------------------------------------------------------------- helpers
@@ -102,16 +137,18 @@ public sealed partial class StudyStage
     }
 
     /// <summary>The tap area that opens a puzzle at its close-up, with the follow-up run once it is solved.</summary>
-    private void Opener(string room, string name, SceneNode[] targets, string gimmickId, string gimmickPath, string closeUp, SceneNode followUp, float pad = 12)
+    private SceneNode Opener(string room, string name, SceneNode[] targets, string gimmickId, string gimmickPath, string closeUp, SceneNode followUp, float pad = 12,
+        (string Id, bool Executed)[]? also = null, bool active = true)
     {
         var area = Area(room, name, targets, Entry("GIMMICK", closeUp, e =>
         {
             e["moveType"] = "MOVE_WALK";
-            OrLock(e, (gimmickId, false));
-        }));
+            OrLock(e, [(gimmickId, false), .. also ?? []]);
+        }), active, pad);
         var touch = (JsonObject)area.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!;
         touch["LinkedGimmickManager"] = gimmickPath;
         touch["SubsequentTouchEvent"] = followUp.Path;
+        return area;
     }
 
     /// <summary>A touch event with no tap area of its own: what a solved puzzle sets going.</summary>
@@ -200,9 +237,9 @@ public sealed partial class StudyStage
         float gapTop = 0.05f + 0.42f + 0.0125f;
         float gapX = _room.ShelfGapX + StudyRoom.ShelfGapWidth / 2;
         var recess = new SceneNode("Recess", bookcase) { Position = new Vector3(gapX, gapTop, -0.13f) };
-        var plate = Box(recess, "CodePlate", 0.1f, 0.07f, 0.004f, "Brass", 0, 0.12f, 0.006f);
+        var plate = Box(recess, "CodePlate", 0.13f, 0.07f, 0.004f, "Brass", 0, 0.12f, 0.006f);
         // The engraving shows only once the hatch is down: text is drawn over what stands in front of it.
-        var code = Text(recess, "Code", new Vector3(0, 0.12f, 0.0095f), string.Join(" ", StrongboxCode.ToCharArray()), 0.03f, "#2a1c10", new Vector3(0, 180, 0));
+        var code = Text(recess, "Code", new Vector3(0, 0.12f, 0.0095f), string.Join(" ", StrongboxCode.ToCharArray()), 0.025f, "#2a1c10", new Vector3(0, 180, 0));
         code.Active = false;
         _shelfHatch = new SceneNode("Hatch", recess) { Position = new Vector3(0, 0, 0.02f) };
         Box(_shelfHatch, "Panel", 0.15f, 0.24f, 0.012f, "DrawerInside", 0, 0.12f, 0);
@@ -244,7 +281,7 @@ public sealed partial class StudyStage
             Animator(e, _shelfHatch.Path);
             e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_shelf_hatch";
         }));
-        Opener("room03", "VolumesArea", [set], VolumesId, set.Path, "room31", opened, pad: 8);
+        Opener("room03", "VolumesArea", [set], VolumesId, set.Path, "room31", opened, pad: 8, also: [("ke011", true)], active: false);
         Area("room31", "ShelfPlateArea", [plate], Entry("DISPLAY_MESSAGE", "msg_shelf_plate", e => OrLock(e, ("ke009", true))), active: false, pad: 30);
     }
 
@@ -321,8 +358,10 @@ public sealed partial class StudyStage
         var strongboxArea = Area("room21", "StrongboxArea", [box], Entry("GIMMICK", "room22", e =>
         {
             e["moveType"] = "MOVE_WALK";
-            OrLock(e, (StrongboxId, false), ("ke003", true));
+            OrLock(e, (StrongboxId, false), ("ke003", true), ("ke009", true));
         }), active: false);
+        // Without the code from the shelf (ke009) the keypad is not worth trying.
+        Area("room21", "StrongboxCodeArea", [box], Entry("DISPLAY_MESSAGE", "msg_strongbox_code", e => OrLock(e, ("ke003", true), ("ke009", false))), active: false);
         var touch = (JsonObject)strongboxArea.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!;
         touch["LinkedGimmickManager"] = box.Path;
         touch["SubsequentTouchEvent"] = opened.Path;
@@ -396,7 +435,10 @@ public sealed partial class StudyStage
             e["useCustomSound"] = true; e["customSoundId"] = "latch_open";
             e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_fire_letter";
         }));
-        Opener("room04", "StudsArea", [lintel.Find(Name(StudsId, 0)).Find("Head"), lintel.Find(Name(StudsId, 3)).Find("Head"), lintel.Find("Groove")], StudsId, lintel.Path, "room41", solved, pad: 24);
+        // The studs mean nothing until the letter has been read (ke006): before that they stay shut.
+        SceneNode[] row = [lintel.Find(Name(StudsId, 0)).Find("Head"), lintel.Find(Name(StudsId, 3)).Find("Head"), lintel.Find("Groove")];
+        Opener("room04", "StudsArea", row, StudsId, lintel.Path, "room41", solved, pad: 24, also: [("ke006", true)], active: false);
+        Area("room04", "StudsStuckArea", row, Entry("DISPLAY_MESSAGE", "msg_studs_stuck", e => OrLock(e, ("ke006", false))), pad: 24);
     }
 
     // ---------------------------------------------------------------- things that only move

@@ -220,8 +220,9 @@ public sealed class StudyRoom
         Box(Cabinet, "ShelfA", 0.84f, 0.02f, 0.4f, "Walnut", 0, 1.22f, 0.01f);
         Box(Cabinet, "Top", 0.84f, 0.03f, 0.43f, "Walnut", 0, 1.8f, 0);
         Box(Cabinet, "Cornice", 0.98f, 0.07f, 0.5f, "DarkWood", 0, 1.85f, -0.01f);
-        Box(Cabinet, "DrawerL", 0.405f, 0.56f, 0.02f, "WalnutPanel", -0.21f, 0.42f, -0.215f);
-        Box(Cabinet, "DrawerR", 0.405f, 0.56f, 0.02f, "WalnutPanel", 0.21f, 0.42f, -0.215f);
+        // The two lower fronts meet at a hairline seam: a wider gap shows the dark inside as a bar.
+        Box(Cabinet, "DrawerL", 0.416f, 0.56f, 0.02f, "WalnutPanel", -0.21f, 0.42f, -0.215f);
+        Box(Cabinet, "DrawerR", 0.416f, 0.56f, 0.02f, "WalnutPanel", 0.21f, 0.42f, -0.215f);
         Solid(Cabinet, "KnobL", "sphere 0.02 12 8", "Brass", new Vector3(-0.06f, 0.42f, -0.235f));
         Solid(Cabinet, "KnobR", "sphere 0.02 12 8", "Brass", new Vector3(0.06f, 0.42f, -0.235f));
         // Inside, on the shelves: a candle, a small bottle and the letter.

@@ -34,9 +34,9 @@ public sealed partial class StudyStage
         new("room21", new(0.05f, 1.3f, 0.75f), new(3, 90, 0), 6f),
         // Puzzle close-ups: the drawer's lock, the strongbox in the cabinet, the bookshelf, the studs on the fireplace.
         new("room12", new(-0.15f, 0.7f, 1.6f), new(16, 0, 0), 3f),
-        new("room22", new(1.02f, 1.0f, 0.75f), new(14, 90, 0), 3f),
+        new("room22", new(1.02f, 1.0f, 0.70f), new(14, 90, 0), 3f),
         new("room31", PuzzleViews.Shelf.Position, PuzzleViews.Shelf.Euler, 4f),
-        new("room41", new(-0.88f, 1.02f, 0.3f), new(4, 270, 0), 3f),
+        new("room41", new(-0.6f, 1.02f, 0.32f), new(4, 270, 0), 3f),
     ];
 
     private readonly List<SceneNode> _roots = new();
@@ -302,7 +302,18 @@ public sealed partial class StudyStage
             Animator(e, "/Study/North/Desk/Drawer");
             OrLock(e, ("ac001", true));
         }), active: false);
-        Area("room11", "NoteArea", [_room.DrawerNote], Entry("DISPLAY_MESSAGE", "msg_note", e => OrLock(e, ("ac001", true))), active: false, pad: 18);
+        // Reading the note the first time is recorded (ke013): it tells how the watch's compass lock opens.
+        Area("room11", "NoteArea", [_room.DrawerNote],
+        [
+            Entry("KEY_EVENT", "ke013", e =>
+            {
+                e["isOnetimeEvent"] = true;
+                OrLock(e, ("ac001", true));
+                e["usePostEventMessage"] = true;
+                e["postEventMessageId"] = "msg_note";
+            }),
+            Entry("DISPLAY_MESSAGE", "msg_note", e => OrLock(e, ("ac001", true))),
+        ], active: false, pad: 18);
         _room.Drawer.Position = closedAt;
         Area("room11", "WatchArea", [_room.DeskWatch], Entry("GET_ITEM", "ke001", e =>
         {
@@ -529,7 +540,7 @@ public sealed partial class StudyStage
         back.Component("ModalLayer", new JsonObject());
         // A click on the backdrop, outside the panel and the inventory strip, closes the popup.
         var backdrop = Ui(back, "ItemPopupBackdrop", UiRect.Stretch());
-        Image(backdrop, "#000000a8");
+        ((JsonObject)Image(backdrop, "#000000a8")["fields"]!)["FillsWindow"] = true;
         backdrop.Component("Button", new JsonObject
         {
             ["OnClick"] = Json.List(Call("/StageManager", "StageManager", "ButtonClickForHideItemPopup")),
@@ -571,7 +582,8 @@ public sealed partial class StudyStage
     {
         var canvas = Canvas(null, "MessageCanvas", 30);
         _roots.Add(canvas);
-        var area = Panel(canvas, "MessageArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1010, 400)), radius: 32, active: false);
+        var area = Panel(canvas, "MessageArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(1040, 420)), radius: 32, active: false,
+            color: OpaquePanelColor); // it covers the menu button whole, which must not show through or beside it
         // While a message is open, nothing beneath it answers the player.
         area.Component("ModalLayer", new JsonObject());
         Label(area, "MessageText", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 10), new Vector2(-110, -90)), "", 46, align: "UpperLeft").Component("TextSize");

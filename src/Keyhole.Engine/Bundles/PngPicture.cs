@@ -13,7 +13,8 @@ public static class PngPicture
     /// <summary>Largest side accepted, so a forged header cannot ask for gigabytes.</summary>
     public const int MaxSide = 16384;
 
-    public static (int Width, int Height, byte[] Pixels) Decode(byte[] png)
+    /// <param name="maxSide">Largest side accepted, checked from the header before any pixel is decoded.</param>
+    public static (int Width, int Height, byte[] Pixels) Decode(byte[] png, int maxSide = MaxSide)
     {
         // The decoder reads other formats too; a bundle's pictures are PNG only.
         if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(Signature))
@@ -21,8 +22,8 @@ public static class PngPicture
         using (var header = new MemoryStream(png, writable: false))
         {
             var info = ImageInfo.FromStream(header) ?? throw new ImageFormatException("the header cannot be read: the file is damaged or cut short");
-            if (info.Width is < 1 or > MaxSide || info.Height is < 1 or > MaxSide)
-                throw new ImageFormatException($"size {info.Width}x{info.Height} is outside 1..{MaxSide}");
+            if (info.Width < 1 || info.Width > maxSide || info.Height < 1 || info.Height > maxSide)
+                throw new ImageFormatException($"size {info.Width}x{info.Height} is outside 1..{maxSide}");
         }
         ImageResult image;
         // The decoder reports damaged data with an exception carrying its reason.

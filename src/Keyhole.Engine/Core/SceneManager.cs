@@ -10,6 +10,7 @@ public sealed class SceneManager
     private readonly List<ISceneSource> _sources = new();
     private readonly List<Scene> _loaded = new();
     private readonly List<SceneLoadOperation> _pending = new();
+    private readonly LoadCollector _collector = new();
     private string? _deferredLoad;
 
     /// <summary>Frames a background load takes at least, so progress can be seen moving.</summary>
@@ -124,6 +125,7 @@ public sealed class SceneManager
     /// <summary>Unloads every scene, the kept-across-scenes one last: the end of the game.</summary>
     internal void UnloadAll()
     {
+        if (_pending.Count > 0) _collector.LoadsEnded();
         _pending.Clear();
         _deferredLoad = null;
         foreach (var scene in _loaded.ToList()) Unload(scene);
@@ -143,6 +145,7 @@ public sealed class SceneManager
                 try
                 {
                     op.Build ??= BeginBuildOrThrow(op.SceneName);
+                    if (LoadBudgetPerFrame != null) _collector.BeforeSlice();
                     long deadline = LoadBudgetPerFrame is { } budget
                         ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
                         : long.MaxValue;
@@ -153,6 +156,7 @@ public sealed class SceneManager
             if (op.Failure != null)
             {
                 _pending.Remove(op);
+                if (_pending.Count == 0) _collector.LoadsEnded();
                 op.IsDone = true;
                 _world.Log.Error($"scene '{op.SceneName}' failed to load: {op.Failure.Message}");
                 op.RaiseCompleted();
@@ -164,6 +168,7 @@ public sealed class SceneManager
             if (op.Built != null && op.Progress >= 0.9f && op.AllowActivation && !(builtThisFrame && LoadBudgetPerFrame != null))
             {
                 _pending.Remove(op);
+                if (_pending.Count == 0) _collector.LoadsEnded();
                 Activate(op.Built!, replace: true);
                 op.Progress = 1f;
                 op.IsDone = true;

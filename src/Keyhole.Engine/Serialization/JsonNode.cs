@@ -14,13 +14,40 @@ public sealed class JsonNode
     public JsonKind Kind { get; }
     public int Line { get; internal set; }
     public int Column { get; internal set; }
-    /// <summary>The string's value, or a number's literal text exactly as written.</summary>
-    public string? Text { get; }
-    public bool Bool { get; }
-    public List<JsonNode> Items { get; } = new();
-    public List<JsonMember> Members { get; } = new();
 
-    private JsonNode(JsonKind kind, string? text = null, bool b = false) { Kind = kind; Text = text; Bool = b; }
+    // A string's value; for a number the text it was read from, of which it is the slice
+    // [_start, _start + _length). A parsed document keeps no string per number, only the source's.
+    private readonly string? _text;
+    private readonly int _start, _length;
+    private List<JsonNode>? _items;
+    private List<JsonMember>? _members;
+
+    /// <summary>The string's value, or a number's literal text exactly as written.</summary>
+    public string? Text => Kind == JsonKind.Number && (_start != 0 || _length != _text!.Length) ? _text!.Substring(_start, _length) : _text;
+
+    /// <summary>A number's literal or a string's value without making a string of it.</summary>
+    public ReadOnlySpan<char> Literal => Kind == JsonKind.Number ? _text.AsSpan(_start, _length) : _text.AsSpan();
+
+    public bool Bool { get; }
+    public List<JsonNode> Items => _items ??= new();
+    public List<JsonMember> Members => _members ??= new();
+
+    private JsonNode(JsonKind kind, string? text = null, bool b = false)
+    {
+        Kind = kind; _text = text; _length = text?.Length ?? 0; Bool = b;
+    }
+
+    private JsonNode(string source, int start, int length, int line, int column)
+    {
+        Kind = JsonKind.Number; _text = source; _start = start; _length = length; Line = line; Column = column;
+    }
+
+    /// <summary>The parser's number: a slice of the document's text.</summary>
+    internal static JsonNode NumberIn(string source, int start, int length, int line, int column) => new(source, start, length, line, column);
+
+    /// <summary>The parser's list or object, with its children in lists of their exact size.</summary>
+    internal static JsonNode Container(JsonKind kind, List<JsonNode>? items, List<JsonMember>? members, int line, int column) =>
+        new(kind) { _items = items, _members = members, Line = line, Column = column };
 
     public static JsonNode Object() => new(JsonKind.Object);
     public static JsonNode Array() => new(JsonKind.Array);
@@ -34,7 +61,8 @@ public sealed class JsonNode
     {
         get
         {
-            foreach (var m in Members) if (m.Key == key) return m.Value;
+            if (_members == null) return null;
+            foreach (var m in _members) if (m.Key == key) return m.Value;
             return null;
         }
     }
@@ -149,7 +177,7 @@ public sealed class JsonNode
         {
             case JsonKind.Null: sb.Append("null"); break;
             case JsonKind.Bool: sb.Append(Bool ? "true" : "false"); break;
-            case JsonKind.Number: sb.Append(Text); break;
+            case JsonKind.Number: sb.Append(Literal); break;
             case JsonKind.String: WriteString(sb, Text!); break;
             case JsonKind.Array:
                 sb.Append('[');
@@ -200,7 +228,7 @@ public sealed class JsonNode
 }
 
 /// <summary>One "key": value pair of an object, with the key's own position.</summary>
-public sealed record JsonMember(string Key, JsonNode Value, int Line, int Column);
+public readonly record struct JsonMember(string Key, JsonNode Value, int Line, int Column);
 
 /// <summary>Raised for text that is not strict JSON; carries where the parser stopped.</summary>
 public sealed class JsonSyntaxException : Exception
@@ -221,163 +249,17 @@ public sealed class JsonSyntaxException : Exception
 /// A strict JSON parser (RFC 8259): no comments, no trailing commas, no single quotes, no NaN, no
 /// duplicate keys. Hand-written so every value carries its line and column.
 /// </summary>
+/// <remarks>
+/// Scene files are parsed while the game runs, so the parser makes little that outlives it: a
+/// number keeps a slice of the text rather than a string of its own, a key or short string that
+/// repeats is one string, lists and objects get lists of their exact size, and the location named
+/// in an error is put into words only when there is an error.
+/// </remarks>
 public static class JsonParser
 {
     private const int MaxDepth = 200;
 
-    public static JsonNode Parse(string text)
-    {
-        var p = new Cursor(text);
-        p.SkipSpace();
-        if (p.AtEnd) throw p.Error("the file is empty", "$");
-        var root = ParseValue(ref p, "$", 0);
-        p.SkipSpace();
-        if (!p.AtEnd) throw p.Error($"unexpected '{p.Peek}' after the end of the document", "$");
-        return root;
-    }
-
-    private static JsonNode ParseValue(ref Cursor p, string path, int depth)
-    {
-        if (depth > MaxDepth) throw p.Error($"nesting deeper than {MaxDepth} levels", path);
-        p.SkipSpace();
-        if (p.AtEnd) throw p.Error("unexpected end of the file", path);
-        int line = p.Line, col = p.Column;
-        char c = p.Peek;
-        switch (c)
-        {
-            case '{':
-            {
-                p.Next();
-                var node = WithPos(JsonNode.Object(), line, col);
-                p.SkipSpace();
-                if (p.TryTake('}')) return node;
-                var seen = new HashSet<string>(StringComparer.Ordinal);
-                while (true)
-                {
-                    p.SkipSpace();
-                    if (p.AtEnd) throw p.Error("unexpected end of the file inside an object", path);
-                    if (p.Peek == '}') throw p.Error("a comma before '}' (trailing commas are not allowed)", path);
-                    if (p.Peek == '/') throw p.Error("comments are not allowed in strict JSON (use a \"//\" key instead)", path);
-                    if (p.Peek != '"') throw p.Error($"expected a key in double quotes, found '{p.Peek}'", path);
-                    int kl = p.Line, kc = p.Column;
-                    var key = ParseString(ref p, path);
-                    var childPath = JsonPathOf(path, key);
-                    if (!seen.Add(key)) throw new JsonSyntaxException($"the key \"{key}\" appears twice", childPath, kl, kc);
-                    p.SkipSpace();
-                    if (!p.TryTake(':')) throw p.Error($"expected ':' after the key \"{key}\"", childPath);
-                    var value = ParseValue(ref p, childPath, depth + 1);
-                    node.Members.Add(new JsonMember(key, value, kl, kc));
-                    p.SkipSpace();
-                    if (p.TryTake(',')) continue;
-                    if (p.TryTake('}')) return node;
-                    throw p.AtEnd ? p.Error("unexpected end of the file inside an object", path)
-                        : p.Error($"expected ',' or '}}', found '{p.Peek}'", path);
-                }
-            }
-            case '[':
-            {
-                p.Next();
-                var node = WithPos(JsonNode.Array(), line, col);
-                p.SkipSpace();
-                if (p.TryTake(']')) return node;
-                while (true)
-                {
-                    p.SkipSpace();
-                    if (!p.AtEnd && p.Peek == ']') throw p.Error("a comma before ']' (trailing commas are not allowed)", path);
-                    node.Items.Add(ParseValue(ref p, $"{path}[{node.Items.Count}]", depth + 1));
-                    p.SkipSpace();
-                    if (p.TryTake(',')) continue;
-                    if (p.TryTake(']')) return node;
-                    throw p.AtEnd ? p.Error("unexpected end of the file inside a list", path)
-                        : p.Error($"expected ',' or ']', found '{p.Peek}'", path);
-                }
-            }
-            case '"':
-                return WithPos(JsonNode.String(ParseString(ref p, path)), line, col);
-            case 't': p.Expect("true", path); return WithPos(JsonNode.Boolean(true), line, col);
-            case 'f': p.Expect("false", path); return WithPos(JsonNode.Boolean(false), line, col);
-            case 'n': p.Expect("null", path); return WithPos(JsonNode.Null(), line, col);
-            case '/': throw p.Error("comments are not allowed in strict JSON (use a \"//\" key instead)", path);
-            case '\'': throw p.Error("strings take double quotes", path);
-            default:
-                if (c == '-' || char.IsAsciiDigit(c)) return WithPos(JsonNode.Number(ParseNumber(ref p, path)), line, col);
-                throw p.Error($"unexpected '{c}'", path);
-        }
-    }
-
-    private static JsonNode WithPos(JsonNode n, int line, int col)
-    {
-        n.Line = line;
-        n.Column = col;
-        return n;
-    }
-
-    private static string ParseString(ref Cursor p, string path)
-    {
-        p.Next(); // opening quote
-        var sb = new StringBuilder();
-        while (true)
-        {
-            if (p.AtEnd) throw p.Error("a string is not closed", path);
-            char c = p.Peek;
-            if (c == '"') { p.Next(); return sb.ToString(); }
-            if (c < 0x20) throw p.Error(c == '\n' ? "a string runs past the end of the line" : "a control character inside a string", path);
-            if (c != '\\') { sb.Append(c); p.Next(); continue; }
-            p.Next();
-            if (p.AtEnd) throw p.Error("a string is not closed", path);
-            char e = p.Peek;
-            p.Next();
-            switch (e)
-            {
-                case '"': sb.Append('"'); break;
-                case '\\': sb.Append('\\'); break;
-                case '/': sb.Append('/'); break;
-                case 'b': sb.Append('\b'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'n': sb.Append('\n'); break;
-                case 'r': sb.Append('\r'); break;
-                case 't': sb.Append('\t'); break;
-                case 'u':
-                    int code = 0;
-                    for (int i = 0; i < 4; i++)
-                    {
-                        if (p.AtEnd || !char.IsAsciiHexDigit(p.Peek)) throw p.Error("\\u needs four hex digits", path);
-                        code = code * 16 + Convert.ToInt32(p.Peek.ToString(), 16);
-                        p.Next();
-                    }
-                    sb.Append((char)code);
-                    break;
-                default: throw p.Error($"unknown escape '\\{e}'", path);
-            }
-        }
-    }
-
-    private static string ParseNumber(ref Cursor p, string path)
-    {
-        int start = p.Index;
-        p.TryTake('-');
-        if (p.AtEnd || !char.IsAsciiDigit(p.Peek)) throw p.Error("a number needs digits", path);
-        if (p.Peek == '0')
-        {
-            p.Next();
-            if (!p.AtEnd && char.IsAsciiDigit(p.Peek)) throw p.Error("numbers do not take leading zeros", path);
-        }
-        else while (!p.AtEnd && char.IsAsciiDigit(p.Peek)) p.Next();
-        if (!p.AtEnd && p.Peek == '.')
-        {
-            p.Next();
-            if (p.AtEnd || !char.IsAsciiDigit(p.Peek)) throw p.Error("a digit must follow the decimal point", path);
-            while (!p.AtEnd && char.IsAsciiDigit(p.Peek)) p.Next();
-        }
-        if (!p.AtEnd && (p.Peek == 'e' || p.Peek == 'E'))
-        {
-            p.Next();
-            if (!p.AtEnd && (p.Peek == '+' || p.Peek == '-')) p.Next();
-            if (p.AtEnd || !char.IsAsciiDigit(p.Peek)) throw p.Error("an exponent needs digits", path);
-            while (!p.AtEnd && char.IsAsciiDigit(p.Peek)) p.Next();
-        }
-        return p.Slice(start);
-    }
+    public static JsonNode Parse(string text) => new Reader(text).Document();
 
     /// <summary>Appends a key to a location the way authors read it: $.a.b, or $["odd key"].</summary>
     public static string JsonPathOf(string parent, string key)
@@ -386,49 +268,268 @@ public static class JsonParser
         return plain ? $"{parent}.{key}" : $"{parent}[\"{key.Replace("\"", "\\\"")}\"]";
     }
 
-    private ref struct Cursor
+    private sealed class Reader
     {
+        // Strings up to this length are kept once per document however often they appear.
+        private const int SharedLength = 48;
+
         private readonly string _s;
-        public int Index;
-        public int Line;
-        public int Column;
+        private int _i, _line = 1, _lineStart;
+        // Where the parser is, as keys and list positions from the top; words only for an error.
+        private readonly List<(string? Key, int Index)> _where = new();
+        // Children of the lists and objects being read, innermost last.
+        private readonly List<JsonNode> _items = new();
+        private readonly List<JsonMember> _members = new();
+        private readonly Dictionary<string, string> _shared = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _sharedBySpan;
+        private System.Text.StringBuilder? _escaped;
 
-        public Cursor(string s) { _s = s; Index = 0; Line = 1; Column = 1; if (s.Length > 0 && s[0] == '\uFEFF') Index = 1; }
-
-        public readonly bool AtEnd => Index >= _s.Length;
-        public readonly char Peek => _s[Index];
-        public readonly string Slice(int start) => _s[start..Index];
-
-        public void Next()
+        public Reader(string s)
         {
-            if (_s[Index] == '\n') { Line++; Column = 1; }
-            else Column++;
-            Index++;
+            _s = s;
+            // A byte-order mark is skipped and takes no column.
+            if (s.Length > 0 && s[0] == '\uFEFF') _i = _lineStart = 1;
+            _sharedBySpan = _shared.GetAlternateLookup<ReadOnlySpan<char>>();
         }
 
-        public bool TryTake(char c)
+        private bool AtEnd => _i >= _s.Length;
+        private char Peek => _s[_i];
+        private int Column => _i - _lineStart + 1;
+
+        public JsonNode Document()
         {
-            if (AtEnd || _s[Index] != c) return false;
-            Next();
+            SkipSpace();
+            if (AtEnd) throw Error("the file is empty");
+            var root = Value(0);
+            SkipSpace();
+            if (!AtEnd) throw Error($"unexpected '{Peek}' after the end of the document");
+            return root;
+        }
+
+        private JsonNode Value(int depth)
+        {
+            if (depth > MaxDepth) throw Error($"nesting deeper than {MaxDepth} levels");
+            SkipSpace();
+            if (AtEnd) throw Error("unexpected end of the file");
+            int line = _line, col = Column;
+            char c = Peek;
+            switch (c)
+            {
+                case '{': return Object(depth, line, col);
+                case '[': return List(depth, line, col);
+                case '"': return WithPos(JsonNode.String(String()), line, col);
+                case 't': Word("true"); return WithPos(JsonNode.Boolean(true), line, col);
+                case 'f': Word("false"); return WithPos(JsonNode.Boolean(false), line, col);
+                case 'n': Word("null"); return WithPos(JsonNode.Null(), line, col);
+                case '/': throw Error("comments are not allowed in strict JSON (use a \"//\" key instead)");
+                case '\'': throw Error("strings take double quotes");
+                default:
+                    if (c == '-' || char.IsAsciiDigit(c))
+                    {
+                        int start = _i;
+                        Number();
+                        return JsonNode.NumberIn(_s, start, _i - start, line, col);
+                    }
+                    throw Error($"unexpected '{c}'");
+            }
+        }
+
+        private JsonNode Object(int depth, int line, int col)
+        {
+            _i++;
+            SkipSpace();
+            if (TryTake('}')) return JsonNode.Container(JsonKind.Object, null, null, line, col);
+            int first = _members.Count;
+            while (true)
+            {
+                SkipSpace();
+                if (AtEnd) throw Error("unexpected end of the file inside an object");
+                if (Peek == '}') throw Error("a comma before '}' (trailing commas are not allowed)");
+                if (Peek == '/') throw Error("comments are not allowed in strict JSON (use a \"//\" key instead)");
+                if (Peek != '"') throw Error($"expected a key in double quotes, found '{Peek}'");
+                int kl = _line, kc = Column;
+                var key = String();
+                _where.Add((key, 0));
+                for (int m = first; m < _members.Count; m++)
+                    if (_members[m].Key == key) throw new JsonSyntaxException($"the key \"{key}\" appears twice", Where(), kl, kc);
+                SkipSpace();
+                if (!TryTake(':')) throw Error($"expected ':' after the key \"{key}\"");
+                var value = Value(depth + 1);
+                _where.RemoveAt(_where.Count - 1);
+                _members.Add(new JsonMember(key, value, kl, kc));
+                SkipSpace();
+                if (TryTake(',')) continue;
+                if (TryTake('}'))
+                {
+                    var members = _members.GetRange(first, _members.Count - first);
+                    _members.RemoveRange(first, _members.Count - first);
+                    return JsonNode.Container(JsonKind.Object, null, members, line, col);
+                }
+                throw AtEnd ? Error("unexpected end of the file inside an object") : Error($"expected ',' or '}}', found '{Peek}'");
+            }
+        }
+
+        private JsonNode List(int depth, int line, int col)
+        {
+            _i++;
+            SkipSpace();
+            if (TryTake(']')) return JsonNode.Container(JsonKind.Array, null, null, line, col);
+            int first = _items.Count;
+            while (true)
+            {
+                SkipSpace();
+                if (!AtEnd && Peek == ']') throw Error("a comma before ']' (trailing commas are not allowed)");
+                _where.Add((null, _items.Count - first));
+                var item = Value(depth + 1);
+                _where.RemoveAt(_where.Count - 1);
+                _items.Add(item);
+                SkipSpace();
+                if (TryTake(',')) continue;
+                if (TryTake(']'))
+                {
+                    var items = _items.GetRange(first, _items.Count - first);
+                    _items.RemoveRange(first, _items.Count - first);
+                    return JsonNode.Container(JsonKind.Array, items, null, line, col);
+                }
+                throw AtEnd ? Error("unexpected end of the file inside a list") : Error($"expected ',' or ']', found '{Peek}'");
+            }
+        }
+
+        private static JsonNode WithPos(JsonNode n, int line, int col)
+        {
+            n.Line = line;
+            n.Column = col;
+            return n;
+        }
+
+        // Strings hold no line break, so reading one never moves to another line.
+        private string String()
+        {
+            int start = ++_i; // past the opening quote
+            int j = start;
+            while (j < _s.Length && _s[j] is not ('"' or '\\') && _s[j] >= 0x20) j++;
+            if (j < _s.Length && _s[j] == '"')
+            {
+                _i = j + 1;
+                return Shared(_s.AsSpan(start, j - start));
+            }
+            _i = j;
+            var sb = _escaped ??= new System.Text.StringBuilder();
+            sb.Clear().Append(_s, start, j - start);
+            while (true)
+            {
+                if (AtEnd) throw Error("a string is not closed");
+                char c = Peek;
+                if (c == '"') { _i++; return sb.ToString(); }
+                if (c < 0x20) throw Error(c == '\n' ? "a string runs past the end of the line" : "a control character inside a string");
+                if (c != '\\') { sb.Append(c); _i++; continue; }
+                _i++;
+                if (AtEnd) throw Error("a string is not closed");
+                char e = Peek;
+                _i++;
+                switch (e)
+                {
+                    case '"': sb.Append('"'); break;
+                    case '\\': sb.Append('\\'); break;
+                    case '/': sb.Append('/'); break;
+                    case 'b': sb.Append('\b'); break;
+                    case 'f': sb.Append('\f'); break;
+                    case 'n': sb.Append('\n'); break;
+                    case 'r': sb.Append('\r'); break;
+                    case 't': sb.Append('\t'); break;
+                    case 'u':
+                        int code = 0;
+                        for (int k = 0; k < 4; k++)
+                        {
+                            if (AtEnd || !char.IsAsciiHexDigit(Peek)) throw Error("\\u needs four hex digits");
+                            code = code * 16 + HexValue(Peek);
+                            _i++;
+                        }
+                        sb.Append((char)code);
+                        break;
+                    default: throw Error($"unknown escape '\\{e}'");
+                }
+            }
+        }
+
+        private static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
+
+        private string Shared(ReadOnlySpan<char> text)
+        {
+            if (text.Length > SharedLength) return new string(text);
+            if (_sharedBySpan.TryGetValue(text, out var known)) return known;
+            var s = new string(text);
+            _shared.Add(s, s);
+            return s;
+        }
+
+        private void Number()
+        {
+            TryTake('-');
+            if (AtEnd || !char.IsAsciiDigit(Peek)) throw Error("a number needs digits");
+            if (Peek == '0')
+            {
+                _i++;
+                if (!AtEnd && char.IsAsciiDigit(Peek)) throw Error("numbers do not take leading zeros");
+            }
+            else Digits();
+            if (!AtEnd && Peek == '.')
+            {
+                _i++;
+                if (AtEnd || !char.IsAsciiDigit(Peek)) throw Error("a digit must follow the decimal point");
+                Digits();
+            }
+            if (!AtEnd && (Peek == 'e' || Peek == 'E'))
+            {
+                _i++;
+                if (!AtEnd && (Peek == '+' || Peek == '-')) _i++;
+                if (AtEnd || !char.IsAsciiDigit(Peek)) throw Error("an exponent needs digits");
+                Digits();
+            }
+        }
+
+        private void Digits()
+        {
+            while (!AtEnd && char.IsAsciiDigit(Peek)) _i++;
+        }
+
+        private bool TryTake(char c)
+        {
+            if (AtEnd || _s[_i] != c) return false;
+            _i++;
             return true;
         }
 
-        public void SkipSpace()
+        private void SkipSpace()
         {
-            while (!AtEnd && _s[Index] is ' ' or '\t' or '\n' or '\r') Next();
+            while (_i < _s.Length)
+            {
+                char c = _s[_i];
+                if (c == '\n') { _line++; _lineStart = _i + 1; }
+                else if (c is not (' ' or '\t' or '\r')) return;
+                _i++;
+            }
         }
 
-        public void Expect(string word, string path)
+        private void Word(string word)
         {
-            int l = Line, c = Column;
+            int l = _line, c = Column;
             foreach (var ch in word)
             {
-                if (AtEnd || _s[Index] != ch) throw new JsonSyntaxException($"unexpected text (expected {word})", path, l, c);
-                Next();
+                if (AtEnd || _s[_i] != ch) throw new JsonSyntaxException($"unexpected text (expected {word})", Where(), l, c);
+                _i++;
             }
-            if (!AtEnd && char.IsLetterOrDigit(_s[Index])) throw new JsonSyntaxException($"unexpected text (expected {word})", path, l, c);
+            if (!AtEnd && char.IsLetterOrDigit(_s[_i])) throw new JsonSyntaxException($"unexpected text (expected {word})", Where(), l, c);
         }
 
-        public readonly JsonSyntaxException Error(string problem, string path) => new(problem, path, Line, Column);
+        private string Where()
+        {
+            var path = "$";
+            foreach (var (key, index) in _where)
+                path = key != null ? JsonPathOf(path, key) : $"{path}[{index}]";
+            return path;
+        }
+
+        private JsonSyntaxException Error(string problem) => new(problem, Where(), _line, Column);
     }
 }

@@ -89,6 +89,7 @@ internal sealed class SceneReader
         foreach (var name in names)
             if (_registry.Find(name, out _) is { } t) { types.Add(t); _ = FieldCatalog.For(t); }
         foreach (var t in types) Compile(t);
+        CompileAheadOnce(types.Select(t => t.Assembly));
 
         static void CollectTypeNames(JsonNode o, HashSet<string> into)
         {
@@ -102,11 +103,40 @@ internal sealed class SceneReader
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Compiled = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, bool> CompilingAhead = new();
+
+    /// <summary>
+    /// The first scene that names a component of an assembly has the rest of that assembly compiled
+    /// ahead on a background thread, once per process: the scene's first frame then finds compiled
+    /// what its start-up calls (services, saves, rooms), rather than compiling it inside that frame.
+    /// </summary>
+    private static void CompileAheadOnce(IEnumerable<Assembly> assemblies)
+    {
+        var fresh = assemblies.Distinct().Where(a => !a.IsDynamic && CompilingAhead.TryAdd(a, true)).ToList();
+        if (fresh.Count == 0) return;
+        var thread = new Thread(() =>
+        {
+            foreach (var a in fresh)
+            {
+                Type[] types;
+                try { types = a.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+                foreach (var t in types)
+                {
+                    // A type that cannot be loaded is left for whoever uses it to report.
+                    try { Compile(t); }
+                    catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { }
+                }
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "compile ahead" };
+        thread.Start();
+    }
 
     private static void Compile(Type type)
     {
         const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = type; t != null && t != typeof(object) && !t.ContainsGenericParameters; t = t.BaseType)
+        // The runtime's own library comes compiled ahead already.
+        for (var t = type; t != null && t.Assembly != typeof(object).Assembly && !t.ContainsGenericParameters; t = t.BaseType)
         {
             if (!Compiled.TryAdd(t, true)) continue;
             foreach (var m in t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared)))
@@ -248,13 +278,13 @@ internal sealed class SceneReader
     private Vector3 ReadVector3(JsonNode n, string path)
     {
         var v = Floats(n, path, 3, 3, "[x, y, z]");
-        return new Vector3(v[0], v[1], v[2]);
+        return new Vector3(v.X, v.Y, v.Z);
     }
 
     private Vector2 ReadVector2(JsonNode n, string path)
     {
         var v = Floats(n, path, 2, 2, "[x, y]");
-        return new Vector2(v[0], v[1]);
+        return new Vector2(v.X, v.Y);
     }
 
     private void BuildComponent(JsonNode node, string path, SceneObject obj)
@@ -338,9 +368,9 @@ internal sealed class SceneReader
         if (t == typeof(decimal)) return (decimal)ReadNumber(n, path, (double)decimal.MaxValue);
         if (t == typeof(Vector2)) return ReadVector2(n, path);
         if (t == typeof(Vector3)) return ReadVector3(n, path);
-        if (t == typeof(Vector4)) { var v = Floats(n, path, 4, 4, "[x, y, z, w]"); return new Vector4(v[0], v[1], v[2], v[3]); }
-        if (t == typeof(Quaternion)) { var v = Floats(n, path, 3, 3, "Euler angles in degrees [x, y, z]"); return Rotations.FromEuler(new Vector3(v[0], v[1], v[2])); }
-        if (t == typeof(Rect)) { var v = Floats(n, path, 4, 4, "[x, y, width, height]"); return new Rect(v[0], v[1], v[2], v[3]); }
+        if (t == typeof(Vector4)) return Floats(n, path, 4, 4, "[x, y, z, w]");
+        if (t == typeof(Quaternion)) { var v = Floats(n, path, 3, 3, "Euler angles in degrees [x, y, z]"); return Rotations.FromEuler(new Vector3(v.X, v.Y, v.Z)); }
+        if (t == typeof(Rect)) { var v = Floats(n, path, 4, 4, "[x, y, width, height]"); return new Rect(v.X, v.Y, v.Z, v.W); }
         if (t == typeof(Color)) return ReadColor(n, path);
 
         if (t == typeof(SceneObject)) return ResolveObject(n, path, context);
@@ -422,7 +452,7 @@ internal sealed class SceneReader
     private decimal ReadInteger(JsonNode n, string path, Type t)
     {
         Expect(n, path, JsonKind.Number, Word(t));
-        if (!decimal.TryParse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || d != decimal.Truncate(d))
+        if (!decimal.TryParse(n.Literal, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || d != decimal.Truncate(d))
             throw Fail(n, path, $"expected {Word(t)}, got {n.Describe()}");
         var (min, max) = IntegerRange(t);
         if (d < min || d > max) throw Fail(n, path, $"{n.Text} does not fit in {Word(t)} ({min} to {max})");
@@ -438,18 +468,26 @@ internal sealed class SceneReader
     private double ReadNumber(JsonNode n, string path, double limit)
     {
         Expect(n, path, JsonKind.Number, "a number");
-        var d = double.Parse(n.Text!, NumberStyles.Float, CultureInfo.InvariantCulture);
+        var d = double.Parse(n.Literal, NumberStyles.Float, CultureInfo.InvariantCulture);
         if (double.IsInfinity(d) || Math.Abs(d) > limit) throw Fail(n, path, $"{n.Text} is too large");
         return d;
     }
 
-    private float[] Floats(JsonNode n, string path, int min, int max, string shape)
+    /// <summary>A list of two to four numbers, in that many of the vector's places (the rest 0).</summary>
+    private Vector4 Floats(JsonNode n, string path, int min, int max, string shape)
     {
         if (n.Kind != JsonKind.Array || n.Items.Count < min || n.Items.Count > max)
             throw Fail(n, path, $"expected {shape}, got {(n.Kind == JsonKind.Array ? $"a list of {n.Items.Count}" : n.Describe())}");
-        var v = new float[n.Items.Count];
-        for (int i = 0; i < v.Length; i++) v[i] = (float)ReadNumber(n.Items[i], $"{path}[{i}]", float.MaxValue);
-        return v;
+        Span<float> v = stackalloc float[4];
+        for (int i = 0; i < n.Items.Count; i++)
+        {
+            var item = n.Items[i];
+            // The item's location is only put into words for a problem.
+            v[i] = item.Kind == JsonKind.Number && double.TryParse(item.Literal, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && Math.Abs(d) <= float.MaxValue
+                ? (float)d
+                : (float)ReadNumber(item, $"{path}[{i}]", float.MaxValue);
+        }
+        return new Vector4(v[0], v[1], v[2], v[3]);
     }
 
     private Color ReadColor(JsonNode n, string path)
@@ -462,9 +500,9 @@ internal sealed class SceneReader
         }
         if (n.Kind != JsonKind.Array) throw Fail(n, path, $"a colour is \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a], got {n.Describe()}");
         var v = Floats(n, path, 3, 4, "a colour [r, g, b] or [r, g, b, a] with channels 0 to 1");
-        for (int i = 0; i < v.Length; i++)
+        for (int i = 0; i < n.Items.Count; i++)
             if (v[i] < 0 || v[i] > 1) throw Fail(n.Items[i], $"{path}[{i}]", $"a colour channel is 0 to 1, not {n.Items[i].Text}");
-        return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
+        return new Color(v.X, v.Y, v.Z, n.Items.Count == 4 ? v.W : 1f);
     }
 
     private object ReadEnum(Type t, JsonNode n, string path)

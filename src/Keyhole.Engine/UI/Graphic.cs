@@ -47,6 +47,8 @@ public class Image : Graphic
     public ImageFillMethod FillMethod;
     /// <summary>0 to 1: how much of the picture a filled image shows.</summary>
     public float FillAmount = 1f;
+    /// <summary>Drawn over the whole window, the bars beside a letterboxed frame included: a dimming backdrop.</summary>
+    public bool FillsWindow;
 
     /// <summary>The texture that will be drawn: the explicit texture, else the sprite's.</summary>
     public Texture? ShownTexture => Texture ?? Sprite?.Texture;

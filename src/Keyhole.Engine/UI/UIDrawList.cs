@@ -80,6 +80,7 @@ public static class UIDrawList
                         var texture = img.ShownTexture;
                         var source = img.Texture == null ? img.Sprite?.Region ?? default : default;
                         if (img.FillMethod != ImageFillMethod.None) (rect, source) = Filled(img, rect, source, texture);
+                        if (img.FillsWindow) (rect, clip) = (new Rect(0, 0, screen.Width, screen.Height), null);
                         list.Add(new UIDrawItem
                         {
                             Kind = UIDrawKind.Image, Graphic = img, LayerOrder = layer.SortOrder,

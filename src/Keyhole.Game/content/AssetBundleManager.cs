@@ -212,8 +212,7 @@ public sealed class AssetBundleManager : Component
 
     // ---- building requests ----
 
-    internal static string authenticate(string username, string password) =>
-        "Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes(username + ":" + password));
+    internal static string authenticate(string username, string password) => Keyhole.Game.Content.ServerRequest.Authenticate(username, password);
 
     internal static string SetTimestamp(string url) =>
         url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);

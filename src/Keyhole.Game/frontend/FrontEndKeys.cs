@@ -18,6 +18,7 @@ public class FrontEndKeys : Component
     public TutorialController? _tutorialController;
     public SharePanel? _sharePanel;
     public StoryController? _storyController;
+    public PrController? _prController;
 
     protected override void OnFrame()
     {
@@ -30,6 +31,7 @@ public class FrontEndKeys : Component
     {
         if (_privacyNotice is { IsShown: true } notice) { notice.ButtonClickForPrivacyOk(); return; }
         if (_dialogController is { IsShown: true } dialog) { dialog.Dismiss(); return; }
+        if (_prController != null && _prController.IsShowPr()) { _prController.ButtonClickForClose(); return; }
         if (_tutorialController is { IsShown: true } tutorial) { tutorial.ButtonClickForTutorialSkip(); return; }
         if (_sharePanel is { IsShown: true } share) { share.ButtonClickForShareClose(); return; }
         // The story screen keeps Escape from reaching the menu beneath it.

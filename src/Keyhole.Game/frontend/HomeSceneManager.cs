@@ -35,6 +35,8 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
     public SwitchImage? _storyEd3SwitchImage;
     public SceneObject? _lineButtonObjectForiOS;
     public SceneObject? _lineButtonObjectForAndroid;
+    /// <summary>The notice of the maker's other games; its process starts each time the title screen opens.</summary>
+    public Content.PrController? _prController;
 
     [NonSerialized] public bool _isAvailableTouch;
 
@@ -87,8 +89,8 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
         ZulFadeInEvent.Trigger(0f, Linear, 0, true, Vector3.Zero);
         StartRoutine(DelayMethod(1.0f, () =>
         {
-            SetAvailableTouch(true);
             ZulFadeOutEvent.Trigger(1.0f, Linear, 0, true, Vector3.Zero);
+            StartRoutine(OpenWhenUncovered());
         }));
 
         var system = ReadSystem();
@@ -109,11 +111,27 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
 
     // ---- the touch gate ----
 
+    /// <summary>
+    /// Opens the gate once the cover is gone: while it fades it still takes every press, so a gate
+    /// opened as the fade begins would let the first second's taps vanish into it. The notice of the
+    /// other games comes up then too, not under the cover.
+    /// </summary>
+    private IEnumerator OpenWhenUncovered()
+    {
+        var cover = World.Scenes.FindObjectOfType<ZulFader>()?.GetComponent<Image>();
+        double limit = World.Time.RealTimeAsDouble + 3.0;
+        // Wait a frame first: the fade begins at the fader's next step.
+        do yield return null;
+        while (cover is { Enabled: true } && World.Time.RealTimeAsDouble < limit);
+        SetAvailableTouch(true);
+        _prController?.StartPrProcess();
+    }
+
     public void SetAvailableTouch(bool isAvailable) => _isAvailableTouch = isAvailable;
     public bool IsAvailableTouch() => _isAvailableTouch;
 
     /// <summary>The touch gate, closed as well while a dialog is up (it owns the input then).</summary>
-    private bool Accepting => _isAvailableTouch && _dialogController is not { IsShown: true };
+    private bool Accepting => _isAvailableTouch && _dialogController is not { IsShown: true } && _prController?.IsShowPr() != true;
 
     // ---- content bundles ----
 

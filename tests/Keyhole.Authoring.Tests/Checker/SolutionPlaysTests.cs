@@ -9,10 +9,17 @@ namespace Keyhole.Authoring.Tests.Checker;
 
 /// <summary>
 /// The checker's shortest solution of the shipped stage, written as a script, plays in the real game
-/// headless from an empty data folder and reaches the goal there.
+/// headless from the game's default start on an empty data folder (splash, privacy notice, title
+/// screen, new game) and reaches the goal there.
 /// </summary>
-public sealed class SolutionPlaysTests : IDisposable
+public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) : IDisposable, IClassFixture<SolutionPlaysTests.ShippedStage>
 {
+    /// <summary>The shipped stage explored once for the whole class.</summary>
+    public sealed class ShippedStage
+    {
+        internal StageCheck Check { get; } = StageCheck.Run(StageModel.Load(Path.Combine(ContentRoot(), "scenes", "GameScene.json")), StudyGoal);
+    }
+
     private readonly string _data = Path.Combine(Path.GetTempPath(), "keyhole-solution", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -35,7 +42,7 @@ public sealed class SolutionPlaysTests : IDisposable
     public void The_shortest_solution_of_the_shipped_stage_plays_in_the_game()
     {
         var content = ContentRoot();
-        var check = StageCheck.Run(StageModel.Load(Path.Combine(content, "scenes", "GameScene.json")), StudyGoal);
+        var check = shipped.Check;
         var goal = check.Endings.Single(e => e.Reachable);
         var script = SolutionScript.For(check, goal.Id);
 
@@ -48,8 +55,8 @@ public sealed class SolutionPlaysTests : IDisposable
         GameTrace.Attach(host.World, trace);
         try
         {
-            // The script plays the stage itself, as the launcher does with --scene GameScene.
-            host.World.Scenes.LoadScene("GameScene");
+            // The game starts where the launcher starts it without --scene; the script taps its way into the stage.
+            host.World.Scenes.LoadScene(GameSetup.DefaultScene);
             var errors = new StringWriter();
             int exit = new HeadlessRun(host).Run(Script.Parse(script, "solution"), errors);
             Assert.True(exit == 0, $"the script stopped: {errors}\n{script}");
@@ -57,11 +64,29 @@ public sealed class SolutionPlaysTests : IDisposable
         finally { GameTrace.Detach(host.World); }
 
         var lines = System.Text.Encoding.UTF8.GetString(trace.ToArray()).Split('\n');
+        // It went the player's way: splash, title screen, stage.
+        var scenes = lines.Where(l => l.Contains("\"event\":\"scene\"")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
+        Assert.Equal(["SplashScene", "HomeScene", "GameScene"], scenes.Where(n => n != "LoadingScene").Distinct());
         var shown = lines.Where(l => l.Contains("\"event\":\"message\"") || l.Contains("\"message\"")).ToList();
         Assert.Contains(shown, l => l.Contains($"\"{goal.Id}\""));
         // Every message the checker expects the player to read is read in the game, in the same order.
         var expected = check.Explorer.PathTo(goal.Node).SelectMany(n => check.Explorer.Nodes[n].Trail!.MessagesRead.Select(m => m.Id)).Distinct().ToList();
         var seen = shown.Select(l => expected.FirstOrDefault(id => l.Contains($"\"{id}\""))).OfType<string>().Distinct().ToList();
         Assert.Equal(expected, seen);
+    }
+
+    /// <summary>Nowhere in the whole reachable stage is a puzzle solved before what tells its answer has happened.</summary>
+    [Theory]
+    [InlineData("gimmick002", "ke013")] // the watch's compass: the note read
+    [InlineData("gimmick004", "ke011")] // the volumes: the strongbox's lid seen in the open cabinet
+    [InlineData("gimmick003", "ke009")] // the strongbox: the plate behind the shelf's hatch
+    [InlineData("gimmick005", "ke006")] // the studs: the letter read
+    public void No_puzzle_of_the_shipped_stage_is_solved_before_its_clue(string puzzle, string clue)
+    {
+        var explorer = shipped.Check.Explorer;
+        Assert.False(explorer.Truncated, "the stage was not explored to its end");
+        Assert.Contains(puzzle, explorer.SolvedPuzzles);
+        var early = explorer.Nodes.FindIndex(n => n.State.Puzzles.GetValueOrDefault(puzzle) && !n.State.Keys.GetValueOrDefault(clue));
+        Assert.True(early < 0, early < 0 ? "" : $"{puzzle} solved without {clue}: {string.Join(", ", explorer.PathTo(early).Select(i => explorer.Nodes[i].Step?.ToString()))}");
     }
 }

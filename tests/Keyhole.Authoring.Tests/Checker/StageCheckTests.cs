@@ -111,23 +111,81 @@ public sealed class StageCheckTests : IDisposable
           { "name": "Cameras2" }
         """;
 
+    private const string SolvedDial = """{ "andOrLockRestrictId": "gimmick001", "isExecuted": true }""";
+    private const string LeverPulled = """{ "andOrLockRestrictId": "ke001", "isExecuted": true }""";
+
+    private static string When(string condition) =>
+        $$""", "useAndOrLockRestrictEnableList": true, "andOrLockRestrictEnableList": [ { "andOrLockRestrictEnableListItem": [ {{condition}} ] } ]""";
+
+    // The hall's box opens the dial at the vault's viewpoint (when the box's condition holds); the exit needs the dial solved.
+    private string DialStage(int answer, string boxCondition = "", params string[] moreHall)
+    {
+        var hall = moreHall.Append(Area("Box", $$"""{ "eventType": "GIMMICK", "eventId": "room2"{{boxCondition}} }""")).ToArray();
+        var path = Write(hall, [Area("Exit", $$"""{ "eventType": "CLEAR_GAME", "eventId": "ed001"{{When(SolvedDial)}} }""")],
+            extra: Dial.Replace("ANSWER", answer.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        const string box = "{ \"EventItemList\": [ { \"eventType\": \"GIMMICK\"";
+        File.WriteAllText(path, File.ReadAllText(path).Replace(box, "{ \"LinkedGimmickManager\": \"/Dial\", " + box[2..]));
+        return path;
+    }
+
     [Theory]
     [InlineData(5, false)]
     [InlineData(1, true)]
     public void A_puzzle_answer_the_buttons_cannot_show_is_impossible(int answer, bool possible)
     {
-        var hall = new[] { Area("Box", """{ "eventType": "GIMMICK", "eventId": "room2" }""") };
-        var path = Write(hall, [Area("Exit", """{ "eventType": "CLEAR_GAME", "eventId": "ed001", "useAndOrLockRestrictEnableList": true, "andOrLockRestrictEnableList": [ { "andOrLockRestrictEnableListItem": [ { "andOrLockRestrictId": "gimmick001", "isExecuted": true } ] } ] }""")],
-            extra: Dial.Replace("ANSWER", answer.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        // The box opens the dial at the vault's viewpoint.
-        File.WriteAllText(path, File.ReadAllText(path).Replace("""{ "type": "TouchEvent", "fields": { "EventItemList": [ { "eventType": "GIMMICK", "eventId": "room2" } ] } }""",
-            """{ "type": "TouchEvent", "fields": { "LinkedGimmickManager": "/Dial", "EventItemList": [ { "eventType": "GIMMICK", "eventId": "room2" } ] } }"""));
-
-        var check = Check(path);
+        var check = Check(DialStage(answer));
 
         Assert.Equal(!possible, check.Findings.Any(f => f.Code == "answer-impossible"));
         Assert.Equal(possible, check.Endings.Single().Reachable);
         // A solved puzzle steps back out of its viewpoint, so the box is tapped again to reach the exit.
         if (possible) Assert.Equal(["tap Box", "answer gimmick001: 1", "tap Box", "tap Exit"], check.Endings.Single().Solution);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_order_lists_what_is_always_done_before_each_puzzle(bool gated)
+    {
+        var lever = Area("Lever", """{ "eventType": "KEY_EVENT", "eventId": "ke001", "isOnetimeEvent": true }""");
+        var check = Check(DialStage(1, gated ? When(LeverPulled) : "", lever));
+
+        var order = PuzzleOrder.Of(check).ToDictionary(r => r.Id, r => r.Before);
+        // Ungated, the dial can be solved before the lever is pulled, and so can the ending be reached.
+        Assert.Equal(gated ? ["ke001"] : [], order["gimmick001"]);
+        Assert.Equal(gated ? ["gimmick001", "ke001"] : ["gimmick001"], order["ed001"]);
+        Assert.Contains(gated ? "gimmick001: ke001" : "gimmick001: nothing (it can be solved first", PuzzleOrder.Text(PuzzleOrder.Of(check)));
+    }
+
+    private void WriteHints(string hints, string charts)
+    {
+        var text = Path.Combine(_content, "bundles", "ab_text");
+        Directory.CreateDirectory(text);
+        File.WriteAllText(Path.Combine(text, "hints.txt"), hints);
+        File.WriteAllText(Path.Combine(text, "hintcharts.txt"), charts);
+    }
+
+    private static string Hint(string id, string pinpoint) => $"{id}\tchart001\tダイヤル\tThe dial\t回す\tTurn it\t{pinpoint}\t\n";
+
+    // The lever can be pulled only before the dial is solved; it is not needed for the exit.
+    [Theory]
+    [InlineData("the dial's hint", "h1:gimmick001", null)]
+    // The first hint waits for the lever, which can no longer be pulled once the dial is solved: from then on
+    // the pinpoint hint points at a hint that is done with.
+    [InlineData("a hint that points at what is done", "h1:ke001 h2:gimmick001", "hint-useless")]
+    [InlineData("a chart id without its position", "h1:gimmick001", "hint-table")]
+    public void Hints_cover_every_state_that_can_still_finish(string what, string hints, string? code)
+    {
+        var lever = Area("Lever", $$"""{ "eventType": "KEY_EVENT", "eventId": "ke001", "isOnetimeEvent": true{{When("""{ "andOrLockRestrictId": "gimmick001", "isExecuted": false }""")}} }""");
+        var path = DialStage(1, "", lever);
+        WriteHints(string.Concat(hints.Split(' ').Select(h => Hint(h.Split(':')[0], h.Split(':')[1]))),
+            code == "hint-table" ? "chartA\t図\tChart\n" : "chart001\t図\tChart\n");
+
+        var check = Check(path);
+
+        var errors = check.Findings.Where(f => f.Severity == "error").ToList();
+        if (code == null) Assert.True(errors.Count == 0, $"{what}:\n{check.Text()}");
+        else Assert.True(errors.Any(f => f.Code == code), $"{what}: no {code}\n{check.Text()}");
+        if (code == "hint-useless") Assert.Equal(["tap Box", "answer gimmick001: 1"], errors.First(f => f.Code == code).Path);
+        if (code == "hint-table") Assert.Contains("line 1", errors.First(f => f.Code == code).Message);
     }
 }

@@ -35,6 +35,9 @@ public class BadSceneTests
         { "duplicate key", """{ "name": "T", "name": "U", "objects": [] }""", "$.name", "the key \"name\" appears twice" },
         { "bare word", """{ "name": "T", "objects": [ { "name": "A", "active": yes } ] }""", "$.objects[0].active", "unexpected 'y'" },
         { "not an object", "[]", "$", "expected an object with \"name\" and \"objects\", got a list" },
+        { "duplicate key further down", Objects("""{ "name": "A" }, { "name": "B", "layer": 1, "layer": 2 }"""), "$.objects[1].layer", "the key \"layer\" appears twice" },
+        { "bad escape in a child's name", Objects("""{ "name": "A", "children": [ { "name": "B" }, { "name": "C\q" } ] }"""), "$.objects[0].children[1].name", "unknown escape '\\q'" },
+        { "string cut short after an escape", "{ \"name\": \"T\\\"", "$.name", "a string is not closed" },
 
         // objects
         { "unknown top key", """{ "name": "T", "objects": [], "scenes": [] }""", "$.scenes", "unknown key \"scenes\"" },

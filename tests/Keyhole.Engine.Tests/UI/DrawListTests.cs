@@ -73,4 +73,19 @@ public class DrawListTests
         Assert.Equal(new Rect(x, y, w, h), item.ScreenRect);
         Assert.Equal(new Rect(sx, sy, sw, sh), item.SourceRegion);
     }
+
+    [Fact]
+    public void In_a_wide_window_a_backdrop_that_fills_the_window_covers_the_bars_and_other_images_stay_in_the_frame()
+    {
+        var f = new UIFixture(1600, 900);
+        var canvas = f.Canvas("c");
+        var backdrop = UIFixture.ImageBox("backdrop", canvas.SceneObject, 0, 0, 1080, 1920);
+        backdrop.FillsWindow = true;
+        UIFixture.ImageBox("panel", canvas.SceneObject, 0, 0, 1080, 1920);
+
+        var items = UIDrawList.Build(f.World);
+
+        Assert.Equal(new Rect(0, 0, 1600, 900), items[0].ScreenRect);
+        Assert.Equal(CanvasScaler.FrameOnScreen(1600, 900), items[1].ScreenRect);
+    }
 }

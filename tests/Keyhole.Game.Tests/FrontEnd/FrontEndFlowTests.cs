@@ -24,8 +24,6 @@ public sealed class FrontEndFlowTests : IDisposable
     {
         _game.RunUntilScene(SN.SN_SCENE_HOME);
         _game.Host.RunUntil(() => HomeSceneManagerOpen(), 120, "the title screen's touch gate");
-        // The gate opens as the screen starts to uncover; the cover takes presses until it is gone.
-        _game.Host.RunSeconds(1.1f);
     }
 
     private bool HomeSceneManagerOpen() =>

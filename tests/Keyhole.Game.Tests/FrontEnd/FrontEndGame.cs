@@ -13,7 +13,7 @@ namespace Keyhole.Game.Tests.FrontEnd;
 /// </summary>
 public sealed class FrontEndGame : IDisposable
 {
-    private static readonly string ContentRoot = FindContentRoot();
+    internal static readonly string ContentRoot = FindContentRoot();
     private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
     private readonly List<HeadlessHost> _runs = new();
 
@@ -23,6 +23,10 @@ public sealed class FrontEndGame : IDisposable
     public MemoryStream TraceStream { get; private set; } = new();
     public HeadlessAudioOutput Audio { get; private set; } = null!;
     public HeadlessUrlOpener Urls { get; private set; } = null!;
+    public HeadlessDeviceInfo Device { get; private set; } = null!;
+
+    /// <summary>Product settings for the next runs (the shipped ones when null).</summary>
+    public Keyhole.Game.Foundation.ProductSettings? Settings { get; set; }
 
     private static string FindContentRoot()
     {
@@ -40,13 +44,16 @@ public sealed class FrontEndGame : IDisposable
         _runs.Add(Host);
         Audio = new HeadlessAudioOutput();
         Urls = new HeadlessUrlOpener();
-        GameSetup.Wire(Host.World, ContentRoot, new PlatformServices(new DataFolders(DataFolder, Path.Combine(DataFolder, "cache")))
+        Device = new HeadlessDeviceInfo { SystemLanguage = language };
+        var services = new PlatformServices(new DataFolders(DataFolder, Path.Combine(DataFolder, "cache")))
         {
-            Device = new HeadlessDeviceInfo { SystemLanguage = language },
+            Device = Device,
             Audio = Audio,
             UrlOpener = Urls,
             Http = http ?? new HeadlessHttpClient(),
-        });
+        };
+        if (Settings != null) services.Use(Settings);
+        GameSetup.Wire(Host.World, ContentRoot, services);
         TraceStream = new MemoryStream();
         GameTrace.Attach(Host.World, TraceStream);
         Host.World.MakeCurrent();
@@ -72,6 +79,18 @@ public sealed class FrontEndGame : IDisposable
     {
         Host.RunUntil(() => { World.MakeCurrent(); return ObjectLocator.ScreenPointOf(World, name) != null; }, maxFrames, name + " on screen");
         Tap(name);
+    }
+
+    /// <summary>Steps frames with short pauses, so that answers of a real web server arrive between them.</summary>
+    public void RunRealtimeUntil(Func<bool> condition, string because, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("timed out waiting for " + because);
+            Host.RunFrames(1);
+            Thread.Sleep(5);
+        }
     }
 
     public bool IsShown(string name)

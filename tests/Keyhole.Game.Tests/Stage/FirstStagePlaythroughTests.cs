@@ -362,6 +362,19 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     private static Quaternion PoseOf(Transform model, string state) =>
         Rotations.FromEuler(model.SceneObject.GetComponent<ItemInfo>()!.itemStateIDAndTransformList.First(s => s.itemStateId == state).itemRotation);
 
+    [Theory]
+    [InlineData("tap-object MoveLeftButton\nwait 0.6", "StudsArea", "StudsStuckArea", "msg_studs_stuck")]
+    [InlineData("tap-object MoveLeftButton\nwait 0.6\ntap-object MoveLeftButton\nwait 0.6", "VolumesArea", "BookcaseArea", "msg_books")]
+    public void From_a_new_game_a_puzzle_whose_clue_is_still_hidden_does_not_open(string walk, string opener, string instead, string message)
+    {
+        var game = StartGame(new MemoryLog());
+        Play(game, "wait 3.5\n" + walk);
+        Assert.Null(ObjectLocator.ScreenPointOf(game.World, opener));
+        Play(game, $"tap-object {instead}\nwait 0.3");
+        Assert.Equal(message, StageOf(game)._currentMessageId);
+        Assert.Null(StageOf(game).GetCurrentGimmick());
+    }
+
     [Fact]
     public void Turning_the_watch_over_is_a_motion_and_its_back_answers_once_it_has_come_to_rest()
     {
@@ -372,9 +385,11 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.InRange(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")), 15, 165);
         game.RunFrames(12);
         Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001b")) < 0.5f, "the watch does not end on its back");
-        // Its back answers: the compass lock opens, held closer.
-        Play(game, "tap-object BackLockArea\nwait 0.6");
-        Assert.Equal("gimmick002", StageOf(game).GetCurrentGimmick()?._gimmickId);
+        // Its back answers, but before the note has told the route the lock is only looked at.
+        Assert.Null(ObjectLocator.ScreenPointOf(game.World, "BackLockArea"));
+        Play(game, "tap-object BackLockIdleArea\nwait 0.3");
+        Assert.Equal("msg_watch_lock", StageOf(game)._currentMessageId);
+        Assert.Null(StageOf(game).GetCurrentGimmick());
     }
 
     [Fact]
