@@ -168,7 +168,7 @@ public static class StageMenu
         var row = Ui(page, "TextSpeedRow", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, y - height / 2), new Vector2(900, height)));
         y -= height + 10;
         Words(row, "Title", UiRect.Anchored(new Vector2(0, 1), new Vector2(230, -60), new Vector2(440, 80)), "文字の速さ", "TEXT SPEED", 44, TextColor, align: "MiddleLeft", bold: true);
-        TextButton(row, "TextSpeedButton", UiRect.Anchored(new Vector2(1, 1), new Vector2(-130, -60), new Vector2(250, 90)), "ふつう", "NORMAL", ConfigCall("ButtonClickForTextSpeed"), 36);
+        TextButton(row, "TextSpeedButton", UiRect.Anchored(new Vector2(1, 1), new Vector2(-120, -60), new Vector2(230, 90)), "ふつう", "NORMAL", ConfigCall("ButtonClickForTextSpeed"), 36);
     }
 
     private static readonly (string JP, string EN, string BodyJP, string BodyEN, string Picture)[] TutorialPages =
