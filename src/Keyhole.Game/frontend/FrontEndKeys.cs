@@ -7,8 +7,8 @@ namespace Keyhole.Game.FrontEnd;
 
 /// <summary>
 /// Escape on the desktop: it answers the topmost dialog or notice (Cancel on two buttons, Confirm on
-/// one), closes the share panel or a popup, else opens or closes the in-game menu. Space and Enter
-/// tap the story screen while a story is told.
+/// one), closes the tutorial, the share panel or a popup, skips the story being told, else opens or
+/// closes the in-game menu. Space and Enter tap the story screen while a story is told.
 /// </summary>
 public class FrontEndKeys : Component
 {
@@ -34,8 +34,7 @@ public class FrontEndKeys : Component
         if (_prController != null && _prController.IsShowPr()) { _prController.ButtonClickForClose(); return; }
         if (_tutorialController is { IsShown: true } tutorial) { tutorial.ButtonClickForTutorialSkip(); return; }
         if (_sharePanel is { IsShown: true } share) { share.ButtonClickForShareClose(); return; }
-        // The story screen keeps Escape from reaching the menu beneath it.
-        if (_storyController is { } told && told.IsShowingStory()) return;
+        if (_storyController is { } told && told.IsShowingStory()) { told.SkipStory(); return; }
         if (_menuController == null) return;
         if (!_menuController.IsOpen && StageManager.Instance is { } stage && stage.IsActiveItemPopup())
         {

@@ -224,6 +224,14 @@ public class StoryController : Component
         SetNextLine();
     }
 
+    /// <summary>Escape on the desktop: the story closes as after its last line (the tutorial still follows the opening).</summary>
+    public void SkipStory()
+    {
+        if (!_running) return;
+        World.Log.Info($"StoryController: story \"{_storyId}\" skipped");
+        HideStory();
+    }
+
     public void HideStory()
     {
         if (!_running) return;
