@@ -115,12 +115,7 @@ public sealed class StoryScreensTests : IDisposable
     [Fact]
     public void An_ending_closes_without_the_tutorial_and_reports_at_once()
     {
-        _game.Start(SN.SN_SCENE_GAME);
-        _game.RunUntilScene(SN.SN_SCENE_GAME);
-        _game.Host.RunSeconds(2.1f);
-        TapThroughAfterStart();
-        _game.Host.Key("Escape"); // the tutorial after the opening
-        _game.Host.RunSeconds(2.2f);
+        StageAfterTheOpening();
 
         int completions = 0;
         Story.CompleteHandler = () => completions++;
@@ -134,21 +129,18 @@ public sealed class StoryScreensTests : IDisposable
         Assert.False(Story.isEnding);
     }
 
-    private void TapThroughAfterStart()
+    /// <summary>A new game, past its opening (skipped with Escape) and the tutorial.</summary>
+    private void StageAfterTheOpening()
     {
-        _game.Host.RunSeconds(1.2f);
-        TapThrough();
+        _game.Start(SN.SN_SCENE_GAME);
+        _game.RunUntilScene(SN.SN_SCENE_GAME);
+        _game.SkipOpening();
     }
 
     [Fact]
     public void The_text_speed_button_steps_slow_normal_instant_and_the_choice_is_saved()
     {
-        _game.Start(SN.SN_SCENE_GAME);
-        _game.RunUntilScene(SN.SN_SCENE_GAME);
-        _game.Host.RunSeconds(2.1f);
-        TapThroughAfterStart();
-        _game.Host.Key("Escape");
-        _game.Host.RunSeconds(2.2f);
+        StageAfterTheOpening();
         _game.Tap("MenuButton");
         _game.Tap("MenuConfigTab");
         var label = _game.World.Scenes.Find("TextSpeedButton")!.FindChild("Text")!.GetComponent<Keyhole.Engine.UI.Text>()!;
