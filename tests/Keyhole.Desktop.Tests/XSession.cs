@@ -46,7 +46,8 @@ internal sealed class XSession : IDisposable
     }
 
     /// <summary>Runs the game on this display with a data folder of the session's own.</summary>
-    public Process RunGame(string script, string? trace = null, string? windowSize = null, string? scene = null)
+    /// <param name="environment">Variables set for the game's process on top of the test's own.</param>
+    public Process RunGame(string script, string? trace = null, string? windowSize = null, string? scene = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var scriptFile = Path.Combine(Folder, $"script{_games.Count}.txt");
         File.WriteAllText(scriptFile, script);
@@ -59,6 +60,7 @@ internal sealed class XSession : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment.Remove("KEYHOLE_WINDOW_SIZE");
         if (windowSize != null) psi.Environment["KEYHOLE_WINDOW_SIZE"] = windowSize;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         var game = Process.Start(psi)!;
         _errors[game] = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();

@@ -38,6 +38,7 @@ public sealed partial class ProductSettings
         ("APP_SHARE_STRING_JP", null, ""), ("APP_SHARE_STRING_EN", null, ""),
         ("APP_SHARE_TAG_JP", null, ""), ("APP_SHARE_TAG_EN", null, ""),
         ("OFFICIAL_LINE", null, ""), ("OFFICIAL_TWITTER", null, ""),
+        ("SHARE_POST_URL", null, ""),
         ("MS_REVIEW_ANDROID_JP", null, ""),
     ];
 

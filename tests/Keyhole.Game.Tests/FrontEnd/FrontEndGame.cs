@@ -104,6 +104,25 @@ public sealed class FrontEndGame : IDisposable
         }
     }
 
+    /// <summary>
+    /// A new game tells its opening and shows the tutorial first: Escape skips both (when they are
+    /// up), then the run goes on until the stage is revealed and open to taps.
+    /// </summary>
+    public void SkipOpening()
+    {
+        World.MakeCurrent();
+        var story = World.Scenes.FindObjectOfType<Keyhole.Game.Story.StoryController>(includeInactive: true);
+        var stage = World.Scenes.FindObjectOfType<Keyhole.Game.Stage.StageManager>()!;
+        Host.RunUntil(() => story is not { } s || s.IsShowingStory() || stage.IsAvailableTouch(), 200, "the opening story or the stage");
+        if (story is not { } told || !told.IsShowingStory()) return;
+        Host.Key("Escape");
+        Host.RunFrames(1);
+        Host.Key("Escape");
+        Host.RunFrames(1);
+        Host.RunSeconds(2.1f);
+        Host.RunUntil(() => stage.IsAvailableTouch(), 200, "the stage's touch gate after the opening");
+    }
+
     public bool IsShown(string name)
     {
         World.MakeCurrent();
