@@ -63,12 +63,13 @@ public sealed class FrontEndGame : IDisposable
 
     public string ActiveScene => World.Scenes.ActiveScene.Name;
 
-    /// <summary>Starts a run in the stage and waits until its touch gate is open.</summary>
+    /// <summary>Starts a run in the stage, skips the opening of a new game, and waits until its touch gate is open.</summary>
     public Keyhole.Game.Stage.StageManager StartStage()
     {
         Start(AppProperty.SN.SN_SCENE_GAME);
         RunUntilScene(AppProperty.SN.SN_SCENE_GAME);
         var stage = World.Scenes.FindObjectOfType<Keyhole.Game.Stage.StageManager>()!;
+        SkipOpening();
         Host.RunUntil(() => stage.IsAvailableTouch(), 300, "the stage's touch gate");
         Host.RunFrames(3);
         return stage;
