@@ -50,7 +50,8 @@ public sealed class Renderer3D : IDisposable
     {
         var cam = view.Camera;
         var size = cam.PixelSize;
-        var viewProj = cam.ViewMatrix * Perspective(cam.FieldOfView, size.X / size.Y, cam.NearClip, cam.FarClip);
+        var projection = Perspective(cam.FieldOfView, size.X / size.Y, cam.NearClip, cam.FarClip);
+        var viewProj = cam.ViewMatrix * projection;
         var ambient = view.Ambient;
 
         _lights.Clear();
@@ -89,11 +90,20 @@ public sealed class Renderer3D : IDisposable
             Rlgl.EnableDepthMask();
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
 
-        foreach (var label in view.Labels) DrawLabel(cam, label);
+        if (view.Labels.Count > 0)
+        {
+            // Labels are drawn flat on the screen but tested against the scene's depth, so what stands
+            // in front of a label hides it; they leave the depth as it is, like the sprites.
+            Rlgl.DisableDepthMask();
+            var screen = Rlgl.GetMatrixProjection();
+            foreach (var label in view.Labels) DrawLabel(cam, label, projection, screen);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableDepthTest();
     }
 
     private unsafe void DrawMesh(in MeshDraw d)
@@ -133,7 +143,7 @@ public sealed class Renderer3D : IDisposable
     }
 
     // Labels are drawn facing the camera at the size their distance gives them, which keeps them crisp.
-    private void DrawLabel(Camera cam, TextLabel label)
+    private void DrawLabel(Camera cam, TextLabel label, Matrix4x4 projection, Matrix4x4 screen)
     {
         var p = cam.WorldToScreenPoint(label.Transform.Position);
         if (p.Z <= cam.NearClip) return;
@@ -148,11 +158,13 @@ public sealed class Renderer3D : IDisposable
         var box = new Keyhole.Engine.Rect(p.X, p.Y, 0, 0);
         float y = block.Top(box, row);
         var color = UIRenderer.ToRaylib(label.Color);
+        LabelDepth.Begin(LabelDepth.Plane(cam, label.Transform, projection), screen);
         for (int i = 0; i < block.Lines.Count; i++)
         {
             font.Draw(block.Lines[i], new Vector2(block.Left(box, col, i), MathF.Round(y)), color);
             y += block.LineAdvance;
         }
+        LabelDepth.End();
     }
 
     public void Dispose()
