@@ -23,7 +23,7 @@ public sealed class WindowTests : IDisposable
         return null;
     }
 
-    private (string Shot, string Errors) Screenshot(int width, int height, string? font = null, string? dataDir = null, int exitCode = 0, string then = "")
+    private (string Shot, string Errors) Screenshot(int width, int height, string? font = null, string? dataDir = null, int exitCode = 0, string then = "", string scene = ShowcaseScene.Name)
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var xvfb = display ? null : XvfbRun();
@@ -35,7 +35,7 @@ public sealed class WindowTests : IDisposable
         var game = Path.Combine(AppContext.BaseDirectory, "Keyhole.Showcase.dll");
         var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (xvfb != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x1024x24"); psi.ArgumentList.Add("dotnet"); }
-        foreach (var a in new[] { game, "--scene", ShowcaseScene.Name, "--script", script, "--data-dir", dataDir ?? Path.Combine(_dir, "data"), "--verbose" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { game, "--scene", scene, "--script", script, "--data-dir", dataDir ?? Path.Combine(_dir, "data"), "--verbose" }) psi.ArgumentList.Add(a);
         psi.Environment["KEYHOLE_WINDOW_SIZE"] = $"{width}x{height}";
         if (font != null) psi.Environment["KEYHOLE_FONT"] = font;
         using var p = Process.Start(psi)!;
@@ -107,6 +107,38 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(jp / jpArea, 0.02f, 0.5f);
         Assert.InRange(en / enArea, 0.01f, 0.5f);
         Assert.True((panel.R + panel.G + panel.B) / 3 < 90, $"panel pixel {panel}");
+    }
+
+    [SkippableFact]
+    public void A_label_is_hidden_by_what_stands_in_front_of_it_and_stays_whole_on_a_face_seen_at_a_slant_in_the_window_and_in_a_picture()
+    {
+        var (shot, _) = Screenshot(540, 960, scene: LabelScene.Name);
+        using var pic = new Picture(Raylib.LoadImage(shot));
+
+        var host = new HeadlessHost(1f / 30, 540, 960);
+        LabelScene.Register(host.World);
+        host.World.Scenes.LoadScene(LabelScene.Name);
+        host.RunFrames(1);
+        var picture = UILayout.GetScreenRect(host.World.Scenes.Find(LabelScene.Picture)!.Transform);
+        foreach (var name in LabelScene.Cameras)
+        {
+            var cam = host.World.Scenes.Find(name)!.GetComponent<Camera>()!;
+            // The picture camera's pixels are scaled into the picture's place on the screen.
+            var (origin, scale) = cam.TargetTexture is { } rt ? (new Vector2(picture.X, picture.Y), picture.Width / rt.Width) : (Vector2.Zero, 1f);
+            var lit = LabelScene.Labels.Select(label =>
+            {
+                var p = cam.WorldToScreenPoint(host.World.Scenes.Find(label)!.Transform.Position);
+                float focal = cam.PixelSize.Y / (2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+                float h = LabelScene.FontSize / p.Z * focal * scale;
+                var at = origin + new Vector2(p.X, p.Y) * scale;
+                return pic.Bright(new Keyhole.Engine.Rect(at.X - 1.6f * h, at.Y - 0.8f * h, 3.2f * h, 1.6f * h), 150);
+            }).ToArray();
+            Assert.True(lit[0] == 0, $"{name}: the label behind the box shows {lit[0]} bright pixels");
+            Assert.True(lit[3] > 40, $"{name}: the label standing alone shows only {lit[3]} bright pixels");
+            // Seen at a slant (the window's camera looks down on the row), the labels on the faces stay whole.
+            Assert.True(lit[1] > 0.85f * lit[3], $"{name}: the label on the box's face shows {lit[1]} bright pixels, the one standing alone {lit[3]}");
+            Assert.True(lit[2] > 0.85f * lit[3], $"{name}: the label on the slanted face shows {lit[2]} bright pixels, the one standing alone {lit[3]}");
+        }
     }
 
     [SkippableFact]
