@@ -238,7 +238,7 @@ public sealed partial class StudyStage
         float gapX = _room.ShelfGapX + StudyRoom.ShelfGapWidth / 2;
         var recess = new SceneNode("Recess", bookcase) { Position = new Vector3(gapX, gapTop, -0.13f) };
         var plate = Box(recess, "CodePlate", 0.13f, 0.07f, 0.004f, "Brass", 0, 0.12f, 0.006f);
-        // The engraving shows only once the hatch is down: text is drawn over what stands in front of it.
+        // The engraving is shown once the hatch is down.
         var code = Text(recess, "Code", new Vector3(0, 0.12f, 0.0095f), string.Join(" ", StrongboxCode.ToCharArray()), 0.025f, "#2a1c10", new Vector3(0, 180, 0));
         code.Active = false;
         _shelfHatch = new SceneNode("Hatch", recess) { Position = new Vector3(0, 0, 0.02f) };
