@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Keyhole.Engine;
 
@@ -33,7 +34,8 @@ public static class LineOfSight
 /// into a tree of boxes so that a sight line is tested only against the meshes near it: a room full of
 /// meshes away from the line costs no more than an empty one. Capture again once something moved,
 /// switched or changed its mesh; <see cref="Release"/> lets go of the captured renderers. The buffers
-/// are kept from one capture to the next.
+/// are kept from one capture to the next. The loops below run a few times per walk, too seldom for
+/// the runtime to promote them from its first quick compilation, so they are compiled optimised at once.
 /// </summary>
 public sealed class SightView
 {
@@ -86,6 +88,7 @@ public sealed class SightView
         ReferenceEquals(_world, world) && _eye == eye && _mask == layerMask;
 
     /// <summary>Records the meshes of <paramref name="world"/> that may stand between the eye and anything.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Capture(World world, Vector3 eye, int layerMask = Layers.Everything)
     {
         Release();
@@ -134,6 +137,7 @@ public sealed class SightView
     /// The share (0 to 1) of the sight lines from the eye to the objects' meshes that reach them before
     /// any other mesh, as <see cref="LineOfSight.VisibleShare"/> tells it, against the captured meshes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float VisibleShare(IReadOnlyList<SceneObject> objects)
     {
         if (_world == null) throw new InvalidOperationException("capture a world before asking what it hides");
@@ -189,6 +193,7 @@ public sealed class SightView
     /// Whether a mesh other than the objects' own meets the line before <paramref name="limit"/> (or at
     /// it, when it comes earlier among the live renderers).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Blocked(Ray ray, float limit, int limitSlot)
     {
         if (_nodeCount == 0) return false;
@@ -226,6 +231,7 @@ public sealed class SightView
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool BlocksAt(ref Occluder c, Ray ray, float limit, int limitSlot)
     {
         if (c.Slot == limitSlot || _own.Contains(c.Renderer)) return false;
@@ -239,6 +245,7 @@ public sealed class SightView
     private static float Reciprocal(float v) => v == 0 ? 1e30f : 1 / v;
 
     /// <summary>Whether the ray passes through the box somewhere between its origin and <paramref name="limit"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Meets(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float limit)
     {
         var t1 = (min - origin) * inv;
@@ -252,6 +259,7 @@ public sealed class SightView
 
     // ---- the tree ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Build()
     {
         _nodeCount = 1;
