@@ -43,8 +43,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Fonts = new FontSystem(fonts ?? FontLocator.FindInBackground(null, world.Log), world.Log);
         Renderer = new SceneRenderer(Fonts, world.Log);
         _input.OnPress = p => TapProbe.Trace(world, "tap", p);
-        // Full screen covers the whole monitor without a frame; F11 again brings the window back as it was.
-        _input.OnFullScreenKey = Raylib.ToggleBorderlessWindowed;
+        // Full screen covers the whole monitor without a frame; the key again brings the window back as it was.
+        _input.OnFullScreenKey = () => SetFullScreen(!FullScreen);
         _input.UseButtonEvents(_buttonEvents = WindowButtonEvents.Install());
     }
 
@@ -79,6 +79,23 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             area.Y + Math.Max(WindowPlacement.FrameAllowance * 3 / 4, (area.Height - size.Height) / 2));
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _shownSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _fullScreenPreferences = preferences;
+        if (preferences != null && WindowPlacement.RememberedFullScreen(preferences, World.Log.Warn)) SetFullScreen(true);
+        UpdateScreen();
+    }
+
+    private Preferences? _fullScreenPreferences;
+
+    /// <summary>Whether the game asks for the whole screen (the window's borderless full-screen mode).</summary>
+    public bool FullScreen { get; private set; }
+
+    /// <summary>Switches full screen on or off, remembers it for the next run at once and reports it to the trace ("window").</summary>
+    public void SetFullScreen(bool on)
+    {
+        if (on != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (FullScreen != on && _fullScreenPreferences != null) WindowPlacement.RememberFullScreen(_fullScreenPreferences, on, World.Log.Warn);
+        FullScreen = on;
+        GameTrace.Report(World, "window", new { fullScreen = on });
         UpdateScreen();
     }
 
@@ -111,6 +128,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return script?.ExitCode ?? 0;
     }
 
+    private CursorShape _shownCursor;
+
     /// <summary>One frame: input, update, draw, end of frame.</summary>
     public void Frame(float dt)
     {
@@ -118,6 +137,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         UpdateScreen();
         _input.Poll(World.Input);
         World.Update(World.Time.FrameCount == 0 ? 1f / Math.Max(1, World.Time.TargetFrameRate) : dt);
+        if (World.Screen.Cursor != _shownCursor)
+        {
+            _shownCursor = World.Screen.Cursor;
+            Raylib.SetMouseCursor(_shownCursor == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
         Audio?.Update();
         Raylib.BeginDrawing();
         Renderer.Draw(World);

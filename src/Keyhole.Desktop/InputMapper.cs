@@ -27,21 +27,30 @@ public sealed class InputMapper
 
     internal void UseButtonEvents(WindowButtonEvents? buttons) => _buttons = buttons;
 
-    /// <summary>The window's own key: F11 switches full screen and never reaches the game.</summary>
+    /// <summary>The window's own keys: F11 and Alt+Enter switch full screen and never reach the game.</summary>
     public Action? OnFullScreenKey { get; set; }
+
+    private Vector2? _hover;
 
     public void Poll(InputQueue input)
     {
+        // The real mouse decides the cursor whenever it moves (a script's hover stays until then).
+        Vector2? hover = Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : null;
+        if (hover != _hover) input.HoverPosition = _hover = hover;
+
         if (_buttons != null) PollButtonEvents(input, _buttons);
         else if (Raylib.GetTouchPointCount() is var touchCount && (touchCount > 0 || _touches.Count > 0)) PollTouches(input, touchCount);
         else PollMouse(input);
 
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (key == KeyboardKey.F11 && OnFullScreenKey != null) OnFullScreenKey();
+            if (OnFullScreenKey != null && (key == KeyboardKey.F11 || IsAltEnter(key))) OnFullScreenKey();
             else if (KeyName(key) is { } name) input.EnqueueKey(name);
         }
     }
+
+    private static bool IsAltEnter(KeyboardKey key) =>
+        key is KeyboardKey.Enter or KeyboardKey.KpEnter && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
 
     private void PollButtonEvents(InputQueue input, WindowButtonEvents buttons)
     {

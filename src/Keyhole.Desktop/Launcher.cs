@@ -37,7 +37,9 @@ public static class Launcher
         var world = headless?.World ?? new World();
         // A failing component is logged and the game goes on, in a window and headless alike.
         world.RethrowComponentErrors = false;
-        world.Log = new ConsoleLog();
+        // The player's game writes nothing on the console; warnings and errors go to the log file.
+        var log = new DesktopLog(DataFolders.Resolve(options.DataDir).Logs, options.Verbose ? errors : null);
+        world.Log = log;
 
         DesktopHost? window = null;
         GameTrace? trace = null;
@@ -65,6 +67,7 @@ public static class Launcher
             if (trace != null) audio = new TracingAudioOutput(audio, world);
 
             GameSetup.Wire(world, contentRoot, CreateServices(options, audio, window is null ? null : Raylib_cs.Raylib.SetClipboardText));
+            log.MaskSecrets(Secrets(ProductSettings.Of(world)));
             var unusable = DataFolders.Check(world.Services.Folders.Data);
             // A folder that cannot be used holds no remembered size either, and gets none.
             window?.Show(unusable == null ? world.Services.Preferences : null, Environment.GetEnvironmentVariable(WindowSizeVariable));
@@ -91,7 +94,21 @@ public static class Launcher
             trace?.Dispose();
             deviceAudio?.Dispose();
             window?.Dispose();
+            log.Dispose();
         }
+    }
+
+    /// <summary>The product settings' secret values, as read and as given in the environment (even when malformed).</summary>
+    internal static IEnumerable<string?> Secrets(ProductSettings settings)
+    {
+        foreach (var name in ProductSettings.SecretNames)
+        {
+            if (settings.TryGet(name, out var value)) yield return value;
+            yield return Environment.GetEnvironmentVariable(ProductSettings.EnvironmentPrefix + name);
+        }
+        // The credentials as the requests send them.
+        if (settings.TryGet("BA_USER_NAME", out var user) && settings.TryGet("BA_PASSWORD", out var password))
+            yield return Keyhole.Game.Content.ServerRequest.Authenticate(user, password)["Basic ".Length..];
     }
 
     /// <summary>

@@ -12,6 +12,9 @@ public static class WindowPlacement
     /// <summary>Preferences entry with the window size the player chose, "WIDTHxHEIGHT".</summary>
     public const string SizeKey = "keyhole_window_size";
 
+    /// <summary>Preferences entry: "1" when the player left the game full screen.</summary>
+    public const string FullScreenKey = "keyhole_window_fullscreen";
+
     /// <summary>Height kept free for the window manager's title bar and frame.</summary>
     public const int FrameAllowance = 48;
 
@@ -79,12 +82,29 @@ public static class WindowPlacement
         }
     }
 
-    public static void Remember(Preferences preferences, int width, int height, Action<string> warn)
+    public static void Remember(Preferences preferences, int width, int height, Action<string> warn) =>
+        Store(preferences, SizeKey, Format(width, height), "the window size", warn);
+
+    /// <summary>Whether the player left the game full screen (false when unknown or unreadable).</summary>
+    public static bool RememberedFullScreen(Preferences preferences, Action<string> warn)
     {
-        try { preferences.SetString(SizeKey, Format(width, height)); }
+        try { return preferences.GetString(FullScreenKey, "") == "1"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveStoreException)
         {
-            warn($"window: the window size could not be remembered ({e.Message})");
+            warn($"window: the remembered full-screen state could not be read ({e.Message})");
+            return false;
+        }
+    }
+
+    public static void RememberFullScreen(Preferences preferences, bool fullScreen, Action<string> warn) =>
+        Store(preferences, FullScreenKey, fullScreen ? "1" : "0", "the full-screen state", warn);
+
+    private static void Store(Preferences preferences, string key, string value, string what, Action<string> warn)
+    {
+        try { preferences.SetString(key, value); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveStoreException)
+        {
+            warn($"window: {what} could not be remembered ({e.Message})");
         }
     }
 }

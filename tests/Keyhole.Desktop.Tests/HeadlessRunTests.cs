@@ -142,26 +142,34 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains(AppProperty.MS.MS_DATA_FOLDER_NO_PERMISSION_EN, errors.ToString());
     }
 
-    [Fact]
-    public void A_malformed_server_setting_in_the_environment_leaves_the_stage_playable_and_is_logged_once_by_name()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_malformed_server_setting_leaves_the_stage_playable_and_is_logged_once_by_name_in_the_log_file_and_only_verbosely_on_the_console(bool verbose)
     {
         var script = Path.Combine(_dir, "wait.txt");
         var trace = Path.Combine(_dir, "trace.jsonl");
+        var data = Path.Combine(_dir, "data");
         File.WriteAllText(script, "wait 4\n");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "keyhole.dll"), "--headless", "--scene", "GameScene", "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--trace", trace })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "keyhole.dll"), "--headless", "--scene", "GameScene", "--data-dir", data, "--script", script, "--trace", trace })
             psi.ArgumentList.Add(a);
+        if (verbose) psi.ArgumentList.Add("--verbose");
         psi.Environment["KEYHOLE_BA_PASSWORD"] = "tooShort1";
         using var p = System.Diagnostics.Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not finish within a minute");
-        var log = errors.Result + output.Result;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await p.WaitForExitAsync(timeout.Token);
+        var console = await errors + await output;
 
-        Assert.True(p.ExitCode == 0, log);
+        Assert.True(p.ExitCode == 0, console);
         var events = GameTrace.ReadAll(trace);
         Assert.Contains(events, e => e.GetProperty("event").GetString() == "gate" && e.GetProperty("state").GetString() == "open");
-        Assert.Single(log.Split('\n'), l => l.Contains("BA_PASSWORD"));
-        Assert.DoesNotContain("tooShort1", log);
+        var file = File.ReadAllText(Path.Combine(data, "logs", DesktopLog.FileName));
+        Assert.Single(file.Split('\n'), l => l.Contains(" error: ") && l.Contains("BA_PASSWORD"));
+        if (verbose) Assert.Single(console.Split('\n'), l => l.Contains("BA_PASSWORD"));
+        else Assert.Equal("", console);
+        Assert.DoesNotContain("tooShort1", console + file);
     }
 }

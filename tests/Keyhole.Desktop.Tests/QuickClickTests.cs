@@ -32,6 +32,9 @@ public sealed class QuickClickTests
     {
         using var x11 = XSession.Start();
         var trace = Path.Combine(x11.Folder, "trace.jsonl");
+        // A saved room makes it a continued game: no opening story covers the arrows.
+        Directory.CreateDirectory(x11.DataFolder);
+        File.WriteAllText(Path.Combine(x11.DataFolder, "f_rooms.es3"), "{\"GameScene\":\"room01\"}");
         var game = x11.RunGame("wait 60\n", trace, windowSize: "540x960", scene: AppProperty.SN.SN_SCENE_GAME);
 
         // The stage opens its touch gate 3 s after it starts.

@@ -70,28 +70,50 @@ public sealed class WindowSizeTests
     }
 
     [SkippableFact]
-    public void F11_fills_the_screen_and_brings_the_window_back_and_full_screen_is_not_remembered_as_a_size()
+    public void F11_and_Alt_Enter_fill_the_screen_and_bring_the_window_back_and_full_screen_is_remembered_as_a_state_not_a_size()
     {
         using var x11 = XSession.Start("1366x768");
         using var x = new XClient(x11.Display);
-        var game = x11.RunGame("wait 150\n");
+        var trace = Path.Combine(x11.Folder, "first.jsonl");
+        var game = x11.RunGame("wait 150\n", trace);
         var window = x.FindWindow("Keyhole");
         var before = x.Size(window);
 
-        const int f11 = 0xffc8;
+        const int f11 = 0xffc8, altL = 0xffe9, enter = 0xff0d;
         x.Key(window, f11);
         WaitFor(() => x.Size(window) == (1366, 768), () => $"full screen: the window is {x.Size(window)}");
-        x.Key(window, f11);
+        x.Keys(window, altL, enter);
         WaitFor(() => x.Size(window) == before, () => $"back from full screen: the window is {x.Size(window)}, was {before}");
 
         x.Key(window, f11);
         WaitFor(() => x.Size(window) == (1366, 768), () => "full screen again");
+        Assert.Equal([true, false, true], FullScreenStates(trace));
         x.Close(window);
         Assert.True(game.WaitForExit(30_000), "the game did not close");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {x11.ErrorsOf(game)}");
         var prefs = Path.Combine(x11.DataFolder, "preferences.json");
         Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains(WindowPlacement.SizeKey), "full screen was kept as the window size");
+
+        // The next run opens full screen, as it was left; back in a window, the run after opens in one.
+        var second = Path.Combine(x11.Folder, "second.jsonl");
+        game = x11.RunGame("wait 150\n", second);
+        x11.WaitForTrace(game, second, t => FullScreenStates(second).Count > 0, "the full-screen state at start");
+        window = x.FindWindow("Keyhole");
+        WaitFor(() => x.Size(window) == (1366, 768), () => $"full screen at start: the window is {x.Size(window)}");
+        x.Key(window, f11);
+        WaitFor(() => x.Size(window) == before, () => $"a window again: {x.Size(window)}");
+        x.Close(window);
+        Assert.True(game.WaitForExit(30_000), "the game did not close");
+        Assert.Equal([true, false], FullScreenStates(second));
+
+        var third = Path.Combine(x11.Folder, "third.jsonl");
+        game = x11.RunGame("wait 2\nquit\n", third);
+        Assert.True(game.WaitForExit(30_000), "the game did not finish");
+        Assert.Empty(FullScreenStates(third));
     }
+
+    private static List<bool> FullScreenStates(string trace) =>
+        XSession.Trace(trace).Where(e => e.GetProperty("event").GetString() == "window").Select(e => e.GetProperty("fullScreen").GetBoolean()).ToList();
 
     private static void WaitFor(Func<bool> condition, Func<string> what)
     {

@@ -35,7 +35,7 @@ public sealed class WindowTests : IDisposable
         var game = Path.Combine(AppContext.BaseDirectory, "Keyhole.Showcase.dll");
         var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (xvfb != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x1024x24"); psi.ArgumentList.Add("dotnet"); }
-        foreach (var a in new[] { game, "--scene", ShowcaseScene.Name, "--script", script, "--data-dir", dataDir ?? Path.Combine(_dir, "data") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { game, "--scene", ShowcaseScene.Name, "--script", script, "--data-dir", dataDir ?? Path.Combine(_dir, "data"), "--verbose" }) psi.ArgumentList.Add(a);
         psi.Environment["KEYHOLE_WINDOW_SIZE"] = $"{width}x{height}";
         if (font != null) psi.Environment["KEYHOLE_FONT"] = font;
         using var p = Process.Start(psi)!;

@@ -46,12 +46,13 @@ internal sealed class XSession : IDisposable
     }
 
     /// <summary>Runs the game on this display with a data folder of the session's own.</summary>
-    public Process RunGame(string script, string? trace = null, string? windowSize = null, string? scene = null)
+    /// <param name="environment">Variables set for the game's process on top of the test's own.</param>
+    public Process RunGame(string script, string? trace = null, string? windowSize = null, string? scene = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var scriptFile = Path.Combine(Folder, $"script{_games.Count}.txt");
         File.WriteAllText(scriptFile, script);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "keyhole.dll"), "--data-dir", DataFolder, "--script", scriptFile };
+        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "keyhole.dll"), "--data-dir", DataFolder, "--script", scriptFile, "--verbose" };
         if (trace != null) args.AddRange(["--trace", trace]);
         if (scene != null) args.AddRange(["--scene", scene]);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -59,6 +60,7 @@ internal sealed class XSession : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment.Remove("KEYHOLE_WINDOW_SIZE");
         if (windowSize != null) psi.Environment["KEYHOLE_WINDOW_SIZE"] = windowSize;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         var game = Process.Start(psi)!;
         _errors[game] = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();
@@ -248,21 +250,27 @@ internal sealed class XClient : IDisposable
     public void Flush() => XFlush(_display);
 
     /// <summary>A key pressed and released over the window (a keysym such as 0xffc8, F11).</summary>
-    public void Key(nint window, int keysym)
+    public void Key(nint window, int keysym) => Keys(window, keysym);
+
+    /// <summary>Keys pressed in order and released in reverse (a chord such as Alt+Enter: 0xffe9, 0xff0d).</summary>
+    public void Keys(nint window, params int[] keysyms)
+    {
+        foreach (var k in keysyms) KeyEvent(window, k, 2, 1 << 0);  // KeyPress
+        foreach (var k in Enumerable.Reverse(keysyms)) KeyEvent(window, k, 3, 1 << 1); // KeyRelease
+    }
+
+    private void KeyEvent(nint window, int keysym, int type, nint mask)
     {
         int keycode = XKeysymToKeycode(_display, keysym);
-        foreach (var (type, mask) in new[] { (2, 1 << 0), (3, 1 << 1) }) // KeyPress, KeyRelease
-        {
-            // XKeyEvent on 64-bit systems: root at 40, keycode at 84, same_screen at 88.
-            var ev = Blank(type, window);
-            Marshal.WriteIntPtr(ev, 40, XDefaultRootWindow(_display));
-            Marshal.WriteInt32(ev, 84, keycode);
-            Marshal.WriteInt32(ev, 88, 1);
-            XSendEvent(_display, window, 0, mask, ev);
-            Marshal.FreeHGlobal(ev);
-            XFlush(_display);
-            Thread.Sleep(200);
-        }
+        // XKeyEvent on 64-bit systems: root at 40, keycode at 84, same_screen at 88.
+        var ev = Blank(type, window);
+        Marshal.WriteIntPtr(ev, 40, XDefaultRootWindow(_display));
+        Marshal.WriteInt32(ev, 84, keycode);
+        Marshal.WriteInt32(ev, 88, 1);
+        XSendEvent(_display, window, 0, mask, ev);
+        Marshal.FreeHGlobal(ev);
+        XFlush(_display);
+        Thread.Sleep(200);
     }
 
     private nint Blank(int type, nint window)

@@ -81,8 +81,13 @@ internal static class SolutionScript
         w.AppendLine("# Loading, then the title screen: its touch gate opens as it uncovers.");
         Wait(w, 5.5);
         Line(w, "tap-object NewGameButton");
-        w.AppendLine("# Loading, then the stage: its fade and touch gate open 3 s after it starts.");
+        w.AppendLine("# Loading, then the stage: its opening story starts 2 s after it does. Escape skips the story,");
+        w.AppendLine("# and again the tutorial after it; the room is revealed 2 s later.");
         Wait(w, 7.5);
+        Line(w, "key Escape");
+        Wait(w, 0.2);
+        Line(w, "key Escape");
+        Wait(w, 2.5);
     }
 
     private static void Line(StringBuilder w, string line) => w.AppendLine(line);

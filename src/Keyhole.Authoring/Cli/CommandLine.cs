@@ -18,7 +18,7 @@ internal static class CommandLine
     public const int Ok = 0, Failed = 1, BadUsage = 2;
 
     public static readonly IReadOnlyList<ICommand> Commands = new ICommand[] { new GenerateCommand(), new StageCommand(), new IconsCommand(), new PackCommand(), new CheckCommand(),
-        new ListCommand(), new DuplicatesCommand(), new SortCommand(), new SnapCommand() };
+        new ListCommand(), new DuplicatesCommand(), new SortCommand(), new SnapCommand(), new CaptureCommand() };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {

@@ -77,6 +77,7 @@ public static class FrontEndScenes
         manager.Component("HomeSceneManager", new JsonObject
         {
             ["_zulStartScreen"] = "/SceneChange", ["_saveDataController"] = ".", ["_dialogController"] = "/DialogCanvas",
+            ["_storyController"] = "/" + Story.StoryScreen.CanvasName,
             ["_appVersionText"] = "/HomeCanvas/Version",
             ["_bgmSwitchImage"] = "/HomeCanvas/Options/BgmSwitchButton/Toggle", ["_seSwitchImage"] = "/HomeCanvas/Options/SeSwitchButton/Toggle",
             ["_onlineSwitchImage"] = "/HomeCanvas/Options/CounterSwitchButton/Toggle",
@@ -141,11 +142,19 @@ public static class FrontEndScenes
             Home_("ButtonClickForOfficialLine"), 32);
         ios.Active = false;
         Label(canvas, "Version", UiRect.Anchored(new Vector2(1, 0), new Vector2(-140, 50), new Vector2(240, 50)), "V", 30, "#a89c88", align: "MiddleRight");
+        TextButton(canvas, "ShareButton", UiRect.Anchored(new Vector2(0, 1), new Vector2(140, -80), new Vector2(220, 84)), "シェア", "Share",
+            Call("/" + ShareScreen.CanvasName, "PostController", "ButtonClickForShare"), 32);
         yield return canvas;
 
+        yield return Story.StoryScreen.Canvas();
+        yield return ShareScreen.Canvas();
         yield return PromotionCanvas();
         yield return Dialog();
-        yield return Keys(new JsonObject { ["_dialogController"] = "/DialogCanvas", ["_prController"] = "/PromotionCanvas" });
+        yield return Keys(new JsonObject
+        {
+            ["_dialogController"] = "/DialogCanvas", ["_prController"] = "/PromotionCanvas",
+            ["_sharePanel"] = "/" + ShareScreen.CanvasName, ["_storyController"] = "/" + Story.StoryScreen.CanvasName,
+        });
         yield return FadeCanvas();
     }
 

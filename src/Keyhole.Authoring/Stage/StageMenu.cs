@@ -19,12 +19,20 @@ public static class StageMenu
         yield return MenuButton();
         yield return Menu();
         yield return Tutorial();
+        yield return Story.StoryScreen.Canvas(tutorial: "/TutorialCanvas");
+        yield return ShareScreen.Canvas();
         yield return Dialog();
         yield return Keys(new JsonObject
         {
             ["_dialogController"] = "/DialogCanvas", ["_menuController"] = "/MenuCanvas", ["_tutorialController"] = "/TutorialCanvas",
+            ["_leftButtons"] = Json.Strings(Moves + "MoveLeftButton", TutorialButtons + "TutorialPreviousButton"),
+            ["_rightButtons"] = Json.Strings(Moves + "MoveRightButton", TutorialButtons + "TutorialNextButton"),
+            ["_downButtons"] = Json.Strings(Moves + "MoveBackButton", Moves + "MoveStepBackButton"),
+            ["_sharePanel"] = "/" + ShareScreen.CanvasName, ["_storyController"] = "/" + Story.StoryScreen.CanvasName,
         });
     }
+
+    private const string Moves = "/Hud/MoveButtons/", TutorialButtons = "/TutorialCanvas/TutorialPanel/TutorialButtons/";
 
     private static JsonObject MenuCall(string operation) => Call("/MenuCanvas", "MenuController", operation);
     private static JsonObject ConfigCall(string operation) => Call("/MenuCanvas/Pages/ConfigPage", "ConfigController", operation);
@@ -108,6 +116,7 @@ public static class StageMenu
         Row(page, "MoveGuideRow", ref y, "移動ガイド", null, "MoveGuideTitle", null, null);
         Row(page, "OnlineRow", ref y, "オンライン", "ONLINE", null, "CounterSwitchButton", ConfigCall("ButtonClickForOnline"));
         Row(page, "TextSizeRow", ref y, "文字を大きく", "LARGE TEXT", null, "TextSizeSwitchButton", ConfigCall("ButtonClickForTextSize"));
+        SpeedRow(page, ref y);
 
         const string p = "/MenuCanvas/Pages/ConfigPage";
         page.Component("ConfigController", new JsonObject
@@ -119,6 +128,7 @@ public static class StageMenu
             ["_bgmFillSwitchImage"] = p + "/BgmRow/BgmSlider/Fill", ["_seFillSwitchImage"] = p + "/SeRow/SeSlider/Fill",
             ["_vibeSwitchImage"] = p + "/VibrationRow/VibrationSwitchButton/Toggle",
             ["_onlineSwitchImage"] = p + "/OnlineRow/CounterSwitchButton/Toggle", ["_textSizeSwitchImage"] = p + "/TextSizeRow/TextSizeSwitchButton/Toggle",
+            ["_textSpeedText"] = p + "/TextSpeedRow/TextSpeedButton/Text",
         });
     }
 
@@ -154,6 +164,16 @@ public static class StageMenu
             ["FillRect"] = "./Fill", ["HandleRect"] = "./Handle",
             ["OnValueChanged"] = Json.List(ConfigCall(s.Operation)),
         });
+    }
+
+    /// <summary>The story text speed: a button on the right that steps through the speeds and names the one chosen.</summary>
+    private static void SpeedRow(SceneNode page, ref float y)
+    {
+        const float height = 130;
+        var row = Ui(page, "TextSpeedRow", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, y - height / 2), new Vector2(900, height)));
+        y -= height + 10;
+        Words(row, "Title", UiRect.Anchored(new Vector2(0, 1), new Vector2(230, -60), new Vector2(440, 80)), "文字の速さ", "TEXT SPEED", 44, TextColor, align: "MiddleLeft", bold: true);
+        TextButton(row, "TextSpeedButton", UiRect.Anchored(new Vector2(1, 1), new Vector2(-120, -60), new Vector2(230, 90)), "ふつう", "NORMAL", ConfigCall("ButtonClickForTextSpeed"), 36);
     }
 
     private static readonly (string JP, string EN, string BodyJP, string BodyEN, string Picture)[] TutorialPages =

@@ -187,6 +187,7 @@ public sealed partial class StudyStage
         s.Component("StageManager", new JsonObject
         {
             ["_saveDataController"] = "/StageManager", ["_zulStartScreen"] = "/SceneChange",
+            ["_storyController"] = "/" + Story.StoryScreen.CanvasName,
             ["MainCamera"] = "/MainCamera",
             ["ItemCamera"] = "/ItemScene/ItemCamera",
             ["_camerasTransform"] = "/Cameras",

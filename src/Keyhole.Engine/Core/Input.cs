@@ -14,7 +14,13 @@ public readonly record struct PointerEvent(PointerKind Kind, Vector2 Position, i
 public interface IPointerDispatcher
 {
     void Dispatch(World world, PointerEvent e);
+
+    /// <summary>The cursor for a pointer resting at this screen pixel.</summary>
+    CursorShape CursorAt(World world, Vector2 screenPixel) => CursorShape.Arrow;
 }
+
+/// <summary>The mouse cursor the game asks of the window.</summary>
+public enum CursorShape { Arrow, PointingHand }
 
 /// <summary>Pointer and key events waiting for the next frame's input slot.</summary>
 public sealed class InputQueue
@@ -27,6 +33,12 @@ public sealed class InputQueue
     public bool PointerHeld { get; private set; }
 
     public void Enqueue(PointerEvent e) => _pointer.Enqueue(e);
+
+    /// <summary>
+    /// Where the mouse rests over the window, pressed or not (null when it is outside or there is no
+    /// mouse). While it is known, each frame works out <see cref="Screen.Cursor"/> there.
+    /// </summary>
+    public Vector2? HoverPosition { get; set; }
     public void EnqueueKey(string name) => _keys.Enqueue(name);
 
     /// <summary>Keys pressed during this frame (names such as "Escape", "Space").</summary>
@@ -44,6 +56,7 @@ public sealed class InputQueue
             if (e.Kind == PointerKind.Up) PointerHeld = false;
             world.PointerDispatcher?.Dispatch(world, e);
         }
+        world.Screen.Cursor = HoverPosition is { } at && world.PointerDispatcher is { } d ? d.CursorAt(world, at) : CursorShape.Arrow;
     }
 }
 
@@ -69,6 +82,25 @@ public sealed class Screen
         _height = height;
         Resized?.Invoke();
     }
+    /// <summary>
+    /// The cursor the game asks for: a pointing hand over what reacts to a click, else the arrow. The
+    /// window shows it; a change is reported to the trace ("cursor").
+    /// </summary>
+    public CursorShape Cursor
+    {
+        get => _cursor;
+        set
+        {
+            if (_cursor == value) return;
+            _cursor = value;
+            CursorChanged?.Invoke(value);
+        }
+    }
+    private CursorShape _cursor;
+
+    /// <summary>Raised when <see cref="Cursor"/> changes.</summary>
+    public event Action<CursorShape>? CursorChanged;
+
     /// <summary>The area free of notches and rounded corners, in pixels (origin bottom-left).</summary>
     public Rect SafeArea { get; set; }
     public bool SafeAreaSet => SafeArea.Width > 0;

@@ -46,6 +46,10 @@ public sealed class PlatformServices
     public IUrlOpener UrlOpener { get; init; } = new HeadlessUrlOpener();
     public IShareSheet ShareSheet { get; init; } = new HeadlessShareSheet();
 
+    /// <summary>Where pictures the player keeps are saved (the ending card); tests point it at their own.</summary>
+    public string PicturesFolder { get => _picturesFolder ??= Platform.PicturesFolder.Resolve(); set => _picturesFolder = value; }
+    private string? _picturesFolder;
+
     /// <summary>The content bundles loaded in this world.</summary>
     public BundleSet Bundles { get; } = new();
 

@@ -27,6 +27,7 @@ public sealed class GameTrace : IDisposable
         _stream = stream;
         _ownsStream = ownsStream;
         world.Scenes.SceneLoaded += OnSceneLoaded;
+        world.Screen.CursorChanged += OnCursorChanged;
     }
 
     /// <summary>Starts tracing the world into a new file (replacing an earlier trace of the world).</summary>
@@ -94,6 +95,7 @@ public sealed class GameTrace : IDisposable
     }
 
     private void OnSceneLoaded(Scene scene) => Write("scene", new { name = scene.Name });
+    private void OnCursorChanged(CursorShape shape) => Write("cursor", new { shape = shape == CursorShape.PointingHand ? "hand" : "arrow" });
 
     public void Dispose()
     {
@@ -103,6 +105,7 @@ public sealed class GameTrace : IDisposable
             _disposed = true;
         }
         _world.Scenes.SceneLoaded -= OnSceneLoaded;
+        _world.Screen.CursorChanged -= OnCursorChanged;
         Attached.Remove(_world);
         if (_ownsStream) _stream.Dispose();
     }

@@ -12,9 +12,11 @@ public sealed record LaunchOptions
     public string? ScriptFile { get; init; }
     public string? TraceFile { get; init; }
     public bool Help { get; init; }
+    /// <summary>Every log line on the console (stderr) as well; otherwise warnings and errors go only to the log file.</summary>
+    public bool Verbose { get; init; }
 
     public const string Usage =
-        "usage: keyhole [--data-dir DIR] [--language NAME] [--scene NAME] [--headless] [--script FILE] [--trace FILE]";
+        "usage: keyhole [--data-dir DIR] [--language NAME] [--scene NAME] [--headless] [--script FILE] [--trace FILE] [--verbose]";
 
     private static readonly Dictionary<string, string?> Known = new(StringComparer.Ordinal)
     {
@@ -24,6 +26,7 @@ public sealed record LaunchOptions
         ["--headless"] = null,
         ["--script"] = "a file",
         ["--trace"] = "a file",
+        ["--verbose"] = null,
         ["--help"] = null,
         ["-h"] = null,
     };
@@ -43,6 +46,7 @@ public sealed record LaunchOptions
             ScriptFile = o.Value("--script"),
             TraceFile = o.Value("--trace"),
             Help = o.Has("--help") || o.Has("-h"),
+            Verbose = o.Has("--verbose"),
         };
     }
 }

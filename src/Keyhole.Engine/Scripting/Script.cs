@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Keyhole.Engine.Scripting;
 
-public enum ScriptCommandKind { Wait, Tap, Press, Release, Move, Wheel, TapObject, PressObject, ReleaseObject, Key, Screenshot, Quit }
+public enum ScriptCommandKind { Wait, Tap, Press, Release, Move, Wheel, TapObject, PressObject, ReleaseObject, Key, Screenshot, Quit, Hover, HoverObject }
 
 /// <summary>One line of a play script. <see cref="Point"/> is in reference pixels (1080 × 1920, origin top-left).</summary>
 /// <summary>One line of a script; <see cref="Amount"/> is the wheel's turn in notches.</summary>
@@ -75,6 +75,8 @@ public sealed class Script
             case "press": Arity(2, "X Y"); return new(line, ScriptCommandKind.Press, Point: Point());
             case "release": Arity(2, "X Y"); return new(line, ScriptCommandKind.Release, Point: Point());
             case "move": Arity(2, "X Y"); return new(line, ScriptCommandKind.Move, Point: Point());
+            case "hover": Arity(2, "X Y"); return new(line, ScriptCommandKind.Hover, Point: Point());
+            case "hover-object": return new(line, ScriptCommandKind.HoverObject, Argument: Rest("NAME"));
             case "wheel": Arity(3, "X Y NOTCHES"); return new(line, ScriptCommandKind.Wheel, Point: Point(), Amount: Number(w[3], "notches"));
             case "tap-object": return new(line, ScriptCommandKind.TapObject, Argument: Rest("NAME"));
             case "press-object": return new(line, ScriptCommandKind.PressObject, Argument: Rest("NAME"));

@@ -96,6 +96,13 @@ public sealed class ScriptRunner
                 Pointer(c, at, down: c.Kind != ScriptCommandKind.ReleaseObject, up: c.Kind != ScriptCommandKind.PressObject);
                 return true;
             }
+            case ScriptCommandKind.Hover:
+                World.Input.HoverPosition = ReferenceFrame.ToScreen(World.Screen, c.Point);
+                return true;
+            case ScriptCommandKind.HoverObject:
+                World.Input.HoverPosition = ObjectLocator.ScreenPointOf(World, c.Argument)
+                    ?? throw new ScriptException($"{_script.FileName}:{c.Line}: no active, visible object named '{c.Argument}'");
+                return true;
             case ScriptCommandKind.Key:
                 World.Input.EnqueueKey(c.Argument);
                 GameTrace.Report(World, "key", new { name = c.Argument });

@@ -1,11 +1,14 @@
 namespace Keyhole.Engine.Storage;
 
 /// <summary>
-/// Where the game keeps its files: the data folder (save files, preferences) and the cache folder
-/// (downloads that can be fetched again).
+/// Where the game keeps its files: the data folder (save files, preferences), the cache folder
+/// (downloads that can be fetched again) and the log folder (the warnings and errors of past runs).
 /// </summary>
 public sealed record DataFolders(string Data, string Cache)
 {
+    /// <summary>The folder of the game's log file; beside the saves ("logs") unless the platform has a place for it.</summary>
+    public string Logs { get; init; } = Path.Combine(Data, "logs");
+
     /// <summary>Environment variable that points the game at another data folder.</summary>
     public const string DataDirVariable = "KEYHOLE_DATA_DIR";
 
@@ -24,7 +27,7 @@ public sealed record DataFolders(string Data, string Cache)
         if (!string.IsNullOrWhiteSpace(overridden))
         {
             var data = Path.GetFullPath(overridden);
-            return new DataFolders(data, Path.Combine(data, "cache"));
+            return new DataFolders(data, Path.Combine(data, "cache")) { Logs = Path.Combine(data, "logs") };
         }
 
         var home = environment("HOME");
@@ -41,16 +44,25 @@ public sealed record DataFolders(string Data, string Cache)
                 var local = environment("LOCALAPPDATA");
                 if (string.IsNullOrEmpty(local))
                     local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-                return new DataFolders(Path.Combine(roaming, AppFolderName), Path.Combine(local, AppFolderName, "cache"));
+                return new DataFolders(Path.Combine(roaming, AppFolderName), Path.Combine(local, AppFolderName, "cache"))
+                {
+                    Logs = Path.Combine(local, AppFolderName, "logs"),
+                };
             }
             case OSPlatformKind.MacOS:
                 return new DataFolders(
                     Path.Combine(home, "Library", "Application Support", AppFolderName),
-                    Path.Combine(home, "Library", "Caches", AppFolderName));
+                    Path.Combine(home, "Library", "Caches", AppFolderName))
+                {
+                    Logs = Path.Combine(home, "Library", "Logs", AppFolderName),
+                };
             default:
                 return new DataFolders(
                     Path.Combine(XdgBase(environment("XDG_DATA_HOME"), home, ".local/share"), AppFolderName),
-                    Path.Combine(XdgBase(environment("XDG_CACHE_HOME"), home, ".cache"), AppFolderName));
+                    Path.Combine(XdgBase(environment("XDG_CACHE_HOME"), home, ".cache"), AppFolderName))
+                {
+                    Logs = Path.Combine(XdgBase(environment("XDG_STATE_HOME"), home, ".local/state"), AppFolderName),
+                };
         }
     }
 

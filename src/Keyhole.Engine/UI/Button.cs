@@ -5,8 +5,10 @@ namespace Keyhole.Engine.UI;
 /// and the tint that shows their state on a target graphic, eased over <see cref="FadeDuration"/> of
 /// real time so feedback does not freeze when the game's time is scaled down.
 /// </summary>
-public abstract class Selectable : Component
+public abstract class Selectable : Component, IPointerTargetState
 {
+    bool IPointerTargetState.TakesPresses => IsInteractable();
+
     public bool Interactable = true;
     /// <summary>The graphic tinted by the state; the image on the same object when left empty.</summary>
     public Graphic? TargetGraphic;

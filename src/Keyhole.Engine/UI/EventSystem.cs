@@ -184,4 +184,41 @@ public sealed class EventSystem : IPointerDispatcher
 
     /// <summary>The object a press at this screen pixel would hit: an interface element, else a 3D collider's object.</summary>
     public SceneObject? ObjectAt(World world, Vector2 screenPixel) => FindTarget(world, screenPixel).obj;
+
+    /// <summary>
+    /// A pointing hand where a press would reach something that takes it: the nearest click or press
+    /// handler of what lies under the point (an open modal layer hides what is beneath it), unless
+    /// that handler says it takes no press now (<see cref="IPointerTargetState"/>: a control that is
+    /// not interactable, a tap area that is off).
+    /// </summary>
+    public CursorShape CursorAt(World world, Vector2 screenPixel)
+    {
+        UILayout.Sync(world);
+        if (FindTarget(world, screenPixel).obj is not { } hit) return CursorShape.Arrow;
+        var handler = FindHandler<IPointerClickHandler>(hit) ?? FindHandler<IPointerDownHandler>(hit);
+        if (handler == null) return CursorShape.Arrow;
+        foreach (var c in handler.Components)
+            if (c is IPointerTargetState state && c.IsActiveAndEnabled && !state.TakesPresses) return CursorShape.Arrow;
+        return CursorShape.PointingHand;
+    }
+
+    /// <summary>Pointer id of the presses a key makes on a button.</summary>
+    public const int KeyPointerId = -1;
+
+    /// <summary>
+    /// A key's way of pressing an on-screen button: when the button is shown, takes presses and a
+    /// click at its centre would reach it (nothing above it, no modal layer over it), a click is
+    /// queued there for the next frame, with everything a click does; else nothing happens.
+    /// </summary>
+    public bool ClickByKey(World world, SceneObject? button)
+    {
+        if (button == null || button.IsDestroyed || !button.ActiveInHierarchy) return false;
+        if (button.GetComponent<Selectable>() is { } s && (!s.IsActiveAndEnabled || !s.IsInteractable())) return false;
+        UILayout.Sync(world);
+        var centre = CanvasScaler.ReferenceToScreen(world.Screen, UILayout.GetReferenceRect(button.Transform)).Center;
+        if (FindTarget(world, centre).obj is not { } hit || FindHandler<IPointerClickHandler>(hit) != button) return false;
+        world.Input.Enqueue(new PointerEvent(PointerKind.Down, centre, KeyPointerId));
+        world.Input.Enqueue(new PointerEvent(PointerKind.Up, centre, KeyPointerId));
+        return true;
+    }
 }

@@ -74,3 +74,9 @@ public sealed class PointerEventTrigger : Component, IPointerDownHandler, IPoint
     public void OnPointerUp(PointerEventData e) => PointerUp.Invoke();
     public void OnPointerClick(PointerEventData e) => Click.Invoke();
 }
+
+/// <summary>A press handler that can say it takes no press at the moment (the cursor shows the arrow over it).</summary>
+public interface IPointerTargetState
+{
+    bool TakesPresses { get; }
+}

@@ -44,6 +44,8 @@ public static class Define
     public static string APP_SHARE_TAG_EN => ProductSettings.Current[nameof(APP_SHARE_TAG_EN)];
     public static string OFFICIAL_LINE => ProductSettings.Current[nameof(OFFICIAL_LINE)];
     public static string OFFICIAL_TWITTER => ProductSettings.Current[nameof(OFFICIAL_TWITTER)];
+    /// <summary>The page that composes a post for the player: an http(s) address with "{text}" where the share text goes.</summary>
+    public static string SHARE_POST_URL => ProductSettings.Current[nameof(SHARE_POST_URL)];
 
     /// <summary>Whether a system-language name selects the Japanese texts.</summary>
     public static bool IsJapanese(string? systemLanguage) => systemLanguage == JP;

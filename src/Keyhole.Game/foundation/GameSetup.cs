@@ -19,6 +19,7 @@ public static class GameSetup
     public static void Wire(World world, string contentRoot, PlatformServices services)
     {
         world.Services = services;
+        services.Use(new GameContent(contentRoot));
         // Scene files name the game's components; the loader must know their assembly.
         world.Components.Add(typeof(GameSetup).Assembly);
         var assets = new ContentAssets(contentRoot);
@@ -27,4 +28,10 @@ public static class GameSetup
         services.Bundles.Registry = world.Components;
         world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), assets)));
     }
+}
+
+/// <summary>The content folder the game was started with (the ending cards of a share come from there).</summary>
+public sealed record GameContent(string Root)
+{
+    public static string? Of(World world) => world.Services.State(_ => new GameContent("")).Root is { Length: > 0 } root ? root : null;
 }

@@ -38,8 +38,12 @@ public sealed partial class ProductSettings
         ("APP_SHARE_STRING_JP", null, ""), ("APP_SHARE_STRING_EN", null, ""),
         ("APP_SHARE_TAG_JP", null, ""), ("APP_SHARE_TAG_EN", null, ""),
         ("OFFICIAL_LINE", null, ""), ("OFFICIAL_TWITTER", null, ""),
+        ("SHARE_POST_URL", null, ""),
         ("MS_REVIEW_ANDROID_JP", null, ""),
     ];
+
+    /// <summary>The entries whose values are secrets: never shown, never logged.</summary>
+    public static readonly IReadOnlyList<string> SecretNames = ["BA_PASSWORD", "DB_HUSH", "AB_HUSH"];
 
     private readonly Dictionary<string, string> _values;
     private readonly Dictionary<string, string> _problems;

@@ -18,6 +18,6 @@ public class SaveConfig
     public bool configOnline = true;
     /// <summary>Size of messages, stories and hints: 0 normal, 1 large.</summary>
     public int configTextSize;
-    /// <summary>How fast story lines are typed out, as a multiple of the authored speed.</summary>
+    /// <summary>How fast story lines are typed out, as a multiple of the authored speed: 0.5 slow, 1 normal, 0 instant (each line whole at once).</summary>
     public float configTextSpeed = 1.0f;
 }

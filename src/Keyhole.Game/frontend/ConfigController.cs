@@ -28,6 +28,8 @@ public class ConfigController : Component
     public SwitchImage? _vibeSwitchImage;
     public SwitchImage? _onlineSwitchImage;
     public SwitchImage? _textSizeSwitchImage;
+    /// <summary>The text-speed button's label: the speed chosen.</summary>
+    public Text? _textSpeedText;
 
     // ---- the settings record ----
 
@@ -77,6 +79,12 @@ public class ConfigController : Component
         _vibeSwitchImage?.ChangeImage(config.configVibration);
         _onlineSwitchImage?.ChangeImage(config.configOnline);
         _textSizeSwitchImage?.ChangeImage(config.configTextSize > 0);
+        ShowTextSpeed(config.configTextSpeed);
+    }
+
+    private void ShowTextSpeed(float speed)
+    {
+        if (_textSpeedText != null) _textSpeedText.Value = TextSpeed.Label(speed, Define.IsJapanese(World.Services.Device.SystemLanguage));
     }
 
     public bool IsShown => _configCanvas is { Enabled: true };
@@ -201,5 +209,16 @@ public class ConfigController : Component
         _textSizeSwitchImage?.ChangeImage(config.configTextSize > 0);
         SaveConfig(World, config);
         TextSize.Apply(World, config.configTextSize);
+    }
+
+    /// <summary>Steps the story text speed: slow, normal, instant, and round again.</summary>
+    public void ButtonClickForTextSpeed()
+    {
+        SoundManager.Instance?.PlaySE("button_switch12");
+        var config = ReadConfig(World);
+        if (config == null) return;
+        config.configTextSpeed = TextSpeed.Next(config.configTextSpeed);
+        ShowTextSpeed(config.configTextSpeed);
+        SaveConfig(World, config);
     }
 }

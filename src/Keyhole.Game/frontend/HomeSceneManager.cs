@@ -6,6 +6,7 @@ using Keyhole.Engine.Storage;
 using Keyhole.Engine.UI;
 using Keyhole.Game.Foundation;
 using Keyhole.Game.Sound;
+using Keyhole.Game.Story;
 using RV7;
 using Zul.Tools;
 
@@ -23,6 +24,7 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
     public ZulStartScreen? _zulStartScreen;
     public SaveDataController? _saveDataController;
     public DialogController? _dialogController;
+    public StoryController? _storyController;
     public Text? _appVersionText;
     public SwitchImage? _bgmSwitchImage;
     public SwitchImage? _seSwitchImage;
@@ -200,10 +202,24 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
         _dialogController.ShowDialog(DialogType.DIALOG_COMMON, IsJapanese ? lockedJP : lockedEN);
     }
 
-    /// <summary>Plays a story over the home screen. The story player comes with the stories; until then this only logs.</summary>
+    /// <summary>Plays a story over the home screen: the screen covers, the story starts with its music as it uncovers.</summary>
     public void StartStory(string storyId, string bgmName, float pitch)
     {
-        World.Log.Info($"HomeSceneManager:StartStory {storyId} ({bgmName}, pitch {pitch}): no story player in this build");
+        SetAvailableTouch(false);
+        ZulFadeInEvent.Trigger(1.0f, Linear, 0, true, Vector3.Zero);
+        StartRoutine(DelayMethod(2.0f, () =>
+        {
+            if (_storyController != null)
+            {
+                _storyController.CompleteHandler = StoryControllerCallback;
+                _storyController.ShowStory();
+                _storyController.InitAndStart(storyId);
+            }
+            SoundManager.Instance?.PlayBGM(bgmName, true);
+            SoundManager.Instance?.FadeBGM(true, pitch);
+            ZulFadeOutEvent.Trigger(1.0f, Linear, 0, true, Vector3.Zero);
+        }));
+        StartRoutine(DelayMethod(3.0f, () => SetAvailableTouch(true)));
     }
 
     public void StoryControllerCallback()

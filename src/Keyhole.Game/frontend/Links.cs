@@ -23,4 +23,17 @@ public static class Links
     public static bool IsWebAddress(string? url) =>
         url != null && SystemUrlOpener.Refusal(url) == null
         && Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Opens a "mailto:" address (the defect report); anything else is refused. True when handed on.</summary>
+    public static bool OpenMail(World world, string url)
+    {
+        if (!url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) || SystemUrlOpener.Refusal(url) is { } why)
+        {
+            world.Log.Warn("Links: not a mail address; not opened");
+            return false;
+        }
+        GameTrace.Report(world, "url", new { url });
+        world.Services.UrlOpener.Open(url);
+        return true;
+    }
 }

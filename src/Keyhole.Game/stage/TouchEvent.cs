@@ -9,8 +9,12 @@ namespace Keyhole.Game.Stage;
 /// Something the player can tap: an ordered list of entries. A press runs the first entry whose
 /// conditions hold (after its animation), or plays the locked reaction of one that cannot run.
 /// </summary>
-public class TouchEvent : Component, IPointerDownHandler, IPointerUpHandler
+public class TouchEvent : Component, IPointerDownHandler, IPointerUpHandler, IPointerTargetState
 {
+    /// <summary>Off while the objects it stands for are hidden from the viewpoint.</summary>
+    bool IPointerTargetState.TakesPresses =>
+        !(GetComponent<TouchAreaTarget>() is { } target && StageManager.Instance?.IsTouchAreaHidden(target) == true);
+
     public bool IsOnItem;
     public List<TouchEventItem> EventItemList = [];
     public TouchEvent? LinkedTouchEvent;

@@ -63,6 +63,18 @@ public sealed class FrontEndGame : IDisposable
 
     public string ActiveScene => World.Scenes.ActiveScene.Name;
 
+    /// <summary>Starts a run in the stage, skips the opening of a new game, and waits until its touch gate is open.</summary>
+    public Keyhole.Game.Stage.StageManager StartStage()
+    {
+        Start(AppProperty.SN.SN_SCENE_GAME);
+        RunUntilScene(AppProperty.SN.SN_SCENE_GAME);
+        var stage = World.Scenes.FindObjectOfType<Keyhole.Game.Stage.StageManager>()!;
+        SkipOpening();
+        Host.RunUntil(() => stage.IsAvailableTouch(), 300, "the stage's touch gate");
+        Host.RunFrames(3);
+        return stage;
+    }
+
     public void RunUntilScene(string name, int maxFrames = 900) =>
         Host.RunUntil(() => World.Scenes.ActiveSceneOrNull?.Name == name, maxFrames, "scene " + name);
 
@@ -91,6 +103,25 @@ public sealed class FrontEndGame : IDisposable
             Host.RunFrames(1);
             Thread.Sleep(5);
         }
+    }
+
+    /// <summary>
+    /// A new game tells its opening and shows the tutorial first: Escape skips both (when they are
+    /// up), then the run goes on until the stage is revealed and open to taps.
+    /// </summary>
+    public void SkipOpening()
+    {
+        World.MakeCurrent();
+        var story = World.Scenes.FindObjectOfType<Keyhole.Game.Story.StoryController>(includeInactive: true);
+        var stage = World.Scenes.FindObjectOfType<Keyhole.Game.Stage.StageManager>()!;
+        Host.RunUntil(() => story is not { } s || s.IsShowingStory() || stage.IsAvailableTouch(), 200, "the opening story or the stage");
+        if (story is not { } told || !told.IsShowingStory()) return;
+        Host.Key("Escape");
+        Host.RunFrames(1);
+        Host.Key("Escape");
+        Host.RunFrames(1);
+        Host.RunSeconds(2.1f);
+        Host.RunUntil(() => stage.IsAvailableTouch(), 200, "the stage's touch gate after the opening");
     }
 
     public bool IsShown(string name)

@@ -21,6 +21,7 @@ public sealed class MenuAndSettingsTests : IDisposable
         _game.Start(SN.SN_SCENE_GAME);
         _game.RunUntilScene(SN.SN_SCENE_GAME);
         var stage = _game.World.Scenes.FindObjectOfType<StageManager>()!;
+        _game.SkipOpening();
         _game.Host.RunUntil(() => stage.IsAvailableTouch(), 200, "the stage's touch gate");
         _game.Host.RunFrames(3);
     }

@@ -55,6 +55,7 @@ public sealed class SplashAndTutorialTests : IDisposable
         _game.Start(SN.SN_SCENE_GAME);
         _game.RunUntilScene(SN.SN_SCENE_GAME);
         var stage = _game.World.Scenes.FindObjectOfType<StageManager>()!;
+        _game.SkipOpening();
         _game.Host.RunUntil(() => stage.IsAvailableTouch(), 200, "the stage's touch gate");
         var tutorial = _game.World.Scenes.FindObjectOfType<TutorialController>()!;
         int closed = 0;

@@ -192,8 +192,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         var errors = new StringWriter();
         // To the desk, take the watch (it opens in the popup), close the popup, read the lamp; then,
         // with the lamp's message open, tap the drawer, the watch's cell twice and the 3D view.
-        var script = Script.Parse("""
-            wait 3.5
+        var script = Script.Parse(SkipOpening + """
             tap-object DeskArea
             wait 3.3
             tap-object WatchArea
@@ -285,6 +284,9 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Empty(hidden);
     }
 
+    /// <summary>A new game's first lines: Escape skips the opening story, and again the tutorial after it; the room shows 2 s later.</summary>
+    private const string SkipOpening = "wait 2.5\nkey Escape\nwait 0.2\nkey Escape\nwait 2.5\n";
+
     /// <summary>Plays script lines on a running game; fails the test with the runner's message.</summary>
     private static void Play(HeadlessHost host, string lines)
     {
@@ -349,7 +351,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     private HeadlessHost OpenTheWatch()
     {
         var game = StartGame(new MemoryLog());
-        Play(game, "wait 3.5\ntap-object DeskArea\nwait 3.3\ntap-object WatchArea\nwait 0.6");
+        Play(game, SkipOpening + "tap-object DeskArea\nwait 3.3\ntap-object WatchArea\nwait 0.6");
         Assert.True(StageOf(game).IsActiveItemPopup());
         return game;
     }
@@ -368,7 +370,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     public void From_a_new_game_a_puzzle_whose_clue_is_still_hidden_does_not_open(string walk, string opener, string instead, string message)
     {
         var game = StartGame(new MemoryLog());
-        Play(game, "wait 3.5\n" + walk);
+        Play(game, SkipOpening + walk);
         Assert.Null(ObjectLocator.ScreenPointOf(game.World, opener));
         Play(game, $"tap-object {instead}\nwait 0.3");
         Assert.Equal(message, StageOf(game)._currentMessageId);
