@@ -11,8 +11,10 @@ internal static class AnimatorRules
 {
     public static void Validate(SceneObject o, string file)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             string At(string field) => StageDataValidator.ComponentLocation(c) + ".fields." + field;
             string? problem = null, field = null;
             switch (c)

@@ -15,17 +15,28 @@ public static class StageDataValidator
 {
     public static void Validate(Scene scene, string file)
     {
-        foreach (var stage in scene.AllObjects().SelectMany(o => o.GetComponents<StageManager>()))
-            ValidateEventGroups(stage, file);
+        // Walked by index without gathering lists: a stage holds thousands of plain meshes, and this
+        // runs inside a frame of the load.
         foreach (var o in scene.AllObjects())
         {
-            foreach (var touch in o.GetComponents<TouchEvent>()) ValidateTouchEvent(touch, file);
-            foreach (var states in o.GetComponents<ObjectStateManager>()) ValidateObjectStates(states, file);
-            foreach (var gimmick in o.GetComponents<GimmickManager>()) ValidateGimmick(gimmick, file);
-            foreach (var button in o.GetComponents<ButtonAnimator>())
-                if (button._targetObject == null) throw Fail(file, ComponentLocation(button) + ".fields._targetObject", "a button must name the part that moves when it is pressed");
-            foreach (var key in o.GetComponents<UnlockKeyAnimator>())
-                if (key._key == null) throw Fail(file, ComponentLocation(key) + ".fields._key", "an unlock-key animator must name its key");
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is StageManager stage) ValidateEventGroups(stage, file);
+        }
+        foreach (var o in scene.AllObjects())
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                switch (components[i])
+                {
+                    case TouchEvent touch: ValidateTouchEvent(touch, file); break;
+                    case ObjectStateManager states: ValidateObjectStates(states, file); break;
+                    case GimmickManager gimmick: ValidateGimmick(gimmick, file); break;
+                    case ButtonAnimator { _targetObject: null } button:
+                        throw Fail(file, ComponentLocation(button) + ".fields._targetObject", "a button must name the part that moves when it is pressed");
+                    case UnlockKeyAnimator { _key: null } key:
+                        throw Fail(file, ComponentLocation(key) + ".fields._key", "an unlock-key animator must name its key");
+                }
             AnimatorRules.Validate(o, file);
         }
     }
@@ -43,67 +54,68 @@ public static class StageDataValidator
 
     private static void ValidateTouchEvent(TouchEvent touch, string file)
     {
-        var at = ComponentLocation(touch) + ".fields";
+        // The place is put into words only for a fault.
+        string At() => ComponentLocation(touch) + ".fields";
         if (touch.useRefreshObjectStateBeforeGimmick && touch.objectStateManager == null)
-            throw Fail(file, at + ".objectStateManager", "useRefreshObjectStateBeforeGimmick is set but no objectStateManager is named");
+            throw Fail(file, At() + ".objectStateManager", "useRefreshObjectStateBeforeGimmick is set but no objectStateManager is named");
         for (int i = 0; i < touch.EventItemList.Count; i++)
         {
             var e = touch.EventItemList[i];
-            var entry = $"{at}.EventItemList[{i}]";
-            if (e == null) throw Fail(file, entry, "an entry cannot be null");
+            string Entry() => $"{At()}.EventItemList[{i}]";
+            if (e == null) throw Fail(file, Entry(), "an entry cannot be null");
             if (e.useEventAnimator && e.eventAnimator == null)
-                throw Fail(file, entry + ".eventAnimator", "useEventAnimator is set but the entry names no animator");
+                throw Fail(file, Entry() + ".eventAnimator", "useEventAnimator is set but the entry names no animator");
             if (e.eventType == TouchEventType.SET_OR_GET_ITEM && e.eventItemObject == null)
-                throw Fail(file, entry + ".eventItemObject", "a SET_OR_GET_ITEM entry must name the object of its item");
+                throw Fail(file, Entry() + ".eventItemObject", "a SET_OR_GET_ITEM entry must name the object of its item");
             if (e.useImmediatelyRefreshObjectState && e.objectStateManager == null)
-                throw Fail(file, entry + ".objectStateManager", "useImmediatelyRefreshObjectState is set but the entry names no objectStateManager");
+                throw Fail(file, Entry() + ".objectStateManager", "useImmediatelyRefreshObjectState is set but the entry names no objectStateManager");
         }
     }
 
     private static void ValidateObjectStates(ObjectStateManager states, string file)
     {
-        var at = ComponentLocation(states) + ".fields._targetObjects";
+        string At() => ComponentLocation(states) + ".fields._targetObjects";
         for (int i = 0; i < states._targetObjects.Count; i++)
         {
             var t = states._targetObjects[i];
             if (t?.target == null && !(t?.useEventAnimator ?? false))
-                throw Fail(file, $"{at}[{i}].target", "the target object is missing");
+                throw Fail(file, $"{At()}[{i}].target", "the target object is missing");
             if (t!.useEventAnimator && t.eventAnimator == null)
-                throw Fail(file, $"{at}[{i}].eventAnimator", "useEventAnimator is set but no animator is named");
+                throw Fail(file, $"{At()}[{i}].eventAnimator", "useEventAnimator is set but no animator is named");
         }
     }
 
     private static void ValidateGimmick(GimmickManager g, string file)
     {
-        var at = ComponentLocation(g) + ".fields";
+        string At() => ComponentLocation(g) + ".fields";
         if (!g._gimmickId.StartsWith(AppProperty.PREFIX.GIMMICK, StringComparison.Ordinal))
-            throw Fail(file, at + "._gimmickId", $"a puzzle's id must begin with \"{AppProperty.PREFIX.GIMMICK}\" (it is \"{g._gimmickId}\")");
+            throw Fail(file, At() + "._gimmickId", $"a puzzle's id must begin with \"{AppProperty.PREFIX.GIMMICK}\" (it is \"{g._gimmickId}\")");
         int n = g._buttonList.Count;
-        if (n == 0) throw Fail(file, at + "._buttonList", "a puzzle must list its buttons");
+        if (n == 0) throw Fail(file, At() + "._buttonList", "a puzzle must list its buttons");
         for (int i = 0; i < n; i++)
         {
             var b = g._buttonList[i];
-            if (b == null) throw Fail(file, $"{at}._buttonList[{i}]", "a button cannot be null");
+            if (b == null) throw Fail(file, $"{At()}._buttonList[{i}]", "a button cannot be null");
             if (b._buttonIndex != i)
-                throw Fail(file, $"{at}._buttonList[{i}]", $"the button at position {i} has _buttonIndex {b._buttonIndex}; it must be its position");
+                throw Fail(file, $"{At()}._buttonList[{i}]", $"the button at position {i} has _buttonIndex {b._buttonIndex}; it must be its position");
             if (b._gimmickManager != g)
-                throw Fail(file, $"{at}._buttonList[{i}]", "the button's _gimmickManager is " + (b._gimmickManager == null ? "not set" : $"another puzzle (\"{b._gimmickManager._gimmickId}\")"));
+                throw Fail(file, $"{At()}._buttonList[{i}]", "the button's _gimmickManager is " + (b._gimmickManager == null ? "not set" : $"another puzzle (\"{b._gimmickManager._gimmickId}\")"));
         }
         var answer = g._answerList;
         switch (g.Kind)
         {
             case GimmickKind.Dial:
-                if (answer.Count != n) throw Fail(file, at + "._answerList", $"a dial puzzle needs one answer entry per button: {n} buttons, {answer.Count} entries");
+                if (answer.Count != n) throw Fail(file, At() + "._answerList", $"a dial puzzle needs one answer entry per button: {n} buttons, {answer.Count} entries");
                 break;
             case GimmickKind.Sorting:
                 if (answer.Count != n || !answer.Order().SequenceEqual(Enumerable.Range(0, n)))
-                    throw Fail(file, at + "._answerList", $"a sorting answer must put each of the {n} buttons in one slot: [{string.Join(", ", answer)}] is not an order of 0 to {n - 1}");
+                    throw Fail(file, At() + "._answerList", $"a sorting answer must put each of the {n} buttons in one slot: [{string.Join(", ", answer)}] is not an order of 0 to {n - 1}");
                 break;
             default:
                 for (int i = 0; i < answer.Count; i++)
                     if (answer[i] < 0 || answer[i] >= n)
-                        throw Fail(file, $"{at}._answerList[{i}]", $"the answer names button {answer[i]}, but the puzzle has buttons 0 to {n - 1}");
-                if (answer.Count == 0) throw Fail(file, at + "._answerList", "the puzzle has no answer");
+                        throw Fail(file, $"{At()}._answerList[{i}]", $"the answer names button {answer[i]}, but the puzzle has buttons 0 to {n - 1}");
+                if (answer.Count == 0) throw Fail(file, At() + "._answerList", "the puzzle has no answer");
                 break;
         }
     }

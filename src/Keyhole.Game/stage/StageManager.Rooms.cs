@@ -285,10 +285,19 @@ public partial class StageManager
     public void RefreshTouchAreaSight(Transform? parentEvents)
     {
         if (parentEvents == null) return;
-        foreach (var child in parentEvents.Children)
-            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<TouchAreaTarget>() is { } target)
-                SetTouchAreaOn(child.SceneObject, !IsTouchAreaHidden(target));
+        // The areas of a group share their room's viewpoint, and nothing moves while they are judged:
+        // the meshes in the way are sorted once for all of them.
+        var view = _sightView ??= new SightView();
+        try
+        {
+            foreach (var child in parentEvents.Children)
+                if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<TouchAreaTarget>() is { } target)
+                    SetTouchAreaOn(child.SceneObject, !IsTouchAreaHidden(target, view));
+        }
+        finally { view.Release(); }
     }
+
+    [NonSerialized] private SightView? _sightView;
 
     /// <summary>
     /// Whether the objects of a room's tap area are hidden from its room's viewpoint by other objects.
@@ -296,11 +305,21 @@ public partial class StageManager
     /// </summary>
     public bool IsTouchAreaHidden(TouchAreaTarget target)
     {
+        var view = _sightView ??= new SightView();
+        try { return IsTouchAreaHidden(target, view); }
+        finally { view.Release(); }
+    }
+
+    /// <summary>As <see cref="IsTouchAreaHidden(TouchAreaTarget)"/>, capturing the view only when it shows another eye.</summary>
+    private bool IsTouchAreaHidden(TouchAreaTarget target, SightView view)
+    {
         var roomId = target.SceneObject.Parent?.Name;
         var room = RoomList.FirstOrDefault(r => r.roomId == roomId);
         if (room?.roomInfo == null || target.targets.Count == 0) return false;
         int mask = MainCamera?.CullingMask ?? Layers.Everything;
-        return LineOfSight.VisibleShare(World, room.roomInfo.Transform.Position, target.targets, mask) < target.minimumVisibleShare;
+        var eye = room.roomInfo.Transform.Position;
+        if (!view.IsOf(World, eye, mask)) view.Capture(World, eye, mask);
+        return view.VisibleShare(target.targets) < target.minimumVisibleShare;
     }
 
     private static void SetTouchAreaOn(SceneObject area, bool on)
