@@ -138,6 +138,23 @@ public sealed class GlyphAtlasTests : IDisposable
     }
 
     [Fact]
+    public void Blanks_the_face_does_not_space_are_spaced_and_never_drawn_as_the_stand_in_mark()
+    {
+        // A face that leaves out the ideographic space and gives the no-break space no advance.
+        GlyphRasterizer rasterize = (_, size, cps) => cps.Where(c => c != 0x3000)
+            .Select(c => new RasterGlyph(c, c == 0xA0 ? 0 : 10, c == 0xA0 ? 0 : 10, 0, 0, c == 0xA0 ? 0 : size * 0.5f, c == 0xA0 ? null : new byte[100])).ToArray();
+        var atlas = new GlyphAtlas([], 20, 1f, 0.8f, rasterize, _pages, 16);
+        Assert.True(atlas.Add("S\u3000 \u3000E\u00A0?".EnumerateRunes().Select(r => r.Value)));
+        Assert.Equal(atlas.Size, atlas.Advance(0x3000));
+        Assert.Equal(atlas.Size * 0.25f, atlas.Advance(0xA0));
+        foreach (var blank in new[] { 0x3000, 0xA0 })
+        {
+            Assert.True(atlas.TryGetGlyph(blank, out var g));
+            Assert.True(g.Page < 0, "a blank has no picture to draw");
+        }
+    }
+
+    [Fact]
     public void A_full_page_is_followed_by_a_new_one()
     {
         using var fonts = Fonts(glyphPixels: 40);

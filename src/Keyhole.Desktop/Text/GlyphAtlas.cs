@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Keyhole.Engine.Typesetting;
 using Raylib_cs;
@@ -85,6 +86,11 @@ internal sealed class GlyphAtlas : DrawnFont
     /// <summary>How many characters were rasterized in all (each once).</summary>
     public int Rasterized { get; private set; }
 
+    private static bool IsBlank(int codepoint) => codepoint <= 0x10FFFF && Rune.IsValid(codepoint) && Rune.IsWhiteSpace(new Rune(codepoint));
+
+    /// <summary>A blank the face does not space: the ideographic space is a full em, any other a quarter.</summary>
+    private float BlankAdvance(int codepoint) => codepoint == 0x3000 ? Size : Size * 0.25f;
+
     public bool Has(int codepoint) => _glyphs.ContainsKey(codepoint) || _missing.Contains(codepoint);
 
     internal bool TryGetGlyph(int codepoint, out Glyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
@@ -102,8 +108,9 @@ internal sealed class GlyphAtlas : DrawnFont
         foreach (var g in raster)
         {
             float advance = g.Advance * _advanceScale;
-            // Some faces report no advance for the blank at small sizes; words must not run together.
-            if (g.Codepoint == ' ') advance = MathF.Max(advance, Size * 0.25f);
+            // Some faces report no advance for a blank (at small sizes, or at all for the ideographic
+            // space); words must not run together, and a blank is never drawn as the stand-in mark.
+            if (IsBlank(g.Codepoint)) advance = MathF.Max(advance, BlankAdvance(g.Codepoint));
             if (g.Coverage == null || g.Width <= 0 || g.Height <= 0)
             {
                 if (advance > 0) _glyphs[g.Codepoint] = new Glyph(-1, 0, 0, 0, 0, 0, 0, advance);
@@ -114,7 +121,12 @@ internal sealed class GlyphAtlas : DrawnFont
             _pages.Write(page.Id, x, y, g.Width, g.Height, g.Coverage);
             _glyphs[g.Codepoint] = new Glyph(page.Id, x, y, g.Width, g.Height, g.OffsetX, g.OffsetY, advance);
         }
-        foreach (var c in fresh) if (!_glyphs.ContainsKey(c)) _missing.Add(c);
+        foreach (var c in fresh)
+            if (!_glyphs.ContainsKey(c))
+            {
+                if (IsBlank(c)) _glyphs[c] = new Glyph(-1, 0, 0, 0, 0, 0, 0, BlankAdvance(c));
+                else _missing.Add(c);
+            }
         if (_glyphs.TryGetValue('?', out var q)) _fallbackAdvance = q.Advance;
         return true;
     }
