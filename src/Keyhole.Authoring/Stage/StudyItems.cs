@@ -144,6 +144,8 @@ public static class StudyItems
             ["_gimmickManager"] = "../Back/CompassLock", ["_isAnswerButton"] = true, ["_onSound"] = "switch_click", ["_offSound"] = "",
         });
         Part(crown, "Crown", "cylinder 0.075 0.07 24", "Brass", Vector3.Zero, new Vector3(90, 0, 0));
+        // A pale glint on its end marks the crown as something to press, apart from the plain brass case.
+        Part(crown, "Glint", "sphere 0.028 12 8", "Bulb", new Vector3(0, 0, 0.04f));
 
         m.Component("ObjectStateManager", new JsonObject
         {

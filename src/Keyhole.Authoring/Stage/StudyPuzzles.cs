@@ -19,7 +19,8 @@ public static class PuzzleViews
 //  2. gimmick002, passcode with input lamps, answer button (the crown) and a lamp that shows right and
 //     wrong, on the back of the pocket watch in the popup (state item001c), once the note has been read
 //     (ke013). The note: the voyage went
-//     north, then west, then south, then east. Solved: the hatch in the back opens (ke008) and the
+//     north, then west, then south, then east, and then to press in the crown (a pale glint on its end
+//     marks it as a button). Solved: the hatch in the back opens (ke008) and the
 //     small key can be taken (ke002).
 //  3. The small key in the cabinet door: it slides into the lock and turns (unlock-key animator, ke003),
 //     then the door swings open (ke011). Inside: a strongbox with a keypad.

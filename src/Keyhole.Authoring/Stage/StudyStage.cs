@@ -379,24 +379,35 @@ public sealed partial class StudyStage
             OrLock(e, (VolumesId, true));
         }), active: false, pad: 0);
 
-        // West wall: the watch stand takes the watch and gives it back.
-        // Once the letter has been read, the fire answers it: the closing message of the room.
+        // West wall. Once the letter has been read, the fire answers it: the closing message of the room.
         Area("room04", "FireArea", [_room.Fireplace.Find("Opening")], Entry("DISPLAY_MESSAGE", "msg_fire", e => OrLock(e, (StudsId, false))));
         Area("room04", "FireLetterArea", [_room.Fireplace.Find("Opening")], Entry("DISPLAY_MESSAGE", "msg_fire_letter", e => OrLock(e, (StudsId, true))), active: false);
         Area("room04", "ClockArea", [_room.MantelClock], Entry("DISPLAY_MESSAGE", "msg_clock", e => Animator(e, _room.MantelClock.Path)), pad: 16);
-        Area("room04", "StandEmptyArea", [_room.WatchStand], Message("msg_stand_empty"), pad: 30);
-        Area("room04", "StandArea", [_room.WatchStand], Entry("SET_OR_GET_ITEM", "ke005", e =>
+        // The stand: three areas over it, so that a click on the stand reaches the one that fits. Empty:
+        // its message, and while the watch is selected the hang above it (ke005 set). With the watch on
+        // it: only the take-back, which needs nothing selected. What shows follows ke005, not whether
+        // the hung watch is drawn yet, so a game restored with the watch on the stand can take it back.
+        Area("room04", "StandEmptyArea", [_room.WatchStand], Entry("DISPLAY_MESSAGE", "msg_stand_empty", e => OrLock(e, ("ke005", false))), pad: 30);
+        Area("room04", "StandArea", [_room.WatchStand], StandEntry(e =>
         {
-            e["eventItemId"] = "item001";
-            e["eventItemObject"] = _room.StandWatch.Path;
-            e["useCustomSound"] = true;
-            e["customSoundId"] = "switch_click";
             e["useRequiredItem"] = true;
             e["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = "item001", ["useItemRemove"] = true });
             e["usePostEventMessage"] = true;
             e["postEventMessageId"] = "msg_stand_set";
+            OrLock(e, ("ke005", false));
         }), active: false, pad: 30);
+        Area("room04", "StandWatchArea", [_room.WatchStand], StandEntry(e => OrLock(e, ("ke005", true))), active: false, pad: 30);
     }
+
+    /// <summary>The watch stand's entry: hangs the watch when it is not there, takes it back when it is.</summary>
+    private JsonObject StandEntry(Action<JsonObject> more) => Entry("SET_OR_GET_ITEM", "ke005", e =>
+    {
+        e["eventItemId"] = "item001";
+        e["eventItemObject"] = _room.StandWatch.Path;
+        e["useCustomSound"] = true;
+        e["customSoundId"] = "switch_click";
+        more(e);
+    });
 
     private static JsonObject Entry(string type, string id, Action<JsonObject>? more = null)
     {

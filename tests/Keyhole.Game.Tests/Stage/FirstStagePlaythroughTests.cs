@@ -348,6 +348,55 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Null(ObjectLocator.ScreenPointOf(again.World, "GlobeArea"));
     }
 
+    /// <summary>
+    /// A player clicks where the stand is seen, not on an area by name: whichever area lies on top there
+    /// must fit the stand's state, in the game that hung the watch and in one restored with it hanging.
+    /// </summary>
+    [Fact]
+    public void A_click_where_the_stand_is_seen_hangs_the_watch_and_takes_it_back_also_after_a_restart()
+    {
+        PlayToTheOpenedCabinet();
+        var game = StartGame(new MemoryLog());
+        game.RunUntil(() => StageOf(game)._isAvailableTouch, 200, "the restored stage to accept taps");
+        Play(game, "tap-object MoveRightButton\nwait 0.6\ntap-object MoveRightButton\nwait 0.6");
+        Assert.Equal("room04", StageOf(game).GetCurrentRoomId());
+        var stand = SeenAt(game, "Study/West/Fireplace/WatchStand/Cushion");
+        string click = $"tap {stand.X:0} {stand.Y:0}";
+        SceneObject Hung(HeadlessHost host) => host.World.Scenes.Find("Study/West/Fireplace/WatchStand")!.FindChild("StandWatch")!;
+
+        // Empty, with nothing selected: the stand only says what it is for.
+        Play(game, click + "\nwait 0.3");
+        Assert.Equal("msg_stand_empty", StageOf(game)._currentMessageId);
+        Play(game, "tap-object MessageNextButton\nwait 0.3");
+
+        // With the watch selected, a click there hangs it; with nothing selected, the next takes it back.
+        for (int round = 0; round < 2; round++)
+        {
+            Play(game, $"tap-object ItemCell_item001\nwait 0.3\n{click}\nwait 0.6");
+            Assert.True(Hung(game).ActiveSelf, $"round {round}: the watch is not on the stand");
+            Assert.Equal(0, CountOf(StageOf(game), "item001"));
+            if (round == 0) Play(game, "tap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.3");
+            Assert.Null(StageOf(game)._currentMessageId);
+            if (round == 1) break;
+            Play(game, click + "\nwait 0.8");
+            Assert.False(Hung(game).ActiveSelf, "the watch is still on the stand");
+            Assert.Equal(1, CountOf(StageOf(game), "item001"));
+            Assert.True(StageOf(game).IsActiveItemPopup(), "the watch taken back is not shown");
+            Play(game, "tap-object ItemPopupCloseButton\nwait 0.3");
+        }
+
+        // Started again with the watch hanging: the same click takes it back, it never says the stand is empty.
+        var again = StartGame(new MemoryLog());
+        again.RunUntil(() => StageOf(again)._isAvailableTouch, 200, "the restored stage to accept taps");
+        Assert.Equal("room04", StageOf(again).GetCurrentRoomId());
+        Assert.True(Hung(again).ActiveSelf, "the restored stand is empty");
+        Play(again, click + "\nwait 0.8");
+        Assert.NotEqual("msg_stand_empty", StageOf(again)._currentMessageId);
+        Assert.False(Hung(again).ActiveSelf, "the restored watch cannot be taken back");
+        Assert.Equal(1, CountOf(StageOf(again), "item001"));
+        Assert.False(Executed("ke005"));
+    }
+
     private HeadlessHost OpenTheWatch()
     {
         var game = StartGame(new MemoryLog());
