@@ -95,7 +95,8 @@ public class SceneViewTests
             new SceneObject("light" + i).AddComponent<Light>();
         }
         var view = SceneView.Collect(W, cam);
-        view.Fill(W, cam);
+        // Warm: the first fills of a fresh process load types and settle its methods' compiled forms.
+        for (int i = 0; i < 200; i++) view.Fill(W, cam);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) view.Fill(W, cam);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
