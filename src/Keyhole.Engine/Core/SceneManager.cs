@@ -136,6 +136,7 @@ public sealed class SceneManager
     internal void StepLoads()
     {
         if (_pending.Count == 0) return;
+        bool budgeted = LoadBudgetPerFrame != null;
         foreach (var op in _pending.ToList())
         {
             op.FramesLoading++;
@@ -144,8 +145,13 @@ public sealed class SceneManager
             {
                 try
                 {
+                    if (op.Build == null && budgeted)
+                    {
+                        _collector.BeforeLoad();
+                        op.Preparing = StartPreparations(op.SceneName);
+                    }
                     op.Build ??= BeginBuildOrThrow(op.SceneName);
-                    if (LoadBudgetPerFrame != null) _collector.BeforeSlice();
+                    if (budgeted) _collector.BeforeSlice();
                     long deadline = LoadBudgetPerFrame is { } budget
                         ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
                         : long.MaxValue;
@@ -165,7 +171,7 @@ public sealed class SceneManager
             float built = op.Built != null ? 1f : op.Build?.Progress ?? 0f;
             op.Progress = Math.Min(0.9f, 0.9f * Math.Min(built, (float)op.FramesLoading / Math.Max(1, MinimumLoadFrames)));
             // With a budget the last slice of building and the activation fall in different frames.
-            if (op.Built != null && op.Progress >= 0.9f && op.AllowActivation && !(builtThisFrame && LoadBudgetPerFrame != null))
+            if (op.Built != null && op.Progress >= 0.9f && op.AllowActivation && !(builtThisFrame && budgeted) && Prepared(op))
             {
                 _pending.Remove(op);
                 if (_pending.Count == 0) _collector.LoadsEnded();
@@ -175,6 +181,45 @@ public sealed class SceneManager
                 op.RaiseCompleted();
             }
         }
+    }
+
+    private readonly List<Action<string>> _preparations = new();
+
+    /// <summary>
+    /// Work that spares a scene's first frame what would otherwise run there for the first time in the
+    /// process (setting up the encoding of the records its start-up loads, say). It runs on a worker
+    /// beside every background load with a budget, given the scene's name, and the scene activates once
+    /// it is done. It must be safe off the frame thread and leave the world alone; a failure is logged
+    /// and the load goes on.
+    /// </summary>
+    public void AddPreparation(Action<string> prepare) => _preparations.Add(prepare);
+
+    private Task? StartPreparations(string sceneName)
+    {
+        if (_preparations.Count == 0) return null;
+        var work = _preparations.ToArray();
+        return Task.Run(() =>
+        {
+            List<Exception>? failures = null;
+            foreach (var prepare in work)
+            {
+                try { prepare(sceneName); }
+                catch (Exception e) { (failures ??= new()).Add(e); }
+            }
+            if (failures != null) throw new AggregateException(failures);
+        });
+    }
+
+    /// <summary>Whether the preparations of a load are done; a failed one is logged once, here on the frame thread.</summary>
+    private bool Prepared(SceneLoadOperation op)
+    {
+        if (op.Preparing is not { } task) return true;
+        if (!task.IsCompleted) return false;
+        if (task.Exception is { } failed)
+            foreach (var e in failed.Flatten().InnerExceptions)
+                _world.Log.Warn($"a preparation for scene '{op.SceneName}' failed, its first frame does that work itself: {e.Message}");
+        op.Preparing = null;
+        return true;
     }
 
     internal void RunDeferred()

@@ -156,6 +156,51 @@ public sealed class SceneSourceTests : IDisposable
         Assert.Equal(1, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_background_load_activates_once_its_preparations_are_done_which_run_off_the_frame_thread(bool fails)
+    {
+        var log = new SilentLog();
+        _host.World.Log = log;
+        Write("Small", Probed("Small"));
+        Write("Next", Probed("Next"));
+        var scenes = _host.World.Scenes;
+        _host.World.MakeCurrent();
+        scenes.LoadScene("Small");
+        int frameThread = Environment.CurrentManagedThreadId;
+        var release = new ManualResetEventSlim();
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<(string Scene, int Thread)>();
+        scenes.AddPreparation(name =>
+        {
+            seen.Enqueue((name, Environment.CurrentManagedThreadId));
+            // Held until the test lets go, or for a while on its own so a frame thread waiting here fails the test.
+            Assert.True(release.Wait(TimeSpan.FromSeconds(20)), "the frame thread waited for the preparation");
+            if (fails) throw new InvalidOperationException("no encoder today");
+        });
+        scenes.LoadBudgetPerFrame = TimeSpan.FromMilliseconds(5);
+        var op = scenes.LoadSceneAsync("Next");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Built in a few frames, but not activated while the preparation runs.
+        while (op.Progress < 0.9f && clock.Elapsed < TimeSpan.FromSeconds(30)) { _host.World.Step(1f / 60); Thread.Sleep(1); }
+        for (int i = 0; i < 5; i++) _host.World.Step(1f / 60);
+        Assert.False(op.IsDone);
+        Assert.Equal("Small", scenes.ActiveScene.Name);
+
+        release.Set();
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30)) { _host.World.Step(1f / 60); Thread.Sleep(1); }
+        Assert.True(op.IsDone, "the load never finished");
+        Assert.Null(op.Error);
+        Assert.Equal("Next", scenes.ActiveScene.Name);
+        var (scene, thread) = Assert.Single(seen);
+        Assert.Equal("Next", scene);
+        Assert.NotEqual(frameThread, thread);
+        // A failed preparation only costs the first frame its work: said once, and the load goes on.
+        if (fails) Assert.Contains("no encoder today", Assert.Single(log.Warnings));
+        else Assert.Empty(log.Warnings);
+        Assert.Empty(log.Errors);
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 
@@ -262,9 +307,10 @@ public sealed class SceneSourceTests : IDisposable
     private sealed class SilentLog : ILog
     {
         public readonly List<string> Errors = new();
+        public readonly List<string> Warnings = new();
         public bool Enabled { get; set; } = true;
         public void Info(string message) { }
-        public void Warn(string message) { }
+        public void Warn(string message) { lock (Warnings) Warnings.Add(message); }
         public void Error(string message) { lock (Errors) Errors.Add(message); }
     }
 }
