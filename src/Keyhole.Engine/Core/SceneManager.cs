@@ -61,7 +61,43 @@ public sealed class SceneManager
     public void LoadScene(string name)
     {
         if (_world.InFrame) { _deferredLoad = name; return; }
-        Activate(BuildOrThrow(name), replace: true);
+        Activate(TakeBuiltAhead(name) ?? BuildOrThrow(name), replace: true);
+    }
+
+    private (string Name, Task<Scene> Build)? _ahead;
+
+    /// <summary>
+    /// Starts building a scene on a worker thread for a <see cref="LoadScene"/> of the same name that
+    /// follows: the first scene of a start, built while the window opens. The file is read and parsed
+    /// and the objects are built there, dormant, as a load builds them; that load then takes the
+    /// scene (waiting for the worker if it is not done) and activates it, and a failure of the build
+    /// is thrown there. A load of another name drops it. Only before the frames start, with the
+    /// sources in place; nothing else may build or change scenes meanwhile.
+    /// </summary>
+    public void BuildAhead(string name)
+    {
+        if (_world.InFrame) throw new InvalidOperationException("a scene is built ahead only before the frames start");
+        var world = _world;
+        var sources = _sources.Append(Code).ToArray();
+        // A thread of its own: it starts at once whatever the pool is busy with, and the load that
+        // waits for it never ends up running the build itself.
+        _ahead = (name, Task.Factory.StartNew(() =>
+        {
+            // What a source builds may look for the world on its thread, as it would on the frame thread.
+            world.MakeCurrent();
+            try { return BuildOrThrow(world, name, sources); }
+            finally { World.LeaveCurrent(world); }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+    }
+
+    private Scene? TakeBuiltAhead(string name)
+    {
+        if (_ahead is not { } ahead) return null;
+        _ahead = null;
+        if (ahead.Name == name) return ahead.Build.GetAwaiter().GetResult();
+        // Not wanted after all: whatever became of it is let go, a failure without a word.
+        _ = ahead.Build.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        return null;
     }
 
     public SceneLoadOperation LoadSceneAsync(string name)
@@ -92,11 +128,13 @@ public sealed class SceneManager
         protected override Scene? Build(long deadline) => scene;
     }
 
-    private Scene BuildOrThrow(string name)
+    private Scene BuildOrThrow(string name) => BuildOrThrow(_world, name, _sources.Append(Code));
+
+    private static Scene BuildOrThrow(World world, string name, IEnumerable<ISceneSource> sources)
     {
-        foreach (var src in _sources.Append(Code))
+        foreach (var src in sources)
         {
-            var s = src.Build(_world, name);
+            var s = src.Build(world, name);
             if (s != null) return s;
         }
         throw new InvalidOperationException($"scene '{name}' not found");
@@ -127,6 +165,7 @@ public sealed class SceneManager
     {
         if (_pending.Count > 0) _collector.LoadsEnded();
         _pending.Clear();
+        TakeBuiltAhead(name: "");
         _deferredLoad = null;
         foreach (var scene in _loaded.ToList()) Unload(scene);
         foreach (var root in Persistent.RootObjects.ToList()) root.DestroyNow();
@@ -227,7 +266,7 @@ public sealed class SceneManager
         if (_deferredLoad == null) return;
         var name = _deferredLoad;
         _deferredLoad = null;
-        Activate(BuildOrThrow(name), replace: true);
+        Activate(TakeBuiltAhead(name) ?? BuildOrThrow(name), replace: true);
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class

@@ -201,6 +201,51 @@ public sealed class SceneSourceTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    // The first scene of a start is built on a worker while the window opens; the load that follows
+    // takes it, reports its failure, or drops it for a scene of another name.
+    [Theory]
+    [InlineData("Next", "Next")]
+    [InlineData("Broken", "Broken")]
+    [InlineData("Next", "Other")]
+    public void A_scene_built_ahead_on_a_worker_is_what_the_next_load_of_its_name_activates(string ahead, string loaded)
+    {
+        Write("Next", Probed("Next"));
+        Write("Other", Probed("Other"));
+        Write("Broken", Probed("Broken", """, { "name": "Stage", "components": [ { "type": "StageFixture", "fields": { "self": "/Nowhere" } } ] }"""));
+        var scenes = _host.World.Scenes;
+        _host.World.MakeCurrent();
+        scenes.BuildAhead(ahead);
+        if (loaded == "Broken")
+        {
+            var e = Assert.Throws<SceneLoadException>(() => scenes.LoadScene(loaded));
+            Assert.Equal("$.objects[1].components[0].fields.self", e.JsonPath);
+            Assert.Null(scenes.ActiveSceneOrNull);
+            Assert.Equal(0, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
+            return;
+        }
+        scenes.LoadScene(loaded);
+        Assert.Equal(loaded, scenes.ActiveScene.Name);
+        Assert.Equal(loaded, scenes.FindObjectOfType<HookProbeFixture>()!.tag);
+        Assert.Equal(1, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
+        _host.RunFrames(1);
+        Assert.Equal(loaded, scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_scene_built_ahead_is_built_on_another_thread_with_its_world_current_there()
+    {
+        var scenes = _host.World.Scenes;
+        int frameThread = Environment.CurrentManagedThreadId;
+        (int Thread, World? Current) seen = default;
+        scenes.Code.Add("Coded", scene => { seen = (Environment.CurrentManagedThreadId, World.Current); new SceneObject("A", scene); });
+        _host.World.MakeCurrent();
+        scenes.BuildAhead("Coded");
+        scenes.LoadScene("Coded");
+        Assert.Equal("Coded", scenes.ActiveScene.Name);
+        Assert.NotEqual(frameThread, seen.Thread);
+        Assert.Same(_host.World, seen.Current);
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 
