@@ -99,6 +99,12 @@ public sealed partial class StudyStage
                 outside.Add($"{room}: the puzzle spans x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}");
         }
         (letter.Position, letter.Euler, letter.Active) = (at, turned, shown);
+        // The studs' close-up looks at the lintel, not at the fire below it: no flame, however high it
+        // leaps (a fifth above its resting height), shows at the bottom edge.
+        var (low, high) = Project(Viewpoints.First(v => v.Id == "room41"), [_room.Fireplace.Find("Flames")]);
+        float top = high.Y + (high.Y - low.Y) * 0.2f;
+        _areaLog?.WriteLine($"room41 flames: leaping up to y {top:0}");
+        if (top > 0) outside.Add($"room41: the fire's flames leap up to y {top:0}, into the picture");
         if (outside.Count > 0)
             throw new InvalidOperationException($"outside the free part of the screen (x {CloseUpFrame.Min.X}..{CloseUpFrame.Max.X}, y {CloseUpFrame.Min.Y}..{CloseUpFrame.Max.Y}); move the viewpoint: {string.Join("; ", outside)}");
     }

@@ -37,7 +37,8 @@ public sealed partial class StudyStage
         new("room12", new(-0.15f, 0.7f, 1.6f), new(16, 0, 0), 3f),
         new("room22", new(1.02f, 1.0f, 0.70f), new(14, 90, 0), 3f),
         new("room31", PuzzleViews.Shelf.Position, PuzzleViews.Shelf.Euler, 4f),
-        new("room41", new(-0.6f, 1.02f, 0.32f), new(4, 270, 0), 3f),
+        // Level with the lintel and high enough that the fire below stays out of the picture.
+        new("room41", new(-0.6f, 1.15f, 0.32f), new(2, 270, 0), 3f),
     ];
 
     private readonly List<SceneNode> _roots = new();
