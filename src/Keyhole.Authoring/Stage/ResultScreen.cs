@@ -64,9 +64,10 @@ public static class ResultScreen
         Image(seal, "#ffffff", sprite: Seals[0], raycast: false);
         seal.Component("SelectImage", Select(".", Seals));
         Label(canvas, "ResultEndingType", UiRect.Anchored(top, new Vector2(0, cardY - CardSize / 2 - 160), new Vector2(900, 90)), "", 60, Gold, bold: true);
+        Label(canvas, "ResultEndingsFound", UiRect.Anchored(top, new Vector2(0, cardY - CardSize / 2 - 240), new Vector2(900, 60)), "", 36, TextColor);
 
         // The Japanese note is authored here; the controller puts the English one for other languages.
-        Label(canvas, "ResultDescription", UiRect.Anchored(top, new Vector2(0, -1345), new Vector2(960, 130)), "「つづきから」でクリア直前からプレイできます", 38, SubtleText);
+        Label(canvas, "ResultDescription", UiRect.Anchored(top, new Vector2(0, -1360), new Vector2(960, 130)), "「つづきから」でクリア直前からプレイできます", 38, SubtleText);
 
         TextButton(canvas, "ResultShareButton", UiRect.Anchored(top, new Vector2(-230, -1500), new Vector2(420, 124)), "シェアする", "SHARE",
             Call("/StageManager", "StageManager", "ButtonClickForShareForEnding"), 46, primary: true);
@@ -83,6 +84,7 @@ public static class ResultScreen
         canvas.Component("ResultController", new JsonObject
         {
             ["_descriptionText"] = P + "/ResultDescription", ["_officialText"] = P + "/ResultOfficial", ["_endingTypeText"] = P + "/ResultEndingType",
+            ["_endingsFoundText"] = P + "/ResultEndingsFound",
         });
         return canvas;
     }

@@ -16,6 +16,8 @@ public class ResultController : Component
     public Text? _officialText;
     /// <summary>The ending's name on its label.</summary>
     public Text? _endingTypeText;
+    /// <summary>How many of the three endings the player has found.</summary>
+    public Text? _endingsFoundText;
 
     private static readonly string[] TypeNamesJP = ["トゥルーエンド", "ノーマルエンド", "バッドエンド"];
     private static readonly string[] TypeNamesEN = ["TRUE END", "NORMAL END", "BAD END"];
@@ -31,10 +33,15 @@ public class ResultController : Component
         if (_officialText != null) _officialText.Value = CT.CT_OFFICIAL_SNS_TEXT;
     }
 
-    /// <summary>Names the ending on the label: 0 true, 1 normal, 2 bad (another index names the true ending, as the pictures do).</summary>
-    public void ShowEnding(int index)
+    /// <summary>
+    /// Names the ending on the label (0 true, 1 normal, 2 bad; another index names the true ending,
+    /// as the pictures do) and says how many of the three the player has found.
+    /// </summary>
+    public void ShowEnding(int index, int found)
     {
         if (index is < 0 or > 2) index = 0;
         if (_endingTypeText != null) _endingTypeText.Value = (IsJapanese ? TypeNamesJP : TypeNamesEN)[index];
+        if (_endingsFoundText != null)
+            _endingsFoundText.Value = IsJapanese ? $"見つけたエンディング　{found} / 3" : $"Endings found: {found} of 3";
     }
 }

@@ -238,7 +238,9 @@ public partial class StageManager
     {
         if (_resultUICanvas != null)
         {
-            _resultUICanvas.GetComponent<ResultController>()?.ShowEnding(_clearTypeForShare - 1);
+            var system = LoadOrNull<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM) ?? new SaveSystem();
+            int found = (system.systemClearedEd1 ? 1 : 0) + (system.systemClearedEd2 ? 1 : 0) + (system.systemClearedEd3 ? 1 : 0);
+            _resultUICanvas.GetComponent<ResultController>()?.ShowEnding(_clearTypeForShare - 1, found);
             if (!_resultUICanvas.Enabled) _resultUICanvas.Enabled = true;
         }
         SetAvailableTouch(false);

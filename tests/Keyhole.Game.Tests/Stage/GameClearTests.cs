@@ -193,6 +193,7 @@ public sealed class GameClearTests : IDisposable
             int uploads = traced.Count == 1 ? 2 : kind == 4 ? 1 : 0;
             _game.RunRealtimeUntil(() => _game.Trace("upload").Count == uploads, "the reports of this run");
             Assert.True(Stage.IsResultViewShown() && Dialog.IsShown, "the result screen and the review request repeat");
+            Assert.Equal($"Endings found: {endings.Take(traced.Count).Distinct().Count()} of 3", ShownText("ResultEndingsFound"));
             _game.Tap("DialogCancelButton");
             Assert.Empty(_game.Urls.Opened);
             _game.Tap("ResultExitButton");
