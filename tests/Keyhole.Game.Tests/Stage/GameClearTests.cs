@@ -151,6 +151,9 @@ public sealed class GameClearTests : IDisposable
         Assert.True(panel.IsShown);
         Assert.Equal(card + ".png", Path.GetFileName(panel.SharedPicture));
         _game.Tap("ShareCloseButton");
+        _game.Host.Key("Escape");
+        _game.Host.RunFrames(2);
+        Assert.False(_game.World.Scenes.FindObjectOfType<MenuController>()!.IsOpen, "the menu does not open behind the result screen");
 
         // Leaving goes home; continuing puts the player back in the room of the clear, before it.
         string room = Stage.GetCurrentRoomId()!;
