@@ -48,15 +48,7 @@ public sealed class GameClearTests : IDisposable
     }
 
     /// <summary>A run in the stage (a new game, or a continue when progress is saved), open to taps.</summary>
-    private StageManager Play(string language = "English", IHttpClient? http = null)
-    {
-        _game.Start(SN.SN_SCENE_GAME, language, http ?? _http);
-        _game.RunUntilScene(SN.SN_SCENE_GAME);
-        _game.SkipOpening();
-        _game.Host.RunUntil(() => Stage.IsAvailableTouch(), 300, "the stage's touch gate");
-        _game.Host.RunFrames(3);
-        return Stage;
-    }
+    private StageManager Play(string language = "English", IHttpClient? http = null) => _game.StartStage(language, http ?? _http);
 
     /// <summary>
     /// A tap area of the test's own in the room in view, whose one entry clears the game with
