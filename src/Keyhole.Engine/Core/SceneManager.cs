@@ -210,7 +210,7 @@ public sealed class SceneManager
             float built = op.Built != null ? 1f : op.Build?.Progress ?? 0f;
             op.Progress = Math.Min(0.9f, 0.9f * Math.Min(built, (float)op.FramesLoading / Math.Max(1, MinimumLoadFrames)));
             // With a budget the last slice of building and the activation fall in different frames.
-            if (op.Built != null && op.Progress >= 0.9f && op.AllowActivation && !(builtThisFrame && budgeted) && Prepared(op))
+            if (op.Built != null && op.Progress >= 0.9f && op.AllowActivation && !(builtThisFrame && budgeted) && (!budgeted || op.Build!.ReadyToActivate) && Prepared(op))
             {
                 _pending.Remove(op);
                 if (_pending.Count == 0) _collector.LoadsEnded();
