@@ -13,8 +13,10 @@ namespace Keyhole.Engine;
 /// heap is collected at once. That pause grows with what is still alive, not with the garbage, and
 /// falls in the load's first frame, which builds nothing; above <see cref="FullCollectionLimit"/> of
 /// heap it is left out, as it would then be the longest frame itself.</item>
-/// <item>During the load the old generation is not collected (the runtime's low-latency mode), so
-/// none of its collections can meet the build.</item>
+/// <item>During the load the runtime is asked to leave the old generation alone (its low-latency
+/// mode), so no background collection of it runs beside the build. Should the old generation still
+/// outgrow what the runtime allows it, it is collected in one pause; the collection before the load
+/// makes that rare.</item>
 /// <item>At the start of a slice, once about <see cref="SliceBytes"/> have been made since the last
 /// collection, the young generations are collected, so each pause copies about one slice's worth and
 /// what the scene keeps reaches the old generation a frame or two after it is made.</item>
@@ -27,7 +29,7 @@ internal sealed class LoadCollector
     public const long SliceBytes = 1 << 20;
 
     /// <summary>The most heap for which the whole of it is collected before a load.</summary>
-    public const long FullCollectionLimit = 48L << 20;
+    public const long FullCollectionLimit = 40L << 20;
 
     private long _allocatedAtLast = -1;
     private bool _loading;
