@@ -168,7 +168,13 @@ internal sealed class SceneReader
             foreach (var m in t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared)))
             {
                 if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
-                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                try
+                {
+                    // Asking for the entry point first has a method that implements an interface
+                    // compiled too; preparing alone leaves those for their first call.
+                    _ = m.MethodHandle.GetFunctionPointer();
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                }
                 catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
             }
         }
