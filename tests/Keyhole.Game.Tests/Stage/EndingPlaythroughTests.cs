@@ -53,16 +53,10 @@ public sealed class EndingPlaythroughTests : IDisposable
     {
         var root = RepoRoot();
         var log = new KeptLog();
-        var host = new HeadlessHost(log: log);
-        _games.Add(host);
-        GameSetup.Wire(host.World, Path.Combine(root, "content"), new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
-        {
-            Device = new HeadlessDeviceInfo { SystemLanguage = "English" },
-        });
         var traced = new MemoryStream();
-        using (GameTrace.Attach(host.World, traced))
+        var (host, tracing) = StartGame(root, log, traced);
+        using (tracing)
         {
-            host.World.Scenes.LoadScene(GameSetup.DefaultScene);
             var errors = new StringWriter();
             int exit = new HeadlessRun(host).Run(Script.Load(Path.Combine(root, "scripts", $"playthrough-{ending}.txt")), errors);
             Assert.True(exit == 0, $"the script stopped: {errors}");
@@ -84,5 +78,31 @@ public sealed class EndingPlaythroughTests : IDisposable
         // The stage cleared with this ending.
         Assert.Contains(log.Lines, l => l.Contains($"ClearGame({ending})"));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+
+        // Started again, the title screen's continue puts the player before the final event: at the
+        // fire, the same area on show.
+        var (again, _) = StartGame(root, new KeptLog());
+        var run = new StringWriter();
+        Assert.True(new HeadlessRun(again).Run(Script.Parse("wait 9\ntap-object ContinueButton\nwait 1"), run) == 0, run.ToString());
+        again.RunUntil(() => again.World.Scenes.FindObjectOfType<Keyhole.Game.Stage.StageManager>() is { _isAvailableTouch: true }, 600, "the continued stage to accept taps");
+        Assert.Equal("room04", again.World.Scenes.FindObjectOfType<Keyhole.Game.Stage.StageManager>()!.GetCurrentRoomId());
+        Assert.NotNull(ObjectLocator.ScreenPointOf(again.World, area));
+    }
+
+    /// <summary>
+    /// The game as the launcher starts it without --scene, headless, over this test's data folder;
+    /// traced into the stream from its first scene on when one is given.
+    /// </summary>
+    private (HeadlessHost Host, GameTrace? Trace) StartGame(string root, ILog log, Stream? trace = null)
+    {
+        var host = new HeadlessHost(log: log);
+        _games.Add(host);
+        GameSetup.Wire(host.World, Path.Combine(root, "content"), new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
+        {
+            Device = new HeadlessDeviceInfo { SystemLanguage = "English" },
+        });
+        var tracing = trace == null ? null : GameTrace.Attach(host.World, trace);
+        host.World.Scenes.LoadScene(GameSetup.DefaultScene);
+        return (host, tracing);
     }
 }
