@@ -220,6 +220,7 @@ public sealed partial class StudyStage
             ["_messageEndMark"] = "/MessageCanvas/MessageArea/MessageEndMark",
             ["_messagePageCount"] = "/MessageCanvas/MessageArea/MessagePageCount",
         });
+        ResultScreen.StageFields((JsonObject)s.Components.Last(c => (string?)c["type"] == "StageManager")["fields"]!);
     }
 
     // ---------------------------------------------------------------- item close-up scene

@@ -64,9 +64,9 @@ public sealed class FrontEndGame : IDisposable
     public string ActiveScene => World.Scenes.ActiveScene.Name;
 
     /// <summary>Starts a run in the stage, skips the opening of a new game, and waits until its touch gate is open.</summary>
-    public Keyhole.Game.Stage.StageManager StartStage()
+    public Keyhole.Game.Stage.StageManager StartStage(string language = "English", IHttpClient? http = null)
     {
-        Start(AppProperty.SN.SN_SCENE_GAME);
+        Start(AppProperty.SN.SN_SCENE_GAME, language, http);
         RunUntilScene(AppProperty.SN.SN_SCENE_GAME);
         var stage = World.Scenes.FindObjectOfType<Keyhole.Game.Stage.StageManager>()!;
         SkipOpening();

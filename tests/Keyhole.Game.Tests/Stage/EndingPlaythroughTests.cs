@@ -76,7 +76,7 @@ public sealed class EndingPlaythroughTests : IDisposable
             Assert.True(Executed(fact[1..]) == (fact[0] == '+'), $"{fact[1..]} should {(fact[0] == '+' ? "" : "not ")}be done");
 
         // The stage cleared with this ending.
-        Assert.Contains(log.Lines, l => l.Contains($"ClearGame({ending})"));
+        Assert.Contains(trace.Events("clear"), e => e.GetProperty("ending").GetString() == ending);
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
 
         // Started again, the title screen's continue puts the player before the final event: at the
