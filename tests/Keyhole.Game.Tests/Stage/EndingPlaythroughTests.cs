@@ -14,7 +14,8 @@ namespace Keyhole.Game.Tests.Stage;
 /// <summary>
 /// The committed ending scripts play the study from the game's default start on an empty data folder
 /// (splash, privacy notice, title screen, new game, the opening story and the tutorial, all through
-/// taps) to the clearing entry of their own ending.
+/// taps) to the clearing entry of their own ending, through its story and the result screen back to
+/// the title screen; the game started again continues before the final event.
 /// </summary>
 [Collection(ProcessWideStatics.Name)]
 public sealed class EndingPlaythroughTests : IDisposable
@@ -45,11 +46,11 @@ public sealed class EndingPlaythroughTests : IDisposable
         && SaveFiles.Load<SaveKeyEvent>(keyEventId, Define.FILE_NAME_KEY_EVENTS).isExecuted;
 
     [Theory]
-    // ending, the area tapped last, the key events done (+) and not done (-) when it is tapped
-    [InlineData(Define.STR_ED1, "AshKeyWatchArea", "+ke014 +ke005 -ke015")]
-    [InlineData(Define.STR_ED2, "AshKeyArea", "+ke014 -ke005 -ke015")]
-    [InlineData(Define.STR_ED3, "FireKeyArea", "+ke015 -ke014 -ke005")]
-    public void Each_ending_script_plays_from_the_default_start_to_its_clearing_entry(string ending, string area, string facts)
+    // ending, its clear kind (a first clear), the room's last area tapped, the key events done (+) and not done (-) then
+    [InlineData(Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 -ke015")]
+    [InlineData(Define.STR_ED2, 2, "AshKeyArea", "+ke014 -ke005 -ke015")]
+    [InlineData(Define.STR_ED3, 3, "FireKeyArea", "+ke015 -ke014 -ke005")]
+    public void Each_ending_script_plays_from_the_default_start_through_its_ending_and_a_restart_continues_before_it(string ending, int kind, string area, string facts)
     {
         var root = RepoRoot();
         var log = new KeptLog();
@@ -63,20 +64,30 @@ public sealed class EndingPlaythroughTests : IDisposable
         }
         var trace = TraceLines.Of(traced);
 
-        // The player's way in: splash, title screen, stage; the opening told to its end, then its first message.
-        var scenes = trace.Events("scene").Select(e => e.GetProperty("name").GetString()).Where(n => n != "LoadingScene").Distinct();
-        Assert.Equal(["SplashScene", "HomeScene", "GameScene"], scenes);
+        // The player's way: splash, title screen, stage, and back to the title screen from the result;
+        // the opening told to its end, then the stage's first message.
+        var scenes = trace.Events("scene").Select(e => e.GetProperty("name").GetString()).Where(n => n != "LoadingScene").ToList();
+        Assert.Equal(["SplashScene", "HomeScene", "GameScene", "HomeScene"], scenes.Where((n, i) => i == 0 || n != scenes[i - 1]));
         Assert.Contains(trace.Events("story"), e => e.GetProperty("id").GetString() == Define.STR_OP1 && e.GetProperty("action").GetString() == "done");
         Assert.Contains(trace.Events("message"), e => e.GetProperty("id").GetString() == "MeOp001");
-        // Every tap landed on something, and the last one on the ending's area.
+        // Every tap landed on something, the last one in the room on the ending's area.
         var taps = trace.Events("tap").ToList();
         Assert.All(taps, t => Assert.NotEqual(JsonValueKind.Null, t.GetProperty("hit").ValueKind));
-        Assert.EndsWith("/room04/" + area, taps[^1].GetProperty("hit").GetString());
+        Assert.EndsWith("/room04/" + area, taps.Last(t => t.GetProperty("hit").GetString()!.StartsWith("RoomEventsCanvas/", StringComparison.Ordinal)).GetProperty("hit").GetString());
         foreach (var fact in facts.Split(' '))
             Assert.True(Executed(fact[1..]) == (fact[0] == '+'), $"{fact[1..]} should {(fact[0] == '+' ? "" : "not ")}be done");
 
-        // The stage cleared with this ending.
-        Assert.Contains(trace.Events("clear"), e => e.GetProperty("ending").GetString() == ending);
+        // The stage cleared with this ending, a first clear of its kind; its story was told to the end and
+        // the result screen shown; the system record keeps the ending, and only it.
+        var clear = Assert.Single(trace.Events("clear"));
+        Assert.Equal(ending, clear.GetProperty("ending").GetString());
+        Assert.Equal(kind, clear.GetProperty("clearType").GetInt32());
+        Assert.Equal(kind, clear.GetProperty("clearTypeForShare").GetInt32());
+        Assert.Contains(trace.Events("story"), e => e.GetProperty("id").GetString() == ending && e.GetProperty("action").GetString() == "done");
+        Assert.Contains(trace.Events("result"), e => e.GetProperty("ending").GetString() == ending);
+        var system = SaveFiles.Load<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM);
+        Assert.True(system.systemClearedEdAny);
+        Assert.Equal([kind == 1, kind == 2, kind == 3], new[] { system.systemClearedEd1, system.systemClearedEd2, system.systemClearedEd3 });
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
 
         // Started again, the title screen's continue puts the player before the final event: at the
