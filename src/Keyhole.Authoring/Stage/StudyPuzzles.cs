@@ -50,7 +50,7 @@ public sealed partial class StudyStage
 {
     public const string DialId = "gimmick001", WatchId = "gimmick002", StrongboxId = "gimmick003", VolumesId = "gimmick004", StudsId = "gimmick005";
     /// <summary>The key event of the fire burned out, and the object states that show it.</summary>
-    public const string FireOutId = "ke014", FireStatesPath = "/StageStates/FireStates";
+    public const string FireOutId = "ke014", FireStatesPath = "/StageStates/FireStates", FlamesPath = "/Study/West/Fireplace/Flames";
 
     /// <summary>The answers, as the puzzles store them.</summary>
     public static readonly int[] DialAnswer = [1, 0, 1, 0], WatchAnswer = [0, 3, 2, 1], StrongboxAnswer = [3, 6, 0, 8], VolumesAnswer = [2, 0, 3, 1], StudsAnswer = [0, 1, 2, 0, 3];
@@ -544,6 +544,16 @@ public sealed partial class StudyStage
             ["_andOrLockRestrictEnableList"] = Conditions((FireOutId, false)),
         });
         _fireEffect = flames.Path;
+        // Once the fire has been waited out, the flames sink into the embers and are gone.
+        flames.Component("FreeAnimator", new JsonObject
+        {
+            ["_freeAnimatorItems"] = Json.List(new JsonObject
+            {
+                ["target"] = ".", ["fromPosition"] = Json.Vec(flames.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                ["toPosition"] = Json.Vec(flames.Position - new Vector3(0, 0.02f, 0)), ["toRotation"] = Json.Vec(0, 0, 0), ["toScale"] = Json.Vec(0.7f, 0.02f, 1),
+                ["openDelayTime"] = 0.3f, ["openTime"] = 1.8f,
+            }),
+        });
 
         // The last key, lying in the embers once the grate has shifted: glowing while the fire burns,
         // dark in the grey ash once it is out. The ash covers the embers then, and the fire's light is gone.

@@ -404,19 +404,27 @@ public sealed partial class StudyStage
         Area("room04", "AshKeyArea", [opening], Entry("CLEAR_GAME", Define.STR_ED2, e => OrLock(e, (FireOutId, true), ("ke005", false))), active: false);
         Area("room04", "AshKeyWatchArea", [opening], Entry("CLEAR_GAME", Define.STR_ED1, e => OrLock(e, (FireOutId, true), ("ke005", true))), active: false);
         // The clock chimes. Once the key is in the fire, sitting down by it waits the fire out, over the
-        // clock's own area; the message tells whether the watch on its stand ticks along with it.
+        // clock's own area; the message tells whether the watch on its stand ticks along with it. When it
+        // closes, the flames sink into the embers and go out (ke014), and the key lies in the ash.
         Area("room04", "ClockArea", [_room.MantelClock], Entry("DISPLAY_MESSAGE", "msg_clock", e => Animator(e, _room.MantelClock.Path)), pad: 16);
+        var fireDies = FollowUp("room04", "FireDies", Entry("KEY_EVENT", FireOutId, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            Animator(e, FlamesPath);
+            e["usePostEventMessage"] = true;
+            e["postEventMessageId"] = "msg_fire_ash";
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = FireStatesPath;
+        }));
         foreach (var (name, watchHung, message) in new[] { ("ClockWaitArea", false, "msg_fire_out_stand"), ("ClockWaitWatchArea", true, "msg_fire_out") })
-            Area("room04", name, [_room.MantelClock], Entry("KEY_EVENT", FireOutId, e =>
+        {
+            var wait = Area("room04", name, [_room.MantelClock], Entry("DISPLAY_MESSAGE", message, e =>
             {
-                e["isOnetimeEvent"] = true;
                 OrLock(e, (StudsId, true), (FireOutId, false), ("ke005", watchHung));
                 Animator(e, _room.MantelClock.Path);
-                e["usePostEventMessage"] = true;
-                e["postEventMessageId"] = message;
-                e["useImmediatelyRefreshObjectState"] = true;
-                e["objectStateManager"] = FireStatesPath;
             }), active: false, pad: 16);
+            ((JsonObject)wait.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!)["SubsequentTouchEvent"] = fireDies.Path;
+        }
         // The stand: three areas over it, so that a click on the stand reaches the one that fits. Empty:
         // its message, and while the watch is selected the hang above it (ke005 set). With the watch on
         // it: only the take-back, which needs nothing selected. What shows follows ke005, not whether

@@ -125,9 +125,9 @@ public sealed class EndingPlaythroughTests : IDisposable
             var clear = Assert.Single(TraceLines.Of(traced).Events("clear"));
             return (clear.GetProperty("ending").GetString()!, clear.GetProperty("clearType").GetInt32());
         }
-        const string Read3 = "tap-object MessageNextButton\nwait 0.3\ntap-object MessageNextButton\nwait 0.3\ntap-object MessageNextButton\nwait 0.3";
         // The normal ending is new but not the first: it is recorded, and no report is owed for it.
-        Assert.Equal((Define.STR_ED2, 2), ContinueAndPlay($"tap-object ClockWaitArea\nwait 2.8\n{Read3}\ntap-object AshKeyArea"));
+        Assert.Equal((Define.STR_ED2, 2), ContinueAndPlay("tap-object ClockWaitArea\nwait 2.8\ntap-object MessageNextButton\nwait 0.3\n"
+            + "tap-object MessageNextButton\nwait 2.8\ntap-object MessageNextButton\nwait 0.3\ntap-object AshKeyArea"));
         // The true ending after others: the kind-4 clear.
         Assert.Equal((Define.STR_ED1, 4), ContinueAndPlay("tap-object ItemCell_item001\nwait 0.3\ntap-object StandArea\nwait 0.6\n"
             + "tap-object MessageNextButton\nwait 0.3\ntap-object MessageNextButton\nwait 0.3\ntap-object AshKeyWatchArea"));

@@ -352,10 +352,15 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.NotNull(ObjectLocator.ScreenPointOf(again.World, "ClockWaitArea"));
         Assert.Null(ObjectLocator.ScreenPointOf(again.World, "ClockWaitWatchArea"));
 
-        // The wait: the clock chimes, the fire goes out (its crackle with it), the key lies in the ash.
+        // The wait: the clock chimes; when its message closes the flames sink away and the fire is out
+        // (its crackle with it), the key lies in the ash.
         Play(again, "tap-object ClockWaitArea\nwait 2.8");
         Assert.Equal("msg_fire_out_stand", StageOf(again)._currentMessageId);
-        Play(again, "tap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.3");
+        Play(again, "tap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 1.0");
+        Assert.True(At(again, Flames).LocalScale.Y < 0.9f, "the flames do not sink");
+        Play(again, "wait 1.5");
+        Assert.Equal("msg_fire_ash", StageOf(again)._currentMessageId);
+        Play(again, "tap-object MessageNextButton\nwait 0.3");
         Assert.True(Executed("ke014"));
         AssertFire(again, burnedOut: true);
         Assert.NotNull(ObjectLocator.ScreenPointOf(again.World, "AshKeyArea"));
