@@ -7,15 +7,16 @@ using Keyhole.Shared;
 namespace Keyhole.Authoring.Cli;
 
 /// <summary>
-/// capture [--out DIR] [--check]: takes the story pictures and the ending cards. Each picture's set is
-/// drawn by the game's own window renderer (a display is needed: run it under xvfb-run), then
-/// finished as an illustration and written into the sprite bundle; the cards go to share/.
+/// capture [--out DIR] [--check]: takes the story pictures, the ending cards and the item icons. Each
+/// picture's set is drawn by the game's own window renderer (a display is needed: run it under
+/// xvfb-run), then finished as an illustration and written into the sprite bundle; the cards go to
+/// share/; the item icons are taken of the item models (<see cref="ItemIconCapture"/>).
 /// </summary>
 internal sealed class CaptureCommand : ContentFilesCommand
 {
     public override string Name => "capture";
     public override string Usage => "capture [--out DIR] [--check]";
-    public override string Summary => "draw (or with --check verify) the story pictures and ending cards; needs a display";
+    public override string Summary => "draw (or with --check verify) the story pictures, ending cards and item icons; needs a display";
 
     public const int CardSize = 720;
 
@@ -33,6 +34,7 @@ internal sealed class CaptureCommand : ContentFilesCommand
         }
         foreach (var (file, from) in Tableaux.Cards)
             files.Add(("share/" + file, Png(Illustration.Card(pictures[from], CardSize))));
+        files.AddRange(ItemIconCapture.Build(output));
         return files;
     }
 
@@ -77,14 +79,14 @@ internal sealed class CaptureCommand : ContentFilesCommand
     }
 
     /// <summary>Runs the capture host (the game's window with the sets' folder) from the repository, at the pictures' size.</summary>
-    private static int RunWindow(string scenes, string[] options, TextWriter output)
+    internal static int RunWindow(string scenes, string[] options, TextWriter output, string? windowSize = null)
     {
         var content = CommandLine.FindContentDir(Directory.GetCurrentDirectory())
             ?? throw new CommandLineException("run it inside the repository: the capture host is built from its sources");
         var project = Path.Combine(Path.GetDirectoryName(content)!, "src", "Keyhole.Capture", "Keyhole.Capture.csproj");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false };
         foreach (var a in (string[])["run", "--project", project, "--", scenes, .. options]) psi.ArgumentList.Add(a);
-        psi.Environment["KEYHOLE_WINDOW_SIZE"] = $"{StoryScreen.PictureWidth}x{StoryScreen.PictureHeight}";
+        psi.Environment["KEYHOLE_WINDOW_SIZE"] = windowSize ?? $"{StoryScreen.PictureWidth}x{StoryScreen.PictureHeight}";
         output.WriteLine("capture: drawing the sets in a window");
         using var run = System.Diagnostics.Process.Start(psi)!;
         run.WaitForExit();
