@@ -19,6 +19,7 @@ public static class Icons
         ("interface/arrow_down.png", Png(Arrow(MathF.PI / 2))),
         ("interface/arrow_back.png", Png(BackArrow())),
         ("interface/reset.png", Png(ResetArrow())),
+        ("interface/turn.png", Png(TurnSign())),
         ("interface/frame_event.png", Png(Frame())),
         .. FrontEndPictures.Build(),
     ];
@@ -128,6 +129,33 @@ public static class Icons
         }, new Vector4(1, 1, 1, 1));
         var tip = o + new Vector2(0.03f, -r);
         c.Fill(p => MathF.Min(Segment(p, tip, tip + new Vector2(-0.11f, -0.1f), w), Segment(p, tip, tip + new Vector2(-0.11f, 0.1f), w)), new Vector4(1, 1, 1, 1));
+        return c;
+    }
+
+    private static Canvas TurnSign()
+    {
+        var c = new Canvas();
+        // The sign for "turn it round": a block with an orbit round it seen at a slant, passing behind
+        // it and in front of it, broken at the front where its arrowhead points on round it.
+        var o = new Vector2(0.5f, 0.6f);
+        const float rx = 0.4f, ry = 0.15f, w = 0.07f;
+        Vector2 At(float degrees) => o + new Vector2(MathF.Cos(degrees * MathF.PI / 180) * rx, MathF.Sin(degrees * MathF.PI / 180) * ry);
+        var block = new Vector2(0.5f, 0.42f);
+        var half = new Vector2(0.12f, 0.16f);
+        c.Fill(p => RoundBox(p, block, half, 0.035f), new Vector4(1, 1, 1, 1));
+        const float from = 118, to = 422;
+        c.Fill(p =>
+        {
+            // Behind the block the orbit is hidden, with a little air round the block.
+            if (p.Y < o.Y && MathF.Abs(p.X - block.X) < half.X + w) return 1;
+            float d = 1;
+            for (float a = from; a < to; a += 4) d = MathF.Min(d, Segment(p, At(a), At(MathF.Min(a + 4, to)), w));
+            return d;
+        }, new Vector4(1, 1, 1, 1));
+        var tip = At(to + 10);
+        var back = Vector2.Normalize(At(to) - At(to + 10));
+        Vector2 Turn(Vector2 v, float degrees) => Vector2.Transform(v, System.Numerics.Matrix3x2.CreateRotation(degrees * MathF.PI / 180));
+        c.Fill(p => MathF.Min(Segment(p, tip, tip + Turn(back, 40) * 0.13f, w), Segment(p, tip, tip + Turn(back, -40) * 0.13f, w)), new Vector4(1, 1, 1, 1));
         return c;
     }
 
