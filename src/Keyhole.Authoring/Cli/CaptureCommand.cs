@@ -7,16 +7,15 @@ using Keyhole.Shared;
 namespace Keyhole.Authoring.Cli;
 
 /// <summary>
-/// capture [--out DIR] [--check]: takes the story pictures, the ending cards and the item icons. Each
-/// picture's set is drawn by the game's own window renderer (a display is needed: run it under
-/// xvfb-run), then finished as an illustration and written into the sprite bundle; the cards go to
-/// share/; the item icons are taken of the item models (<see cref="ItemIconCapture"/>).
+/// capture [--out DIR] [--check]: takes the story pictures and the ending cards. Each picture's set is
+/// drawn by the game's own window renderer (a display is needed: run it under xvfb-run), then
+/// finished as an illustration and written into the sprite bundle; the cards go to share/.
 /// </summary>
 internal sealed class CaptureCommand : ContentFilesCommand
 {
     public override string Name => "capture";
     public override string Usage => "capture [--out DIR] [--check]";
-    public override string Summary => "draw (or with --check verify) the story pictures, ending cards and item icons; needs a display";
+    public override string Summary => "draw (or with --check verify) the story pictures and ending cards; needs a display";
 
     public const int CardSize = 720;
 
@@ -24,6 +23,7 @@ internal sealed class CaptureCommand : ContentFilesCommand
     {
         var frames = Render(output);
         var files = new List<(string, byte[])>();
+        files.AddRange(ItemIconCapture.Build(output));
         var pictures = new Dictionary<string, Illustration.Picture>();
         for (int i = 0; i < Tableaux.Shots.Length; i++)
         {
@@ -34,7 +34,6 @@ internal sealed class CaptureCommand : ContentFilesCommand
         }
         foreach (var (file, from) in Tableaux.Cards)
             files.Add(("share/" + file, Png(Illustration.Card(pictures[from], CardSize))));
-        files.AddRange(ItemIconCapture.Build(output));
         return files;
     }
 
@@ -78,15 +77,16 @@ internal sealed class CaptureCommand : ContentFilesCommand
         finally { Directory.Delete(folder, recursive: true); }
     }
 
-    /// <summary>Runs the capture host (the game's window with the sets' folder) from the repository, at the pictures' size.</summary>
-    internal static int RunWindow(string scenes, string[] options, TextWriter output, string? windowSize = null)
+    /// <summary>Runs the capture host (the game's window with the sets' folder) from the repository, at the pictures' size (or the one given).</summary>
+    internal static int RunWindow(string scenes, string[] options, TextWriter output, string? size = null, params (string Name, string Value)[] environment)
     {
         var content = CommandLine.FindContentDir(Directory.GetCurrentDirectory())
             ?? throw new CommandLineException("run it inside the repository: the capture host is built from its sources");
         var project = Path.Combine(Path.GetDirectoryName(content)!, "src", "Keyhole.Capture", "Keyhole.Capture.csproj");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false };
         foreach (var a in (string[])["run", "--project", project, "--", scenes, .. options]) psi.ArgumentList.Add(a);
-        psi.Environment["KEYHOLE_WINDOW_SIZE"] = windowSize ?? $"{StoryScreen.PictureWidth}x{StoryScreen.PictureHeight}";
+        psi.Environment["KEYHOLE_WINDOW_SIZE"] = size ?? $"{StoryScreen.PictureWidth}x{StoryScreen.PictureHeight}";
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         output.WriteLine("capture: drawing the sets in a window");
         using var run = System.Diagnostics.Process.Start(psi)!;
         run.WaitForExit();
