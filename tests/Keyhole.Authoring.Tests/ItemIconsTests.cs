@@ -44,17 +44,42 @@ public class ItemIconsTests
         Assert.Equal(0, icon[0].W);
     }
 
+    private static string Content => Cli.CommandLine.FindContentDir(AppContext.BaseDirectory)!;
+
+    private static byte[]? Committed(ItemIcons.Item item) =>
+        File.Exists(Path.Combine(Content, item.File)) ? File.ReadAllBytes(Path.Combine(Content, item.File)) : null;
+
+    [Fact]
+    public void The_committed_icons_were_taken_of_the_item_models_as_they_are()
+    {
+        var fresh = ItemIcons.Record(Content, ItemIcons.Items(), Committed);
+
+        Assert.True(fresh == File.ReadAllText(Path.Combine(Content, ItemIcons.Manifest)),
+            "the item icons are out of date (an item, its model or its surfaces changed): run xvfb-run -a dotnet run --project src/Keyhole.Authoring -- capture\n" + fresh);
+    }
+
+    [Fact]
+    public void The_record_tells_a_changed_model_and_a_changed_icon_apart_from_an_unchanged_one()
+    {
+        var items = ItemIcons.Items();
+        var before = ItemIcons.Record(Content, items, Committed);
+        Assert.Equal(before, ItemIcons.Record(Content, ItemIcons.Items(), Committed));
+
+        Assert.NotEqual(before, ItemIcons.Record(Content, items, i => i == items[0] ? [1, 2, 3] : Committed(i)));
+        items[0].Model.Children[0].Euler += new System.Numerics.Vector3(0, 5, 0);
+        Assert.NotEqual(before, ItemIcons.Record(Content, items, Committed));
+    }
+
     [Fact]
     public void Every_item_of_the_stage_has_a_committed_icon_that_fills_its_square()
     {
-        var content = Cli.CommandLine.FindContentDir(AppContext.BaseDirectory)!;
         var items = ItemIcons.Items();
         Assert.NotEmpty(items);
         foreach (var item in items)
         {
-            var path = Path.Combine(content, item.File);
-            Assert.True(File.Exists(path), $"{item.File} is missing: run the capture command (xvfb-run -a ... capture)");
-            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var bytes = Committed(item);
+            Assert.True(bytes != null, $"{item.File} is missing: run the capture command (xvfb-run -a ... capture)");
+            var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((ItemIcons.Size, ItemIcons.Size), (image.Width, image.Height));
             int Alpha(int x, int y) => image.Data[(y * image.Width + x) * 4 + 3];
             Assert.Equal(0, Alpha(0, 0) + Alpha(image.Width - 1, 0) + Alpha(0, image.Height - 1) + Alpha(image.Width - 1, image.Height - 1));

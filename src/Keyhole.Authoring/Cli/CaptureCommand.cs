@@ -23,7 +23,7 @@ internal sealed class CaptureCommand : ContentFilesCommand
     {
         var frames = Render(output);
         var files = new List<(string, byte[])>();
-        files.AddRange(ItemIconCapture.Build(output));
+        files.AddRange(ItemIconCapture.Build(options, output));
         var pictures = new Dictionary<string, Illustration.Picture>();
         for (int i = 0; i < Tableaux.Shots.Length; i++)
         {

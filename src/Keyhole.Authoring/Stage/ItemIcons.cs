@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json.Nodes;
 using Keyhole.Engine;
 using static Keyhole.Authoring.Stage.Build;
@@ -111,6 +113,68 @@ public static class ItemIcons
         float distance = half / 0.8f / MathF.Tan(FieldOfView * MathF.PI / 360f);
         return new Vector3(centre.X, centre.Y, min.Z - distance);
     }
+
+    // ---------------------------------------------------------------- the record of what the icons were taken of
+
+    /// <summary>The record beside the icons (relative to the content folder), read by the capture command's --check.</summary>
+    public const string Manifest = "capture/item_icons.txt";
+
+    /// <summary>The way an icon is made from its frames; change it whenever the making changes, so every icon is taken again.</summary>
+    private const string Recipe = "matte of black and white, cut square, 90 % fill, 256 px from 768 px, area average";
+
+    /// <summary>
+    /// What every icon was taken of and what it is: per item, a digest of its two sets, the surfaces
+    /// they are drawn with and the recipe, and a digest of the icon file (or "missing"). A fresh record
+    /// that differs from the committed one means an icon no longer shows its model as it is (or was
+    /// changed by hand); it needs no window to tell.
+    /// </summary>
+    public static string Record(string contentRoot, IReadOnlyList<Item> items, Func<Item, byte[]?> icon)
+    {
+        var w = new StringBuilder();
+        w.Append("# The item icons of the sprite bundle, taken of the item models by the authoring command \"capture\"; do not edit.\n");
+        w.Append("# An icon: its item, the digest of what it was taken of, the digest of the picture.\n");
+        var materials = Materials(contentRoot);
+        foreach (var item in items)
+        {
+            var sets = new[] { Scene(item, white: false, null), Scene(item, white: true, null) };
+            var taken = new StringBuilder(Recipe).Append('\n');
+            foreach (var set in sets) taken.Append(Json.Write(set)).Append('\n');
+            // The surfaces the set is drawn with, and their textures: a change elsewhere leaves the icon alone.
+            foreach (var name in MaterialsOf(sets[0]).Where(materials.ContainsKey).Distinct().Order(StringComparer.Ordinal))
+            {
+                taken.Append(name).Append(' ').Append(materials[name].ToJsonString()).Append('\n');
+                var texture = Path.Combine(contentRoot, "textures", (string?)materials[name]["texture"] + ".png");
+                if (materials[name]["texture"] != null && File.Exists(texture)) taken.Append(Digest(File.ReadAllBytes(texture))).Append('\n');
+            }
+            var png = icon(item);
+            w.Append(item.Id).Append('\t').Append(Digest(Encoding.UTF8.GetBytes(taken.ToString()))).Append('\t').Append(png == null ? "missing" : Digest(png)).Append('\n');
+        }
+        return w.ToString();
+    }
+
+    /// <summary>The material names the meshes of a set name.</summary>
+    private static IEnumerable<string> MaterialsOf(JsonNode? node) => node switch
+    {
+        JsonObject o when (string?)o["type"] == "MeshRenderer" && o["fields"]?["Materials"] is JsonArray names => names.Select(n => (string?)n ?? ""),
+        JsonObject o => o.SelectMany(kv => MaterialsOf(kv.Value)),
+        JsonArray a => a.SelectMany(MaterialsOf),
+        _ => [],
+    };
+
+    /// <summary>Every material the content folder defines, by name.</summary>
+    private static Dictionary<string, JsonNode> Materials(string contentRoot)
+    {
+        var all = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+        var dir = Path.Combine(contentRoot, "materials");
+        if (!Directory.Exists(dir)) return all;
+        foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+            if (JsonNode.Parse(File.ReadAllText(file))?["materials"] is JsonObject defined)
+                foreach (var (name, value) in defined)
+                    if (value != null) all.TryAdd(name, value);
+        return all;
+    }
+
+    private static string Digest(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
     // ---------------------------------------------------------------- from two frames to an icon
 
