@@ -1,6 +1,5 @@
 using System.Text;
 using Keyhole.Authoring.Stage;
-using Keyhole.Engine.Serialization;
 using Keyhole.Shared;
 
 namespace Keyhole.Authoring.Cli;
@@ -37,49 +36,18 @@ internal static class ItemIconCapture
 
     private static List<(string Path, byte[] Bytes)> Take(IReadOnlyList<ItemIcons.Item> items, TextWriter output)
     {
-        var folder = Directory.CreateTempSubdirectory("keyhole-icons-").FullName;
-        try
+        var sets = items.SelectMany(item => new[] { false, true }.Select(white =>
+            new CaptureWindow.Set(ItemIcons.SceneName(item, white), next => ItemIcons.Scene(item, white, next), item.Id))).ToList();
+        output.WriteLine($"capture: drawing {items.Count} item model(s) for their icons");
+        var frames = CaptureWindow.Frames(sets, $"{ItemIcons.FrameSize}x{ItemIcons.FrameSize}", 1, output);
+        var files = new List<(string, byte[])>();
+        for (int i = 0; i < items.Count; i++)
         {
-            var scenes = Path.Combine(folder, "scenes");
-            Directory.CreateDirectory(scenes);
-            var sets = items.SelectMany(i => new[] { (Item: i, White: false), (Item: i, White: true) }).ToList();
-            var script = new StringBuilder();
-            for (int i = 0; i < sets.Count; i++)
-            {
-                string? next = i + 1 < sets.Count ? ItemIcons.SceneName(sets[i + 1].Item, sets[i + 1].White) : null;
-                File.WriteAllText(Path.Combine(scenes, ItemIcons.SceneName(sets[i].Item, sets[i].White) + ".json"),
-                    Json.Write(ItemIcons.Scene(sets[i].Item, sets[i].White, next)));
-                script.AppendLine(i == 0 ? "wait 3" : "wait 1");
-                script.AppendLine("screenshot " + Path.Combine(folder, $"frame{i}.png"));
-                if (next != null) script.AppendLine("key N");
-            }
-            script.AppendLine("quit");
-            var scriptFile = Path.Combine(folder, "icons.txt");
-            File.WriteAllText(scriptFile, script.ToString());
-
-            output.WriteLine($"capture: drawing {items.Count} item model(s) for their icons");
-            int code = CaptureCommand.RunWindow(scenes, ["--scene", ItemIcons.SceneName(sets[0].Item, sets[0].White), "--script", scriptFile, "--data-dir", Path.Combine(folder, "data")],
-                output, $"{ItemIcons.FrameSize}x{ItemIcons.FrameSize}");
-            if (code != 0) throw new CommandLineException($"the window run for the item icons ended with code {code} (is there a display? run it under xvfb-run -a)");
-
-            var files = new List<(string, byte[])>();
-            for (int i = 0; i < items.Count; i++)
-            {
-                var black = Frame(folder, 2 * i, items[i]);
-                var white = Frame(folder, 2 * i + 1, items[i]);
-                if (black.Width != white.Width || black.Height != white.Height) throw new CommandLineException($"the frames of {items[i].Id} differ in size");
-                var picture = ItemIcons.Matte(black.Data, white.Data, black.Width, black.Height);
-                files.Add((items[i].File, ItemIcons.Png(ItemIcons.FitSquare(picture, black.Width, black.Height, ItemIcons.Size), ItemIcons.Size)));
-            }
-            return files;
+            var (black, white) = (frames[2 * i], frames[2 * i + 1]);
+            if (black.Width != white.Width || black.Height != white.Height) throw new CommandLineException($"the frames of {items[i].Id} differ in size");
+            var picture = ItemIcons.Matte(black.Data, white.Data, black.Width, black.Height);
+            files.Add((items[i].File, ItemIcons.Png(ItemIcons.FitSquare(picture, black.Width, black.Height, ItemIcons.Size), ItemIcons.Size)));
         }
-        finally { Directory.Delete(folder, recursive: true); }
-    }
-
-    private static StbImageSharp.ImageResult Frame(string folder, int index, ItemIcons.Item item)
-    {
-        var path = Path.Combine(folder, $"frame{index}.png");
-        if (!File.Exists(path)) throw new CommandLineException($"no frame was taken of {item.Id}");
-        return StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return files;
     }
 }
