@@ -616,6 +616,7 @@ public sealed partial class StudyStage
         });
         // Dragging or wheeling over the picture turns the model; it springs back to its state's pose.
         picture.Component("ItemTurnHandle");
+        ItemTurnCue(panel);
         var close = Ui(panel, "ItemPopupCloseButton", UiRect.Anchored(new Vector2(1, 1), new Vector2(-70, -66), new Vector2(100, 100)));
         Image(close, "#2a221cd8", radius: 50, border: 2);
         Label(close, "Cross", UiRect.Stretch(), "×", 64);
@@ -629,6 +630,18 @@ public sealed partial class StudyStage
         _itemEventsPanel = Ui(events, "ItemEventsPanel", UiRect.FromBottomLeft(ItemPictureCentre.X - ItemViewSize / 2f, ItemPictureCentre.Y - ItemViewSize / 2f, ItemViewSize, ItemViewSize));
         // A drag that starts on one of the item's tap areas turns the model too (and is then no tap).
         _itemEventsPanel.Component("ItemTurnHandle");
+    }
+
+    /// <summary>At the foot of the picture, until the player first turns an item: it can be turned by dragging, and its parts clicked.</summary>
+    private static void ItemTurnCue(SceneNode panel)
+    {
+        var cue = Ui(panel, "ItemTurnCue", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 15 + 58), new Vector2(720, 76)));
+        Image(cue, "#0f0c0ab8", radius: 38, border: 2, raycast: false);
+        cue.Component("CanvasGroup", new JsonObject { ["BlocksRaycasts"] = false });
+        cue.Component("ItemTurnCue", new JsonObject { ["_group"] = "." });
+        Image(Ui(cue, "Sign", UiRect.Anchored(new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(60, 60))), "#f2d08c", sprite: "turn", raycast: false);
+        FrontEnd.Words(cue, "Text", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(40, 0), new Vector2(-120, 0)),
+            "ドラッグで回す・クリックで調べる", "Drag to turn it · click to look closer", 32, SubtleText);
     }
 
     private void MessageBox()

@@ -526,6 +526,38 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     }
 
     [Fact]
+    public void The_turning_cue_shows_until_the_first_drag_which_it_lets_through_and_then_fades()
+    {
+        var game = OpenTheWatch();
+        var watch = Watch(game);
+        var cue = game.World.Scenes.Find("ItemPopupCanvas/ItemPopupPanel/ItemTurnCue")!;
+        var group = cue.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, group.Alpha);
+        game.RunSeconds(3);
+        Assert.Equal(1f, group.Alpha); // it waits for the player, not for time
+
+        // A drag that starts on the cue reaches the picture beneath it and turns the watch.
+        var start = PointOf(game, "ItemTurnCue");
+        game.PointerDown(start.X, start.Y);
+        game.RunFrames(1);
+        for (int i = 1; i <= 4; i++)
+        {
+            game.World.Input.Enqueue(new PointerEvent(PointerKind.Move, start + new Vector2(40 * i, 0)));
+            game.RunFrames(1);
+        }
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) > 20, "the drag on the cue did not turn the watch");
+        game.PointerUp(start.X + 160, start.Y);
+        game.RunSeconds(0.5f);
+        Assert.Equal(0f, group.Alpha, 0.01f);
+
+        // Closed and opened again, the popup does not bring it back.
+        StageOf(game).HideItemCamera();
+        StageOf(game).ShowItemCamera("item001");
+        game.RunFrames(2);
+        Assert.Equal(0f, group.Alpha, 0.01f);
+    }
+
+    [Fact]
     public void The_popup_panel_hides_the_room_and_a_click_on_the_backdrop_closes_it_but_not_one_on_the_panel_or_the_strip()
     {
         var game = OpenTheWatch();
