@@ -31,13 +31,7 @@ internal static class HintCoverage
     }
 
     /// <summary>The hint the pinpoint rule chooses in a state, and whether it is the fallback (no hint still needed).</summary>
-    public static (HintItem Hint, bool Fallback) Choose(HintModel hints, Func<string, bool> executed)
-    {
-        foreach (var h in hints.Hints)
-            if (h.hintPinpointId != "" && !executed(h.hintPinpointId) && (h.hintPinpointSecondId == "" || !executed(h.hintPinpointSecondId)))
-                return (h, false);
-        return (hints.Hints[^1], true);
-    }
+    public static (HintItem Hint, bool Fallback) Choose(HintModel hints, Func<string, bool> executed) => PinpointHint.ChooseWithFallback(hints.Hints, executed);
 
     public static void Judge(StageCheck check, HintModel hints, Action<string, string, string, List<string>?> add)
     {

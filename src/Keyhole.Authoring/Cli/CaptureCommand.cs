@@ -7,20 +7,23 @@ using Keyhole.Shared;
 namespace Keyhole.Authoring.Cli;
 
 /// <summary>
-/// capture [--out DIR] [--check]: takes the story pictures and the ending cards. Each picture's set is
+/// capture [--out DIR] [--check] [--hints]: takes the story pictures, the ending cards and the hint pictures (--hints: only those). Each picture's set is
 /// drawn by the game's own window renderer (a display is needed: run it under xvfb-run), then
 /// finished as an illustration and written into the sprite bundle; the cards go to share/.
 /// </summary>
 internal sealed class CaptureCommand : ContentFilesCommand
 {
     public override string Name => "capture";
-    public override string Usage => "capture [--out DIR] [--check]";
+    public override string Usage => "capture [--out DIR] [--check] [--hints]";
     public override string Summary => "draw (or with --check verify) the story pictures and ending cards; needs a display";
 
     public const int CardSize = 720;
 
+    protected override IEnumerable<KeyValuePair<string, string?>> OwnOptions => [new("--hints", null), new("--goal", "a message or event id")];
+
     protected override IReadOnlyList<(string Path, byte[] Bytes)> Build(CommandOptions options, TextWriter output)
     {
+        if (options.Has("--hints")) return Hints.HintCapture.Build(options, output);
         var frames = Render(output);
         var files = new List<(string, byte[])>();
         var pictures = new Dictionary<string, Illustration.Picture>();
@@ -33,6 +36,7 @@ internal sealed class CaptureCommand : ContentFilesCommand
         }
         foreach (var (file, from) in Tableaux.Cards)
             files.Add(("share/" + file, Png(Illustration.Card(pictures[from], CardSize))));
+        files.AddRange(Hints.HintCapture.Build(options, output));
         return files;
     }
 
@@ -76,15 +80,16 @@ internal sealed class CaptureCommand : ContentFilesCommand
         finally { Directory.Delete(folder, recursive: true); }
     }
 
-    /// <summary>Runs the capture host (the game's window with the sets' folder) from the repository, at the pictures' size.</summary>
-    private static int RunWindow(string scenes, string[] options, TextWriter output)
+    /// <summary>Runs the capture host (the game's window with the sets' folder) from the repository, at the pictures' size (or the one given).</summary>
+    internal static int RunWindow(string scenes, string[] options, TextWriter output, string? size = null, params (string Name, string Value)[] environment)
     {
         var content = CommandLine.FindContentDir(Directory.GetCurrentDirectory())
             ?? throw new CommandLineException("run it inside the repository: the capture host is built from its sources");
         var project = Path.Combine(Path.GetDirectoryName(content)!, "src", "Keyhole.Capture", "Keyhole.Capture.csproj");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false };
         foreach (var a in (string[])["run", "--project", project, "--", scenes, .. options]) psi.ArgumentList.Add(a);
-        psi.Environment["KEYHOLE_WINDOW_SIZE"] = $"{StoryScreen.PictureWidth}x{StoryScreen.PictureHeight}";
+        psi.Environment["KEYHOLE_WINDOW_SIZE"] = size ?? $"{StoryScreen.PictureWidth}x{StoryScreen.PictureHeight}";
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         output.WriteLine("capture: drawing the sets in a window");
         using var run = System.Diagnostics.Process.Start(psi)!;
         run.WaitForExit();
