@@ -45,7 +45,7 @@ public static class HintScreens
         var view = Ui(page, "HintListView", UiRect.Stretch());
         PagingButton(view, "HintChartPrev", -420, "‹", "ButtonClickForPrevious");
         PagingButton(view, "HintChartNext", 420, "›", "ButtonClickForNext");
-        Label(view, "HintChartTitle", UiRect.Anchored(top, new Vector2(0, -165), new Vector2(680, 100)), "", 46, TextColor, bold: true);
+        Label(view, "HintChartTitle", UiRect.Anchored(top, new Vector2(0, -165), new Vector2(700, 100)), "", 42, TextColor, bold: true);
 
         var list = Ui(view, "HintList", UiRect.Anchored(top, new Vector2(0, -230 - 760 / 2f), new Vector2(ListWidth, 760)));
         Image(list, "#00000000");

@@ -59,7 +59,7 @@ public class HintListController : Component
         _strResource.Append(_currentChart + 1);
         _strResource.Append(IsJapanese ? CT.CT_HINT_CHART_TITLE_JP2 : CT.CT_HINT_CHART_TITLE_EN2);
         _strResource.Append(IsJapanese ? chart.hintChartTitleJP : chart.hintChartTitleEN);
-        _hintChartTitleText.Value = _strResource.ToString();
+        _hintChartTitleText.Value = HintText.ForDisplay(_strResource.ToString());
     }
 
     public void RefreshChartButtons()
