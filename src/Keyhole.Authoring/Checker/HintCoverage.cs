@@ -63,6 +63,13 @@ internal static class HintCoverage
             add("error", "hint-useless", $"in {nodes.Count} state(s) the pinpoint hint chooses {id}, whose event can no longer happen on any way to an ending (it points at what is done or can never help); the first way in:", check.Steps(nodes[0]));
     }
 
+    /// <summary>
+    /// Whether a hint's event has happened in a state. An ending's id happens when that ending is reached:
+    /// the game never counts it as done while the stage runs, so a hint that names it is the one for the
+    /// last stretch, needed until the game is cleared that way.
+    /// </summary>
+    public static bool Happened(Explorer ex, StageState s, string id) => ex.Rules.IsExecutedIn(s, id) || s.Ending == id;
+
     // The states from which some way to an ending passes a state where the event has happened.
     private static bool[] StillUseful(Explorer ex, bool[] ok, string id)
     {
@@ -73,7 +80,7 @@ internal static class HintCoverage
         var mark = new bool[ex.Nodes.Count];
         var queue = new Queue<int>();
         for (int i = 0; i < ex.Nodes.Count; i++)
-            if (ok[i] && ex.Rules.IsExecutedIn(ex.Nodes[i].State, id)) { mark[i] = true; queue.Enqueue(i); }
+            if (ok[i] && Happened(ex, ex.Nodes[i].State, id)) { mark[i] = true; queue.Enqueue(i); }
         while (queue.Count > 0)
             foreach (var p in reverse[queue.Dequeue()])
                 if (!mark[p]) { mark[p] = true; queue.Enqueue(p); }
