@@ -14,6 +14,7 @@ namespace Keyhole.Authoring.Tests.Checker;
 /// pinpoint hint the player gets from the menu after each step is the hint the checker's pinpoint
 /// rule chooses in the state it says that step leads to.
 /// </summary>
+[Collection(GameRuns.Name)]
 public sealed class PinpointAgreesTests(SolutionPlaysTests.ShippedStage shipped) : IDisposable, IClassFixture<SolutionPlaysTests.ShippedStage>
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "keyhole-pinpoint", Guid.NewGuid().ToString("N"));
@@ -94,4 +95,14 @@ public sealed class PinpointAgreesTests(SolutionPlaysTests.ShippedStage shipped)
             .Where(e => e.GetProperty("event").GetString() == "hint" && e.GetProperty("action").GetString() == "pinpoint")
             .Select(e => e.GetProperty("id").GetString()!).ToList();
     }
+}
+
+/// <summary>
+/// Test classes that run the game headless: the game's event bus and single-instance fields are
+/// process-wide, so two games at once would cover each other's screens. They run one after the other.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class GameRuns
+{
+    public const string Name = "the game headless";
 }
