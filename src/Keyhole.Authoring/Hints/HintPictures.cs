@@ -102,7 +102,7 @@ internal static class HintPictures
         int last = mine.Max(s => s.PathIndex);
         var w = new StringBuilder();
         w.AppendLine($"# The hint pictures on the way to {ending}.");
-        SolutionScript.DirectStart(w);
+        SolutionScript.DirectStart(w, check);
         void Take(int index)
         {
             foreach (var s in mine.Where(s => s.PathIndex == index))

@@ -35,7 +35,7 @@ public sealed class HintPicturesTests(SolutionPlaysTests.ShippedStage shipped) :
         var temp = Directory.CreateTempSubdirectory("keyhole-hint-pictures-").FullName;
         try
         {
-            var (code, error) = Run("capture", "--hints", "--check", "--out", temp, "--goal", SolutionPlaysTests.StudyGoal);
+            var (code, error) = Run("capture", "--hints", "--check", "--out", temp);
             Assert.Equal(CommandLine.Failed, code);
             Assert.Contains("bundles/ab_sprites/room11.png differs from a fresh build", error);
             Assert.Contains(HintPictures.Manifest + " differs", error);
@@ -50,7 +50,7 @@ public sealed class HintPicturesTests(SolutionPlaysTests.ShippedStage shipped) :
             Directory.CreateDirectory(Path.Combine(temp, "capture"));
             var record = File.ReadAllText(Path.Combine(content, HintPictures.Manifest));
             File.WriteAllText(Path.Combine(temp, HintPictures.Manifest), record.Replace("\nstage ", "\nstage 0"));
-            (code, error) = Run("capture", "--hints", "--check", "--out", temp, "--goal", SolutionPlaysTests.StudyGoal);
+            (code, error) = Run("capture", "--hints", "--check", "--out", temp);
             Assert.Equal(CommandLine.Failed, code);
             Assert.Equal([HintPictures.Manifest + " differs from a fresh build"], error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Replace("capture: ", "")).Where(l => l.Contains("differs")));
         }

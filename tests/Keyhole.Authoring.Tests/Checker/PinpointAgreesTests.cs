@@ -40,7 +40,7 @@ public sealed class PinpointAgreesTests(SolutionPlaysTests.ShippedStage shipped)
             var expected = states.Select(n => HintCoverage.Choose(hints, id => ex.Rules.IsExecutedIn(ex.Nodes[n].State, id)).Hint.hintId).ToList();
 
             var w = new StringBuilder();
-            SolutionScript.DirectStart(w);
+            SolutionScript.DirectStart(w, check);
             bool first = true;
             void AskForHint()
             {
