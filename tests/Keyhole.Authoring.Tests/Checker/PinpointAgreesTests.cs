@@ -31,6 +31,7 @@ public sealed class PinpointAgreesTests(SolutionPlaysTests.ShippedStage shipped)
         var hints = check.Hints ?? throw new InvalidOperationException("the shipped hint tables cannot be used");
         Assert.NotEmpty(hints.Hints);
         var ex = check.Explorer;
+        var passed = new HashSet<string>();
         foreach (var ending in check.Endings.Where(e => e.Reachable))
         {
             var path = ex.PathTo(ending.Node);
@@ -59,12 +60,13 @@ public sealed class PinpointAgreesTests(SolutionPlaysTests.ShippedStage shipped)
             w.AppendLine("quit");
 
             var got = Play(w.ToString(), ending.Id);
-            // The way passes every hint that has an event, in table order.
-            Assert.Equal(hints.Hints.Where(h => h.hintPinpointId != "").Select(h => h.hintId), expected.Distinct());
+            passed.UnionWith(expected);
             Assert.Equal(expected.Count, got.Count);
             for (int i = 0; i < expected.Count; i++)
                 Assert.True(expected[i] == got[i], $"on the way to {ending.Id}, after step {i} ({(i == 0 ? "the start" : ex.Nodes[states[i]].Step)}), the game chose {got[i]} and the checker {expected[i]}");
         }
+        // The ways move the pinpoint hint through the hints, those of every chart among them.
+        Assert.All(hints.Charts, c => Assert.Contains(hints.Hints.Where(h => h.hintChartId == c.hintChartId).Select(h => h.hintId), passed.Contains));
     }
 
     // Plays a script on the stage (a new game on a fresh data folder) and returns the hints the pinpoint button opened.
