@@ -145,10 +145,12 @@ public class MenuController : Component
         _hintController?.ButtonClickForHintList(true, hint);
     }
 
-    /// <summary>Escape in the stage: the dialog first, then the menu itself, else it opens the menu.</summary>
+    /// <summary>Escape in the stage: the dialog first, then a hint's detail, then the menu itself, else it opens the menu.</summary>
     public bool Escape()
     {
         if (_dialogController is { IsShown: true } dialog) { dialog.Dismiss(); return true; }
+        // In a hint's detail, the way back is to the list first.
+        if (IsOpen && _selectedMenuIndex == MENU_HINT && _hintController is { IsDetailShown: true } hints) { hints.ButtonClickForHideHintDetail(); return true; }
         if (IsOpen) { ButtonClickForClose(); return true; }
         if (Stage is { } stage && stage.IsAvailableTouch() && !stage.IsEventProcessing() && !stage.IsResultViewShown()) { ButtonClickForMenu(); return true; }
         return false;

@@ -85,9 +85,15 @@ public sealed class HintScreensTests : IDisposable
         Assert.False(plate._hintDetailItemImage2!.SceneObject.Parent!.ActiveSelf);
         Assert.False(plate._hintDetailImageLine.ActiveSelf);
 
-        _game.Tap("HintDetailBack");
+        // Escape goes back from the detail to the list, on the chart it was on; the back button does the same.
+        _game.Host.Key("Escape");
+        _game.Host.RunFrames(1);
         Assert.True(_game.IsShown("HintListItem_hint008"));
         Assert.Equal("【2】Cabinet and bookcase", Text(List + "/HintChartTitle"));
+        _game.Tap("HintListItem_hint006");
+        _game.Tap("HintDetailBack");
+        Assert.True(_game.IsShown("HintListItem_hint006"));
+        Assert.True(_game.IsShown("MenuCloseButton"));
     }
 
     [Fact]
