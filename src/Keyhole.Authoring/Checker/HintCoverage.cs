@@ -42,6 +42,7 @@ internal static class HintCoverage
             return;
         }
         Texts(hints, (code, message) => add("error", code, message, null));
+        Pictures(check.Model.ContentRoot, hints, message => add("error", "hint-picture", message, null));
         var ok = ex.CanFinish();
         var events = hints.Hints.SelectMany(h => new[] { h.hintPinpointId, h.hintPinpointSecondId }).Where(id => id != "").Distinct().ToList();
         var useful = events.ToDictionary(id => id, id => StillUseful(ex, ok, id));
@@ -85,6 +86,32 @@ internal static class HintCoverage
             foreach (var p in reverse[queue.Dequeue()])
                 if (!mark[p]) { mark[p] = true; queue.Enqueue(p); }
         return mark;
+    }
+
+    /// <summary>Every picture a hint step shows is in the sprite bundle's source, and every mark lies on the grid of a picture the step shows.</summary>
+    private static void Pictures(string contentRoot, HintModel hints, Action<string> error)
+    {
+        var folder = Path.Combine(contentRoot, "bundles", "ab_sprites");
+        int positions = Keyhole.Game.Stage.StageManager.MAX_COUNT_MARK_POSITIONS_X * Keyhole.Game.Stage.StageManager.MAX_COUNT_MARK_POSITIONS_Y;
+        foreach (var d in hints.Details)
+        {
+            var problems = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var (language, steps) in new[] { ("Japanese", d.hintDetailListJP), ("English", d.hintDetailListEN) })
+                for (int n = 0; n < steps.Count; n++)
+                {
+                    var step = steps[n];
+                    foreach (var name in step.SceneImages.Concat(step.ItemImages).Where(x => x != ""))
+                        if (!File.Exists(Path.Combine(folder, name + ".png"))) problems.Add($"shows the picture '{name}', which the sprite bundle does not have");
+                    for (int i = 0; i < 4; i++)
+                    {
+                        int mark = step.Marks[i];
+                        if (mark == 0) continue;
+                        if (mark < 1 || mark > positions) problems.Add($"has the mark {mark} ({language}, step {n + 1}), outside the picture's grid of 1 to {positions}");
+                        else if (step.SceneImages[i] == "") problems.Add($"has a mark ({language}, step {n + 1}) for a scene picture it does not show");
+                    }
+                }
+            foreach (var p in problems) error($"the hint {d.hintId} {p}");
+        }
     }
 
     private static void Texts(HintModel hints, Action<string, string> error)
