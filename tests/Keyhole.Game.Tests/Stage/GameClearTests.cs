@@ -63,6 +63,8 @@ public sealed class GameClearTests : IDisposable
         _game.Host.RunUntil(() => story.IsShowingStory(), 400, "the ending story");
         Assert.Equal(ending, story.PlayingStoryId);
         _game.Host.RunSeconds(1.2f);
+        Assert.True(story._storyImage!.Enabled, "the ending's picture is on show");
+        Assert.Equal("story_" + ending + "_1", story._storyImage.Sprite?.Name);
         _game.Host.Key("Escape");
         _game.Host.RunUntil(() => Dialog.IsShown && stage.IsAvailableTouch(), 200, "the result screen and the review request");
         _game.Host.RunFrames(2);
