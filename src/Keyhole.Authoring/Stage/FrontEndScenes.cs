@@ -96,7 +96,7 @@ public static class FrontEndScenes
 
         TextButton(canvas, "NewGameButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 1010), new Vector2(660, 136)), "はじめから", "NEW GAME",
             Home_("ButtonClickForNewGame"), 54, primary: true);
-        TextButton(canvas, "ContinueButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 845), new Vector2(660, 136)), "つづきから", "CONTINUE",
+        TextButton(canvas, "ContinueButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 845), new Vector2(660, 136)), "つづきから", "LOAD GAME",
             Home_("ButtonClickForLoadGame"), 54);
 
         var stories = Ui(canvas, "Stories", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(1000, 300)));
