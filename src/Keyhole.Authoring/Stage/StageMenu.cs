@@ -51,7 +51,8 @@ public static class StageMenu
     {
         var canvas = Canvas(null, "MenuCanvas", 40, enabled: false);
         canvas.Component("ModalLayer");
-        Image(Ui(canvas, "MenuBackdrop", UiRect.Stretch()), "#0d0b0af2");
+        // The menu takes the whole window, the bars beside a letterboxed frame too: nothing of the room shows through.
+        ((JsonObject)Image(Ui(canvas, "MenuBackdrop", UiRect.Stretch()), "#0d0b0a")["fields"]!)["FillsWindow"] = true;
         var top = new Vector2(0.5f, 1);
 
         Tab(canvas, "MenuHintTab", -210, "ヒント", "HINTS", "ButtonClickForMenuHint", on: true);
