@@ -47,8 +47,10 @@ internal static class SolutionScript
                 case "restart":
                     throw new ArgumentException("the solution quits and continues the game, which a script of one run cannot do");
             }
-            // Long enough for the longest animation of the study, the mantel clock's 2.4 s chime.
-            double wait = trail.Animated ? 2.8 * trail.Animations : 0.5;
+            // Long enough for the animations that run before the step's first message (each as long as
+            // the longest of the study, the mantel clock's 2.4 s chime), and for the walks and fades.
+            int before = trail.MessagesRead.Where(m => m.Taps > 0).Select(m => (int?)m.AfterAnimations).FirstOrDefault() ?? trail.Animations;
+            double wait = before > 0 ? AnimationWait * before : 0.5;
             foreach (var (type, legs) in trail.Travel)
                 wait += type switch
                 {
@@ -88,14 +90,21 @@ internal static class SolutionScript
         Wait(w, 2.5);
     }
 
+    private const double AnimationWait = 2.8;
+
+    /// <summary>Reads the step's messages, waiting between them for what a closing message sets going.</summary>
     private static void ReadMessages(StringBuilder w, StepTrail trail)
     {
-        foreach (var (id, taps) in trail.MessagesRead)
+        int done = -1;
+        foreach (var (id, taps, after) in trail.MessagesRead)
         {
             if (taps == 0) continue;
+            if (done >= 0 && after > done) Wait(w, AnimationWait * (after - done));
+            done = after;
             w.AppendLine($"# read {id}");
             for (int i = 0; i < taps; i++) { Line(w, "tap-object MessageNextButton"); Wait(w, 0.3); }
         }
+        if (done >= 0 && trail.Animations > done) Wait(w, AnimationWait * (trail.Animations - done));
     }
 
     private static void Line(StringBuilder w, string line) => w.AppendLine(line);
