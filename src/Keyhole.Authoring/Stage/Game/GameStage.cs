@@ -24,7 +24,7 @@ public sealed partial class GameStage
     public sealed record Viewpoint(string Id, Vector3 Position, Vector3 Euler, float Far = 30f);
 
     /// <summary>The rooms of the stage; the first one's first viewpoint is where a new game starts.</summary>
-    public IReadOnlyList<StageRoom> Rooms { get; } = [new Study()];
+    public IReadOnlyList<StageRoom> Rooms { get; }
 
     /// <summary>Every viewpoint of the stage, room by room.</summary>
     public IEnumerable<Viewpoint> Viewpoints => Rooms.SelectMany(r => r.Viewpoints);
@@ -44,8 +44,12 @@ public sealed partial class GameStage
     /// <summary>Where every tap area is printed as it is placed ("stage --areas"), if anywhere.</summary>
     private readonly TextWriter? _areaLog;
 
-    public GameStage(TextWriter? areaLog = null)
+    public GameStage(TextWriter? areaLog = null) : this([new Study()], areaLog) { }
+
+    internal GameStage(IReadOnlyList<StageRoom> rooms, TextWriter? areaLog = null)
     {
+        CheckRooms(rooms);
+        Rooms = rooms;
         _areaLog = areaLog;
         _roots.Add(StageMenu.SceneChangeRoot());
         foreach (var room in Rooms) _roots.Add(room.Root);
@@ -79,6 +83,40 @@ public sealed partial class GameStage
         var n = new SceneNode(name);
         _roots.Add(n);
         return n;
+    }
+
+    /// <summary>The moves of a room info that name another viewpoint.</summary>
+    private static readonly string[] Links = ["leftRoomId", "rightRoomId", "backRoomId", "proxyRoomId", "relayMoveBackRoomId"];
+
+    /// <summary>
+    /// Rooms written side by side must not claim the same viewpoint, item or message, and every move
+    /// of a viewpoint must lead to a viewpoint of the stage (a door into another room included).
+    /// </summary>
+    private static void CheckRooms(IReadOnlyList<StageRoom> rooms)
+    {
+        var problems = new List<string>();
+        void Once(string what, IEnumerable<(string Owner, string Id)> ids)
+        {
+            foreach (var g in ids.GroupBy(x => x.Id).Where(g => g.Count() > 1))
+            {
+                var owners = g.Select(x => x.Owner).Distinct().ToList();
+                problems.Add($"{what} {g.Key} is claimed by {string.Join(" and ", owners)}{(owners.Count == 1 ? " twice" : "")}");
+            }
+        }
+        static string Owner(StageRoom r) => r.GetType().Name;
+        Once("viewpoint", rooms.SelectMany(r => r.Viewpoints.Select(v => (Owner(r), v.Id))));
+        Once("item", rooms.SelectMany(r => r.ItemIds.Select(id => (Owner(r), id))));
+        Once("message", StageTexts.Messages.Select(m => ("the stage", m.Id)).Concat(rooms.SelectMany(r => r.Messages.Select(m => (Owner(r), m.Id)))));
+        var known = rooms.SelectMany(r => r.Viewpoints).Select(v => v.Id).ToHashSet();
+        foreach (var r in rooms)
+        foreach (var v in r.Viewpoints)
+        {
+            var info = r.RoomInfo(v.Id);
+            foreach (var link in Links)
+                if (info[link]?.GetValue<string>() is { } to && !known.Contains(to))
+                    problems.Add($"{v.Id}: {link} {to} names no viewpoint of the stage");
+        }
+        if (problems.Count > 0) throw new InvalidOperationException("the stage's rooms do not fit together: " + string.Join("; ", problems));
     }
 
     /// <summary>The room info of any viewpoint of the stage, from the room it belongs to.</summary>

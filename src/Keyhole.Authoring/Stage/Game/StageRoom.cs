@@ -69,6 +69,6 @@ public abstract class StageRoom
         (string Id, bool Executed)[]? also = null, bool active = true) =>
         TapAreas.Opener(room, name, targets, gimmickId, gimmickPath, closeUp, followUp, pad, also, active);
 
-    /// <summary>A follow-up of the room's own in one of its viewpoints' groups, as a hidden child (the cabinet's door swing).</summary>
+    /// <summary>The group that holds a viewpoint's tap areas, for a touch event put together by hand.</summary>
     protected SceneNode Group(string room) => TapAreas.Group(room);
 }
