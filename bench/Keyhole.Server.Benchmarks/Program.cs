@@ -22,6 +22,7 @@ var logSeconds = ArgDouble("--log-seconds", 60);
 var connectionCounts = ArgText("--connections", "1,16,64,256").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
 var postgresConnection = ArgText("--postgres", Environment.GetEnvironmentVariable("KEYHOLE_TEST_POSTGRES") is { Length: > 0 } configured
     ? configured : "Host=127.0.0.1;Port=5432;Database=keyhole_test;Username=keyhole_test;Password=keyhole-test-only");
+var trace = args.Contains("--trace");
 var stores = ArgText("--stores", "sqlite,postgres,postgres2").Split(',');
 var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 // "--speed report" prints whether the rate targets are met without failing the run for them: a short run
@@ -79,9 +80,11 @@ try
             {
                 using var load = target.Load(connections, authorization, body);
                 trivial[target].Add(await load.Run(Load.Kind.Trivial, seconds));
+                var before = target.Trace();
                 var play = await load.Run(Load.Kind.Play, seconds);
                 target.Answered += play.Count;
                 plays[target].Add(play);
+                if (trace && before is not null) PrintTrace(target.Name, connections, play, before.Value, target.Trace()!.Value);
             }
         }
         foreach (var target in targets)
@@ -226,6 +229,17 @@ static async Task DropPostgresSchemaAsync(string connection, string name)
     await command.ExecuteNonQueryAsync();
 }
 
+static void PrintTrace(string name, int connections, Rate play, Lanes before, Lanes after)
+{
+    var batches = after.Batches - before.Batches;
+    if (batches == 0) return;
+    var increments = after.Increments - before.Increments;
+    Console.WriteLine($"    trace {name}, {connections}: {play.PerSecond:0} req/s p50 {play.P50:0.00}; {batches} batches, {increments / (double)batches:0.0} changes "
+        + $"and {(after.Statements - before.Statements) / (double)batches:0.0} statements each (largest so far {after.Largest}); per change waited "
+        + $"{(after.WaitMs - before.WaitMs) / increments:0.000} ms to be taken; per batch {(after.OpenMs - before.OpenMs) / batches:0.000} ms to connect, "
+        + $"{(after.CommitMs - before.CommitMs) / batches:0.000} ms to commit");
+}
+
 double ArgDouble(string name, double fallback) => ArgText(name, null) is { } text ? double.Parse(text, CultureInfo.InvariantCulture) : fallback;
 
 string ArgText(string name, string? fallback)
@@ -233,6 +247,9 @@ string ArgText(string name, string? fallback)
     var index = Array.IndexOf(args, name);
     return index >= 0 && index + 1 < args.Length ? args[index + 1] : fallback!;
 }
+
+/// <summary>Counts of the PostgreSQL write lanes at one moment.</summary>
+readonly record struct Lanes(long Batches, long Increments, long Statements, double WaitMs, double OpenMs, double CommitMs, long Largest);
 
 /// <summary>Requests per second of one stretch and its latencies in milliseconds.</summary>
 sealed record Rate(double PerSecond, double P50, double P99, long Count)
@@ -335,6 +352,15 @@ sealed class Target : IAsyncDisposable
 
     public Load Load(int connections, string authorization, byte[] body) =>
         new([.. _apps.Select(KeyholeServer.ListeningAddress)], connections, authorization, body);
+
+    /// <summary>The write lanes' counts summed over the instances, or null when they are not on PostgreSQL.</summary>
+    public Lanes? Trace()
+    {
+        var traces = _apps.Select(a => a.Services.GetRequiredService<CounterStore>()).OfType<PostgresStore>().Select(s => s.Trace.Read()).ToList();
+        if (traces.Count == 0) return null;
+        return new Lanes(traces.Sum(t => t.Batches), traces.Sum(t => t.Increments), traces.Sum(t => t.Statements),
+            traces.Sum(t => t.WaitMs), traces.Sum(t => t.OpenMs), traces.Sum(t => t.CommitMs), traces.Max(t => t.Largest));
+    }
 
     // Instances that share a database all see the same totals.
     public async Task<long> StoredPlaysAsync() =>
