@@ -81,10 +81,12 @@ try
                 using var load = target.Load(connections, authorization, body);
                 trivial[target].Add(await load.Run(Load.Kind.Trivial, seconds));
                 var before = target.Trace();
+                var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
                 var play = await load.Run(Load.Kind.Play, seconds);
+                var processor = Process.GetCurrentProcess().TotalProcessorTime - processorBefore;
                 target.Answered += play.Count;
                 plays[target].Add(play);
-                if (trace && before is not null) PrintTrace(target.Name, connections, play, before.Value, target.Trace()!.Value);
+                if (trace) PrintTrace(target.Name, connections, play, processor, before, target.Trace());
             }
         }
         foreach (var target in targets)
@@ -94,6 +96,12 @@ try
             Console.WriteLine($"  {target.Name,-24} {connections,3} connections: GET /healthz {t.PerSecond,8:0} req/s (p50 {t.P50:0.00} ms, p99 {t.P99:0.00} ms)   "
                 + $"POST send_play_count.php {p.PerSecond,8:0} req/s (p50 {p.P50:0.00} ms, p99 {p.P99:0.00} ms)");
         }
+        // Each round measures the stores back to back, so the share of one round is the fairest single figure;
+        // their spread shows how much the machine's load moved during the run.
+        if (targets.FirstOrDefault(t => t.Name == "SQLite") is { } sqlite && rounds > 1)
+            foreach (var target in targets.Where(t => t != sqlite))
+                Console.WriteLine($"  {target.Name,-24} {connections,3} connections: play reports per round as a share of SQLite's: "
+                    + string.Join(", ", plays[target].Zip(plays[sqlite], (a, b) => (a.PerSecond / b.PerSecond).ToString("0.00", CultureInfo.InvariantCulture))));
     }
     foreach (var target in targets)
     {
@@ -229,15 +237,21 @@ static async Task DropPostgresSchemaAsync(string connection, string name)
     await command.ExecuteNonQueryAsync();
 }
 
-static void PrintTrace(string name, int connections, Rate play, Lanes before, Lanes after)
+// One line per measured stretch of play reports: the rate, the processor time this process spent per report
+// (server and load together), and on PostgreSQL how the write lanes batched the reports and where their time went.
+static void PrintTrace(string name, int connections, Rate play, TimeSpan processor, Lanes? before, Lanes? after)
 {
-    var batches = after.Batches - before.Batches;
-    if (batches == 0) return;
-    var increments = after.Increments - before.Increments;
-    Console.WriteLine($"    trace {name}, {connections}: {play.PerSecond:0} req/s p50 {play.P50:0.00}; {batches} batches, {increments / (double)batches:0.0} changes "
-        + $"and {(after.Statements - before.Statements) / (double)batches:0.0} statements each (largest so far {after.Largest}); per change waited "
-        + $"{(after.WaitMs - before.WaitMs) / increments:0.000} ms to be taken; per batch {(after.OpenMs - before.OpenMs) / batches:0.000} ms to connect, "
-        + $"{(after.CommitMs - before.CommitMs) / batches:0.000} ms to commit");
+    var line = $"    trace {name}, {connections} connections: {play.PerSecond:0} req/s, p50 {play.P50:0.00} ms, mean {connections * 1000.0 / play.PerSecond:0.00} ms, "
+        + $"{processor.TotalMicroseconds / Math.Max(1, play.Count):0} us processor per report";
+    if (before is { } b && after is { } a && a.Batches > b.Batches)
+    {
+        var batches = a.Batches - b.Batches;
+        var increments = a.Increments - b.Increments;
+        line += $"; {batches} commits, {increments / (double)batches:0.0} reports and {(a.Statements - b.Statements) / (double)batches:0.0} statements each "
+            + $"(largest so far {a.Largest}); a report waited {(a.WaitMs - b.WaitMs) / increments:0.000} ms for a lane, a commit took "
+            + $"{(a.CommitMs - b.CommitMs) / batches:0.000} ms (+{(a.OpenMs - b.OpenMs) / batches:0.000} ms connecting)";
+    }
+    Console.WriteLine(line);
 }
 
 double ArgDouble(string name, double fallback) => ArgText(name, null) is { } text ? double.Parse(text, CultureInfo.InvariantCulture) : fallback;
