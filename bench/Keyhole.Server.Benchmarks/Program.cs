@@ -81,12 +81,13 @@ try
                 using var load = target.Load(connections, authorization, body);
                 trivial[target].Add(await load.Run(Load.Kind.Trivial, seconds));
                 var before = target.Trace();
+                var flushesBefore = trace ? await WalFlushesAsync(target) : 0;
                 var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
                 var play = await load.Run(Load.Kind.Play, seconds);
                 var processor = Process.GetCurrentProcess().TotalProcessorTime - processorBefore;
                 target.Answered += play.Count;
                 plays[target].Add(play);
-                if (trace) PrintTrace(target.Name, connections, play, processor, before, target.Trace());
+                if (trace) PrintTrace(target.Name, connections, play, processor, before, target.Trace(), await WalFlushesAsync(target) - flushesBefore);
             }
         }
         foreach (var target in targets)
@@ -239,7 +240,7 @@ static async Task DropPostgresSchemaAsync(string connection, string name)
 
 // One line per measured stretch of play reports: the rate, the processor time this process spent per report
 // (server and load together), and on PostgreSQL how the write lanes batched the reports and where their time went.
-static void PrintTrace(string name, int connections, Rate play, TimeSpan processor, Lanes? before, Lanes? after)
+static void PrintTrace(string name, int connections, Rate play, TimeSpan processor, Lanes? before, Lanes? after, long flushes)
 {
     var line = $"    trace {name}, {connections} connections: {play.PerSecond:0} req/s, p50 {play.P50:0.00} ms, mean {connections * 1000.0 / play.PerSecond:0.00} ms, "
         + $"{processor.TotalMicroseconds / Math.Max(1, play.Count):0} us processor per report";
@@ -249,9 +250,20 @@ static void PrintTrace(string name, int connections, Rate play, TimeSpan process
         var increments = a.Increments - b.Increments;
         line += $"; {batches} commits, {increments / (double)batches:0.0} reports and {(a.Statements - b.Statements) / (double)batches:0.0} statements each "
             + $"(largest so far {a.Largest}); a report waited {(a.WaitMs - b.WaitMs) / increments:0.000} ms for a lane, a commit took "
-            + $"{(a.CommitMs - b.CommitMs) / batches:0.000} ms (+{(a.OpenMs - b.OpenMs) / batches:0.000} ms connecting)";
+            + $"{(a.CommitMs - b.CommitMs) / batches:0.000} ms (+{(a.OpenMs - b.OpenMs) / batches:0.000} ms connecting); "
+            + $"the database flushed its log {flushes / play.Elapsed:0} times a second, {batches / (double)Math.Max(1, flushes):0.00} commits per flush";
     }
     Console.WriteLine(line);
+}
+
+// The database's count of log flushes (of every client of that server, so other work on it shows too).
+async Task<long> WalFlushesAsync(Target target)
+{
+    if (target.Schema is null) return 0;
+    await using var open = new NpgsqlConnection(postgresConnection);
+    await open.OpenAsync();
+    await using var command = new NpgsqlCommand("SELECT wal_sync FROM pg_stat_wal", open);
+    return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
 }
 
 double ArgDouble(string name, double fallback) => ArgText(name, null) is { } text ? double.Parse(text, CultureInfo.InvariantCulture) : fallback;
@@ -266,7 +278,7 @@ string ArgText(string name, string? fallback)
 readonly record struct Lanes(long Batches, long Increments, long Statements, double WaitMs, double OpenMs, double CommitMs, long Largest);
 
 /// <summary>Requests per second of one stretch and its latencies in milliseconds.</summary>
-sealed record Rate(double PerSecond, double P50, double P99, long Count)
+sealed record Rate(double PerSecond, double P50, double P99, long Count, double Elapsed)
 {
     public static Rate Median(List<Rate> rates) => rates.OrderBy(r => r.PerSecond).ElementAt(rates.Count / 2);
 }
@@ -315,7 +327,7 @@ sealed class Load : IDisposable
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return new Rate(all.Length / elapsed, Percentile(0.50), Percentile(0.99), all.Length);
+        return new Rate(all.Length / elapsed, Percentile(0.50), Percentile(0.99), all.Length, elapsed);
     }
 
     private async Task<bool> Send(HttpClient client, Kind kind)
