@@ -58,8 +58,13 @@ internal sealed class StageRules(StageModel model)
         _roomStates ??= Model.StateManagers.Where(m => !IsUnderItemModel(m.SceneObject)).ToList();
         foreach (var m in _roomStates) LoadProcess(m);
         RefreshMainCameraAndRoom(Model.Landing(s.SavedRoom), false, false);
+        // A new game opens with its story, after which the stage shows its first message.
+        if (saved == null) ShowMessage(OpeningMessage);
         return End();
     }
+
+    /// <summary>The message the stage shows when the opening story of a new game has closed.</summary>
+    public const string OpeningMessage = "MeOp001";
 
     // The object-state managers a start restores: those of the rooms, not of the item models.
     private List<ObjectStateManager>? _roomStates;
