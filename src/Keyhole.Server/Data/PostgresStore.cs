@@ -244,7 +244,11 @@ public sealed class PostgresStore : CounterStore
         _closing = true;
         // Changes already queued are committed by their lanes before the connections close.
         foreach (var lane in _lanes) lane.Wake.Set();
-        await Task.Run(() => { foreach (var lane in _lanes) lane.Thread!.Join(TimeSpan.FromSeconds(30)); });
+        var waited = Stopwatch.StartNew();
+        await Task.Run(() =>
+        {
+            foreach (var lane in _lanes) lane.Thread!.Join(TimeSpan.FromSeconds(Math.Max(0, 30 - waited.Elapsed.TotalSeconds)));
+        });
         while (_pending.TryDequeue(out var late)) late.Done.TrySetException(new ObjectDisposedException(nameof(PostgresStore), "the store is closed"));
         await _laneSource.DisposeAsync();
         await _dataSource.DisposeAsync();
