@@ -16,7 +16,7 @@ using Npgsql;
 // and on two instances sharing one PostgreSQL database, at several numbers of connections; then a
 // stretch of sustained writes on SQLite that reports the largest write-ahead log. Every answered
 // increment must be stored.
-var seconds = ArgDouble("--seconds", 5.0);
+var seconds = ArgDouble("--seconds", 2.0);
 var rounds = (int)ArgDouble("--rounds", 3);
 var logSeconds = ArgDouble("--log-seconds", 60);
 var connectionCounts = ArgText("--connections", "1,16,64,256").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
