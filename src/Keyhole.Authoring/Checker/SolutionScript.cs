@@ -21,7 +21,17 @@ internal static class SolutionScript
         FrontEnd(w);
         // The stage's first message, shown once the opening has closed.
         ReadMessages(w, ex.Nodes[0].Trail!);
-        foreach (var n in ex.PathTo(ending.Node))
+        Play(w, check, ex.PathTo(ending.Node));
+        Wait(w, 1.0);
+        w.AppendLine("quit");
+        return w.ToString();
+    }
+
+    /// <summary>The script lines of a way through the stage, one step after another; <paramref name="after"/> adds lines once a step is done.</summary>
+    public static void Play(StringBuilder w, StageCheck check, IEnumerable<int> path, Action<int>? after = null)
+    {
+        var ex = check.Explorer;
+        foreach (var n in path)
         {
             var node = ex.Nodes[n];
             var step = node.Step!;
@@ -47,8 +57,10 @@ internal static class SolutionScript
                 case "restart":
                     throw new ArgumentException("the solution quits and continues the game, which a script of one run cannot do");
             }
-            // Long enough for the longest animation of the study, the mantel clock's 2.4 s chime.
-            double wait = trail.Animated ? 2.8 * trail.Animations : 0.5;
+            // Long enough for the animations that run before the step's first message (each as long as
+            // the longest of the study, the mantel clock's 2.4 s chime), and for the walks and fades.
+            int before = trail.MessagesRead.Where(m => m.Taps > 0).Select(m => (int?)m.AfterAnimations).FirstOrDefault() ?? trail.Animations;
+            double wait = before > 0 ? AnimationWait * before : 0.5;
             foreach (var (type, legs) in trail.Travel)
                 wait += type switch
                 {
@@ -59,10 +71,20 @@ internal static class SolutionScript
                 };
             Wait(w, wait);
             ReadMessages(w, trail);
+            after?.Invoke(n);
         }
-        Wait(w, 1.0);
-        w.AppendLine("quit");
-        return w.ToString();
+    }
+
+    /// <summary>A new game started on the stage itself (--scene GameScene, an empty data folder): past its opening and tutorial into the room, and its first message read.</summary>
+    public static void DirectStart(StringBuilder w, StageCheck check)
+    {
+        w.AppendLine("# The stage starts its opening story 2 s after it does; Escape skips it and the tutorial.");
+        Wait(w, 2.5);
+        Line(w, "key Escape");
+        Wait(w, 0.2);
+        Line(w, "key Escape");
+        Wait(w, 2.5);
+        ReadMessages(w, check.Explorer.Nodes[0].Trail!);
     }
 
     /// <summary>
@@ -88,18 +110,25 @@ internal static class SolutionScript
         Wait(w, 2.5);
     }
 
+    private const double AnimationWait = 2.8;
+
+    /// <summary>Reads the step's messages, waiting between them for what a closing message sets going.</summary>
     private static void ReadMessages(StringBuilder w, StepTrail trail)
     {
-        foreach (var (id, taps) in trail.MessagesRead)
+        int done = -1;
+        foreach (var (id, taps, after) in trail.MessagesRead)
         {
             if (taps == 0) continue;
+            if (done >= 0 && after > done) Wait(w, AnimationWait * (after - done));
+            done = after;
             w.AppendLine($"# read {id}");
             for (int i = 0; i < taps; i++) { Line(w, "tap-object MessageNextButton"); Wait(w, 0.3); }
         }
+        if (done >= 0 && trail.Animations > done) Wait(w, AnimationWait * (trail.Animations - done));
     }
 
     private static void Line(StringBuilder w, string line) => w.AppendLine(line);
 
-    private static void Wait(StringBuilder w, double seconds) =>
+    public static void Wait(StringBuilder w, double seconds) =>
         w.AppendLine("wait " + seconds.ToString("0.0##", CultureInfo.InvariantCulture));
 }

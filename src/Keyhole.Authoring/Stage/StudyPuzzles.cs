@@ -50,7 +50,7 @@ public sealed partial class StudyStage
 {
     public const string DialId = "gimmick001", WatchId = "gimmick002", StrongboxId = "gimmick003", VolumesId = "gimmick004", StudsId = "gimmick005";
     /// <summary>The key event of the fire burned out, and the object states that show it.</summary>
-    public const string FireOutId = "ke014", FireStatesPath = "/StageStates/FireStates";
+    public const string FireOutId = "ke014", FireStatesPath = "/StageStates/FireStates", FlamesPath = "/Study/West/Fireplace/Flames";
 
     /// <summary>The answers, as the puzzles store them.</summary>
     public static readonly int[] DialAnswer = [1, 0, 1, 0], WatchAnswer = [0, 3, 2, 1], StrongboxAnswer = [3, 6, 0, 8], VolumesAnswer = [2, 0, 3, 1], StudsAnswer = [0, 1, 2, 0, 3];
@@ -544,23 +544,35 @@ public sealed partial class StudyStage
             ["_andOrLockRestrictEnableList"] = Conditions((FireOutId, false)),
         });
         _fireEffect = flames.Path;
+        // Once the fire has been waited out, the flames sink into the embers and are gone.
+        flames.Component("FreeAnimator", new JsonObject
+        {
+            ["_freeAnimatorItems"] = Json.List(new JsonObject
+            {
+                ["target"] = ".", ["fromPosition"] = Json.Vec(flames.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                ["toPosition"] = Json.Vec(flames.Position - new Vector3(0, 0.02f, 0)), ["toRotation"] = Json.Vec(0, 0, 0), ["toScale"] = Json.Vec(0.7f, 0.02f, 1),
+                ["openDelayTime"] = 0.3f, ["openTime"] = 1.8f,
+            }),
+        });
 
         // The last key, lying in the embers once the grate has shifted: glowing while the fire burns,
         // dark in the grey ash once it is out. The ash covers the embers then, and the fire's light is gone.
         _hotKey = HearthKey(place, "HotKey", "HotIron");
         _ashKey = HearthKey(place, "AshKey", "Iron");
-        _ash = Box(place, "Ash", 0.5f, 0.012f, 0.17f, "Ash", 0, 0.181f, -0.26f);
+        _ash = Box(place, "Ash", 0.52f, 0.024f, 0.19f, "Ash", 0, 0.178f, -0.27f);
         _ash.Active = false;
         _fireParts = [.. Enumerable.Range(0, shapes.Length).Select(i => flames.Find($"Flame{i}")), .. Enumerable.Range(0, 5).Select(i => place.Find($"Ember{i}"))];
     }
 
     private static SceneNode HearthKey(SceneNode place, string name, string material)
     {
-        // Lying flat at the front of the embers, its bow to the left.
-        var key = new SceneNode(name, place) { Position = new Vector3(0.06f, 0.192f, -0.31f), Euler = new Vector3(0, 14, 0), Active = false };
-        Solid(key, "Bow", "cylinder 0.017 0.006 20", material, new Vector3(-0.06f, 0, 0));
-        Solid(key, "Shank", "cylinder 0.0045 0.1 10", material, new Vector3(0.0f, 0, 0), new Vector3(0, 0, 90));
-        Box(key, "Bit", 0.018f, 0.006f, 0.022f, material, 0.042f, 0, -0.012f);
+        // Leaning against the front log on the grate, its face to the room and its bow to the left.
+        // A big old door key, 20 cm from bow to bit.
+        var key = new SceneNode(name, place) { Position = new Vector3(0.04f, 0.2f, -0.37f), Euler = new Vector3(-58, 8, 0), Active = false };
+        Solid(key, "Bow", "cylinder 0.032 0.01 24", material, new Vector3(-0.1f, 0, 0));
+        Solid(key, "Eye", "cylinder 0.016 0.012 20", "Soot", new Vector3(-0.1f, 0.0015f, 0));
+        Solid(key, "Shank", "cylinder 0.0075 0.17 10", material, Vector3.Zero, new Vector3(0, 0, 90));
+        Box(key, "Bit", 0.03f, 0.01f, 0.04f, material, 0.068f, 0, -0.022f);
         return key;
     }
 

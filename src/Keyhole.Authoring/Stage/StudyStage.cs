@@ -404,19 +404,27 @@ public sealed partial class StudyStage
         Area("room04", "AshKeyArea", [opening], Entry("CLEAR_GAME", Define.STR_ED2, e => OrLock(e, (FireOutId, true), ("ke005", false))), active: false);
         Area("room04", "AshKeyWatchArea", [opening], Entry("CLEAR_GAME", Define.STR_ED1, e => OrLock(e, (FireOutId, true), ("ke005", true))), active: false);
         // The clock chimes. Once the key is in the fire, sitting down by it waits the fire out, over the
-        // clock's own area; the message tells whether the watch on its stand ticks along with it.
+        // clock's own area; the message tells whether the watch on its stand ticks along with it. When it
+        // closes, the flames sink into the embers and go out (ke014), and the key lies in the ash.
         Area("room04", "ClockArea", [_room.MantelClock], Entry("DISPLAY_MESSAGE", "msg_clock", e => Animator(e, _room.MantelClock.Path)), pad: 16);
+        var fireDies = FollowUp("room04", "FireDies", Entry("KEY_EVENT", FireOutId, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            Animator(e, FlamesPath);
+            e["usePostEventMessage"] = true;
+            e["postEventMessageId"] = "msg_fire_ash";
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = FireStatesPath;
+        }));
         foreach (var (name, watchHung, message) in new[] { ("ClockWaitArea", false, "msg_fire_out_stand"), ("ClockWaitWatchArea", true, "msg_fire_out") })
-            Area("room04", name, [_room.MantelClock], Entry("KEY_EVENT", FireOutId, e =>
+        {
+            var wait = Area("room04", name, [_room.MantelClock], Entry("DISPLAY_MESSAGE", message, e =>
             {
-                e["isOnetimeEvent"] = true;
                 OrLock(e, (StudsId, true), (FireOutId, false), ("ke005", watchHung));
                 Animator(e, _room.MantelClock.Path);
-                e["usePostEventMessage"] = true;
-                e["postEventMessageId"] = message;
-                e["useImmediatelyRefreshObjectState"] = true;
-                e["objectStateManager"] = FireStatesPath;
             }), active: false, pad: 16);
+            ((JsonObject)wait.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!)["SubsequentTouchEvent"] = fireDies.Path;
+        }
         // The stand: three areas over it, so that a click on the stand reaches the one that fits. Empty:
         // its message, and while the watch is selected the hang above it (ke005 set). With the watch on
         // it: only the take-back, which needs nothing selected. What shows follows ke005, not whether
@@ -608,6 +616,7 @@ public sealed partial class StudyStage
         });
         // Dragging or wheeling over the picture turns the model; it springs back to its state's pose.
         picture.Component("ItemTurnHandle");
+        ItemTurnCue(panel);
         var close = Ui(panel, "ItemPopupCloseButton", UiRect.Anchored(new Vector2(1, 1), new Vector2(-70, -66), new Vector2(100, 100)));
         Image(close, "#2a221cd8", radius: 50, border: 2);
         Label(close, "Cross", UiRect.Stretch(), "×", 64);
@@ -621,6 +630,18 @@ public sealed partial class StudyStage
         _itemEventsPanel = Ui(events, "ItemEventsPanel", UiRect.FromBottomLeft(ItemPictureCentre.X - ItemViewSize / 2f, ItemPictureCentre.Y - ItemViewSize / 2f, ItemViewSize, ItemViewSize));
         // A drag that starts on one of the item's tap areas turns the model too (and is then no tap).
         _itemEventsPanel.Component("ItemTurnHandle");
+    }
+
+    /// <summary>At the foot of the picture, until the player first turns an item: it can be turned by dragging, and its parts clicked.</summary>
+    private static void ItemTurnCue(SceneNode panel)
+    {
+        var cue = Ui(panel, "ItemTurnCue", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 15 + 58), new Vector2(720, 76)));
+        Image(cue, "#0f0c0ab8", radius: 38, border: 2, raycast: false);
+        cue.Component("CanvasGroup", new JsonObject { ["BlocksRaycasts"] = false });
+        cue.Component("ItemTurnCue", new JsonObject { ["_group"] = "." });
+        Image(Ui(cue, "Sign", UiRect.Anchored(new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(60, 60))), "#f2d08c", sprite: "turn", raycast: false);
+        FrontEnd.Words(cue, "Text", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(40, 0), new Vector2(-120, 0)),
+            "ドラッグで回す・クリックで調べる", "Drag to turn it · click to look closer", 32, SubtleText);
     }
 
     private void MessageBox()

@@ -89,13 +89,17 @@ public static class StudyTexts
         new("msg_key_hot", 2,
             ["鍵は熾火の中で、まだ赤々と光っている。", "いま手を伸ばせば、ただでは済まないだろう。火が燃え尽きるのを待ったほうがいい。"],
             ["The key still glows red among the embers.", "Reach in now and you will pay for it. Better to wait until the fire has burned out."]),
-        // Waiting by the clock: the watch on its stand ticks with it, or the stand stands empty beside it.
+        // Waiting by the clock: the watch on its stand ticks with it, or the stand stands empty beside it;
+        // then the fire dies.
         new("msg_fire_out", 2,
-            ["暖炉の前に腰をおろし、置き時計の音に耳をすませる。", "やがて時計が鳴った。台に掛けた懐中時計も、置き時計と歩調をそろえて時を刻んでいる。", "ふと気づくと、火は燃え尽きていた。灰の中で、鍵が黒く冷えている。"],
-            ["You sit down before the hearth and listen to the mantel clock.", "At length it chimes. On its stand, the pocket watch ticks along in step with it.", "When you next look up, the fire has burned out. The key lies in the grey ash, dark and cool."]),
+            ["暖炉の前に腰をおろし、置き時計の音に耳をすませる。", "やがて時計が鳴った。台に掛けた懐中時計も、置き時計と歩調をそろえて時を刻んでいる。"],
+            ["You sit down before the hearth and listen to the mantel clock.", "At length it chimes. On its stand, the pocket watch ticks along in step with it."]),
         new("msg_fire_out_stand", 2,
-            ["暖炉の前に腰をおろし、置き時計の音に耳をすませる。", "やがて時計が鳴った。そのかたわらで、懐中時計を掛けるための台だけが、ぽつんと空いている。", "ふと気づくと、火は燃え尽きていた。灰の中で、鍵が黒く冷えている。"],
-            ["You sit down before the hearth and listen to the mantel clock.", "At length it chimes. Beside it, the little stand made for a pocket watch is still empty.", "When you next look up, the fire has burned out. The key lies in the grey ash, dark and cool."]),
+            ["暖炉の前に腰をおろし、置き時計の音に耳をすませる。", "やがて時計が鳴った。そのかたわらで、懐中時計を掛けるための台だけが、ぽつんと空いている。"],
+            ["You sit down before the hearth and listen to the mantel clock.", "At length it chimes. Beside it, the little stand made for a pocket watch is still empty."]),
+        new("msg_fire_ash", 2,
+            ["火は静かに燃え尽きた。灰の中で、鍵が黒く冷えている。"],
+            ["The fire quietly dies away. The key lies in the grey ash, dark and cool."]),
         new("msg_drawer_unlocked", 2,
             ["カチリと音がして、小さな錠が外れた。", "これで引き出しを開けられる。"],
             ["With a click, the little lock lets go.", "The drawer can be pulled out now."]),

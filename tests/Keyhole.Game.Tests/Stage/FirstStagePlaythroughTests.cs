@@ -352,10 +352,15 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.NotNull(ObjectLocator.ScreenPointOf(again.World, "ClockWaitArea"));
         Assert.Null(ObjectLocator.ScreenPointOf(again.World, "ClockWaitWatchArea"));
 
-        // The wait: the clock chimes, the fire goes out (its crackle with it), the key lies in the ash.
+        // The wait: the clock chimes; when its message closes the flames sink away and the fire is out
+        // (its crackle with it), the key lies in the ash.
         Play(again, "tap-object ClockWaitArea\nwait 2.8");
         Assert.Equal("msg_fire_out_stand", StageOf(again)._currentMessageId);
-        Play(again, "tap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.3");
+        Play(again, "tap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 1.0");
+        Assert.True(At(again, Flames).LocalScale.Y < 0.9f, "the flames do not sink");
+        Play(again, "wait 1.5");
+        Assert.Equal("msg_fire_ash", StageOf(again)._currentMessageId);
+        Play(again, "tap-object MessageNextButton\nwait 0.3");
         Assert.True(Executed("ke014"));
         AssertFire(again, burnedOut: true);
         Assert.NotNull(ObjectLocator.ScreenPointOf(again.World, "AshKeyArea"));
@@ -518,6 +523,38 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Equal(2 * StageManager.ItemWheelDegrees, DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")), 1);
         game.RunSeconds(StageManager.ItemWheelRestDelay + StageManager.ItemSpringBackDuration + 0.1f);
         Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f, "the watch did not spring back after the wheel");
+    }
+
+    [Fact]
+    public void The_turning_cue_shows_until_the_first_drag_which_it_lets_through_and_then_fades()
+    {
+        var game = OpenTheWatch();
+        var watch = Watch(game);
+        var cue = game.World.Scenes.Find("ItemPopupCanvas/ItemPopupPanel/ItemTurnCue")!;
+        var group = cue.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, group.Alpha);
+        game.RunSeconds(3);
+        Assert.Equal(1f, group.Alpha); // it waits for the player, not for time
+
+        // A drag that starts on the cue reaches the picture beneath it and turns the watch.
+        var start = PointOf(game, "ItemTurnCue");
+        game.PointerDown(start.X, start.Y);
+        game.RunFrames(1);
+        for (int i = 1; i <= 4; i++)
+        {
+            game.World.Input.Enqueue(new PointerEvent(PointerKind.Move, start + new Vector2(40 * i, 0)));
+            game.RunFrames(1);
+        }
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) > 20, "the drag on the cue did not turn the watch");
+        game.PointerUp(start.X + 160, start.Y);
+        game.RunSeconds(0.5f);
+        Assert.Equal(0f, group.Alpha, 0.01f);
+
+        // Closed and opened again, the popup does not bring it back.
+        StageOf(game).HideItemCamera();
+        StageOf(game).ShowItemCamera("item001");
+        game.RunFrames(2);
+        Assert.Equal(0f, group.Alpha, 0.01f);
     }
 
     [Fact]
