@@ -85,6 +85,7 @@ public static class Launcher
         catch (InvalidOperationException e) when (window == null && headless == null)
         {
             errors.WriteLine($"keyhole: {e.Message}");
+            log.Error(e.Message); // where a player without a console finds it
             return 1;
         }
         finally
