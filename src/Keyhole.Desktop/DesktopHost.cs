@@ -19,17 +19,6 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public const string NoDisplayMessage = "no display: run it in a desktop session or under xvfb-run";
 
-    public const string LibraryMissingMessage =
-        "the window library cannot be loaded (the game's folder is incomplete, or the system lacks OpenGL or X11): ";
-
-    /// <summary>Of the loader's report, the line about the library's own file (else its first line).</summary>
-    internal static string LibraryProblem(string report)
-    {
-        var lines = report.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        string file = OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
-        return lines.FirstOrDefault(l => l.Contains(Path.DirectorySeparatorChar + file)) ?? (lines.Length > 0 ? lines[0] : report);
-    }
-
     private readonly InputMapper _input = new();
     private readonly List<string> _screenshots = new();
     private bool _closed;
@@ -40,10 +29,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         World = world;
         // Without a display the window library does not fail, it crashes; ask first.
         if (!X11.DisplayReachable(out var probe)) throw new InvalidOperationException(NoDisplayMessage);
-        // The first call into the window library loads it: a folder without it, or a system without
-        // what it needs (OpenGL, X11), ends the start with one line that says which file failed.
-        try { Raylib.SetTraceLogLevel(TraceLogLevel.Error); } // our own log says what matters, once
-        catch (DllNotFoundException e) { throw new InvalidOperationException(LibraryMissingMessage + LibraryProblem(e.Message)); }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters, once
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (hidden ? ConfigFlags.HiddenWindow : 0));
         try { Raylib.InitWindow(width, height, title); }
         finally { X11.Release(probe); }

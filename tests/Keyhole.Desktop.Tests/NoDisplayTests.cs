@@ -31,7 +31,7 @@ public sealed class NoDisplayTests
     }
 
     [SkippableFact]
-    public async Task Without_its_native_window_library_the_game_says_which_file_in_one_line_logs_it_and_exits_with_1()
+    public async Task Without_the_native_window_library_the_game_says_which_file_in_one_line_logs_it_and_exits_with_1()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the fixture leaves out the Linux library");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -57,9 +57,9 @@ public sealed class NoDisplayTests
             Assert.Equal(1, p.ExitCode);
             Assert.Equal("", await output);
             var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("keyhole: " + DesktopHost.LibraryMissingMessage, line);
+            Assert.StartsWith("keyhole: " + Launcher.LibraryMissingMessage, line);
             Assert.Contains("libraylib.so: cannot open shared object file", line);
-            Assert.Contains(DesktopHost.LibraryMissingMessage, File.ReadAllText(Path.Combine(data, "logs", "keyhole.log")));
+            Assert.Contains(Launcher.LibraryMissingMessage, File.ReadAllText(Path.Combine(data, "logs", "keyhole.log")));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
