@@ -14,9 +14,6 @@ public class StageCheckBenchmarks
     private string _stage = "";
     private StageModel _model = null!;
 
-    /// <summary>The shipped stage's stand-in goal while it has no clearing entry (ignored once it has one).</summary>
-    private const string Goal = "msg_fire_letter";
-
     [GlobalSetup]
     public void Setup()
     {
@@ -25,13 +22,13 @@ public class StageCheckBenchmarks
                 _stage = Path.Combine(d.FullName, "content", "scenes", "GameScene.json");
         if (_stage == "") throw new InvalidOperationException("content/scenes/GameScene.json not found above the benchmark");
         _model = StageModel.Load(_stage);
-        var check = StageCheck.Run(_model, Goal);
+        var check = StageCheck.Run(_model);
         Console.WriteLine($"// stage check: {check.Explorer.Nodes.Count} states explored, {check.Findings.Count(f => f.Severity == "error")} errors");
     }
 
     [Benchmark(Description = "explore the shipped stage")]
-    public int Explore() => StageCheck.Run(_model, Goal).Explorer.Nodes.Count;
+    public int Explore() => StageCheck.Run(_model).Explorer.Nodes.Count;
 
     [Benchmark(Description = "load and explore the shipped stage")]
-    public int LoadAndExplore() => StageCheck.Run(StageModel.Load(_stage), Goal).Explorer.Nodes.Count;
+    public int LoadAndExplore() => StageCheck.Run(StageModel.Load(_stage)).Explorer.Nodes.Count;
 }

@@ -41,6 +41,13 @@ internal sealed class Explorer
     /// <summary>The first state at which an item is held twice, by item.</summary>
     public Dictionary<string, int> HeldTwice { get; } = new(StringComparer.Ordinal);
     public Dictionary<GimmickManager, PuzzleAnswers.Answer> Answers { get; } = new();
+    /// <summary>
+    /// What happens only once an ending has been reached and the player plays on: after the stand-in
+    /// goal the game simply goes on; after a clearing entry the player continues from the title
+    /// screen (the clear changes no progress file, so that is a restart of the state before it).
+    /// These states are not part of <see cref="Nodes"/>: they lie beyond the stage's end.
+    /// </summary>
+    public AfterEnding After { get; } = new();
     public string? Goal { get; }
     public int Limit { get; }
     /// <summary>
@@ -103,6 +110,35 @@ internal sealed class Explorer
             }
         }
         if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DUMP") is { } dump) File.WriteAllLines(dump, index.Keys);
+        PlayOn(index);
+    }
+
+    /// <summary>Walks on from every ending, into the states the exploration never reached before one; see <see cref="After"/>.</summary>
+    private void PlayOn(Dictionary<string, int> before)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new Queue<StageState>();
+        void Visit(StageState s)
+        {
+            if (s.Ending != null)
+            {
+                var on = s.Clone();
+                on.Ending = null;
+                s = Goal != null && s.Ending == Goal ? on : Rules.Restart(on, new StepTrail());
+            }
+            var key = s.Key(Model, IdOf);
+            if (before.ContainsKey(key) || !seen.Add(key)) return;
+            if (Nodes.Count + seen.Count > Limit) { After.Truncated = true; return; }
+            queue.Enqueue(s);
+        }
+        foreach (var n in Nodes) if (n.State.Ending != null) Visit(n.State);
+        while (queue.Count > 0)
+            foreach (var (_, next, t) in Expand(queue.Dequeue()))
+            {
+                After.Observe(t, next);
+                Visit(next);
+            }
+        After.States = seen.Count;
     }
 
     private IEnumerable<(PlayerStep Step, StageState Next, StepTrail Trail)> Expand(StageState s)
@@ -148,6 +184,28 @@ internal sealed class Explorer
     {
         if (Goal == null || s.Ending != null) return;
         if (t.MessagesShown.Contains(Goal) || t.Ran.Any(r => r.Entry.eventId == Goal)) s.Ending = Goal;
+    }
+
+    /// <summary>What ran, was shown, held, entered or solved in the states beyond an ending.</summary>
+    internal sealed class AfterEnding
+    {
+        public HashSet<TouchEventItem> RanEntries { get; } = new(ReferenceEqualityComparer.Instance);
+        public HashSet<string> ShownMessages { get; } = new(StringComparer.Ordinal);
+        public HashSet<string> HeldItems { get; } = new(StringComparer.Ordinal);
+        public HashSet<string> EnteredRooms { get; } = new(StringComparer.Ordinal);
+        public HashSet<string> SolvedPuzzles { get; } = new(StringComparer.Ordinal);
+        public int States { get; set; }
+        public bool Truncated { get; set; }
+
+        public void Observe(StepTrail t, StageState s)
+        {
+            foreach (var (_, e) in t.Ran) RanEntries.Add(e);
+            foreach (var m in t.MessagesShown) ShownMessages.Add(m);
+            foreach (var i in t.ItemsGot) HeldItems.Add(i);
+            foreach (var r in t.RoomsEntered) EnteredRooms.Add(r);
+            foreach (var (id, solved) in s.Puzzles) if (solved) SolvedPuzzles.Add(id);
+            if (s.Room != null) EnteredRooms.Add(s.Room);
+        }
     }
 
     /// <summary>Every step open to the player in a state, with where it leads.</summary>

@@ -19,6 +19,8 @@ internal static class SolutionScript
         var w = new StringBuilder();
         w.AppendLine($"# The shortest way to {endingId}, found by the stage checker.");
         FrontEnd(w);
+        // The stage's first message, shown once the opening has closed.
+        ReadMessages(w, ex.Nodes[0].Trail!);
         foreach (var n in ex.PathTo(ending.Node))
         {
             var node = ex.Nodes[n];
@@ -45,7 +47,10 @@ internal static class SolutionScript
                 case "restart":
                     throw new ArgumentException("the solution quits and continues the game, which a script of one run cannot do");
             }
-            double wait = trail.Animated ? 2.2 * trail.Animations : 0.5;
+            // Long enough for the animations that run before the step's first message (each as long as
+            // the longest of the study, the mantel clock's 2.4 s chime), and for the walks and fades.
+            int before = trail.MessagesRead.Where(m => m.Taps > 0).Select(m => (int?)m.AfterAnimations).FirstOrDefault() ?? trail.Animations;
+            double wait = before > 0 ? AnimationWait * before : 0.5;
             foreach (var (type, legs) in trail.Travel)
                 wait += type switch
                 {
@@ -55,12 +60,7 @@ internal static class SolutionScript
                     _ => 2.0 * legs + 0.3,
                 };
             Wait(w, wait);
-            foreach (var (id, taps) in trail.MessagesRead)
-            {
-                if (taps == 0) continue;
-                w.AppendLine($"# read {id}");
-                for (int i = 0; i < taps; i++) { Line(w, "tap-object MessageNextButton"); Wait(w, 0.3); }
-            }
+            ReadMessages(w, trail);
         }
         Wait(w, 1.0);
         w.AppendLine("quit");
@@ -69,8 +69,8 @@ internal static class SolutionScript
 
     /// <summary>
     /// From the game's default start on an empty data folder into the stage: the splash and its
-    /// first-run privacy notice, the title screen's new game, the loading screen, the stage's fade and
-    /// touch gate. A new game shows no opening story or tutorial, so there is nothing to tap past.
+    /// first-run privacy notice, the title screen's new game, the loading screen, the opening story and
+    /// the tutorial after it (each skipped), the stage's fade and touch gate.
     /// </summary>
     private static void FrontEnd(StringBuilder w)
     {
@@ -88,6 +88,23 @@ internal static class SolutionScript
         Wait(w, 0.2);
         Line(w, "key Escape");
         Wait(w, 2.5);
+    }
+
+    private const double AnimationWait = 2.8;
+
+    /// <summary>Reads the step's messages, waiting between them for what a closing message sets going.</summary>
+    private static void ReadMessages(StringBuilder w, StepTrail trail)
+    {
+        int done = -1;
+        foreach (var (id, taps, after) in trail.MessagesRead)
+        {
+            if (taps == 0) continue;
+            if (done >= 0 && after > done) Wait(w, AnimationWait * (after - done));
+            done = after;
+            w.AppendLine($"# read {id}");
+            for (int i = 0; i < taps; i++) { Line(w, "tap-object MessageNextButton"); Wait(w, 0.3); }
+        }
+        if (done >= 0 && trail.Animations > done) Wait(w, AnimationWait * (trail.Animations - done));
     }
 
     private static void Line(StringBuilder w, string line) => w.AppendLine(line);

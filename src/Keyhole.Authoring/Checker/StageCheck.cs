@@ -98,21 +98,22 @@ internal sealed class StageCheck
             if (total > shown && shown > 0) Add("error", "softlock", $"{total} reachable states in all cannot be finished; the first ways in are listed");
         }
 
-        // What never happens.
+        // What never happens, even when the player plays on after an ending.
+        var after = ex.After;
         foreach (var (t, e) in Model.Entries())
         {
-            if (ex.RanEntries.Contains(e)) continue;
+            if (ex.RanEntries.Contains(e) || after.RanEntries.Contains(e)) continue;
             var where = Model.EntryName(t, e);
             Add("warning", "entry-never-runs", ex.LockedEntries.Contains(e)
                 ? $"the entry {where} ({e.eventType} {e.eventId}) only ever plays its locked reaction"
                 : $"the entry {where} ({e.eventType} {e.eventId}) can never run");
         }
         foreach (var item in Model.Items.Keys)
-            if (!ex.HeldItems.Contains(item)) Add("warning", "item-never-held", $"the item {item} can never be held");
+            if (!ex.HeldItems.Contains(item) && !after.HeldItems.Contains(item)) Add("warning", "item-never-held", $"the item {item} can never be held");
         foreach (var id in Model.Messages.Keys)
-            if (!ex.ShownMessages.Contains(id) && !IsSystemMessage(id)) Add("warning", "message-never-shown", $"the message {id} is never shown");
+            if (!ex.ShownMessages.Contains(id) && !after.ShownMessages.Contains(id) && !IsSystemMessage(id)) Add("warning", "message-never-shown", $"the message {id} is never shown");
         foreach (var id in Model.Rooms.Keys)
-            if (!ex.EnteredRooms.Contains(id)) Add("warning", "room-never-entered", $"the room {id} can never be entered");
+            if (!ex.EnteredRooms.Contains(id) && !after.EnteredRooms.Contains(id)) Add("warning", "room-never-entered", $"the room {id} can never be entered");
         foreach (var (item, node) in ex.HeldTwice)
             Add("warning", "item-held-twice", $"the item {item} can be held twice", Steps(node));
 
@@ -121,7 +122,7 @@ internal sealed class StageCheck
         {
             var a = ex.Answers[g];
             if (!a.Possible) Add("error", "answer-impossible", $"the puzzle {g._gimmickId} can never be solved: {a.Why}");
-            else if (!ex.SolvedPuzzles.Contains(g._gimmickId)) Add("warning", "puzzle-never-solved", $"the puzzle {g._gimmickId} can never be solved (it is never opened, or only where its answer cannot be entered)");
+            else if (!ex.SolvedPuzzles.Contains(g._gimmickId) && !after.SolvedPuzzles.Contains(g._gimmickId)) Add("warning", "puzzle-never-solved", $"the puzzle {g._gimmickId} can never be solved (it is never opened, or only where its answer cannot be entered)");
         }
 
         Names();
@@ -246,6 +247,7 @@ internal sealed class StageCheck
             if (string.IsNullOrWhiteSpace(r.roomNameJP)) Add("error", "text-missing", $"the room {id} has no Japanese name");
             if (string.IsNullOrWhiteSpace(r.roomNameEN)) Add("error", "text-missing", $"the room {id} has no English name");
         }
+        TextChecks.Run(Model, EndingIds, m => Add("error", "text-missing", m));
     }
 
     private void Pages(string id, string language, List<string>? pages)
@@ -259,7 +261,8 @@ internal sealed class StageCheck
     public string Text()
     {
         var w = new StringBuilder();
-        w.AppendLine($"{Path.GetRelativePath(Environment.CurrentDirectory, Model.ScenePath)}: {Explorer.Nodes.Count} states explored in {Elapsed.TotalSeconds:0.00} s");
+        w.AppendLine($"{Path.GetRelativePath(Environment.CurrentDirectory, Model.ScenePath)}: {Explorer.Nodes.Count} states explored in {Elapsed.TotalSeconds:0.00} s"
+            + (Explorer.After.States > 0 ? $" (and {Explorer.After.States} beyond an ending)" : ""));
         if (Explorer.VerifyCollapse) w.AppendLine($"collapse checked on {Explorer.MergesVerified} merges of different states: {(Explorer.CollapseFaults.Count == 0 ? "sound" : "UNSOUND")}");
         if (EndingIds.Count == 0 && Explorer.Goal != null)
             w.AppendLine($"no clearing entry: the goal '{Explorer.Goal}' stands in for the ending");
@@ -285,6 +288,7 @@ internal sealed class StageCheck
         {
             ["stage"] = Model.ScenePath,
             ["states"] = Explorer.Nodes.Count,
+            ["statesAfterEnding"] = Explorer.After.States,
             ["seconds"] = Math.Round(Elapsed.TotalSeconds, 3),
             ["goal"] = EndingIds.Count == 0 ? Explorer.Goal : null,
             ["endings"] = Endings.Select(e => new { id = e.Id, reachable = e.Reachable, solution = e.Solution }).ToList(),

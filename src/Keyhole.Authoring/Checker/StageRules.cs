@@ -11,8 +11,11 @@ internal sealed class StepTrail
     public List<(TouchEvent Touch, TouchEventItem Entry)> Ran { get; } = [];
     public List<(TouchEvent Touch, TouchEventItem Entry)> Locked { get; } = [];
     public List<string> MessagesShown { get; } = [];
-    /// <summary>Messages the player reads to their end, with the number of taps that takes, in order.</summary>
-    public List<(string Id, int Taps)> MessagesRead { get; } = [];
+    /// <summary>
+    /// Messages the player reads to their end, in order, with the number of taps that takes and how
+    /// many of the step's animations have run by the time each is shown.
+    /// </summary>
+    public List<(string Id, int Taps, int AfterAnimations)> MessagesRead { get; } = [];
     public List<string> ItemsGot { get; } = [];
     public List<string> RoomsEntered { get; } = [];
     public List<(string What, string Id)> Missing { get; } = [];
@@ -36,6 +39,7 @@ internal sealed class StageRules(StageModel model)
     private StepTrail T = null!;
     private string? _openMessage;
     private int _openPages;
+    private int _openAfterAnimations;
     private int _depth;
 
     public const bool Japanese = false;
@@ -58,8 +62,13 @@ internal sealed class StageRules(StageModel model)
         _roomStates ??= Model.StateManagers.Where(m => !IsUnderItemModel(m.SceneObject)).ToList();
         foreach (var m in _roomStates) LoadProcess(m);
         RefreshMainCameraAndRoom(Model.Landing(s.SavedRoom), false, false);
+        // A new game opens with its story, after which the stage shows its first message.
+        if (saved == null) ShowMessage(OpeningMessage);
         return End();
     }
+
+    /// <summary>The message the stage shows when the opening story of a new game has closed.</summary>
+    public const string OpeningMessage = "MeOp001";
 
     // The object-state managers a start restores: those of the rooms, not of the item models.
     private List<ObjectStateManager>? _roomStates;
@@ -83,7 +92,7 @@ internal sealed class StageRules(StageModel model)
         while (_openMessage != null && guard++ < 64)
         {
             var id = _openMessage;
-            T.MessagesRead.Add((id, _openPages));
+            T.MessagesRead.Add((id, _openPages, _openAfterAnimations));
             _openMessage = null;
             CloseMessage();
         }
@@ -691,6 +700,7 @@ internal sealed class StageRules(StageModel model)
         {
             _openMessage = id;
             _openPages = pages.Count;
+            _openAfterAnimations = T.Animations;
             return;
         }
         _openMessage = null;

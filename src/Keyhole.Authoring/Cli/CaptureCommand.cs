@@ -23,6 +23,7 @@ internal sealed class CaptureCommand : ContentFilesCommand
     {
         var frames = Render(output);
         var files = new List<(string, byte[])>();
+        files.AddRange(ItemIconCapture.Build(options, output));
         var pictures = new Dictionary<string, Illustration.Picture>();
         for (int i = 0; i < Tableaux.Shots.Length; i++)
         {
@@ -39,52 +40,23 @@ internal sealed class CaptureCommand : ContentFilesCommand
     /// <summary>Runs the window once over every set in turn and reads back its frames.</summary>
     private static List<Illustration.Picture> Render(TextWriter output)
     {
-        var folder = Directory.CreateTempSubdirectory("keyhole-capture-").FullName;
-        try
-        {
-            var scenes = Path.Combine(folder, "scenes");
-            Directory.CreateDirectory(scenes);
-            var shots = Tableaux.Shots;
-            var script = new StringBuilder();
-            for (int i = 0; i < shots.Length; i++)
-            {
-                string? next = i + 1 < shots.Length ? Tableaux.SceneName(shots[i + 1]) : null;
-                File.WriteAllText(Path.Combine(scenes, Tableaux.SceneName(shots[i]) + ".json"), Json.Write(Tableaux.Scene(shots[i], next)));
-                // The first set waits for the window and its textures; later ones for their load.
-                script.AppendLine(i == 0 ? "wait 3" : "wait 1.5");
-                script.AppendLine("screenshot " + Path.Combine(folder, $"frame{i}.png"));
-                if (next != null) script.AppendLine("key N");
-            }
-            script.AppendLine("quit");
-            var scriptFile = Path.Combine(folder, "capture.txt");
-            File.WriteAllText(scriptFile, script.ToString());
-
-            int code = RunWindow(scenes, ["--scene", Tableaux.SceneName(shots[0]), "--script", scriptFile, "--data-dir", Path.Combine(folder, "data")], output);
-            if (code != 0) throw new CommandLineException($"the window run ended with code {code} (is there a display? run it under xvfb-run -a)");
-
-            var frames = new List<Illustration.Picture>();
-            for (int i = 0; i < shots.Length; i++)
-            {
-                var path = Path.Combine(folder, $"frame{i}.png");
-                if (!File.Exists(path)) throw new CommandLineException($"no frame was taken of {shots[i].Picture}");
-                var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-                frames.Add(Illustration.Picture.FromRgba(image.Data, image.Width, image.Height));
-            }
-            output.WriteLine($"capture: {frames.Count} frames taken at {frames[0].Width} × {frames[0].Height}");
-            return frames;
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        var sets = Tableaux.Shots.Select(shot => new CaptureWindow.Set(Tableaux.SceneName(shot), next => Tableaux.Scene(shot, next), shot.Picture)).ToList();
+        var frames = CaptureWindow.Frames(sets, null, 1.5f, output)
+            .Select(image => Illustration.Picture.FromRgba(image.Data, image.Width, image.Height)).ToList();
+        output.WriteLine($"capture: {frames.Count} frames taken at {frames[0].Width} × {frames[0].Height}");
+        return frames;
     }
 
-    /// <summary>Runs the capture host (the game's window with the sets' folder) from the repository, at the pictures' size.</summary>
-    private static int RunWindow(string scenes, string[] options, TextWriter output)
+    /// <summary>Runs the capture host (the game's window with the sets' folder) from the repository, at the pictures' size (or the one given).</summary>
+    internal static int RunWindow(string scenes, string[] options, TextWriter output, string? size = null, params (string Name, string Value)[] environment)
     {
         var content = CommandLine.FindContentDir(Directory.GetCurrentDirectory())
             ?? throw new CommandLineException("run it inside the repository: the capture host is built from its sources");
         var project = Path.Combine(Path.GetDirectoryName(content)!, "src", "Keyhole.Capture", "Keyhole.Capture.csproj");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false };
         foreach (var a in (string[])["run", "--project", project, "--", scenes, .. options]) psi.ArgumentList.Add(a);
-        psi.Environment["KEYHOLE_WINDOW_SIZE"] = $"{StoryScreen.PictureWidth}x{StoryScreen.PictureHeight}";
+        psi.Environment["KEYHOLE_WINDOW_SIZE"] = size ?? $"{StoryScreen.PictureWidth}x{StoryScreen.PictureHeight}";
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         output.WriteLine("capture: drawing the sets in a window");
         using var run = System.Diagnostics.Process.Start(psi)!;
         run.WaitForExit();

@@ -88,7 +88,7 @@ public static class FrontEnd
         Image(Ui(canvas, "DialogBackdrop", UiRect.Stretch()), "#000000a6");
         var panel = Panel(canvas, "DialogPanel", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 40), new Vector2(940, 600)), radius: 36);
         ((JsonObject)panel.Components[0]["fields"]!)["Color"] = OpaquePanelColor;
-        Label(panel, "DialogText", new UiRect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, 80), new Vector2(-110, -250)), "", 48);
+        Label(panel, "DialogText", new UiRect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, 80), new Vector2(-70, -250)), "", 44);
         var select = Ui(panel, "SelectButtonArea", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(860, 130)));
         TextButton(select, "DialogCancelButton", UiRect.Anchored(new Vector2(0.5f), new Vector2(-205, 0), new Vector2(370, 120)), "いいえ", "Cancel",
             Call("/DialogCanvas", "DialogController", "ButtonClickForDialogCancel"), 46);

@@ -22,6 +22,7 @@ public static class FrontEndPictures
         ("interface/bar_gold.png", Png(Bar(Gold))),
         ("interface/bar_grey.png", Png(Bar(Rgb(0x6d655c)))),
         ("interface/bar_none.png", Png(new Canvas())),
+        .. ResultScreen.Pictures(),
     ];
 
     /// <summary>A flat rounded bar that stretches well: slider fills and the selected tab's mark.</summary>

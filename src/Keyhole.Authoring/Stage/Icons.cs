@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Keyhole.Authoring.Stage;
 
 /// <summary>
-/// Small pictures of the stage drawn from shapes: the item icons ("im_" + item id, in the sprite
-/// bundle), the move arrows and the invisible tap-area frame. Shapes are signed distances, so edges
-/// are anti-aliased; every picture is RGBA with a transparent background.
+/// The interface's small pictures drawn from shapes: the move arrows, the reset sign, the invisible
+/// tap-area frame and the front end's pictures. Shapes are signed distances, so edges are
+/// anti-aliased; every picture is RGBA with a transparent background. (The item icons are taken of
+/// the item models by the capture command: <see cref="ItemIcons"/>.)
 /// </summary>
 public static class Icons
 {
@@ -13,13 +14,12 @@ public static class Icons
 
     public static IReadOnlyList<(string Path, byte[] Bytes)> Build() =>
     [
-        ("bundles/ab_sprites/im_item001.png", Png(WatchIcon())),
-        ("bundles/ab_sprites/im_item002.png", Png(KeyIcon())),
         ("interface/arrow_left.png", Png(Arrow(MathF.PI))),
         ("interface/arrow_right.png", Png(Arrow(0))),
         ("interface/arrow_down.png", Png(Arrow(MathF.PI / 2))),
         ("interface/arrow_back.png", Png(BackArrow())),
         ("interface/reset.png", Png(ResetArrow())),
+        ("interface/turn.png", Png(TurnSign())),
         ("interface/frame_event.png", Png(Frame())),
         .. FrontEndPictures.Build(),
     ];
@@ -82,49 +82,6 @@ public static class Icons
         return Vector4.Lerp(light, dark, (t + 1) / 2);
     };
 
-    private static Canvas WatchIcon()
-    {
-        var c = new Canvas();
-        var o = new Vector2(0.5f, 0.56f);
-        c.Fill(p => Ring(p, new Vector2(0.5f, 0.14f), 0.07f, 0.035f), Brass(new Vector2(0.5f, 0.14f), 0.09f));
-        c.Fill(p => RoundBox(p, new Vector2(0.5f, 0.225f), new Vector2(0.045f, 0.035f), 0.015f), Brass(new Vector2(0.5f, 0.22f), 0.05f));
-        c.Fill(p => Circle(p, o + new Vector2(0.012f, 0.018f), 0.36f), new Vector4(0, 0, 0, 0.35f));
-        c.Fill(p => Circle(p, o, 0.35f), Brass(o, 0.35f));
-        c.Fill(p => Circle(p, o, 0.29f), Rgb(0x7a5a2e));
-        c.Fill(p => Circle(p, o, 0.275f), p => Vector4.Lerp(Rgb(0xfbf4e2), Rgb(0xd9ccb0), Math.Clamp((p.Y - o.Y) / 0.3f + 0.5f, 0, 1)));
-        for (int h = 0; h < 12; h++)
-        {
-            float a = h * MathF.PI / 6;
-            var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            float len = h % 3 == 0 ? 0.05f : 0.03f;
-            c.Fill(p => Segment(p, o + dir * 0.235f, o + dir * (0.235f - len), h % 3 == 0 ? 0.02f : 0.012f), Rgb(0x2a2420));
-        }
-        var hour = new Vector2(MathF.Sin(MathF.PI * 2 * 10.1f / 12), -MathF.Cos(MathF.PI * 2 * 10.1f / 12));
-        var minute = new Vector2(MathF.Sin(MathF.PI * 2 * 10 / 60f), -MathF.Cos(MathF.PI * 2 * 10 / 60f));
-        c.Fill(p => Segment(p, o, o + hour * 0.13f, 0.024f), Rgb(0x2a2420));
-        c.Fill(p => Segment(p, o, o + minute * 0.2f, 0.016f), Rgb(0x2a2420));
-        c.Fill(p => Circle(p, o, 0.022f), Rgb(0xb08a48));
-        // A soft highlight on the glass.
-        c.Fill(p => Ring(p, o, 0.22f, 0.03f) + MathF.Max(0, Vector2.Dot(Vector2.Normalize(p - o), Vector2.Normalize(new Vector2(1, 1))) + 0.35f), new Vector4(1, 1, 1, 0.3f));
-        return c;
-    }
-
-    private static Canvas KeyIcon()
-    {
-        var c = new Canvas();
-        float angle = -MathF.PI / 4;
-        Vector2 At(float along, float across) => new Vector2(0.5f, 0.5f) + Rotate(new Vector2(along, across), angle);
-        var bow = At(-0.24f, 0);
-        c.Fill(p => Ring(p, bow + new Vector2(0.012f, 0.016f), 0.11f, 0.075f), new Vector4(0, 0, 0, 0.3f));
-        c.Fill(p => Segment(p, At(-0.12f, 0) + new Vector2(0.012f, 0.016f), At(0.34f, 0) + new Vector2(0.012f, 0.016f), 0.06f), new Vector4(0, 0, 0, 0.3f));
-        c.Fill(p => Ring(p, bow, 0.11f, 0.075f), Brass(bow, 0.15f));
-        c.Fill(p => Segment(p, At(-0.13f, 0), At(0.34f, 0), 0.055f), Brass(new Vector2(0.5f), 0.35f));
-        c.Fill(p => RoundBox(p, At(-0.1f, 0), new Vector2(0.03f, 0.05f), 0.01f, angle), Brass(At(-0.1f, 0), 0.06f));
-        c.Fill(p => RoundBox(p, At(0.3f, 0.075f), new Vector2(0.045f, 0.05f), 0.008f, angle), Brass(At(0.3f, 0.07f), 0.07f));
-        c.Fill(p => RoundBox(p, At(0.2f, 0.055f), new Vector2(0.025f, 0.035f), 0.006f, angle), Brass(At(0.2f, 0.05f), 0.05f));
-        return c;
-    }
-
     private static Canvas Arrow(float angle)
     {
         var c = new Canvas();
@@ -172,6 +129,33 @@ public static class Icons
         }, new Vector4(1, 1, 1, 1));
         var tip = o + new Vector2(0.03f, -r);
         c.Fill(p => MathF.Min(Segment(p, tip, tip + new Vector2(-0.11f, -0.1f), w), Segment(p, tip, tip + new Vector2(-0.11f, 0.1f), w)), new Vector4(1, 1, 1, 1));
+        return c;
+    }
+
+    private static Canvas TurnSign()
+    {
+        var c = new Canvas();
+        // The sign for "turn it round": a block with an orbit round it seen at a slant, passing behind
+        // it and in front of it, broken at the front where its arrowhead points on round it.
+        var o = new Vector2(0.5f, 0.6f);
+        const float rx = 0.4f, ry = 0.15f, w = 0.07f;
+        Vector2 At(float degrees) => o + new Vector2(MathF.Cos(degrees * MathF.PI / 180) * rx, MathF.Sin(degrees * MathF.PI / 180) * ry);
+        var block = new Vector2(0.5f, 0.42f);
+        var half = new Vector2(0.12f, 0.16f);
+        c.Fill(p => RoundBox(p, block, half, 0.035f), new Vector4(1, 1, 1, 1));
+        const float from = 118, to = 422;
+        c.Fill(p =>
+        {
+            // Behind the block the orbit is hidden, with a little air round the block.
+            if (p.Y < o.Y && MathF.Abs(p.X - block.X) < half.X + w) return 1;
+            float d = 1;
+            for (float a = from; a < to; a += 4) d = MathF.Min(d, Segment(p, At(a), At(MathF.Min(a + 4, to)), w));
+            return d;
+        }, new Vector4(1, 1, 1, 1));
+        var tip = At(to + 10);
+        var back = Vector2.Normalize(At(to) - At(to + 10));
+        Vector2 Turn(Vector2 v, float degrees) => Vector2.Transform(v, System.Numerics.Matrix3x2.CreateRotation(degrees * MathF.PI / 180));
+        c.Fill(p => MathF.Min(Segment(p, tip, tip + Turn(back, 40) * 0.13f, w), Segment(p, tip, tip + Turn(back, -40) * 0.13f, w)), new Vector4(1, 1, 1, 1));
         return c;
     }
 

@@ -20,6 +20,7 @@ public static class StageMenu
         yield return Menu();
         yield return Tutorial();
         yield return Story.StoryScreen.Canvas(tutorial: "/TutorialCanvas");
+        foreach (var root in ResultScreen.Roots()) yield return root;
         yield return ShareScreen.Canvas();
         yield return Dialog();
         yield return Keys(new JsonObject

@@ -34,8 +34,14 @@ public static class PuzzleViews
 //     animator, ke004). The letter (ke006): the last key sleeps in every EMBER.
 //  6. gimmick005, sequence with a gauge that resets every wrong press, the four lettered studs E M B R
 //     on the fireplace lintel, close-up room41: E M B E R. The studs open only once the letter has been
-//     read (before that they are caked with soot). Solved: the closing message of the study
-//     (ke012), which the fire repeats afterwards.
+//     read (before that they are caked with soot). Solved: the grate shifts and an iron key shows in
+//     the embers, glowing hot (ke012).
+//  7. The key in the fire, and the three endings. Reaching in while the fire burns is warned against
+//     once (ke015), then snatches the key: the bad ending (ed003). Sitting by the mantel clock waits the
+//     fire out (ke014): the flames and the glow go, the key lies cool in the ash. Taking it then ends
+//     the study: the true ending (ed001) with the pocket watch hung back on its stand (ke005) as the
+//     letter asks, the normal one (ed002) without. The empty stand, the letter and the wait's own
+//     message all point at it.
 //
 // Things that move without holding state: the globe turns once round on every tap (repeat animator),
 // the mantel clock's pendulum swings and it chimes (clip animator), the fire burns while the player
@@ -43,6 +49,8 @@ public static class PuzzleViews
 public sealed partial class StudyStage
 {
     public const string DialId = "gimmick001", WatchId = "gimmick002", StrongboxId = "gimmick003", VolumesId = "gimmick004", StudsId = "gimmick005";
+    /// <summary>The key event of the fire burned out, and the object states that show it.</summary>
+    public const string FireOutId = "ke014", FireStatesPath = "/StageStates/FireStates", FlamesPath = "/Study/West/Fireplace/Flames";
 
     /// <summary>The answers, as the puzzles store them.</summary>
     public static readonly int[] DialAnswer = [1, 0, 1, 0], WatchAnswer = [0, 3, 2, 1], StrongboxAnswer = [3, 6, 0, 8], VolumesAnswer = [2, 0, 3, 1], StudsAnswer = [0, 1, 2, 0, 3];
@@ -91,6 +99,12 @@ public sealed partial class StudyStage
                 outside.Add($"{room}: the puzzle spans x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}");
         }
         (letter.Position, letter.Euler, letter.Active) = (at, turned, shown);
+        // The studs' close-up looks at the lintel, not at the fire below it: no flame, however high it
+        // leaps (a fifth above its resting height), shows at the bottom edge.
+        var (low, high) = Project(Viewpoints.First(v => v.Id == "room41"), [_room.Fireplace.Find("Flames")]);
+        float top = high.Y + (high.Y - low.Y) * 0.2f;
+        _areaLog?.WriteLine($"room41 flames: leaping up to y {top:0}");
+        if (top > 0) outside.Add($"room41: the fire's flames leap up to y {top:0}, into the picture");
         if (outside.Count > 0)
             throw new InvalidOperationException($"outside the free part of the screen (x {CloseUpFrame.Min.X}..{CloseUpFrame.Max.X}, y {CloseUpFrame.Min.Y}..{CloseUpFrame.Max.Y}); move the viewpoint: {string.Join("; ", outside)}");
     }
@@ -435,6 +449,9 @@ public sealed partial class StudyStage
             e["isOnetimeEvent"] = true;
             e["useCustomSound"] = true; e["customSoundId"] = "latch_open";
             e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_fire_letter";
+            // The key shows in the embers at once.
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = FireStatesPath;
         }));
         // The studs mean nothing until the letter has been read (ke006): before that they stay shut.
         SceneNode[] row = [lintel.Find(Name(StudsId, 0)).Find("Head"), lintel.Find(Name(StudsId, 3)).Find("Head"), lintel.Find("Groove")];
@@ -523,9 +540,43 @@ public sealed partial class StudyStage
         {
             ["_animator"] = ".", ["_clipName"] = "burn", ["_animationSound"] = "fire_crackle",
             ["_useMeshEmissionColor"] = true, ["_mesh"] = place.Find("EmberBed").Path, ["_defaultMeshEmissionColor"] = "#d2501a",
+            // Once the fire has burned out it burns no more.
+            ["_andOrLockRestrictEnableList"] = Conditions((FireOutId, false)),
         });
         _fireEffect = flames.Path;
+        // Once the fire has been waited out, the flames sink into the embers and are gone.
+        flames.Component("FreeAnimator", new JsonObject
+        {
+            ["_freeAnimatorItems"] = Json.List(new JsonObject
+            {
+                ["target"] = ".", ["fromPosition"] = Json.Vec(flames.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                ["toPosition"] = Json.Vec(flames.Position - new Vector3(0, 0.02f, 0)), ["toRotation"] = Json.Vec(0, 0, 0), ["toScale"] = Json.Vec(0.7f, 0.02f, 1),
+                ["openDelayTime"] = 0.3f, ["openTime"] = 1.8f,
+            }),
+        });
+
+        // The last key, lying in the embers once the grate has shifted: glowing while the fire burns,
+        // dark in the grey ash once it is out. The ash covers the embers then, and the fire's light is gone.
+        _hotKey = HearthKey(place, "HotKey", "HotIron");
+        _ashKey = HearthKey(place, "AshKey", "Iron");
+        _ash = Box(place, "Ash", 0.52f, 0.024f, 0.19f, "Ash", 0, 0.178f, -0.27f);
+        _ash.Active = false;
+        _fireParts = [.. Enumerable.Range(0, shapes.Length).Select(i => flames.Find($"Flame{i}")), .. Enumerable.Range(0, 5).Select(i => place.Find($"Ember{i}"))];
+    }
+
+    private static SceneNode HearthKey(SceneNode place, string name, string material)
+    {
+        // Leaning against the front log on the grate, its face to the room and its bow to the left.
+        // A big old door key, 20 cm from bow to bit.
+        var key = new SceneNode(name, place) { Position = new Vector3(0.04f, 0.2f, -0.37f), Euler = new Vector3(-58, 8, 0), Active = false };
+        Solid(key, "Bow", "cylinder 0.032 0.01 24", material, new Vector3(-0.1f, 0, 0));
+        Solid(key, "Eye", "cylinder 0.016 0.012 20", "Soot", new Vector3(-0.1f, 0.0015f, 0));
+        Solid(key, "Shank", "cylinder 0.0075 0.17 10", material, Vector3.Zero, new Vector3(0, 0, 90));
+        Box(key, "Bit", 0.03f, 0.01f, 0.04f, material, 0.068f, 0, -0.022f);
+        return key;
     }
 
     private string _fireEffect = "";
+    private SceneNode _hotKey = null!, _ashKey = null!, _ash = null!;
+    private SceneNode[] _fireParts = [];
 }

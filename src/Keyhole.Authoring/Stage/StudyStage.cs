@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using AppProperty;
 using Keyhole.Engine;
 using static Keyhole.Authoring.Stage.Build;
 
@@ -36,7 +37,8 @@ public sealed partial class StudyStage
         new("room12", new(-0.15f, 0.7f, 1.6f), new(16, 0, 0), 3f),
         new("room22", new(1.02f, 1.0f, 0.70f), new(14, 90, 0), 3f),
         new("room31", PuzzleViews.Shelf.Position, PuzzleViews.Shelf.Euler, 4f),
-        new("room41", new(-0.6f, 1.02f, 0.32f), new(4, 270, 0), 3f),
+        // Level with the lintel and high enough that the fire below stays out of the picture.
+        new("room41", new(-0.6f, 1.15f, 0.32f), new(2, 270, 0), 3f),
     ];
 
     private readonly List<SceneNode> _roots = new();
@@ -218,6 +220,7 @@ public sealed partial class StudyStage
             ["_messageEndMark"] = "/MessageCanvas/MessageArea/MessageEndMark",
             ["_messagePageCount"] = "/MessageCanvas/MessageArea/MessagePageCount",
         });
+        ResultScreen.StageFields((JsonObject)s.Components.Last(c => (string?)c["type"] == "StageManager")["fields"]!);
     }
 
     // ---------------------------------------------------------------- item close-up scene
@@ -379,10 +382,49 @@ public sealed partial class StudyStage
             OrLock(e, (VolumesId, true));
         }), active: false, pad: 0);
 
-        // West wall. Once the letter has been read, the fire answers it: the closing message of the room.
-        Area("room04", "FireArea", [_room.Fireplace.Find("Opening")], Entry("DISPLAY_MESSAGE", "msg_fire", e => OrLock(e, (StudsId, false))));
-        Area("room04", "FireLetterArea", [_room.Fireplace.Find("Opening")], Entry("DISPLAY_MESSAGE", "msg_fire_letter", e => OrLock(e, (StudsId, true))), active: false);
+        // West wall. Once the studs are solved the last key lies in the embers (ke012), too hot to take
+        // until the fire has burned out (ke014, waited out by the clock). Reaching in while it burns
+        // is warned against once (ke015); the next reach snatches it: the bad ending. From the ash the
+        // key is taken cool: the true ending with the watch back on its stand (ke005), else the normal one.
+        var opening = _room.Fireplace.Find("Opening");
+        Area("room04", "FireArea", [opening], Entry("DISPLAY_MESSAGE", "msg_fire", e => OrLock(e, (StudsId, false))));
+        Area("room04", "FireKeyArea", [opening],
+        [
+            Entry("KEY_EVENT", "ke015", e =>
+            {
+                e["isOnetimeEvent"] = true;
+                OrLock(e, (StudsId, true), (FireOutId, false));
+                e["usePostEventMessage"] = true;
+                e["postEventMessageId"] = "msg_key_hot";
+            }),
+            Entry("CLEAR_GAME", Define.STR_ED3, e => OrLock(e, (StudsId, true), (FireOutId, false))),
+        ], active: false);
+        // One area for each ending from the ash, as an area's entries must share their conditions for the
+        // room's refresh to show it right.
+        Area("room04", "AshKeyArea", [opening], Entry("CLEAR_GAME", Define.STR_ED2, e => OrLock(e, (FireOutId, true), ("ke005", false))), active: false);
+        Area("room04", "AshKeyWatchArea", [opening], Entry("CLEAR_GAME", Define.STR_ED1, e => OrLock(e, (FireOutId, true), ("ke005", true))), active: false);
+        // The clock chimes. Once the key is in the fire, sitting down by it waits the fire out, over the
+        // clock's own area; the message tells whether the watch on its stand ticks along with it. When it
+        // closes, the flames sink into the embers and go out (ke014), and the key lies in the ash.
         Area("room04", "ClockArea", [_room.MantelClock], Entry("DISPLAY_MESSAGE", "msg_clock", e => Animator(e, _room.MantelClock.Path)), pad: 16);
+        var fireDies = FollowUp("room04", "FireDies", Entry("KEY_EVENT", FireOutId, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            Animator(e, FlamesPath);
+            e["usePostEventMessage"] = true;
+            e["postEventMessageId"] = "msg_fire_ash";
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = FireStatesPath;
+        }));
+        foreach (var (name, watchHung, message) in new[] { ("ClockWaitArea", false, "msg_fire_out_stand"), ("ClockWaitWatchArea", true, "msg_fire_out") })
+        {
+            var wait = Area("room04", name, [_room.MantelClock], Entry("DISPLAY_MESSAGE", message, e =>
+            {
+                OrLock(e, (StudsId, true), (FireOutId, false), ("ke005", watchHung));
+                Animator(e, _room.MantelClock.Path);
+            }), active: false, pad: 16);
+            ((JsonObject)wait.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!)["SubsequentTouchEvent"] = fireDies.Path;
+        }
         // The stand: three areas over it, so that a click on the stand reaches the one that fits. Empty:
         // its message, and while the watch is selected the hang above it (ke005 set). With the watch on
         // it: only the take-back, which needs nothing selected. What shows follows ke005, not whether
@@ -574,6 +616,7 @@ public sealed partial class StudyStage
         });
         // Dragging or wheeling over the picture turns the model; it springs back to its state's pose.
         picture.Component("ItemTurnHandle");
+        ItemTurnCue(panel);
         var close = Ui(panel, "ItemPopupCloseButton", UiRect.Anchored(new Vector2(1, 1), new Vector2(-70, -66), new Vector2(100, 100)));
         Image(close, "#2a221cd8", radius: 50, border: 2);
         Label(close, "Cross", UiRect.Stretch(), "×", 64);
@@ -587,6 +630,18 @@ public sealed partial class StudyStage
         _itemEventsPanel = Ui(events, "ItemEventsPanel", UiRect.FromBottomLeft(ItemPictureCentre.X - ItemViewSize / 2f, ItemPictureCentre.Y - ItemViewSize / 2f, ItemViewSize, ItemViewSize));
         // A drag that starts on one of the item's tap areas turns the model too (and is then no tap).
         _itemEventsPanel.Component("ItemTurnHandle");
+    }
+
+    /// <summary>At the foot of the picture, until the player first turns an item: it can be turned by dragging, and its parts clicked.</summary>
+    private static void ItemTurnCue(SceneNode panel)
+    {
+        var cue = Ui(panel, "ItemTurnCue", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 15 + 58), new Vector2(720, 76)));
+        Image(cue, "#0f0c0ab8", radius: 38, border: 2, raycast: false);
+        cue.Component("CanvasGroup", new JsonObject { ["BlocksRaycasts"] = false });
+        cue.Component("ItemTurnCue", new JsonObject { ["_group"] = "." });
+        Image(Ui(cue, "Sign", UiRect.Anchored(new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(60, 60))), "#f2d08c", sprite: "turn", raycast: false);
+        FrontEnd.Words(cue, "Text", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(40, 0), new Vector2(-120, 0)),
+            "ドラッグで回す・クリックで調べる", "Drag to turn it · click to look closer", 32, SubtleText);
     }
 
     private void MessageBox()
@@ -674,6 +729,21 @@ public sealed partial class StudyStage
         new SceneNode("StandStates", states).Component("ObjectStateManager", new JsonObject
         {
             ["_targetObjects"] = Json.List(Target(_room.StandWatch.Path, ("ke005", true), t => t["isEnabled"] = true)),
+        });
+        // The key in the embers once the grate has shifted; once the fire is out, the key in the ash, the
+        // ash over the embers, and no flames, glowing embers or firelight.
+        JsonObject Off(string path) => Target(path, (FireOutId, true), t => t["isEnabled"] = false);
+        new SceneNode("FireStates", states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(
+            [
+                Target(_hotKey.Path, ("ke012", true), t => t["isEnabled"] = true),
+                Off(_hotKey.Path),
+                Target(_ashKey.Path, (FireOutId, true), t => t["isEnabled"] = true),
+                Target(_ash.Path, (FireOutId, true), t => t["isEnabled"] = true),
+                .. _fireParts.Select(p => Off(p.Path)),
+                Off("/Study/Lights/FireLight"),
+            ]),
         });
     }
 

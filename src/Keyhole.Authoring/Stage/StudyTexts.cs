@@ -31,9 +31,16 @@ public static class StudyTexts
         new("item002", "小さな鍵", "Small key"),
     ];
 
+    /// <summary>The message the stage shows once the opening story has closed.</summary>
+    public const string OpeningMessage = "MeOp001";
+
     // Message kinds: 0 system, 1 character, 2 narration.
     public static readonly Message[] Messages =
     [
+        // Shown by the stage when the opening story (and the tutorial after it) has closed.
+        new(OpeningMessage, 2,
+            ["頭がまだ少しぼんやりする。まずは落ち着いて、この書斎を調べてみよう。", "窓の下の書き物机に、ランプが灯っている。なぜだか、あそこが気にかかる。"],
+            ["Your head is still a little foggy. First, calm down and take a good look around this study.", "A lamp is burning on the writing desk under the window. For some reason, it keeps drawing your eye."]),
         new("msg_window", 2,
             ["窓の外は深い夜だ。雲の切れ間から、月が静かにこちらを覗いている。", "窓枠は固く塗り込められていて、開きそうにない。"],
             ["Deep night outside. The moon looks in quietly through a gap in the clouds.", "The frame has been painted shut. It will not open."]),
@@ -56,8 +63,8 @@ public static class StudyTexts
             ["小さな鍵を差し込んで回すと、カチリと音がして扉が開いた。", "中段に、数字の鍵盤がついた鉄の小箱が置いてある。", "蓋に文字が刻まれている。「わが時計を正しく並べよ。さすれば数を授けん。」"],
             ["The little key slides in and turns with a click. The door swings open.", "On the middle shelf stands a small iron strongbox with a keypad.", "Words are scratched into its lid: \"Set my clocks in their proper order, and they will give you the number.\""]),
         new("msg_letter", 1,
-            ["封蝋の押された手紙だ。宛名は書かれていない。", "「この部屋で過ごした夜は、どれも静かで、それで十分だった。」", "「時計を止めずにいてくれて、ありがとう。最後の鍵のことは、暖炉の火が知っている。」", "「鍵は、EMBER――熾火の中に眠っている。」", "手紙はそこで終わっている。"],
-            ["A letter sealed with wax. No name is written on it.", "\"Every night I spent in this room was quiet, and it was enough.\"", "\"Thank you for keeping the clocks running. The fire knows about the last key.\"", "\"It sleeps in every EMBER.\"", "The letter ends there."]),
+            ["封蝋の押された手紙だ。宛名は書かれていない。", "「この部屋で過ごした夜は、どれも静かで、それで十分だった。」", "「時計を止めずにいてくれて、ありがとう。出ていく前に、私の懐中時計を台に掛けておいてほしい。時計は、在るべき場所でしか時を刻みつづけられないから。」", "「最後の鍵のことは、暖炉の火が知っている。鍵は、EMBER――熾火の中に眠っている。」", "手紙はそこで終わっている。"],
+            ["A letter sealed with wax. No name is written on it.", "\"Every night I spent in this room was quiet, and it was enough.\"", "\"Thank you for keeping my clocks running. Before you go, hang my pocket watch back on its stand: a clock only keeps going in its proper place.\"", "\"The fire knows about the last key. It sleeps in every EMBER.\"", "The letter ends there."]),
         new("msg_plant", 2,
             ["よく手入れされた鉢植え。", "土はまだ湿っている。つい最近まで、誰かがここにいたのだ。"],
             ["A well-kept pot plant.", "The soil is still damp. Someone was here not long ago."]),
@@ -77,8 +84,22 @@ public static class StudyTexts
             ["暖炉の火は小さくなり、熾火だけが赤く光っている。", "手をかざすと、まだほんのりと暖かい。"],
             ["The fire has burned low; only the embers glow red.", "Held out over them, your hands still feel a little warmth."]),
         new("msg_fire_letter", 2,
-            ["五つ目の鋲を押すと、火格子の奥でカチリと音がした。手紙の言葉を思い出し、暖炉の前にかがみこむ。", "火格子の奥、灰の下に、鍵の形をした固いものが指に触れた。まだ熱くて、とてもつかめない。", "火が落ちきるまで、待つしかないようだ。", "――書斎の物語は、ここでひと区切り。続きはまたいつか。"],
-            ["As the fifth stud goes in, something clicks behind the grate. Remembering the letter, you kneel in front of the hearth.", "Deep under the grate, beneath the ash, your fingers touch something hard, shaped like a key. It is far too hot to hold.", "You will have to wait for the fire to die down.", "— The study's story pauses here, for now. To be continued. —"]),
+            ["五つ目の鋲を押すと、火格子の奥でカチリと音がした。手紙の言葉を思い出し、暖炉の前にかがみこむ。", "火格子がずれて、熾火の中に鉄の鍵が一本のぞいている。赤く焼けていて、とても素手ではつかめない。", "火が燃え尽きるまで、待つしかなさそうだ。マントルピースの置き時計が、静かに時を刻んでいる。"],
+            ["As the fifth stud goes in, something clicks behind the grate. Remembering the letter, you kneel in front of the hearth.", "The grate has shifted, and an iron key shows among the embers. It glows red; no bare hand could hold it.", "There is nothing for it but to wait for the fire to burn out. On the mantelpiece, the clock ticks quietly on."]),
+        new("msg_key_hot", 2,
+            ["鍵は熾火の中で、まだ赤々と光っている。", "いま手を伸ばせば、ただでは済まないだろう。火が燃え尽きるのを待ったほうがいい。"],
+            ["The key still glows red among the embers.", "Reach in now and you will pay for it. Better to wait until the fire has burned out."]),
+        // Waiting by the clock: the watch on its stand ticks with it, or the stand stands empty beside it;
+        // then the fire dies.
+        new("msg_fire_out", 2,
+            ["暖炉の前に腰をおろし、置き時計の音に耳をすませる。", "やがて時計が鳴った。台に掛けた懐中時計も、置き時計と歩調をそろえて時を刻んでいる。"],
+            ["You sit down before the hearth and listen to the mantel clock.", "At length it chimes. On its stand, the pocket watch ticks along in step with it."]),
+        new("msg_fire_out_stand", 2,
+            ["暖炉の前に腰をおろし、置き時計の音に耳をすませる。", "やがて時計が鳴った。そのかたわらで、懐中時計を掛けるための台だけが、ぽつんと空いている。"],
+            ["You sit down before the hearth and listen to the mantel clock.", "At length it chimes. Beside it, the little stand made for a pocket watch is still empty."]),
+        new("msg_fire_ash", 2,
+            ["火は静かに燃え尽きた。灰の中で、鍵が黒く冷えている。"],
+            ["The fire quietly dies away. The key lies in the grey ash, dark and cool."]),
         new("msg_drawer_unlocked", 2,
             ["カチリと音がして、小さな錠が外れた。", "これで引き出しを開けられる。"],
             ["With a click, the little lock lets go.", "The drawer can be pulled out now."]),
@@ -104,10 +125,10 @@ public static class StudyTexts
             ["数字の鍵盤と四桁の表示窓がついた、鉄の小箱だ。番号が分からなければ、当てずっぽうでは夜が明けてしまう。", "蓋の文字：「わが時計を正しく並べよ。さすれば数を授けん。」"],
             ["A small iron strongbox with a keypad and a window for four digits. Without the code, guessing would take all night.", "The words on its lid: \"Set my clocks in their proper order, and they will give you the number.\""]),
         new("msg_stand_empty", 2,
-            ["ビロード張りの小さな台。丸いものを掛けるための鉤がついている。"],
-            ["A small velvet stand, with a hook for something round."]),
+            ["ビロード張りの小さな台。真鍮の鉤は、ちょうど懐中時計が掛かるほどの大きさだ。いまは何も掛かっていない。"],
+            ["A small velvet stand with a brass hook, just the size for a pocket watch. Nothing hangs on it."]),
         new("msg_stand_set", 2,
-            ["懐中時計を台に掛けた。あつらえたようにぴったりだ。", "置き時計と同じく、針は十時十分を指している。"],
-            ["You hang the pocket watch on the stand. It fits as if made for it.", "Like the mantel clock, its hands show ten past ten."]),
+            ["懐中時計を台に掛けた。あつらえたようにぴったりだ。", "針は置き時計と同じ十時十分。耳を寄せると、置き時計と歩調をそろえて、かすかに時を刻みはじめた。"],
+            ["You hang the pocket watch on the stand. It fits as if made for it.", "Its hands show ten past ten, like the mantel clock's. Listen closely: it has begun to tick, in step with the clock."]),
     ];
 }

@@ -2,9 +2,10 @@ namespace Keyhole.Authoring.Story;
 
 /// <summary>
 /// The study's opening and its three endings. Each line names its picture (an empty name keeps the
-/// one on show). The endings follow from how the player takes the key hidden under the embers: the
-/// true one after the letter has been read and the watch is back on its stand, the normal one
-/// without, the bad one when the key is snatched from the fire before it has died down.
+/// one on show). The endings follow from how the player takes the key that lies in the fire once the
+/// studs are solved: from the ash, once the fire has been waited out by the clock, the true one with
+/// the pocket watch back on its stand as the letter asks and the normal one without; the bad one when
+/// the key is snatched from the embers while the fire still burns.
 /// </summary>
 public static class Stories
 {

@@ -7,7 +7,7 @@ namespace Keyhole.Engine.Serialization;
 /// <summary>
 /// The assets scene files name, found in the game's content folder:
 /// <list type="bullet">
-/// <item>textures: "wood_floor" is textures/wood_floor.png (or interface/wood_floor.png);</item>
+/// <item>textures: "wood_floor" is textures/wood_floor.png (or interface/ or share/wood_floor.png);</item>
 /// <item>render textures: "ItemView@1024x1024", one texture per name, so a camera and the picture
 /// showing it share it;</item>
 /// <item>sprites: the whole of the texture of the same name;</item>
@@ -27,7 +27,7 @@ public sealed class ContentAssets : IAssetResolver
     private readonly Dictionary<string, JsonElement> _materialDefinitions = new(StringComparer.Ordinal);
 
     /// <summary>The folders searched for a texture's PNG, relative to the content root.</summary>
-    public static readonly string[] TextureFolders = ["textures", "interface"];
+    public static readonly string[] TextureFolders = ["textures", "interface", "share"];
 
     public ContentAssets(string contentRoot)
     {

@@ -26,6 +26,8 @@ public class SharePanel : Component
 
     public bool IsShown => _shareCanvas is { Enabled: true };
     public string SharedText => _text;
+    /// <summary>The picture the player may keep, or null.</summary>
+    public string? SharedPicture => _picture;
 
     private bool IsJapanese => Define.IsJapanese(World.Services.Device.SystemLanguage);
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Platform;
+using Keyhole.Engine.Scripting;
 using Keyhole.Game.Foundation;
 using Keyhole.Game.FrontEnd;
 
@@ -22,22 +23,36 @@ public class Uploader : Component
 
     public string authenticate(string username, string password) => ServerRequest.Authenticate(username, password);
 
-    public IEnumerator StartUploaderGamePlay(string url, string androidId, string iosId) =>
-        Post(url, [Field("request_code", RequestCode()), Field("android_id", androidId), Field("ios_id", iosId)]);
+    /// <param name="onComplete">
+    /// This request's own completion, called before the handlers of <see cref="CompleteHandler"/>: a
+    /// caller that sends several kinds of report tells their answers apart by it, where handlers
+    /// added to the shared list would each hear every answer.
+    /// </param>
+    public IEnumerator StartUploaderGamePlay(string url, string androidId, string iosId, OnCompleteDelegate? onComplete = null) =>
+        Post(url, [Field("request_code", RequestCode()), Field("android_id", androidId), Field("ios_id", iosId)], onComplete);
 
-    public IEnumerator StartUploaderGameClear(string url, string androidId, string iosId, int clearCount1, int clearCount2, int clearCount3, int clearCount4) =>
+    public IEnumerator StartUploaderGameClear(string url, string androidId, string iosId, int clearCount1, int clearCount2, int clearCount3, int clearCount4,
+        OnCompleteDelegate? onComplete = null) =>
         Post(url,
         [
             Field("request_code", RequestCode()), Field("android_id", androidId), Field("ios_id", iosId),
             Field("clear_count1", Number(clearCount1)), Field("clear_count2", Number(clearCount2)),
             Field("clear_count3", Number(clearCount3)), Field("clear_count4", Number(clearCount4)),
-        ]);
+        ], onComplete);
 
     public IEnumerator StartUploaderPr(string url, string prId) =>
-        Post(url, [Field("request_code", RequestCode()), Field("pr_id", prId)]);
+        Post(url, [Field("request_code", RequestCode()), Field("pr_id", prId)], null);
 
-    private IEnumerator Post(string url, KeyValuePair<string, string>[] fields) =>
-        FormPost.Run(this, url, fields, timeoutSeconds, MaxAnswerBytes, (code, result) => CompleteHandler?.Invoke(code, result));
+    private IEnumerator Post(string url, KeyValuePair<string, string>[] fields, OnCompleteDelegate? onComplete) =>
+        FormPost.Run(this, url, fields, timeoutSeconds, MaxAnswerBytes, (code, result) =>
+        {
+            onComplete?.Invoke(code, result);
+            CompleteHandler?.Invoke(code, result);
+        }, traceUploads: true);
+
+    /// <summary>The script a request goes to ("send_clear_count.php"), as the trace names it.</summary>
+    internal static string ScriptOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Path.GetFileName(uri.AbsolutePath) : Path.GetFileName(url);
 
     /// <summary>The request code, or empty when the setting is unusable (the request is then refused before it is sent).</summary>
     internal static string RequestCode() => ProductSettings.Current.TryGet(nameof(DB.DB_HUSH), out var code) ? code : "";
@@ -50,8 +65,9 @@ public class Uploader : Component
 /// <summary>The form POST the uploader and the downloader share, with the Part's classification of its end.</summary>
 internal static class FormPost
 {
+    /// <param name="traceUploads">Report each request that went out to the play trace as <c>upload</c> (script, status).</param>
     public static IEnumerator Run(Component owner, string url, KeyValuePair<string, string>[] fields, float timeoutSeconds, long maxBytes,
-        Action<long, string> complete)
+        Action<long, string> complete, bool traceUploads = false)
     {
         var world = owner.World;
         var name = owner.GetType().Name;
@@ -86,6 +102,7 @@ internal static class FormPost
                 world.Log.Info($"{name}: {result}");
                 break;
         }
+        if (traceUploads) GameTrace.Report(world, "upload", new { script = Uploader.ScriptOf(url), status = outcome.StatusCode });
         complete(outcome.StatusCode, result);
     }
 }

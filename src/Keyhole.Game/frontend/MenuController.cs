@@ -115,7 +115,7 @@ public class MenuController : Component
     {
         if (_dialogController is { IsShown: true } dialog) { dialog.Dismiss(); return true; }
         if (IsOpen) { ButtonClickForClose(); return true; }
-        if (Stage is { } stage && stage.IsAvailableTouch() && !stage.IsEventProcessing()) { ButtonClickForMenu(); return true; }
+        if (Stage is { } stage && stage.IsAvailableTouch() && !stage.IsEventProcessing() && !stage.IsResultViewShown()) { ButtonClickForMenu(); return true; }
         return false;
     }
 

@@ -20,6 +20,9 @@ public partial class StageManager
     [NonSerialized] private Sequence? _itemPoseTween;
     [NonSerialized] private Tween? _itemWheelRest;
 
+    /// <summary>Whether the player has turned an item in the popup since the stage started (the turning cue then leaves).</summary>
+    public bool HasPlayerTurnedItem { get; private set; }
+
     /// <summary>Whether the shown model is in its state's pose: not turning into it, not turned by the player.</summary>
     public bool IsItemAtRest() => !_isItemTurnedByPlayer && _itemPoseTween is not { IsActive: true };
 
@@ -57,6 +60,7 @@ public partial class StageManager
         _itemPoseTween?.Kill();
         _itemPoseTween = null;
         _isItemTurnedByPlayer = true;
+        HasPlayerTurnedItem = true;
         float k = ItemDragDegreesPerPixel * MathF.PI / 180;
         // The model faces the item camera along −z: dragging right brings its front round to the right,
         // dragging up tips its front upwards. Both turn about the item scene's fixed axes.

@@ -72,11 +72,7 @@ public partial class StageManager : SceneSingleton<StageManager>
         }
 
         if (!SaveFiles.FileExists(Define.FILE_NAME_SYSTEM)) Save(Define.STR_SYSTEM, new SaveSystem(), Define.FILE_NAME_SYSTEM);
-        if (World.Services.Device.Reachability != Engine.Platform.NetworkReachability.NotReachable)
-        {
-            var system = LoadOrNull<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM);
-            if (system is { systemGameStarted: false }) SendPlayCount();
-        }
+        SendOwedReports();
 
         var notice = SaveFileNotice(mended);
         if (notice.Count > 0) ShowSystemText(notice[0], [.. notice.Skip(1)]);

@@ -3,6 +3,7 @@ using Keyhole.Engine;
 using Keyhole.Engine.Platform;
 using Keyhole.Engine.Scripting;
 using Keyhole.Engine.Storage;
+using Keyhole.Testing;
 using Keyhole.Game.Foundation;
 
 namespace Keyhole.Authoring.Tests.Checker;
@@ -17,7 +18,7 @@ public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) 
     /// <summary>The shipped stage explored once for the whole class.</summary>
     public sealed class ShippedStage
     {
-        internal StageCheck Check { get; } = StageCheck.Run(StageModel.Load(Path.Combine(ContentRoot(), "scenes", "GameScene.json")), StudyGoal);
+        internal StageCheck Check { get; } = StageCheck.Run(StageModel.Load(Path.Combine(ContentRoot(), "scenes", "GameScene.json")));
     }
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "keyhole-solution", Guid.NewGuid().ToString("N"));
@@ -35,18 +36,20 @@ public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) 
         throw new InvalidOperationException("content/scenes/GameScene.json not found above the test folder");
     }
 
-    /// <summary>The stand-in goal of the shipped stage while it has no clearing entry: the closing message at the fire.</summary>
-    internal const string StudyGoal = "msg_fire_letter";
-
-    [Fact]
-    public void The_shortest_solution_of_the_shipped_stage_plays_in_the_game()
+    [Theory]
+    [InlineData("ed001")]
+    [InlineData("ed002")]
+    [InlineData("ed003")]
+    public void The_shortest_solution_to_each_ending_of_the_shipped_stage_plays_in_the_game(string ending)
     {
         var content = ContentRoot();
         var check = shipped.Check;
-        var goal = check.Endings.Single(e => e.Reachable);
+        var goal = check.Endings.Single(e => e.Id == ending);
+        Assert.True(goal.Reachable);
         var script = SolutionScript.For(check, goal.Id);
 
-        using var host = new HeadlessHost(log: new MemoryLog());
+        var log = new KeptLog();
+        using var host = new HeadlessHost(log: log);
         GameSetup.Wire(host.World, content, new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
         {
             Device = new HeadlessDeviceInfo { SystemLanguage = "English" },
@@ -68,7 +71,7 @@ public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) 
         var scenes = lines.Where(l => l.Contains("\"event\":\"scene\"")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
         Assert.Equal(["SplashScene", "HomeScene", "GameScene"], scenes.Where(n => n != "LoadingScene").Distinct());
         var shown = lines.Where(l => l.Contains("\"event\":\"message\"") || l.Contains("\"message\"")).ToList();
-        Assert.Contains(shown, l => l.Contains($"\"{goal.Id}\""));
+        Assert.Contains(lines, l => l.Contains("\"event\":\"clear\"") && l.Contains($"\"ending\":\"{goal.Id}\""));
         // Every message the checker expects the player to read is read in the game, in the same order.
         var expected = check.Explorer.PathTo(goal.Node).SelectMany(n => check.Explorer.Nodes[n].Trail!.MessagesRead.Select(m => m.Id)).Distinct().ToList();
         var seen = shown.Select(l => expected.FirstOrDefault(id => l.Contains($"\"{id}\""))).OfType<string>().Distinct().ToList();

@@ -6,7 +6,7 @@ namespace Keyhole.Authoring.Tests.Checker;
 /// Small stages written for the case, each broken in one way, and the finding the checker must give
 /// for it; the unbroken stage must pass with its one solution.
 /// </summary>
-public sealed class StageCheckTests : IDisposable
+public sealed partial class StageCheckTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "keyhole-check", Guid.NewGuid().ToString("N"), "content");
 

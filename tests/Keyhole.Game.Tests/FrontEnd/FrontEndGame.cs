@@ -64,9 +64,9 @@ public sealed class FrontEndGame : IDisposable
     public string ActiveScene => World.Scenes.ActiveScene.Name;
 
     /// <summary>Starts a run in the stage, skips the opening of a new game, and waits until its touch gate is open.</summary>
-    public Keyhole.Game.Stage.StageManager StartStage()
+    public Keyhole.Game.Stage.StageManager StartStage(string language = "English", IHttpClient? http = null)
     {
-        Start(AppProperty.SN.SN_SCENE_GAME);
+        Start(AppProperty.SN.SN_SCENE_GAME, language, http);
         RunUntilScene(AppProperty.SN.SN_SCENE_GAME);
         var stage = World.Scenes.FindObjectOfType<Keyhole.Game.Stage.StageManager>()!;
         SkipOpening();
@@ -107,7 +107,8 @@ public sealed class FrontEndGame : IDisposable
 
     /// <summary>
     /// A new game tells its opening and shows the tutorial first: Escape skips both (when they are
-    /// up), then the run goes on until the stage is revealed and open to taps.
+    /// up), then the run goes on until the stage is revealed and open to taps, and the stage's first
+    /// message is read to its end.
     /// </summary>
     public void SkipOpening()
     {
@@ -122,6 +123,13 @@ public sealed class FrontEndGame : IDisposable
         Host.RunFrames(1);
         Host.RunSeconds(2.1f);
         Host.RunUntil(() => stage.IsAvailableTouch(), 200, "the stage's touch gate after the opening");
+        for (int page = 0; stage._currentMessageId != null && page < 10; page++)
+        {
+            var next = ObjectLocator.ScreenPointOf(World, "MessageNextButton") ?? throw new InvalidOperationException("a message is open without its page turn");
+            Host.Tap(next.X, next.Y);
+            Host.RunFrames(3);
+        }
+        Assert.Null(stage._currentMessageId);
     }
 
     public bool IsShown(string name)

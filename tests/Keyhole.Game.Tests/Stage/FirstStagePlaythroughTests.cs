@@ -284,8 +284,9 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Empty(hidden);
     }
 
-    /// <summary>A new game's first lines: Escape skips the opening story, and again the tutorial after it; the room shows 2 s later.</summary>
-    private const string SkipOpening = "wait 2.5\nkey Escape\nwait 0.2\nkey Escape\nwait 2.5\n";
+    /// <summary>A new game's first lines: Escape skips the opening story, and again the tutorial after it; the room shows 2 s
+    /// later with its first message, two pages.</summary>
+    private const string SkipOpening = "wait 2.5\nkey Escape\nwait 0.2\nkey Escape\nwait 2.5\ntap-object MessageNextButton\nwait 0.3\ntap-object MessageNextButton\nwait 0.3\n";
 
     /// <summary>Plays script lines on a running game; fails the test with the runner's message.</summary>
     private static void Play(HeadlessHost host, string lines)
@@ -312,17 +313,68 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>What shows at the fire: the key in the embers, or the key in the ash with the fire out.</summary>
+    private static void AssertFire(HeadlessHost host, bool burnedOut)
+    {
+        bool Shown(string path)
+        {
+            int cut = path.LastIndexOf('/');
+            return host.World.Scenes.Find(path[..cut])!.FindChild(path[(cut + 1)..])!.ActiveInHierarchy;
+        }
+        Assert.Equal(!burnedOut, Shown("Study/West/Fireplace/HotKey"));
+        Assert.Equal(burnedOut, Shown("Study/West/Fireplace/AshKey"));
+        Assert.Equal(burnedOut, Shown("Study/West/Fireplace/Ash"));
+        Assert.Equal(!burnedOut, Shown(Flames + "/Flame1"));
+        Assert.Equal(!burnedOut, Shown("Study/West/Fireplace/Ember2"));
+        Assert.Equal(!burnedOut, Shown("Study/Lights/FireLight"));
+        var effect = host.World.Scenes.Find(Flames)!.GetComponent<Keyhole.Game.Animators.RoomAnimationAndSoundPlayer>()!;
+        Assert.Equal(!burnedOut, effect.IsPlaying);
+        Assert.Equal(!burnedOut, ((HeadlessAudioOutput)host.World.Services.Audio).EffectLoop.IsPlaying);
+        Assert.Equal(!burnedOut, ObjectLocator.ScreenPointOf(host.World, "FireKeyArea") != null);
+        Assert.Equal(burnedOut, ObjectLocator.ScreenPointOf(host.World, "AshKeyArea") != null || ObjectLocator.ScreenPointOf(host.World, "AshKeyWatchArea") != null);
+        Assert.Null(ObjectLocator.ScreenPointOf(host.World, "FireArea"));
+    }
+
     [Fact]
-    public void The_fire_script_after_the_letter_ends_the_study_with_its_closing_message_which_the_fire_repeats()
+    public void After_the_studs_the_key_lies_in_the_fire_until_a_wait_by_the_clock_puts_it_out_and_a_restart_keeps_either()
     {
         PlayToTheOpenedCabinet();
         var game = StartGame(new MemoryLog());
         Play(game, File.ReadAllText(Path.Combine(RepoRoot, "scripts", "playthrough-fire.txt")));
         Assert.True(Gimmick("gimmick005")?.isExecuted);
         Assert.True(Executed("ke012"));
-        Assert.Equal("room04", StageOf(game).GetCurrentRoomId());
-        Assert.NotNull(ObjectLocator.ScreenPointOf(game.World, "FireLetterArea"));
-        Assert.Null(ObjectLocator.ScreenPointOf(game.World, "FireArea"));
+
+        // Started again: in front of the fire, the key glowing in the embers; the wait is offered with the stand empty.
+        var again = StartGame(new MemoryLog());
+        again.RunUntil(() => StageOf(again)._isAvailableTouch, 200, "the restored stage to accept taps");
+        Assert.Equal("room04", StageOf(again).GetCurrentRoomId());
+        AssertFire(again, burnedOut: false);
+        Assert.NotNull(ObjectLocator.ScreenPointOf(again.World, "ClockWaitArea"));
+        Assert.Null(ObjectLocator.ScreenPointOf(again.World, "ClockWaitWatchArea"));
+
+        // The wait: the clock chimes; when its message closes the flames sink away and the fire is out
+        // (its crackle with it), the key lies in the ash.
+        Play(again, "tap-object ClockWaitArea\nwait 2.8");
+        Assert.Equal("msg_fire_out_stand", StageOf(again)._currentMessageId);
+        Play(again, "tap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 1.0");
+        Assert.True(At(again, Flames).LocalScale.Y < 0.9f, "the flames do not sink");
+        Play(again, "wait 1.5");
+        Assert.Equal("msg_fire_ash", StageOf(again)._currentMessageId);
+        Play(again, "tap-object MessageNextButton\nwait 0.3");
+        Assert.True(Executed("ke014"));
+        AssertFire(again, burnedOut: true);
+        Assert.NotNull(ObjectLocator.ScreenPointOf(again.World, "AshKeyArea"));
+        Assert.Null(ObjectLocator.ScreenPointOf(again.World, "ClockWaitArea"));
+
+        // Started again: the fire stays out; with the watch hung on its stand the ash offers the other ending.
+        var third = StartGame(new MemoryLog());
+        third.RunUntil(() => StageOf(third)._isAvailableTouch, 200, "the restored stage to accept taps");
+        Assert.Equal("room04", StageOf(third).GetCurrentRoomId());
+        AssertFire(third, burnedOut: true);
+        Play(third, "tap-object ItemCell_item001\nwait 0.3\ntap-object StandArea\nwait 0.6\ntap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.3");
+        Assert.True(Executed("ke005"));
+        Assert.NotNull(ObjectLocator.ScreenPointOf(third.World, "AshKeyWatchArea"));
+        Assert.Null(ObjectLocator.ScreenPointOf(third.World, "AshKeyArea"));
     }
 
     [Fact]
@@ -471,6 +523,38 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Equal(2 * StageManager.ItemWheelDegrees, DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")), 1);
         game.RunSeconds(StageManager.ItemWheelRestDelay + StageManager.ItemSpringBackDuration + 0.1f);
         Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f, "the watch did not spring back after the wheel");
+    }
+
+    [Fact]
+    public void The_turning_cue_shows_until_the_first_drag_which_it_lets_through_and_then_fades()
+    {
+        var game = OpenTheWatch();
+        var watch = Watch(game);
+        var cue = game.World.Scenes.Find("ItemPopupCanvas/ItemPopupPanel/ItemTurnCue")!;
+        var group = cue.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, group.Alpha);
+        game.RunSeconds(3);
+        Assert.Equal(1f, group.Alpha); // it waits for the player, not for time
+
+        // A drag that starts on the cue reaches the picture beneath it and turns the watch.
+        var start = PointOf(game, "ItemTurnCue");
+        game.PointerDown(start.X, start.Y);
+        game.RunFrames(1);
+        for (int i = 1; i <= 4; i++)
+        {
+            game.World.Input.Enqueue(new PointerEvent(PointerKind.Move, start + new Vector2(40 * i, 0)));
+            game.RunFrames(1);
+        }
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) > 20, "the drag on the cue did not turn the watch");
+        game.PointerUp(start.X + 160, start.Y);
+        game.RunSeconds(0.5f);
+        Assert.Equal(0f, group.Alpha, 0.01f);
+
+        // Closed and opened again, the popup does not bring it back.
+        StageOf(game).HideItemCamera();
+        StageOf(game).ShowItemCamera("item001");
+        game.RunFrames(2);
+        Assert.Equal(0f, group.Alpha, 0.01f);
     }
 
     [Fact]

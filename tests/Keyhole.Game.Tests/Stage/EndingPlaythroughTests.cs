@@ -1,0 +1,155 @@
+using System.Text.Json;
+using AppProperty;
+using Keyhole.Engine;
+using Keyhole.Engine.Platform;
+using Keyhole.Engine.Scripting;
+using Keyhole.Engine.Storage;
+using Keyhole.Testing;
+using Keyhole.Game.Foundation;
+using Keyhole.Game.Tests.Gimmicks;
+using Keyhole.Game.Tests.Tools;
+
+namespace Keyhole.Game.Tests.Stage;
+
+/// <summary>
+/// The committed ending scripts play the study from the game's default start on an empty data folder
+/// (splash, privacy notice, title screen, new game, the opening story and the tutorial, all through
+/// taps) to the clearing entry of their own ending, through its story and the result screen back to
+/// the title screen; the game started again continues before the final event.
+/// </summary>
+[Collection(ProcessWideStatics.Name)]
+public sealed class EndingPlaythroughTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "keyhole-endings", Guid.NewGuid().ToString("N"));
+    private readonly LeftBehind _leftBehind = LeftBehind.Snapshot();
+    private readonly List<HeadlessHost> _games = new();
+
+    public void Dispose()
+    {
+        try { _leftBehind.Check([.. _games]); }
+        finally
+        {
+            try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "scenes", "GameScene.json")) && Directory.Exists(Path.Combine(d.FullName, "scripts")))
+                return d.FullName;
+        throw new InvalidOperationException("the repository (content/ and scripts/) was not found above the test folder");
+    }
+
+    private static bool Executed(string keyEventId) =>
+        SaveFiles.KeyExists(keyEventId, Define.FILE_NAME_KEY_EVENTS)
+        && SaveFiles.Load<SaveKeyEvent>(keyEventId, Define.FILE_NAME_KEY_EVENTS).isExecuted;
+
+    [Theory]
+    // ending, its clear kind (a first clear), the room's last area tapped, the key events done (+) and not done (-) then
+    [InlineData(Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 -ke015")]
+    [InlineData(Define.STR_ED2, 2, "AshKeyArea", "+ke014 -ke005 -ke015")]
+    [InlineData(Define.STR_ED3, 3, "FireKeyArea", "+ke015 -ke014 -ke005")]
+    public void Each_ending_script_plays_from_the_default_start_through_its_ending_and_a_restart_continues_before_it(string ending, int kind, string area, string facts)
+    {
+        var root = RepoRoot();
+        var log = new KeptLog();
+        var traced = new MemoryStream();
+        var (host, tracing) = StartGame(root, log, traced);
+        using (tracing)
+        {
+            var errors = new StringWriter();
+            int exit = new HeadlessRun(host).Run(Script.Load(Path.Combine(root, "scripts", $"playthrough-{ending}.txt")), errors);
+            Assert.True(exit == 0, $"the script stopped: {errors}");
+        }
+        var trace = TraceLines.Of(traced);
+
+        // The player's way: splash, title screen, stage, and back to the title screen from the result;
+        // the opening told to its end, then the stage's first message.
+        var scenes = trace.Events("scene").Select(e => e.GetProperty("name").GetString()).Where(n => n != "LoadingScene").ToList();
+        Assert.Equal(["SplashScene", "HomeScene", "GameScene", "HomeScene"], scenes.Where((n, i) => i == 0 || n != scenes[i - 1]));
+        Assert.Contains(trace.Events("story"), e => e.GetProperty("id").GetString() == Define.STR_OP1 && e.GetProperty("action").GetString() == "done");
+        Assert.Contains(trace.Events("message"), e => e.GetProperty("id").GetString() == "MeOp001");
+        // Every tap landed on something, the last one in the room on the ending's area.
+        var taps = trace.Events("tap").ToList();
+        Assert.All(taps, t => Assert.NotEqual(JsonValueKind.Null, t.GetProperty("hit").ValueKind));
+        Assert.EndsWith("/room04/" + area, taps.Last(t => t.GetProperty("hit").GetString()!.StartsWith("RoomEventsCanvas/", StringComparison.Ordinal)).GetProperty("hit").GetString());
+        foreach (var fact in facts.Split(' '))
+            Assert.True(Executed(fact[1..]) == (fact[0] == '+'), $"{fact[1..]} should {(fact[0] == '+' ? "" : "not ")}be done");
+
+        // The stage cleared with this ending, a first clear of its kind; its story was told to the end and
+        // the result screen shown; the system record keeps the ending, and only it.
+        var clear = Assert.Single(trace.Events("clear"));
+        Assert.Equal(ending, clear.GetProperty("ending").GetString());
+        Assert.Equal(kind, clear.GetProperty("clearType").GetInt32());
+        Assert.Equal(kind, clear.GetProperty("clearTypeForShare").GetInt32());
+        Assert.Contains(trace.Events("story"), e => e.GetProperty("id").GetString() == ending && e.GetProperty("action").GetString() == "done");
+        Assert.Contains(trace.Events("result"), e => e.GetProperty("ending").GetString() == ending);
+        var system = SaveFiles.Load<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM);
+        Assert.True(system.systemClearedEdAny);
+        Assert.Equal([kind == 1, kind == 2, kind == 3], new[] { system.systemClearedEd1, system.systemClearedEd2, system.systemClearedEd3 });
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+
+        // Started again, the title screen's continue puts the player before the final event: at the
+        // fire, the same area on show.
+        var (again, _) = StartGame(root, new KeptLog());
+        var run = new StringWriter();
+        Assert.True(new HeadlessRun(again).Run(Script.Parse("wait 9\ntap-object ContinueButton\nwait 1"), run) == 0, run.ToString());
+        again.RunUntil(() => again.World.Scenes.FindObjectOfType<Keyhole.Game.Stage.StageManager>() is { _isAvailableTouch: true }, 600, "the continued stage to accept taps");
+        Assert.Equal("room04", again.World.Scenes.FindObjectOfType<Keyhole.Game.Stage.StageManager>()!.GetCurrentRoomId());
+        Assert.NotNull(ObjectLocator.ScreenPointOf(again.World, area));
+    }
+
+    /// <summary>
+    /// A player who met the bad ending continues, waits the fire out and takes the key from the ash
+    /// (the normal ending), continues again and takes it with the watch on its stand (the true one):
+    /// each continue stands before the final event, and the record ends with all three endings.
+    /// </summary>
+    [Fact]
+    public void After_the_bad_ending_continuing_reaches_the_normal_and_then_the_true_ending()
+    {
+        var root = RepoRoot();
+        var (first, _) = StartGame(root, new KeptLog());
+        var errors = new StringWriter();
+        Assert.True(new HeadlessRun(first).Run(Script.Load(Path.Combine(root, "scripts", "playthrough-ed003.txt")), errors) == 0, errors.ToString());
+
+        (string Ending, int Kind) ContinueAndPlay(string lines)
+        {
+            var traced = new MemoryStream();
+            var (game, tracing) = StartGame(root, new KeptLog(), traced);
+            using (tracing)
+            {
+                var run = new StringWriter();
+                Assert.True(new HeadlessRun(game).Run(Script.Parse("wait 9\ntap-object ContinueButton\nwait 9\n" + lines + "\nwait 1"), run) == 0, run.ToString());
+            }
+            var clear = Assert.Single(TraceLines.Of(traced).Events("clear"));
+            return (clear.GetProperty("ending").GetString()!, clear.GetProperty("clearType").GetInt32());
+        }
+        // The normal ending is new but not the first: it is recorded, and no report is owed for it.
+        Assert.Equal((Define.STR_ED2, 2), ContinueAndPlay("tap-object ClockWaitArea\nwait 2.8\ntap-object MessageNextButton\nwait 0.3\n"
+            + "tap-object MessageNextButton\nwait 2.8\ntap-object MessageNextButton\nwait 0.3\ntap-object AshKeyArea"));
+        // The true ending after others: the kind-4 clear.
+        Assert.Equal((Define.STR_ED1, 4), ContinueAndPlay("tap-object ItemCell_item001\nwait 0.3\ntap-object StandArea\nwait 0.6\n"
+            + "tap-object MessageNextButton\nwait 0.3\ntap-object MessageNextButton\nwait 0.3\ntap-object AshKeyWatchArea"));
+
+        var system = SaveFiles.Load<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM);
+        Assert.True(system.systemClearedEd1 && system.systemClearedEd2 && system.systemClearedEd3 && system.systemClearedEdAny);
+    }
+
+    /// <summary>
+    /// The game as the launcher starts it without --scene, headless, over this test's data folder;
+    /// traced into the stream from its first scene on when one is given.
+    /// </summary>
+    private (HeadlessHost Host, GameTrace? Trace) StartGame(string root, ILog log, Stream? trace = null)
+    {
+        var host = new HeadlessHost(log: log);
+        _games.Add(host);
+        GameSetup.Wire(host.World, Path.Combine(root, "content"), new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
+        {
+            Device = new HeadlessDeviceInfo { SystemLanguage = "English" },
+        });
+        var tracing = trace == null ? null : GameTrace.Attach(host.World, trace);
+        host.World.Scenes.LoadScene(GameSetup.DefaultScene);
+        return (host, tracing);
+    }
+}
