@@ -8,8 +8,10 @@
 # Needs a display: run it under `xvfb-run -a -s "-screen 0 1280x1024x24"` where there is none.
 # With --run, both are started the way a developer starts them, through `dotnet run -c Release`
 # (a build that finds nothing to do, then the program). Arguments after -- go to the game (for
-# instance `-- --language Japanese`). With --published DIR, the game is the program of a published
-# folder (docs/publishing.md), started as a player starts it, from another working directory.
+# instance `-- --language Japanese`). KEYHOLE_GAME_DIR names another folder of the game's built
+# binaries to measure (a copy of an older build, to compare two versions in one session). With
+# --published DIR, the game is the program of a published folder (docs/publishing.md), started as
+# a player starts it, from another working directory.
 #   bench/start-up/measure.sh [--run | --published DIR] [RUNS] [-- GAME ARGUMENTS]
 set -euo pipefail
 via_run=false
@@ -34,7 +36,7 @@ elif $via_run; then
   game=(dotnet run -c Release --no-restore --project "$root/src/Keyhole.Desktop" -- "${game_args[@]}")
   bare=(dotnet run -c Release --no-restore --project "$root/bench/Keyhole.BareWindow")
 else
-  game=(dotnet "$root/src/Keyhole.Desktop/bin/Release/net10.0/keyhole.dll" "${game_args[@]}")
+  game=(dotnet "${KEYHOLE_GAME_DIR:-$root/src/Keyhole.Desktop/bin/Release/net10.0}/keyhole.dll" "${game_args[@]}")
   bare=(dotnet "$root/bench/Keyhole.BareWindow/bin/Release/net10.0/Keyhole.BareWindow.dll")
 fi
 game_mark='"event":"key"'

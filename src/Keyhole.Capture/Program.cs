@@ -14,4 +14,5 @@ return Launcher.Run(args[1..], Console.Out, Console.Error, world =>
 {
     world.Components.Add(typeof(CaptureDirector).Assembly);
     world.Scenes.AddSource(new JsonSceneSource(folder, new ContentAssets(Launcher.ContentRoot())));
+    HintShots.Attach(world);
 });

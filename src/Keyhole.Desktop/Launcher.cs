@@ -47,10 +47,11 @@ public static class Launcher
         RaylibAudioOutput? deviceAudio = null;
         try
         {
-            // Sized and shown once the preferences (with the size the player chose) can be read; the
-            // fonts are looked up (or recalled) while the window opens.
-            if (headless == null)
-                window = new DesktopHost(world, hidden: true, fonts: FontLocator.FindInBackground(DataFolders.Resolve(options.DataDir).Cache, world.Log));
+            // Asked before anything else is set up; the connection stays open until the window has its own.
+            nint display = 0;
+            if (headless == null && !X11.DisplayReachable(out display)) throw new InvalidOperationException(DesktopHost.NoDisplayMessage);
+            // The fonts are looked up (or recalled) on a worker while the rest starts.
+            var fonts = headless == null ? FontLocator.FindInBackground(DataFolders.Resolve(options.DataDir).Cache, world.Log) : null;
             if (options.TraceFile != null)
             {
                 trace = GameTrace.Attach(world, options.TraceFile);
@@ -58,24 +59,33 @@ public static class Launcher
             }
 
             IAudioOutput audio = new HeadlessAudioOutput();
-            if (window != null)
+            if (headless == null)
             {
                 audio = RaylibAudioOutput.Open(new ClipLibrary(contentRoot), world.Log);
                 deviceAudio = audio as RaylibAudioOutput;
-                window.Audio = deviceAudio;
             }
             if (trace != null) audio = new TracingAudioOutput(audio, world);
 
-            GameSetup.Wire(world, contentRoot, CreateServices(options, audio, window is null ? null : Raylib_cs.Raylib.SetClipboardText));
+            GameSetup.Wire(world, contentRoot, CreateServices(options, audio, headless == null ? Raylib_cs.Raylib.SetClipboardText : null));
             log.MaskSecrets(Secrets(ProductSettings.Of(world)));
             var unusable = DataFolders.Check(world.Services.Folders.Data);
+            addScenes?.Invoke(world);
+            var sceneName = options.Scene ?? GameSetup.DefaultScene;
+            // The first scene is read, parsed and built on a worker while the window opens.
+            if (headless == null && unusable == null) world.Scenes.BuildAhead(sceneName);
+
+            if (headless == null)
+            {
+                // Sized and shown once the preferences (with the size the player chose) can be read.
+                try { window = new DesktopHost(world, hidden: true, fonts: fonts); }
+                finally { X11.Release(display); }
+                window.Audio = deviceAudio;
+            }
             // A folder that cannot be used holds no remembered size either, and gets none.
             window?.Show(unusable == null ? world.Services.Preferences : null, Environment.GetEnvironmentVariable(WindowSizeVariable));
             if (unusable != null)
                 return ShowUnusableDataFolder(world, unusable, world.Services.Device.SystemLanguage, window, script, errors);
-            addScenes?.Invoke(world);
 
-            var sceneName = options.Scene ?? GameSetup.DefaultScene;
             try { world.Scenes.LoadScene(sceneName); }
             catch (InvalidOperationException e) { errors.WriteLine($"keyhole: {e.Message}"); return 2; }
 

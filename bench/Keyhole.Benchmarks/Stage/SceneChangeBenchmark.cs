@@ -11,7 +11,10 @@ namespace Keyhole.Benchmarks.Stage;
 /// The frame that activates the stage also runs the first frame of its components, the stage's own
 /// start-up: the figures split it at the moment the scene is active. The first run of the process
 /// is the cold one (nothing compiled or cached yet), the others warm.
-/// <c>scene-change [--objects N] [--runs N] [--start-profile FOLDER]</c>. Target: every frame under 50 ms.
+/// <c>scene-change [--objects N] [--runs N] [--start-profile FOLDER] [--keep-worlds] [--trace]</c>. Target:
+/// every frame under 50 ms. Each run's world is shut down after it, as the game lets go of a scene it
+/// leaves, so the next run starts with the last one's objects as garbage in the old generation;
+/// <c>--keep-worlds</c> keeps every run's world alive instead (a heap that grows by a stage per run).
 /// With a start profile the process records the methods it compiles and compiles ahead those the
 /// previous run recorded, as the game does from its second start on.
 /// </summary>
@@ -24,14 +27,15 @@ public static class SceneChangeBenchmark
     {
         int objects = 1, runs = 6;
         string? profile = null;
-        bool trace = false;
+        bool trace = false, keepWorlds = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--objects" && i + 1 < args.Length) objects = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--start-profile" && i + 1 < args.Length) profile = args[++i];
             else if (args[i] == "--trace") trace = true;
-            else { Console.Error.WriteLine($"scene-change: unknown argument '{args[i]}' (--objects N --runs N --start-profile FOLDER --trace)"); return 2; }
+            else if (args[i] == "--keep-worlds") keepWorlds = true;
+            else { Console.Error.WriteLine($"scene-change: unknown argument '{args[i]}' (--objects N --runs N --start-profile FOLDER --keep-worlds --trace)"); return 2; }
         }
         if (profile != null)
         {
@@ -44,12 +48,13 @@ public static class SceneChangeBenchmark
             Console.WriteLine(had ? "start profile: compiling ahead what the previous run recorded" : "start profile: none yet, recording one for the next run");
         }
         var folder = StageContent.SceneFolder(objects);
-        Console.WriteLine($"scene change to the stage at {objects}x objects, {runs} runs (the first cold); milliseconds");
+        Console.WriteLine($"scene change to the stage at {objects}x objects, {runs} runs (the first cold){(keepWorlds ? ", every run's world kept" : "")}; milliseconds");
         Console.WriteLine("run   loading frames  longest loading  activation  stage start-up  longest after  longest of all  longest GC pause  gen2 GCs  progress seen");
         var results = new List<Result>();
+        var kept = new List<HeadlessHost>();
         for (int run = 1; run <= runs; run++)
         {
-            var r = Once(folder, trace);
+            var r = Once(folder, trace, keepWorlds ? kept : null);
             results.Add(r);
             Console.WriteLine($"{(run == 1 ? "cold" : "warm"),-5} {r.LoadingFrames,14}  {F(r.LongestLoading),15}  {F(r.Activation),10}  {F(r.StartUp),14}  {F(r.LongestAfter),13}  {F(r.Longest),14}  {F(r.LongestPause),16}  {r.Gen2,8}  {r.Progress}");
         }
@@ -59,7 +64,9 @@ public static class SceneChangeBenchmark
         if (all.Count > 0) Console.WriteLine($"warm longest of all: min {F(all[0])}, median {F(all[all.Count / 2])}, max {F(all[^1])}");
         Console.WriteLine($"cold: longest loading frame {F(results[0].LongestLoading)}, activation {F(results[0].Activation)}, stage start-up {F(results[0].StartUp)}, longest of all {F(results[0].Longest)}");
         Console.WriteLine($"warm medians: longest loading frame {Median(r => r.LongestLoading)}, activation {Median(r => r.Activation)}, stage start-up {Median(r => r.StartUp)}, longest of all {Median(r => r.Longest)}, longest GC pause {Median(r => r.LongestPause)}");
+        Console.WriteLine($"working set {Environment.WorkingSet / 1e6:0} MB, peak {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:0} MB; heap after the last run {GC.GetTotalMemory(false) / 1e6:0.0} MB");
         Console.WriteLine("target: every frame under 50 ms");
+        GC.KeepAlive(kept);
         return 0;
     }
 
@@ -73,12 +80,12 @@ public static class SceneChangeBenchmark
 
     private readonly record struct Result(int LoadingFrames, double LongestLoading, double Activation, double StartUp, double LongestAfter, double Longest, double LongestPause, int Gen2, string Progress);
 
-    private static Result Once(string sceneFolder, bool trace)
+    private static Result Once(string sceneFolder, bool trace, List<HeadlessHost>? keep)
     {
         var data = StageContent.NewDataFolder();
+        var host = new HeadlessHost(log: new QuietLog());
         try
         {
-            var host = new HeadlessHost(log: new QuietLog());
             var world = host.World;
             StageContent.Wire(world, sceneFolder, data);
             world.Scenes.LoadBudgetPerFrame = SceneManager.InteractiveLoadBudget; // as in the window
@@ -134,6 +141,8 @@ public static class SceneChangeBenchmark
         }
         finally
         {
+            if (keep != null) keep.Add(host);
+            else host.Dispose();
             try { Directory.Delete(data, recursive: true); } catch (DirectoryNotFoundException) { }
         }
     }

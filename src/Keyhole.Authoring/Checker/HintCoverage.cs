@@ -31,13 +31,7 @@ internal static class HintCoverage
     }
 
     /// <summary>The hint the pinpoint rule chooses in a state, and whether it is the fallback (no hint still needed).</summary>
-    public static (HintItem Hint, bool Fallback) Choose(HintModel hints, Func<string, bool> executed)
-    {
-        foreach (var h in hints.Hints)
-            if (h.hintPinpointId != "" && !executed(h.hintPinpointId) && (h.hintPinpointSecondId == "" || !executed(h.hintPinpointSecondId)))
-                return (h, false);
-        return (hints.Hints[^1], true);
-    }
+    public static (HintItem Hint, bool Fallback) Choose(HintModel hints, Func<string, bool> executed) => PinpointHint.ChooseWithFallback(hints.Hints, executed);
 
     public static void Judge(StageCheck check, HintModel hints, Action<string, string, string, List<string>?> add)
     {
@@ -48,6 +42,7 @@ internal static class HintCoverage
             return;
         }
         Texts(hints, (code, message) => add("error", code, message, null));
+        Pictures(check.Model.ContentRoot, hints, message => add("error", "hint-picture", message, null));
         var ok = ex.CanFinish();
         var events = hints.Hints.SelectMany(h => new[] { h.hintPinpointId, h.hintPinpointSecondId }).Where(id => id != "").Distinct().ToList();
         var useful = events.ToDictionary(id => id, id => StillUseful(ex, ok, id));
@@ -69,6 +64,13 @@ internal static class HintCoverage
             add("error", "hint-useless", $"in {nodes.Count} state(s) the pinpoint hint chooses {id}, whose event can no longer happen on any way to an ending (it points at what is done or can never help); the first way in:", check.Steps(nodes[0]));
     }
 
+    /// <summary>
+    /// Whether a hint's event has happened in a state. An ending's id happens when that ending is reached:
+    /// the game never counts it as done while the stage runs, so a hint that names it is the one for the
+    /// last stretch, needed until the game is cleared that way.
+    /// </summary>
+    public static bool Happened(Explorer ex, StageState s, string id) => ex.Rules.IsExecutedIn(s, id) || s.Ending == id;
+
     // The states from which some way to an ending passes a state where the event has happened.
     private static bool[] StillUseful(Explorer ex, bool[] ok, string id)
     {
@@ -79,11 +81,37 @@ internal static class HintCoverage
         var mark = new bool[ex.Nodes.Count];
         var queue = new Queue<int>();
         for (int i = 0; i < ex.Nodes.Count; i++)
-            if (ok[i] && ex.Rules.IsExecutedIn(ex.Nodes[i].State, id)) { mark[i] = true; queue.Enqueue(i); }
+            if (ok[i] && Happened(ex, ex.Nodes[i].State, id)) { mark[i] = true; queue.Enqueue(i); }
         while (queue.Count > 0)
             foreach (var p in reverse[queue.Dequeue()])
                 if (!mark[p]) { mark[p] = true; queue.Enqueue(p); }
         return mark;
+    }
+
+    /// <summary>Every picture a hint step shows is in the sprite bundle's source, and every mark lies on the grid of a picture the step shows.</summary>
+    private static void Pictures(string contentRoot, HintModel hints, Action<string> error)
+    {
+        var folder = Path.Combine(contentRoot, "bundles", "ab_sprites");
+        int positions = Keyhole.Game.Stage.StageManager.MAX_COUNT_MARK_POSITIONS_X * Keyhole.Game.Stage.StageManager.MAX_COUNT_MARK_POSITIONS_Y;
+        foreach (var d in hints.Details)
+        {
+            var problems = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var (language, steps) in new[] { ("Japanese", d.hintDetailListJP), ("English", d.hintDetailListEN) })
+                for (int n = 0; n < steps.Count; n++)
+                {
+                    var step = steps[n];
+                    foreach (var name in step.SceneImages.Concat(step.ItemImages).Where(x => x != ""))
+                        if (!File.Exists(Path.Combine(folder, name + ".png"))) problems.Add($"shows the picture '{name}', which the sprite bundle does not have");
+                    for (int i = 0; i < 4; i++)
+                    {
+                        int mark = step.Marks[i];
+                        if (mark == 0) continue;
+                        if (mark < 1 || mark > positions) problems.Add($"has the mark {mark} ({language}, step {n + 1}), outside the picture's grid of 1 to {positions}");
+                        else if (step.SceneImages[i] == "") problems.Add($"has a mark ({language}, step {n + 1}) for a scene picture it does not show");
+                    }
+                }
+            foreach (var p in problems) error($"the hint {d.hintId} {p}");
+        }
     }
 
     private static void Texts(HintModel hints, Action<string, string> error)

@@ -21,7 +21,17 @@ internal static class SolutionScript
         FrontEnd(w);
         // The stage's first message, shown once the opening has closed.
         ReadMessages(w, ex.Nodes[0].Trail!);
-        foreach (var n in ex.PathTo(ending.Node))
+        Play(w, check, ex.PathTo(ending.Node));
+        Wait(w, 1.0);
+        w.AppendLine("quit");
+        return w.ToString();
+    }
+
+    /// <summary>The script lines of a way through the stage, one step after another; <paramref name="after"/> adds lines once a step is done.</summary>
+    public static void Play(StringBuilder w, StageCheck check, IEnumerable<int> path, Action<int>? after = null)
+    {
+        var ex = check.Explorer;
+        foreach (var n in path)
         {
             var node = ex.Nodes[n];
             var step = node.Step!;
@@ -61,10 +71,20 @@ internal static class SolutionScript
                 };
             Wait(w, wait);
             ReadMessages(w, trail);
+            after?.Invoke(n);
         }
-        Wait(w, 1.0);
-        w.AppendLine("quit");
-        return w.ToString();
+    }
+
+    /// <summary>A new game started on the stage itself (--scene GameScene, an empty data folder): past its opening and tutorial into the room, and its first message read.</summary>
+    public static void DirectStart(StringBuilder w, StageCheck check)
+    {
+        w.AppendLine("# The stage starts its opening story 2 s after it does; Escape skips it and the tutorial.");
+        Wait(w, 2.5);
+        Line(w, "key Escape");
+        Wait(w, 0.2);
+        Line(w, "key Escape");
+        Wait(w, 2.5);
+        ReadMessages(w, check.Explorer.Nodes[0].Trail!);
     }
 
     /// <summary>
@@ -109,6 +129,6 @@ internal static class SolutionScript
 
     private static void Line(StringBuilder w, string line) => w.AppendLine(line);
 
-    private static void Wait(StringBuilder w, double seconds) =>
+    public static void Wait(StringBuilder w, double seconds) =>
         w.AppendLine("wait " + seconds.ToString("0.0##", CultureInfo.InvariantCulture));
 }

@@ -64,7 +64,7 @@ public static class StageMenu
         Image(Ui(canvas, "Rule", UiRect.Anchored(top, new Vector2(0, -215), new Vector2(960, 3))), BorderColor, raycast: false);
 
         var pages = Ui(canvas, "Pages", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -20), new Vector2(0, -520)));
-        HintPage(pages);
+        HintScreens.Page(pages, MenuCall);
         ConfigPage(pages);
 
         TextButton(canvas, "MenuExitButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(600, 124)), "タイトルへもどる", "BACK TO TITLE",
@@ -72,7 +72,7 @@ public static class StageMenu
 
         canvas.Component("MenuController", new JsonObject
         {
-            ["_menuButtonCanvas"] = "/MenuCanvas", ["_hintCanvas"] = "/MenuCanvas/Pages/HintPage", ["_configController"] = "/MenuCanvas/Pages/ConfigPage",
+            ["_menuButtonCanvas"] = "/MenuCanvas", ["_hintController"] = HintScreens.PagePath, ["_configController"] = "/MenuCanvas/Pages/ConfigPage",
             ["_menuHintButtonImage"] = "/MenuCanvas/MenuHintTab/Mark", ["_menuConfigButtonImage"] = "/MenuCanvas/MenuConfigTab/Mark",
             ["_dialogController"] = "/DialogCanvas",
         });
@@ -89,19 +89,6 @@ public static class StageMenu
         var image = Image(mark, "#ffffff", sprite: on ? "bar_gold" : "bar_none", raycast: false);
         ((JsonObject)image["fields"]!)["PreserveAspect"] = false;
         mark.Component("SwitchImage", OnOff(".", "bar_none", "bar_gold"));
-    }
-
-    private static void HintPage(SceneNode pages)
-    {
-        var page = Canvas(pages, "HintPage", 0);
-        ((JsonObject)page.Components[0]["fields"]!).Remove("OverrideSorting");
-        Words(page, "HintHeader", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 80)), "ヒント一覧", "Hint List", 52, Gold, bold: true);
-        Words(page, "HintEmpty", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 160), new Vector2(860, 200)),
-            "まだヒントはありません。", "No hints yet.", 42, SubtleText);
-        TextButton(page, "PinpointHintButton", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, -120), new Vector2(640, 124)), "いま必要なヒント", "A HINT FOR NOW",
-            MenuCall("ButtonClickForPinpointHint"), 44, primary: true);
-        TextButton(page, "TutorialButton", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, -290), new Vector2(640, 124)), "あそびかた", "HOW TO PLAY",
-            Call("/TutorialCanvas", "TutorialController", "ButtonClickForTutorialShow"), 44);
     }
 
     private static void ConfigPage(SceneNode pages)

@@ -51,6 +51,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public static IAudioOutput Open(ClipLibrary clips, ILog log)
     {
         AlsaMessages.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters, once; the device may open before the window
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

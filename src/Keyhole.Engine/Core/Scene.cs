@@ -80,6 +80,7 @@ public sealed class SceneLoadOperation
     internal SceneBuild? Build;
     internal Scene? Built;
     internal Exception? Failure;
+    internal Task? Preparing;
     public string SceneName { get; }
     /// <summary>0 to 0.9 while loading; 0.9 while activation is held back; 1 when done.</summary>
     public float Progress { get; internal set; }

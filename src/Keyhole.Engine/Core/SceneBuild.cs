@@ -36,6 +36,12 @@ public abstract class SceneBuild
         return true;
     }
 
+    /// <summary>
+    /// Whether the built scene may activate now: a build can ask a background load to wait a little
+    /// for work off the frame thread that spares the scene's first frame (compiling ahead, say).
+    /// </summary>
+    public virtual bool ReadyToActivate => true;
+
     /// <summary>One slice of the work: the scene when it is complete, else null.</summary>
     protected abstract Scene? Build(long deadline);
 }

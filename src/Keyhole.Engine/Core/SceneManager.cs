@@ -61,7 +61,43 @@ public sealed class SceneManager
     public void LoadScene(string name)
     {
         if (_world.InFrame) { _deferredLoad = name; return; }
-        Activate(BuildOrThrow(name), replace: true);
+        Activate(TakeBuiltAhead(name) ?? BuildOrThrow(name), replace: true);
+    }
+
+    private (string Name, Task<Scene> Build)? _ahead;
+
+    /// <summary>
+    /// Starts building a scene on a worker thread for a <see cref="LoadScene"/> of the same name that
+    /// follows: the first scene of a start, built while the window opens. The file is read and parsed
+    /// and the objects are built there, dormant, as a load builds them; that load then takes the
+    /// scene (waiting for the worker if it is not done) and activates it, and a failure of the build
+    /// is thrown there. A load of another name drops it. Only before the frames start, with the
+    /// sources in place; nothing else may build or change scenes meanwhile.
+    /// </summary>
+    public void BuildAhead(string name)
+    {
+        if (_world.InFrame) throw new InvalidOperationException("a scene is built ahead only before the frames start");
+        var world = _world;
+        var sources = _sources.Append(Code).ToArray();
+        // A thread of its own: it starts at once whatever the pool is busy with, and the load that
+        // waits for it never ends up running the build itself.
+        _ahead = (name, Task.Factory.StartNew(() =>
+        {
+            // What a source builds may look for the world on its thread, as it would on the frame thread.
+            world.MakeCurrent();
+            try { return BuildOrThrow(world, name, sources); }
+            finally { World.LeaveCurrent(world); }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+    }
+
+    private Scene? TakeBuiltAhead(string name)
+    {
+        if (_ahead is not { } ahead) return null;
+        _ahead = null;
+        if (ahead.Name == name) return ahead.Build.GetAwaiter().GetResult();
+        // Not wanted after all: whatever became of it is let go, a failure without a word.
+        _ = ahead.Build.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        return null;
     }
 
     public SceneLoadOperation LoadSceneAsync(string name)
@@ -92,11 +128,13 @@ public sealed class SceneManager
         protected override Scene? Build(long deadline) => scene;
     }
 
-    private Scene BuildOrThrow(string name)
+    private Scene BuildOrThrow(string name) => BuildOrThrow(_world, name, _sources.Append(Code));
+
+    private static Scene BuildOrThrow(World world, string name, IEnumerable<ISceneSource> sources)
     {
-        foreach (var src in _sources.Append(Code))
+        foreach (var src in sources)
         {
-            var s = src.Build(_world, name);
+            var s = src.Build(world, name);
             if (s != null) return s;
         }
         throw new InvalidOperationException($"scene '{name}' not found");
@@ -127,6 +165,7 @@ public sealed class SceneManager
     {
         if (_pending.Count > 0) _collector.LoadsEnded();
         _pending.Clear();
+        TakeBuiltAhead(name: "");
         _deferredLoad = null;
         foreach (var scene in _loaded.ToList()) Unload(scene);
         foreach (var root in Persistent.RootObjects.ToList()) root.DestroyNow();
@@ -136,6 +175,7 @@ public sealed class SceneManager
     internal void StepLoads()
     {
         if (_pending.Count == 0) return;
+        bool budgeted = LoadBudgetPerFrame != null;
         foreach (var op in _pending.ToList())
         {
             op.FramesLoading++;
@@ -144,8 +184,13 @@ public sealed class SceneManager
             {
                 try
                 {
+                    if (op.Build == null && budgeted)
+                    {
+                        _collector.BeforeLoad();
+                        op.Preparing = StartPreparations(op.SceneName);
+                    }
                     op.Build ??= BeginBuildOrThrow(op.SceneName);
-                    if (LoadBudgetPerFrame != null) _collector.BeforeSlice();
+                    if (budgeted) _collector.BeforeSlice();
                     long deadline = LoadBudgetPerFrame is { } budget
                         ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
                         : long.MaxValue;
@@ -165,7 +210,7 @@ public sealed class SceneManager
             float built = op.Built != null ? 1f : op.Build?.Progress ?? 0f;
             op.Progress = Math.Min(0.9f, 0.9f * Math.Min(built, (float)op.FramesLoading / Math.Max(1, MinimumLoadFrames)));
             // With a budget the last slice of building and the activation fall in different frames.
-            if (op.Built != null && op.Progress >= 0.9f && op.AllowActivation && !(builtThisFrame && LoadBudgetPerFrame != null))
+            if (op.Built != null && op.Progress >= 0.9f && op.AllowActivation && !(builtThisFrame && budgeted) && (!budgeted || op.Build!.ReadyToActivate) && Prepared(op))
             {
                 _pending.Remove(op);
                 if (_pending.Count == 0) _collector.LoadsEnded();
@@ -177,12 +222,51 @@ public sealed class SceneManager
         }
     }
 
+    private readonly List<Action<string>> _preparations = new();
+
+    /// <summary>
+    /// Work that spares a scene's first frame what would otherwise run there for the first time in the
+    /// process (setting up the encoding of the records its start-up loads, say). It runs on a worker
+    /// beside every background load with a budget, given the scene's name, and the scene activates once
+    /// it is done. It must be safe off the frame thread and leave the world alone; a failure is logged
+    /// and the load goes on.
+    /// </summary>
+    public void AddPreparation(Action<string> prepare) => _preparations.Add(prepare);
+
+    private Task? StartPreparations(string sceneName)
+    {
+        if (_preparations.Count == 0) return null;
+        var work = _preparations.ToArray();
+        return Task.Run(() =>
+        {
+            List<Exception>? failures = null;
+            foreach (var prepare in work)
+            {
+                try { prepare(sceneName); }
+                catch (Exception e) { (failures ??= new()).Add(e); }
+            }
+            if (failures != null) throw new AggregateException(failures);
+        });
+    }
+
+    /// <summary>Whether the preparations of a load are done; a failed one is logged once, here on the frame thread.</summary>
+    private bool Prepared(SceneLoadOperation op)
+    {
+        if (op.Preparing is not { } task) return true;
+        if (!task.IsCompleted) return false;
+        if (task.Exception is { } failed)
+            foreach (var e in failed.Flatten().InnerExceptions)
+                _world.Log.Warn($"a preparation for scene '{op.SceneName}' failed, its first frame does that work itself: {e.Message}");
+        op.Preparing = null;
+        return true;
+    }
+
     internal void RunDeferred()
     {
         if (_deferredLoad == null) return;
         var name = _deferredLoad;
         _deferredLoad = null;
-        Activate(BuildOrThrow(name), replace: true);
+        Activate(TakeBuiltAhead(name) ?? BuildOrThrow(name), replace: true);
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class

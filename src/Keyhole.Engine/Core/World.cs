@@ -21,6 +21,12 @@ public sealed class World
     public static World? Current => _current;
     public void MakeCurrent() => _current = this;
 
+    /// <summary>Leaves this thread without a current world, if this one was it (a worker done with the world).</summary>
+    internal static void LeaveCurrent(World world)
+    {
+        if (_current == world) _current = null;
+    }
+
     public GameTime Time { get; } = new();
     public SceneManager Scenes { get; }
     public Screen Screen { get; } = new();

@@ -11,15 +11,58 @@ namespace Keyhole.Engine.Scripting;
 /// </summary>
 public static class ObjectLocator
 {
-    /// <summary>The screen pixel to press, or null when no active, visible object has the name.</summary>
+    /// <summary>
+    /// The screen pixel to press, or null when no active, visible object has the name. An object that is a
+    /// cell of a scrolling list, or not yet made because its item lies out of view, is first scrolled into
+    /// view: each list is stepped through its items until a cell of that name exists within the list.
+    /// </summary>
     public static Vector2? ScreenPointOf(World world, string name)
     {
+        var point = Find(world, name, out var cell);
+        if (point != null && (cell == null || InView(world, cell.Value.List, cell.Value.Cell))) return point;
+        return RevealInScrollLists(world, name) ?? point;
+    }
+
+    private static Vector2? RevealInScrollLists(World world, string name)
+    {
+        foreach (var scene in world.Scenes.LoadedScenes)
+            foreach (var list in scene.AllObjects(includeInactive: false).Select(o => o.GetComponent<ScrollList>()).OfType<ScrollList>().ToList())
+            {
+                if (!list.IsActiveAndEnabled) continue;
+                float was = list.ScrollPosition;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    list.ScrollToIndex(i);
+                    if (list.CellFor(i) is { Name: var n } shown && n == name && Find(world, name, out _) is { } p && InView(world, list, shown)) return p;
+                }
+                list.ScrollPosition = was;
+            }
+        return null;
+    }
+
+    // Whether the centre of a list's cell lies inside the list's own rectangle (a list clips its cells).
+    private static bool InView(World world, ScrollList list, SceneObject cell)
+    {
+        UILayout.Sync(world);
+        var frame = UILayout.GetReferenceRect(list.Transform);
+        var c = UILayout.GetReferenceRect(cell.Transform).Center;
+        return c.X >= frame.X && c.X <= frame.X + frame.Width && c.Y >= frame.Y && c.Y <= frame.Y + frame.Height;
+    }
+
+    private static Vector2? Find(World world, string name, out (ScrollList List, SceneObject Cell)? cell)
+    {
+        cell = null;
         UILayout.Sync(world);
         foreach (var scene in world.Scenes.LoadedScenes)
             foreach (var o in scene.AllObjects(includeInactive: false))
             {
                 if (o.Name != name) continue;
-                if (InterfacePoint(world, o) is { } ui) return ui;
+                if (InterfacePoint(world, o) is { } ui)
+                {
+                    for (var x = o; x?.Parent != null; x = x.Parent)
+                        if (x.Parent.Parent?.GetComponent<ScrollList>() is { } list) { cell = (list, x); break; }
+                    return ui;
+                }
                 if (WorldPoint(world, o) is { } p) return p;
                 if (PicturePoint(world, o) is { } q) return q;
             }

@@ -78,6 +78,7 @@ public sealed class Script
             case "hover": Arity(2, "X Y"); return new(line, ScriptCommandKind.Hover, Point: Point());
             case "hover-object": return new(line, ScriptCommandKind.HoverObject, Argument: Rest("NAME"));
             case "wheel": Arity(3, "X Y NOTCHES"); return new(line, ScriptCommandKind.Wheel, Point: Point(), Amount: Number(w[3], "notches"));
+            case "scroll": Arity(3, "X Y AMOUNT"); return new(line, ScriptCommandKind.Wheel, Point: Point(), Amount: Number(w[3], "amount"));
             case "tap-object": return new(line, ScriptCommandKind.TapObject, Argument: Rest("NAME"));
             case "press-object": return new(line, ScriptCommandKind.PressObject, Argument: Rest("NAME"));
             case "release-object": return new(line, ScriptCommandKind.ReleaseObject, Argument: Rest("NAME"));

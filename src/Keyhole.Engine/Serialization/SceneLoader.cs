@@ -63,6 +63,14 @@ public sealed class SceneLoader
             });
         }
 
+        // The longest a finished build waits for the compiling ahead of its components' code.
+        private static readonly TimeSpan CompileWait = TimeSpan.FromSeconds(1);
+        private long _builtAt;
+
+        public override bool ReadyToActivate =>
+            _reader.CompiledAhead is not { IsCompleted: false } ||
+            (_builtAt != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_builtAt) > CompileWait);
+
         public override float Progress =>
             _steps == null ? (_parsed.IsCompleted ? ParseShare : 0f) : ParseShare + (1 - ParseShare) * Math.Min(1f, (float)_done / _total);
 
@@ -82,6 +90,7 @@ public sealed class SceneLoader
                 if (!_steps.MoveNext())
                 {
                     _steps.Dispose();
+                    _builtAt = System.Diagnostics.Stopwatch.GetTimestamp();
                     return _reader.Built;
                 }
                 _done++;

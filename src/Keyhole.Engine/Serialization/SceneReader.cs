@@ -89,7 +89,7 @@ internal sealed class SceneReader
         foreach (var name in names)
             if (_registry.Find(name, out _) is { } t) { types.Add(t); _ = FieldCatalog.For(t); }
         foreach (var t in types) Compile(t);
-        CompileAheadOnce(types.Select(t => t.Assembly));
+        CompiledAhead = CompileAheadOnce(types.Select(t => t.Assembly));
 
         static void CollectTypeNames(JsonNode o, HashSet<string> into)
         {
@@ -103,33 +103,59 @@ internal sealed class SceneReader
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Compiled = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, bool> CompilingAhead = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, Task> CompilingAhead = new();
+
+    /// <summary>
+    /// Done once the assemblies of the prepared document's components are compiled ahead (see
+    /// <see cref="CompileAheadOnce"/>); null before <see cref="Prepare"/>.
+    /// </summary>
+    public Task? CompiledAhead { get; private set; }
 
     /// <summary>
     /// The first scene that names a component of an assembly has the rest of that assembly compiled
-    /// ahead on a background thread, once per process: the scene's first frame then finds compiled
+    /// ahead on background threads, once per process: the scene's first frame then finds compiled
     /// what its start-up calls (services, saves, rooms), rather than compiling it inside that frame.
+    /// The work is shared among a few threads, so it is done within the load. Returns the work for
+    /// these assemblies, whichever load started it.
     /// </summary>
-    private static void CompileAheadOnce(IEnumerable<Assembly> assemblies)
+    private static Task CompileAheadOnce(IEnumerable<Assembly> assemblies)
     {
-        var fresh = assemblies.Distinct().Where(a => !a.IsDynamic && CompilingAhead.TryAdd(a, true)).ToList();
-        if (fresh.Count == 0) return;
-        var thread = new Thread(() =>
+        var wanted = assemblies.Distinct().Where(a => !a.IsDynamic).ToList();
+        var fresh = new List<Assembly>();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        foreach (var a in wanted)
+            if (CompilingAhead.TryAdd(a, done.Task)) fresh.Add(a);
+        var all = Task.WhenAll(wanted.Select(a => CompilingAhead[a]));
+        if (fresh.Count == 0) return all;
+
+        var types = new List<Type>();
+        foreach (var a in fresh)
         {
-            foreach (var a in fresh)
+            try { types.AddRange(a.GetTypes()); }
+            catch (ReflectionTypeLoadException e) { types.AddRange(e.Types.Where(t => t != null)!); }
+        }
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), left = threads;
+        for (int k = 0; k < threads; k++)
+        {
+            int first = k;
+            new Thread(() =>
             {
-                Type[] types;
-                try { types = a.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-                foreach (var t in types)
+                try
                 {
-                    // A type that cannot be loaded is left for whoever uses it to report.
-                    try { Compile(t); }
-                    catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { }
+                    for (int i = first; i < types.Count; i += threads)
+                    {
+                        // A type that cannot be loaded is left for whoever uses it to report.
+                        try { Compile(types[i]); }
+                        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { }
+                    }
                 }
-            }
-        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "compile ahead" };
-        thread.Start();
+                finally
+                {
+                    if (Interlocked.Decrement(ref left) == 0) done.SetResult();
+                }
+            }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "compile ahead" }.Start();
+        }
+        return all;
     }
 
     private static void Compile(Type type)
@@ -142,7 +168,13 @@ internal sealed class SceneReader
             foreach (var m in t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared)))
             {
                 if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
-                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                try
+                {
+                    // Asking for the entry point first has a method that implements an interface
+                    // compiled too; preparing alone leaves those for their first call.
+                    _ = m.MethodHandle.GetFunctionPointer();
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                }
                 catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
             }
         }

@@ -94,6 +94,30 @@ public sealed class SaveStore
         }
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Prepared = new();
+
+    /// <summary>
+    /// Sets up the encoding of these record types ahead of their first load or save, which otherwise
+    /// pays for it (the serializer inspects a type and generates its accessors the first time it
+    /// meets it, in the middle of a frame). Each type is encoded and decoded once, in memory; no file
+    /// is touched. Runs on any thread, once per type per process; a type without a parameterless
+    /// constructor is encoded from null.
+    /// </summary>
+    public static void PrepareRecordTypes(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+        {
+            if (!Prepared.TryAdd(type, true)) continue;
+            object? sample = type == typeof(string) ? "" : type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : null;
+            var element = JsonSerializer.SerializeToElement(sample, type, JsonOptions);
+            _ = element.Deserialize(type, JsonOptions);
+            // The file's own encoding and reading, as a save and the next load run them.
+            var bytes = ParsedFile.Single("record", element).Encode().ToArray();
+            using var document = JsonDocument.Parse(bytes, ReadOptions);
+            _ = JsonElement.DeepEquals(document.RootElement.GetProperty("record"), element);
+        }
+    }
+
     /// <summary>Stores value under key in file, replacing what was there; creates the file when missing.</summary>
     public void Save<T>(string key, T value, string file)
     {

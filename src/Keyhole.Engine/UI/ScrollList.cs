@@ -20,7 +20,7 @@ public interface IScrollListCell
 /// its item through the first component implementing <see cref="IScrollListCell"/>; a cell without
 /// one is simply activated and deactivated.
 /// </summary>
-public sealed class ScrollList : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollList : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public SceneObject? CellTemplate;
     /// <summary>Where cells live; created under the list when missing.</summary>
@@ -130,6 +130,12 @@ public sealed class ScrollList : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void OnEndDrag(PointerEventData e) { }
+
+    /// <summary>How far one notch of the wheel scrolls, in reference pixels.</summary>
+    public const float WheelStep = 120f;
+
+    /// <summary>The wheel turned away from the user brings earlier items back, towards the user later ones.</summary>
+    public void OnScroll(PointerEventData e) => ScrollPosition = _offset - e.ScrollDelta * WheelStep;
 
     protected internal override void OnLateFrame()
     {

@@ -27,6 +27,8 @@ public static class GameSetup
         services.Bundles.AssetResolver = assets;
         services.Bundles.Registry = world.Components;
         world.Scenes.AddSource(new ValidatedStageSource(new JsonSceneSource(Path.Combine(contentRoot, "scenes"), assets)));
+        // Every scene's start-up loads or saves records; their encoding is set up while the first load builds.
+        world.Scenes.AddPreparation(_ => Engine.Storage.SaveStore.PrepareRecordTypes(SaveFiles.RecordTypes));
     }
 }
 

@@ -17,4 +17,11 @@ public static class SaveFiles
     public static bool KeyExists(string key, string file) => Store.KeyExists(key, file);
     public static bool FileExists(string file) => Store.FileExists(file);
     public static void DeleteFile(string file) => Store.DeleteFile(file);
+
+    /// <summary>The types of the records the game keeps in its save files.</summary>
+    public static readonly IReadOnlyList<Type> RecordTypes =
+    [
+        typeof(SaveConfig), typeof(SaveSystem), typeof(List<SaveItem>), typeof(SaveKeyEvent),
+        typeof(SaveSystemEvent), typeof(SaveGimmick), typeof(string),
+    ];
 }

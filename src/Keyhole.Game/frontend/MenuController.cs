@@ -1,7 +1,9 @@
+using AppProperty;
 using Keyhole.Engine;
 using Keyhole.Engine.Scripting;
 using Keyhole.Engine.UI;
 using Keyhole.Game.Foundation;
+using Keyhole.Game.Hints;
 using Keyhole.Game.Sound;
 using Keyhole.Game.Stage;
 
@@ -18,8 +20,7 @@ public class MenuController : Component
     public const int MENU_CONFIG = 1;
 
     public Canvas? _menuButtonCanvas;
-    /// <summary>The hint page; an empty page until the hint screens exist.</summary>
-    public Canvas? _hintCanvas;
+    public HintController? _hintController;
     public ConfigController? _configController;
     public SwitchImage? _menuHintButtonImage;
     public SwitchImage? _menuConfigButtonImage;
@@ -102,32 +103,62 @@ public class MenuController : Component
         Stage?.ExitGame();
     }
 
-    /// <summary>The pinpoint hint comes with the hint screens; until then the button only answers with its click.</summary>
+    /// <summary>The hint needed now: its first use asks once whether to show it, later uses open it at once.</summary>
     public void ButtonClickForPinpointHint()
     {
         if (Stage is not { } stage || !stage.IsAvailableTouch()) return;
         SoundManager.Instance?.PlaySE("button_switch12");
-        World.Log.Info("MenuController:ButtonClickForPinpointHint: no hint screens in this build");
+        if (!CheckAndShowConfirmDialogForPinpointHintTutorial()) PinpointHintProcess();
     }
 
-    /// <summary>Escape in the stage: the dialog first, then the menu itself, else it opens the menu.</summary>
+    /// <summary>Shows the one-time explanation of the pinpoint hint; false when it was shown before.</summary>
+    public bool CheckAndShowConfirmDialogForPinpointHintTutorial()
+    {
+        var system = SaveFiles.KeyExists(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM)
+            ? SaveFiles.Load<SaveSystem?>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM) ?? new SaveSystem()
+            : new SaveSystem();
+        if (system.systemConfirmforPinpointHintTutorial) return false;
+        if (_dialogController != null)
+        {
+            _dialogController.CompleteHandler = DialogOkCallbackForPinpointHintTutorial;
+            bool japanese = Define.IsJapanese(World.Services.Device.SystemLanguage);
+            _dialogController.ShowDialog(DialogType.DIALOG_COMMON, japanese ? MS.MS_PINPOINT_HINT_MESSAGE_JP1 : MS.MS_PINPOINT_HINT_MESSAGE_EN1);
+        }
+        system.systemConfirmforPinpointHintTutorial = true;
+        SaveFiles.Save(Define.STR_SYSTEM, system, Define.FILE_NAME_SYSTEM);
+        return true;
+    }
+
+    public void DialogOkCallbackForPinpointHintTutorial(bool result)
+    {
+        if (!result && _dialogController?.GetDialogType() == (int)DialogType.DIALOG_COMMON) PinpointHintProcess();
+    }
+
+    /// <summary>Opens the first hint whose events have not happened yet (else the last hint) on its chart's page.</summary>
+    public void PinpointHintProcess()
+    {
+        if (HintItems.hintItems.Count == 0) return;
+        var hint = PinpointHint.Choose(HintItems.hintItems, id => Stage?.IsExecutedEvent(id) == true);
+        ShowMenu();
+        ShowHintProcess();
+        if (HintTables.PageOf(hint.hintChartId) is { } page) _hintController?.BridgeChangeChartPageFromIndex(page - 1);
+        _hintController?.ButtonClickForHintList(true, hint);
+    }
+
+    /// <summary>Escape in the stage: the dialog first, then a hint's detail, then the menu itself, else it opens the menu.</summary>
     public bool Escape()
     {
         if (_dialogController is { IsShown: true } dialog) { dialog.Dismiss(); return true; }
+        // In a hint's detail, the way back is to the list first.
+        if (IsOpen && _selectedMenuIndex == MENU_HINT && _hintController is { IsDetailShown: true } hints) { hints.ButtonClickForHideHintDetail(); return true; }
         if (IsOpen) { ButtonClickForClose(); return true; }
         if (Stage is { } stage && stage.IsAvailableTouch() && !stage.IsEventProcessing() && !stage.IsResultViewShown()) { ButtonClickForMenu(); return true; }
         return false;
     }
 
-    private void ShowHint()
-    {
-        if (_hintCanvas != null && !_hintCanvas.Enabled) _hintCanvas.Enabled = true;
-    }
+    private void ShowHint() => _hintController?.ShowHint();
 
-    private void HideHint()
-    {
-        if (_hintCanvas != null && _hintCanvas.Enabled) _hintCanvas.Enabled = false;
-    }
+    private void HideHint() => _hintController?.HideHint();
 
     private void Trace(string action) =>
         GameTrace.Report(World, "menu", new { action, page = _selectedMenuIndex == MENU_HINT ? "hint" : "config" });

@@ -89,11 +89,22 @@ public partial class StageManager : SceneSingleton<StageManager>
         _currentSceneName = SceneObject.Scene?.Name ?? World.Scenes.ActiveScene.Name;
     }
 
+    /// <summary>The hint model of this game scene; a table the screens cannot use leaves it empty, with the line at fault in the log.</summary>
+    private void LoadHints()
+    {
+        try { Hints.HintItems.InitProcess(); }
+        catch (Hints.HintTableException e)
+        {
+            World.Log.Error($"StageManager: the hint tables cannot be used: {e.Message}");
+            Hints.HintItems.Load("", "");
+        }
+    }
+
     public void LoadProcess()
     {
         if (SaveFiles.KeyExists(Define.STR_ITEMS, Define.FILE_NAME_ITEMS))
             _saveItemList = SaveFiles.Load<List<SaveItem>?>(Define.STR_ITEMS, Define.FILE_NAME_ITEMS) ?? [];
-        // The hint tables are loaded here once the hint screens exist.
+        LoadHints();
 
         var system = LoadOrNull<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM) ?? new SaveSystem();
         if (!system.systemCleanDuplicatedItemProcessCompleted1 || !system.systemCleanDuplicatedItemProcessCompleted2)

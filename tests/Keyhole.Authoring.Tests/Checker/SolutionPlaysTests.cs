@@ -13,6 +13,7 @@ namespace Keyhole.Authoring.Tests.Checker;
 /// headless from the game's default start on an empty data folder (splash, privacy notice, title
 /// screen, new game) and reaches the goal there.
 /// </summary>
+[Collection(GameRuns.Name)]
 public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) : IDisposable, IClassFixture<SolutionPlaysTests.ShippedStage>
 {
     /// <summary>The shipped stage explored once for the whole class.</summary>

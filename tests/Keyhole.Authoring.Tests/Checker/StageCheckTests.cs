@@ -164,25 +164,34 @@ public sealed partial class StageCheckTests : IDisposable
         File.WriteAllText(Path.Combine(text, "hintcharts.txt"), charts);
     }
 
-    private static string Hint(string id, string pinpoint) => $"{id}\tchart001\tダイヤル\tThe dial\t回す\tTurn it\t{pinpoint}\t\n";
+    // A hint; its steps may show pictures and marks ("@room01", "+32", written after the step's text with the table's tab escape).
+    private static string Hint(string id, string pinpoint, string shows = "") =>
+        $"{id}\tchart001\tダイヤル\tThe dial\t回す{shows}\tTurn it{shows}\t{pinpoint}\t\n";
 
     // The lever can be pulled only before the dial is solved; it is not needed for the exit.
     [Theory]
-    [InlineData("the dial's hint", "h1:gimmick001", null)]
     // The first hint waits for the lever, which can no longer be pulled once the dial is solved: from then on
     // the pinpoint hint points at a hint that is done with.
     [InlineData("a hint that points at what is done", "h1:ke001 h2:gimmick001", "hint-useless")]
     [InlineData("a chart id without its position", "h1:gimmick001", "hint-table")]
+    // Once the dial is solved only the exit is left: without a hint for it the pinpoint hint falls back to the last.
+    [InlineData("no hint for the last stretch", "h1:gimmick001", "hint-fallback")]
+    [InlineData("a hint for the last stretch, needed until the ending", "h1:gimmick001 h2:ed001", null)]
+    [InlineData("a picture the sprite bundle lacks", "h1:gimmick001:@room99", "hint-picture")]
+    [InlineData("a mark off the picture's grid", "h1:gimmick001:@room01:+64", "hint-picture")]
+    [InlineData("a mark without its picture", "h1:gimmick001:+32", "hint-picture")]
     public void Hints_cover_every_state_that_can_still_finish(string what, string hints, string? code)
     {
         var lever = Area("Lever", $$"""{ "eventType": "KEY_EVENT", "eventId": "ke001", "isOnetimeEvent": true{{When("""{ "andOrLockRestrictId": "gimmick001", "isExecuted": false }""")}} }""");
         var path = DialStage(1, "", lever);
-        WriteHints(string.Concat(hints.Split(' ').Select(h => Hint(h.Split(':')[0], h.Split(':')[1]))),
+        var sprites = Directory.CreateDirectory(Path.Combine(_content, "bundles", "ab_sprites")).FullName;
+        File.WriteAllBytes(Path.Combine(sprites, "room01.png"), []);
+        WriteHints(string.Concat(hints.Split(' ').Select(h => h.Split(':')).Select(h => Hint(h[0], h[1], string.Concat(h.Skip(2).Select(x => "\\t" + x))))),
             code == "hint-table" ? "chartA\t図\tChart\n" : "chart001\t図\tChart\n");
 
         var check = Check(path);
 
-        var errors = check.Findings.Where(f => f.Severity == "error").ToList();
+        var errors = check.Findings.Where(f => f.Severity == "error" || f.Code == "hint-fallback").ToList();
         if (code == null) Assert.True(errors.Count == 0, $"{what}:\n{check.Text()}");
         else Assert.True(errors.Any(f => f.Code == code), $"{what}: no {code}\n{check.Text()}");
         if (code == "hint-useless") Assert.Equal(["tap Box", "answer gimmick001: 1"], errors.First(f => f.Code == code).Path);

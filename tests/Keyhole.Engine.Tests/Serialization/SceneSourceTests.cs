@@ -156,6 +156,96 @@ public sealed class SceneSourceTests : IDisposable
         Assert.Equal(1, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_background_load_activates_once_its_preparations_are_done_which_run_off_the_frame_thread(bool fails)
+    {
+        var log = new SilentLog();
+        _host.World.Log = log;
+        Write("Small", Probed("Small"));
+        Write("Next", Probed("Next"));
+        var scenes = _host.World.Scenes;
+        _host.World.MakeCurrent();
+        scenes.LoadScene("Small");
+        int frameThread = Environment.CurrentManagedThreadId;
+        var release = new ManualResetEventSlim();
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<(string Scene, int Thread)>();
+        scenes.AddPreparation(name =>
+        {
+            seen.Enqueue((name, Environment.CurrentManagedThreadId));
+            // Held until the test lets go, or for a while on its own so a frame thread waiting here fails the test.
+            Assert.True(release.Wait(TimeSpan.FromSeconds(20)), "the frame thread waited for the preparation");
+            if (fails) throw new InvalidOperationException("no encoder today");
+        });
+        scenes.LoadBudgetPerFrame = TimeSpan.FromMilliseconds(5);
+        var op = scenes.LoadSceneAsync("Next");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Built in a few frames, but not activated while the preparation runs.
+        while (op.Progress < 0.9f && clock.Elapsed < TimeSpan.FromSeconds(30)) { _host.World.Step(1f / 60); Thread.Sleep(1); }
+        for (int i = 0; i < 5; i++) _host.World.Step(1f / 60);
+        Assert.False(op.IsDone);
+        Assert.Equal("Small", scenes.ActiveScene.Name);
+
+        release.Set();
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30)) { _host.World.Step(1f / 60); Thread.Sleep(1); }
+        Assert.True(op.IsDone, "the load never finished");
+        Assert.Null(op.Error);
+        Assert.Equal("Next", scenes.ActiveScene.Name);
+        var (scene, thread) = Assert.Single(seen);
+        Assert.Equal("Next", scene);
+        Assert.NotEqual(frameThread, thread);
+        // A failed preparation only costs the first frame its work: said once, and the load goes on.
+        if (fails) Assert.Contains("no encoder today", Assert.Single(log.Warnings));
+        else Assert.Empty(log.Warnings);
+        Assert.Empty(log.Errors);
+    }
+
+    // The first scene of a start is built on a worker while the window opens; the load that follows
+    // takes it, reports its failure, or drops it for a scene of another name.
+    [Theory]
+    [InlineData("Next", "Next")]
+    [InlineData("Broken", "Broken")]
+    [InlineData("Next", "Other")]
+    public void A_scene_built_ahead_on_a_worker_is_what_the_next_load_of_its_name_activates(string ahead, string loaded)
+    {
+        Write("Next", Probed("Next"));
+        Write("Other", Probed("Other"));
+        Write("Broken", Probed("Broken", """, { "name": "Stage", "components": [ { "type": "StageFixture", "fields": { "self": "/Nowhere" } } ] }"""));
+        var scenes = _host.World.Scenes;
+        _host.World.MakeCurrent();
+        scenes.BuildAhead(ahead);
+        if (loaded == "Broken")
+        {
+            var e = Assert.Throws<SceneLoadException>(() => scenes.LoadScene(loaded));
+            Assert.Equal("$.objects[1].components[0].fields.self", e.JsonPath);
+            Assert.Null(scenes.ActiveSceneOrNull);
+            Assert.Equal(0, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
+            return;
+        }
+        scenes.LoadScene(loaded);
+        Assert.Equal(loaded, scenes.ActiveScene.Name);
+        Assert.Equal(loaded, scenes.FindObjectOfType<HookProbeFixture>()!.tag);
+        Assert.Equal(1, HookProbeFixture.Woken.GetValueOrDefault(_host.World));
+        _host.RunFrames(1);
+        Assert.Equal(loaded, scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_scene_built_ahead_is_built_on_another_thread_with_its_world_current_there()
+    {
+        var scenes = _host.World.Scenes;
+        int frameThread = Environment.CurrentManagedThreadId;
+        (int Thread, World? Current) seen = default;
+        scenes.Code.Add("Coded", scene => { seen = (Environment.CurrentManagedThreadId, World.Current); new SceneObject("A", scene); });
+        _host.World.MakeCurrent();
+        scenes.BuildAhead("Coded");
+        scenes.LoadScene("Coded");
+        Assert.Equal("Coded", scenes.ActiveScene.Name);
+        Assert.NotEqual(frameThread, seen.Thread);
+        Assert.Same(_host.World, seen.Current);
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 
@@ -262,9 +352,10 @@ public sealed class SceneSourceTests : IDisposable
     private sealed class SilentLog : ILog
     {
         public readonly List<string> Errors = new();
+        public readonly List<string> Warnings = new();
         public bool Enabled { get; set; } = true;
         public void Info(string message) { }
-        public void Warn(string message) { }
+        public void Warn(string message) { lock (Warnings) Warnings.Add(message); }
         public void Error(string message) { lock (Errors) Errors.Add(message); }
     }
 }

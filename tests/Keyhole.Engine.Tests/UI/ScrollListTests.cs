@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyhole.Engine.Scripting;
 using Keyhole.Engine.UI;
 
 namespace Keyhole.Engine.Tests.UI;
@@ -11,7 +12,7 @@ public class ScrollListTests
         public int Shown = -1;
         public int Updates;
         [NonSerialized] public List<int>? Tapped;
-        public void UpdateItemData(object item) { SceneObject.SetActive(true); Shown = (int)item; Updates++; }
+        public void UpdateItemData(object item) { SceneObject.SetActive(true); Shown = (int)item; Updates++; SceneObject.Name = "Item_" + Shown; }
         public void Hide() { if (SceneObject.ActiveSelf) SceneObject.SetActive(false); }
         public void OnPointerClick(PointerEventData e) => Tapped?.Add(Shown);
     }
@@ -101,5 +102,25 @@ public class ScrollListTests
 
         list.AddRange(new object[] { 7 });
         Assert.Equal(new[] { 7 }, ShownItems(list));
+    }
+
+    [Fact]
+    public void A_script_taps_a_cell_out_of_view_by_name_and_turns_the_wheel_over_the_list()
+    {
+        var (f, list, taps) = Make();
+        list.AddRange(Enumerable.Range(0, 30).Cast<object>());
+        // Script points have their origin at the top left: y 1220 lies inside the viewport (500..950 from the bottom).
+        var errors = new StringWriter();
+        int exit = new HeadlessRun(f.Host).Run(Script.Parse("tap-object Item_25\nwait 0.1\nscroll 400 1220 2\nwait 0.1\nwheel 400 1220 -1\nwait 0.1\n"), errors);
+        Assert.True(exit == 0, errors.ToString());
+        Assert.Equal(new[] { 25 }, taps);
+        // Item 25 was brought to the top (2500); two notches away from the user go back 240, one towards the user forward 120.
+        Assert.Equal(2500 - 2 * ScrollList.WheelStep + ScrollList.WheelStep, list.ScrollPosition);
+
+        // A name no item's cell takes fails the line and leaves the list where it was.
+        exit = new HeadlessRun(f.Host).Run(Script.Parse("tap-object Item_99\n", "missing"), errors);
+        Assert.Equal(2, exit);
+        Assert.Contains("missing:1", errors.ToString());
+        Assert.Equal(2380, list.ScrollPosition);
     }
 }

@@ -57,6 +57,21 @@ public sealed class GameClearTests : IDisposable
     /// </summary>
     private void Clear(string ending)
     {
+        TapClearingArea(ending);
+        var stage = Stage;
+        var story = _game.World.Scenes.FindObjectOfType<StoryController>(includeInactive: true)!;
+        _game.Host.RunUntil(() => story.IsShowingStory(), 400, "the ending story");
+        Assert.Equal(ending, story.PlayingStoryId);
+        _game.Host.RunSeconds(1.2f);
+        Assert.True(story._storyImage!.Enabled, "the ending's picture is on show");
+        Assert.Equal("story_" + ending + "_1", story._storyImage.Sprite?.Name);
+        _game.Host.Key("Escape");
+        _game.Host.RunUntil(() => Dialog.IsShown && stage.IsAvailableTouch(), 200, "the result screen and the review request");
+        _game.Host.RunFrames(2);
+    }
+
+    private void TapClearingArea(string ending)
+    {
         var stage = Stage;
         var group = stage._roomEventsPanel!.SceneObject.Find(stage.GetCurrentRoomId()!)!;
         var area = SceneObject.CreateInterface("TestClearingArea", group);
@@ -67,13 +82,6 @@ public sealed class GameClearTests : IDisposable
         area.AddComponent<TouchEvent>().EventItemList = [new TouchEventItem { eventType = TouchEventType.CLEAR_GAME, eventId = ending }];
         _game.Host.RunFrames(1);
         _game.Tap("TestClearingArea");
-        var story = _game.World.Scenes.FindObjectOfType<StoryController>(includeInactive: true)!;
-        _game.Host.RunUntil(() => story.IsShowingStory(), 400, "the ending story");
-        Assert.Equal(ending, story.PlayingStoryId);
-        _game.Host.RunSeconds(1.2f);
-        _game.Host.Key("Escape");
-        _game.Host.RunUntil(() => Dialog.IsShown && stage.IsAvailableTouch(), 200, "the result screen and the review request");
-        _game.Host.RunFrames(2);
     }
 
     private SaveSystem System()
@@ -277,5 +285,19 @@ public sealed class GameClearTests : IDisposable
         Play();
         _game.RunRealtimeUntil(() => Counts(server).Plays == 1 && Counts(server).Clears1 == 1 && System().systemGameCleared1, "the owed reports");
         Assert.False(System().systemGameClearDue1);
+    }
+
+    [Fact]
+    public void A_clearing_entry_that_names_no_ending_is_refused_and_the_game_goes_on()
+    {
+        Consent(online: false);
+        Play();
+        TapClearingArea("ed004");
+        _game.Host.RunSeconds(10);
+        Assert.Empty(_game.Trace("clear"));
+        Assert.False(Stage.IsResultViewShown());
+        Assert.True(Stage.IsAvailableTouch(), "the stage is still open to taps");
+        Assert.False(System().systemClearedEdAny);
+        Assert.Contains(((MemoryLog)_game.World.Log).Lines, l => l.Level == "warn" && l.Text.Contains("\"ed004\" is not an ending"));
     }
 }

@@ -1,0 +1,67 @@
+using Keyhole.Authoring.Cli;
+using Keyhole.Authoring.Hints;
+
+namespace Keyhole.Authoring.Tests.Checker;
+
+/// <summary>Where the hint pictures are taken (the viewpoint and the state their names give) and how a stale one is told.</summary>
+public sealed class HintPicturesTests(SolutionPlaysTests.ShippedStage shipped) : IClassFixture<SolutionPlaysTests.ShippedStage>
+{
+    [Fact]
+    public void A_pictures_name_gives_its_viewpoint_and_the_first_state_on_the_way_where_its_events_have_happened()
+    {
+        var check = shipped.Check;
+        var ex = check.Explorer;
+        var shots = HintPictures.Plan(check, ["room11", "room11_gimmick001_ac001", "gimmick003", "room31_ke009"]);
+        Assert.Equal(["room11", "room11", "room22", "room31"], shots.Select(s => s.Viewpoint));
+        Assert.Equal(0, shots[0].PathIndex); // nothing named: the new game
+        foreach (var s in shots.Skip(1).Where(s => s.Events.Length > 0))
+        {
+            var state = ex.Nodes[s.Node].State;
+            Assert.All(s.Events, id => Assert.True(ex.Rules.IsExecutedIn(state, id), $"{s.Name}: {id} has not happened"));
+            // The state before it on the way lacks one of them: the picture shows the moment they have all happened.
+            var way = (List<int>)[0, .. ex.PathTo(check.Endings.First(e => e.Id == s.Ending).Node)];
+            Assert.Contains(s.Events, id => !ex.Rules.IsExecutedIn(ex.Nodes[way[s.PathIndex - 1]].State, id));
+        }
+
+        var unknown = Assert.Throws<Keyhole.Shared.CommandLineException>(() => HintPictures.Plan(check, ["room99_ke001"]));
+        Assert.Contains("room99", unknown.Message);
+        var never = Assert.Throws<Keyhole.Shared.CommandLineException>(() => HintPictures.Plan(check, ["room11_ke999"]));
+        Assert.Contains("ke999", never.Message);
+    }
+
+    [Fact]
+    public void The_check_draws_nothing_and_reports_pictures_that_are_missing_or_taken_of_another_stage()
+    {
+        var temp = Directory.CreateTempSubdirectory("keyhole-hint-pictures-").FullName;
+        try
+        {
+            var (code, error) = Run("capture", "--hints", "--check", "--out", temp);
+            Assert.Equal(CommandLine.Failed, code);
+            Assert.Contains("bundles/ab_sprites/room11.png differs from a fresh build", error);
+            Assert.Contains(HintPictures.Manifest + " differs", error);
+
+            // With the shipped pictures and their record in place, a record of another stage is still stale.
+            var content = SolutionPlaysTests.ContentRoot();
+            foreach (var file in Directory.GetFiles(Path.Combine(content, "bundles", "ab_sprites"), "room*.png"))
+            {
+                Directory.CreateDirectory(Path.Combine(temp, "bundles", "ab_sprites"));
+                File.Copy(file, Path.Combine(temp, "bundles", "ab_sprites", Path.GetFileName(file)));
+            }
+            Directory.CreateDirectory(Path.Combine(temp, "capture"));
+            var record = File.ReadAllText(Path.Combine(content, HintPictures.Manifest));
+            File.WriteAllText(Path.Combine(temp, HintPictures.Manifest), record.Replace("\nstage ", "\nstage 0"));
+            (code, error) = Run("capture", "--hints", "--check", "--out", temp);
+            Assert.Equal(CommandLine.Failed, code);
+            Assert.Equal([HintPictures.Manifest + " differs from a fresh build"], error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Replace("capture: ", "")).Where(l => l.Contains("differs")));
+        }
+        finally { Directory.Delete(temp, recursive: true); }
+    }
+
+    private static (int Code, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(args, output, error);
+        return (code, error.ToString());
+    }
+}
