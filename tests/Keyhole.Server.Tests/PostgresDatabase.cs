@@ -18,19 +18,21 @@ public sealed class PostgresDatabase : IAsyncDisposable
     /// <summary>The schema of this database's tables, a plain identifier.</summary>
     public string Schema => _schema;
 
+    // Opening a connection makes a new one when the pool has none idle (an encrypted session and a password
+    // exchange), which on a busy machine can take seconds; a machine without a database refuses at once.
+    private const int OpenTimeoutSeconds = 30;
+
     private PostgresDatabase(string baseConnection)
     {
         _baseConnection = baseConnection;
-        // The short timeout only tells quickly whether a database is there; a busy machine may take longer
-        // to hand the servers under test a connection.
-        ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = _schema, MaxPoolSize = 20, Timeout = 30 }.ToString();
+        ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = _schema, MaxPoolSize = 20 }.ToString();
     }
 
     public static async Task<PostgresDatabase> CreateOrSkipAsync()
     {
         var baseConnection = new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable("KEYHOLE_TEST_POSTGRES") is { Length: > 0 } configured ? configured : DefaultConnection)
         {
-            Timeout = 3,
+            Timeout = OpenTimeoutSeconds,
         }.ToString();
         var database = new PostgresDatabase(baseConnection);
         try
@@ -49,7 +51,9 @@ public sealed class PostgresDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        NpgsqlConnection.ClearAllPools();
+        // Only this database's own idle connections: the pools of the other tests, running beside this one,
+        // are theirs to keep.
+        await using (var own = new NpgsqlConnection(ConnectionString)) NpgsqlConnection.ClearPool(own);
         await using var connection = new NpgsqlConnection(_baseConnection);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS \"{_schema}\" CASCADE", connection);

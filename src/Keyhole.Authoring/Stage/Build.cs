@@ -104,6 +104,13 @@ public static class Build
         return o.Component(type, f, enabled);
     }
 
+    /// <summary>An image drawn over the whole window, the bars beside a letterboxed frame too (and pressed there): a backdrop.</summary>
+    public static JsonObject FillsWindow(JsonObject image)
+    {
+        ((JsonObject)image["fields"]!)["FillsWindow"] = true;
+        return image;
+    }
+
     public static SceneNode Panel(SceneNode parent, string name, UiRect rect, float radius = 32, bool active = true, string color = PanelColor)
     {
         var o = Ui(parent, name, rect, active);

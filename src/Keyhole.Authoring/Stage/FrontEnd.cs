@@ -34,7 +34,7 @@ public static class FrontEnd
         var canvas = Canvas(null, "FadeCanvas", 100);
         var f = Ui(canvas, "Fader", UiRect.Stretch());
         // The fade darkens the whole window, the bars beside a letterboxed frame too.
-        ((JsonObject)Image(f, "#000000")["fields"]!)["FillsWindow"] = true;
+        FillsWindow(Image(f, "#000000"));
         f.Component("CanvasGroup", new JsonObject { ["Alpha"] = 1f });
         f.Component("ZulFader", new JsonObject
         {
@@ -85,7 +85,7 @@ public static class FrontEnd
     {
         var canvas = Canvas(null, "DialogCanvas", sortOrder, enabled: false);
         canvas.Component("ModalLayer");
-        Image(Ui(canvas, "DialogBackdrop", UiRect.Stretch()), "#000000a6");
+        FillsWindow(Image(Ui(canvas, "DialogBackdrop", UiRect.Stretch()), "#000000a6"));
         var panel = Panel(canvas, "DialogPanel", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 40), new Vector2(940, 600)), radius: 36);
         ((JsonObject)panel.Components[0]["fields"]!)["Color"] = OpaquePanelColor;
         Label(panel, "DialogText", new UiRect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, 80), new Vector2(-70, -250)), "", 44);

@@ -49,7 +49,7 @@ public static class FrontEndScenes
     {
         var canvas = Canvas(null, "PrivacyCanvas", 50, enabled: false);
         canvas.Component("ModalLayer");
-        Image(Ui(canvas, "PrivacyBackdrop", UiRect.Stretch()), "#000000b3");
+        FillsWindow(Image(Ui(canvas, "PrivacyBackdrop", UiRect.Stretch()), "#000000b3"));
         var panel = Panel(canvas, "PrivacyPanel", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 0), new Vector2(980, 1320)), radius: 36);
         ((JsonObject)panel.Components[0]["fields"]!)["Color"] = OpaquePanelColor;
         Words(panel, "PrivacyTitle", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(860, 90)), "プライバシーについて", "About your privacy", 58, Gold, bold: true);
@@ -96,7 +96,7 @@ public static class FrontEndScenes
 
         TextButton(canvas, "NewGameButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 1010), new Vector2(660, 136)), "はじめから", "NEW GAME",
             Home_("ButtonClickForNewGame"), 54, primary: true);
-        TextButton(canvas, "ContinueButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 845), new Vector2(660, 136)), "つづきから", "CONTINUE",
+        TextButton(canvas, "ContinueButton", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 845), new Vector2(660, 136)), "つづきから", "LOAD GAME",
             Home_("ButtonClickForLoadGame"), 54);
 
         var stories = Ui(canvas, "Stories", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(1000, 300)));
@@ -172,7 +172,7 @@ public static class FrontEndScenes
     {
         var canvas = Canvas(null, "PromotionCanvas", 55, enabled: false);
         canvas.Component("ModalLayer");
-        Image(Ui(canvas, "PromotionBackdrop", UiRect.Stretch()), "#000000a6");
+        FillsWindow(Image(Ui(canvas, "PromotionBackdrop", UiRect.Stretch()), "#000000a6"));
         var panel = Panel(canvas, "PromotionPanel", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 20), new Vector2(900, 1280)), radius: 40);
         ((JsonObject)panel.Components[0]["fields"]!)["Color"] = OpaquePanelColor;
 

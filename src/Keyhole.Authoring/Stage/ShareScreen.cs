@@ -15,7 +15,7 @@ public static class ShareScreen
         const string p = "/" + CanvasName;
         var canvas = Build.Canvas(null, CanvasName, 55, enabled: false);
         canvas.Component("ModalLayer");
-        Image(Ui(canvas, "ShareBackdrop", UiRect.Stretch()), "#000000b3");
+        FillsWindow(Image(Ui(canvas, "ShareBackdrop", UiRect.Stretch()), "#000000b3"));
         var panel = Panel(canvas, "SharePanel", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 0), new Vector2(940, 1180)), radius: 36);
         ((JsonObject)panel.Components[0]["fields"]!)["Color"] = OpaquePanelColor;
         Words(panel, "ShareTitle", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(820, 90)), "シェアする", "Share", 58, Gold, bold: true);

@@ -52,7 +52,8 @@ public static class StageMenu
     {
         var canvas = Canvas(null, "MenuCanvas", 40, enabled: false);
         canvas.Component("ModalLayer");
-        Image(Ui(canvas, "MenuBackdrop", UiRect.Stretch()), "#0d0b0af2");
+        // The menu takes the whole window, the bars beside a letterboxed frame too: nothing of the room shows through.
+        FillsWindow(Image(Ui(canvas, "MenuBackdrop", UiRect.Stretch()), "#0d0b0a"));
         var top = new Vector2(0.5f, 1);
 
         Tab(canvas, "MenuHintTab", -210, "ヒント", "HINTS", "ButtonClickForMenuHint", on: true);
@@ -178,7 +179,7 @@ public static class StageMenu
     {
         var canvas = Canvas(null, "TutorialCanvas", 45, enabled: false);
         canvas.Component("ModalLayer");
-        Image(Ui(canvas, "TutorialBackdrop", UiRect.Stretch()), "#000000b3");
+        FillsWindow(Image(Ui(canvas, "TutorialBackdrop", UiRect.Stretch()), "#000000b3"));
         var panel = Panel(canvas, "TutorialPanel", UiRect.Anchored(new Vector2(0.5f), new Vector2(0, 40), new Vector2(960, 1240)), radius: 36);
         ((JsonObject)panel.Components[0]["fields"]!)["Color"] = OpaquePanelColor;
         var view = Ui(panel, "TutorialPages", new UiRect(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 90), new Vector2(-40, -260)));

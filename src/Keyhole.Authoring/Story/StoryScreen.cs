@@ -22,7 +22,7 @@ public static class StoryScreen
         const string p = "/" + CanvasName;
         var canvas = Build.Canvas(null, CanvasName, 50, enabled: false);
         canvas.Component("ModalLayer");
-        Image(Ui(canvas, "StoryBackdrop", UiRect.Stretch()), "#0b0908");
+        FillsWindow(Image(Ui(canvas, "StoryBackdrop", UiRect.Stretch()), "#0b0908"));
         Image(Ui(canvas, "StoryPaper", UiRect.Stretch()), "#2a211a40", texture: "paper", raycast: false);
         var frame = Ui(canvas, "StoryFrame", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -150 - PictureHeight / 2f), new Vector2(PictureWidth + 16, PictureHeight + 16)));
         Image(frame, "#00000000", border: 3, raycast: false);
@@ -34,7 +34,8 @@ public static class StoryScreen
         Label(canvas, "StoryPageText", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(300, 56)), "", 34, SubtleText, enabled: false);
         Label(canvas, "StoryNextMark", UiRect.Anchored(new Vector2(1, 0), new Vector2(-90, 90), new Vector2(80, 56)), "▼", 32, Gold);
         var next = Ui(canvas, "StoryNextArea", UiRect.Stretch());
-        Image(next, "#00000000");
+        // A tap anywhere turns the story on, beside the frame of a wide window too.
+        FillsWindow(Image(next, "#00000000"));
         next.Component("Button", new JsonObject { ["TargetGraphic"] = ".", ["OnClick"] = Json.List(Call(p, "StoryController", "TapForStory")) });
 
         var fields = new JsonObject

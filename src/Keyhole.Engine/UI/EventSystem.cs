@@ -174,6 +174,12 @@ public sealed class EventSystem : IPointerDispatcher
         foreach (var it in UITree.TopmostFirst(world, modal))
         {
             if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts) continue;
+            // A backdrop drawn over the whole window is pressed wherever it is drawn, the bars beside the frame too.
+            if (it.Graphic is Image { FillsWindow: true })
+            {
+                hits.Add(new UIHit(it.Graphic, it.Layer, new Rect(0, 0, world.Screen.Width, world.Screen.Height)));
+                continue;
+            }
             if (!it.ReferenceRect.Contains(refPoint)) continue;
             if (it.ReferenceClip is { } clip && !clip.Contains(refPoint)) continue;
             hits.Add(new UIHit(it.Graphic, it.Layer, CanvasScaler.ReferenceToScreen(world.Screen, it.ReferenceRect)));

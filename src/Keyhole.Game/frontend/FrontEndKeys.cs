@@ -9,9 +9,9 @@ namespace Keyhole.Game.FrontEnd;
 /// <summary>
 /// The keys of the desktop. Escape answers the topmost dialog or notice (Cancel on two buttons, Confirm
 /// on one), closes the tutorial, the share panel or a popup, skips the story being told, else opens or
-/// closes the in-game menu. Space and Enter tap the story screen while a story is told. Left, Right and
-/// Down press the first of their buttons that is shown and reachable (the move arrows, the tutorial's
-/// page buttons), as a click would; never one under a modal layer.
+/// closes the in-game menu, but leaves an open message alone. Space and Enter tap the story screen
+/// while a story is told. Left, Right and Down press the first of their buttons that is shown and
+/// reachable (the move arrows, the tutorial's page buttons), as a click would; never one under a modal layer.
 /// </summary>
 public class FrontEndKeys : Component
 {
@@ -53,6 +53,9 @@ public class FrontEndKeys : Component
         if (_sharePanel is { IsShown: true } share) { share.ButtonClickForShareClose(); return; }
         if (_storyController is { } told && told.IsShowingStory()) { told.SkipStory(); return; }
         if (_menuController == null) return;
+        // An open message holds the keys as it holds clicks: the menu does not open over it, nor does the
+        // popup beneath it close. Its own box turns the pages.
+        if (!_menuController.IsOpen && StageManager.Instance is { } reading && reading.IsAvailableMessage()) return;
         if (!_menuController.IsOpen && StageManager.Instance is { } stage && stage.IsActiveItemPopup())
         {
             stage.ButtonClickForHideItemPopup();

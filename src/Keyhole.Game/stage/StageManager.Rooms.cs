@@ -115,7 +115,7 @@ public partial class StageManager
             if (target.roomInfo is not { useCancelResetObjectAction: true }) ResetObjectActionItem(false);
             RefreshMoveButtons();
         }
-        RefreshRoomAndItemEvents(_lastRoomEvent);
+        if (!_deferRoomEventsRefresh) RefreshRoomAndItemEvents(_lastRoomEvent);
         return true;
     }
 

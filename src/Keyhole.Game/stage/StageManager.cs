@@ -24,6 +24,8 @@ public partial class StageManager : SceneSingleton<StageManager>
     [NonSerialized] public bool _isAvailableTouch;
     [NonSerialized] public string _currentSceneName = "";
     [NonSerialized] public List<Vector2> _markPositionList = [];
+    /// <summary>While the stage starts, the room's tap areas wait for the restored object states.</summary>
+    [NonSerialized] private bool _deferRoomEventsRefresh;
 
     protected override void OnCreate()
     {
@@ -46,7 +48,13 @@ public partial class StageManager : SceneSingleton<StageManager>
         if (!SaveFiles.FileExists(Define.FILE_NAME_CONFIG)) Save(Define.STR_CONFIG, new SaveConfig(), Define.FILE_NAME_CONFIG);
         // Until the home scene exists, the stage loads the packaged content bundles itself.
         if (AssetBundleManager.GetAssetBundle(AB.SPRITES) == null) PackagedBundles.LoadAll();
-        LoadProcess();
+        // The scene's object states and puzzles restore themselves on their own first frame, which may
+        // come after this one: the saved room's tap areas, whose entries may depend on what they put in
+        // place (a watch hanging on its stand), are judged once, after every first frame has run.
+        _deferRoomEventsRefresh = true;
+        try { LoadProcess(); }
+        finally { _deferRoomEventsRefresh = false; }
+        World.AtEndOfFrame(() => { if (!IsDestroyed) RefreshRoomAndItemEvents(_lastRoomEvent); });
         InitMarkPositionListForHint();
 
         var config = LoadOrNull<SaveConfig>(Define.STR_CONFIG, Define.FILE_NAME_CONFIG);

@@ -4,6 +4,7 @@ namespace Keyhole.Engine.Tests.Core;
 /// The frame loop visits only components with per-frame work, in the order they were created, and
 /// keeps each object's activity up to date as objects switch, move and go away.
 /// </summary>
+[Collection(Allocations.Collection)]
 public class FrameLoopTests
 {
     /// <summary>Writes each frame hook it receives into a shared list, under its name.</summary>
@@ -148,9 +149,7 @@ public class FrameLoopTests
         var routineHost = new SceneObject("routines").AddComponent<Ticker>();
         routineHost.StartRoutine(Forever());
         host.RunFrames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => host.RunFrames(100)));
         Assert.Empty(journal);
     }
 

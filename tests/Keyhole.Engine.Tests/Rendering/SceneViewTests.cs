@@ -3,6 +3,7 @@ using Keyhole.Engine;
 
 namespace Keyhole.Engine.Tests.Rendering;
 
+[Collection(Allocations.Collection)]
 public class SceneViewTests
 {
     private readonly HeadlessHost _host = new();
@@ -95,11 +96,8 @@ public class SceneViewTests
             new SceneObject("light" + i).AddComponent<Light>();
         }
         var view = SceneView.Collect(W, cam);
-        // Warm: the first fills of a fresh process load types and settle its methods' compiled forms.
-        for (int i = 0; i < 200; i++) view.Fill(W, cam);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) view.Fill(W, cam);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        view.Fill(W, cam);
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 100; i++) view.Fill(W, cam); }));
         Assert.Equal((40, 10, 10, 10, 10), (view.Opaque.Count, view.Transparent.Count, view.Sprites.Count, view.Labels.Count, view.Lights.Count));
     }
 

@@ -163,6 +163,31 @@ public class EventSystemTests
         }
     }
 
+    /// <summary>
+    /// A backdrop drawn over the whole window is pressed where it is drawn: in the bars beside the
+    /// frame of a wide or tall window too. Other elements keep to the frame.
+    /// </summary>
+    [Theory]
+    [InlineData(1600, 900, 20, 450)]
+    [InlineData(1600, 900, 1590, 100)]
+    [InlineData(1080, 2400, 540, 10)]
+    public void A_backdrop_that_fills_the_window_takes_presses_in_the_bars_beside_the_frame(int w, int h, float x, float y)
+    {
+        var f = new UIFixture(w, h);
+        var canvas = f.Canvas("c");
+        var log = new List<string>();
+        var (backdrop, _) = UIFixture.ButtonBox("backdrop", canvas.SceneObject, 0, 0, 1080, 1920, log);
+        backdrop.GetComponent<Image>()!.FillsWindow = true;
+        var under = f.Canvas("under", -1);
+        UIFixture.ButtonBox("frame", under.SceneObject, 0, 0, 1080, 1920, log);
+
+        f.Host.Tap(x, y);
+        backdrop.GetComponent<Image>()!.FillsWindow = false;
+        f.Host.Tap(x, y);
+
+        Assert.Equal(new[] { "backdrop" }, log);
+    }
+
     [Fact]
     public void The_pressed_tint_shows_while_held_and_fades_back_after_release()
     {

@@ -88,4 +88,36 @@ public sealed class DesktopKeysTests : IDisposable
         Assert.Equal(0, pages.CurrentPage);
         Assert.Equal(start, _stage.GetCurrentRoomId());
     }
+
+    /// <summary>A message holds Escape as it holds clicks: the menu does not open over it, nor does the popup beneath it close.</summary>
+    [Fact]
+    public void Escape_leaves_an_open_message_alone_and_opens_the_menu_once_it_is_read()
+    {
+        Stage();
+        var menu = _game.World.Scenes.FindObjectOfType<Keyhole.Game.FrontEnd.MenuController>()!;
+        _game.Tap("DeskArea");
+        Settle();
+        _game.Tap("WatchArea");
+        _game.Host.RunUntil(() => _stage.IsActiveItemPopup() && _stage.IsAvailableTouch(), 200, "the watch in the popup");
+        _game.Tap("TurnOverArea");
+        _game.Host.RunSeconds(0.5f);
+        _game.Tap("BackLockIdleArea");
+        _game.Host.RunFrames(3);
+        Assert.True(_stage.IsAvailableMessage());
+
+        _game.Host.Key("Escape");
+        _game.Host.RunFrames(3);
+        Assert.False(menu.IsOpen);
+        Assert.True(_stage.IsAvailableMessage());
+        Assert.True(_stage.IsActiveItemPopup());
+
+        for (int i = 0; i < 10 && _stage.IsAvailableMessage(); i++) { _game.Tap("MessageNextButton"); _game.Host.RunFrames(3); }
+        Assert.False(_stage.IsAvailableMessage());
+        _game.Host.Key("Escape");
+        _game.Host.RunFrames(2);
+        Assert.False(_stage.IsActiveItemPopup());
+        _game.Host.Key("Escape");
+        _game.Host.RunFrames(2);
+        Assert.True(menu.IsOpen);
+    }
 }

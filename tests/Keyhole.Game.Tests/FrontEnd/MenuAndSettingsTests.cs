@@ -41,6 +41,37 @@ public sealed class MenuAndSettingsTests : IDisposable
         _game.Host.RunFrames(1);
     }
 
+    /// <summary>
+    /// The open menu is drawn over the room whole: before anything of its own it lays an opaque cover
+    /// over the whole window, so neither the room's name plate nor the room in the bars of a wide
+    /// window shows through or beside it.
+    /// </summary>
+    [Theory]
+    [InlineData("English", 1080, 1920)]
+    [InlineData("Japanese", 1600, 900)]
+    public void The_open_menu_covers_what_lies_beneath_it_whole(string language, int width, int height)
+    {
+        _game.Start(SN.SN_SCENE_GAME, language);
+        _game.RunUntilScene(SN.SN_SCENE_GAME);
+        var stage = _game.World.Scenes.FindObjectOfType<StageManager>()!;
+        _game.SkipOpening();
+        _game.Host.RunUntil(() => stage.IsAvailableTouch(), 200, "the stage's touch gate");
+        _game.World.Screen.SetSize(width, height);
+        _game.Host.RunFrames(3);
+        _game.Tap("MenuButton");
+        _game.Host.RunFrames(2);
+
+        var menu = _game.World.Scenes.Find("MenuCanvas")!;
+        var items = UIDrawList.Build(_game.World);
+        int first = items.FindIndex(i => i.Object.Transform.IsChildOf(menu.Transform));
+        Assert.True(first > 0, "the menu is drawn above the stage's interface");
+        Assert.Contains(items.Take(first), i => i.Object.Name == "RoomNamePlate");
+        var cover = items[first];
+        Assert.Equal(1f, cover.Color.A);
+        Assert.Equal(new Keyhole.Engine.Rect(0, 0, width, height), cover.ScreenRect);
+        Assert.Null(cover.ClipRect);
+    }
+
     [Fact]
     public void Settings_take_effect_at_once_and_come_back_after_a_restart()
     {

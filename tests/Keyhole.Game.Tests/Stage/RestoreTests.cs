@@ -65,6 +65,50 @@ public sealed class RestoreTests
         Assert.False(again.Parts.MessageArea.ActiveSelf);
     }
 
+    /// <summary>
+    /// A stand in room2 that takes the watch and gives it back. The hung watch is put in place by an
+    /// object-state manager that starts after the stage, and the stand's area, which needs the watch
+    /// selected unless it hangs there, must already count it hanging when the restored game opens.
+    /// </summary>
+    [Fact]
+    public void A_tap_area_that_depends_on_a_restored_object_state_is_right_when_a_restored_game_opens()
+    {
+        SceneObject hung = null!;
+        TouchEvent stand = null!;
+        void Build(StageParts p)
+        {
+            Rooms.FourViews(p);
+            hung = new SceneObject("HungWatch", p.Scene);
+            hung.SetActive(false);
+            stand = p.AddTapArea(p.RoomEventsPanel.FindChild("room2")!, "Stand", new Vector2(540, 900),
+                new TouchEventItem
+                {
+                    eventType = TouchEventType.SET_OR_GET_ITEM, eventId = "ke005", eventItemId = "watch", eventItemObject = hung,
+                    useRequiredItem = true, requiredItemList = [new RequiredItem { itemId = "watch", useItemRemove = true }],
+                });
+            var states = new SceneObject("StandStates", p.Scene).AddComponent<ObjectStateManager>();
+            states._targetObjects = [new TargetObject { target = hung, isEnabled = true, andOrLockRestrictEnableList = [Group(("ke005", true))] }];
+        }
+        using var first = new StageFixture(Build);
+        first.World.MakeCurrent();
+        SaveFiles.Save(StageFixture.SceneName, "room2", Define.FILE_NAME_ROOMS);
+        SaveFiles.Save(Define.STR_ITEMS, new List<SaveItem> { new() { itemId = "watch", itemCount = 0 } }, Define.FILE_NAME_ITEMS);
+        first.SaveKeyEvent("ke005");
+
+        first.Start();
+        Assert.Equal("room2", first.Stage.GetCurrentRoomId());
+        Assert.True(hung.ActiveSelf);
+        Assert.True(stand.SceneObject.ActiveSelf);
+        // Put back where it was: the camera came to the saved room once, without a second arrival.
+        Assert.Single(first.Sounds, s => s == "walk_footstep1");
+        Assert.Equal(Rooms.P2, first.Parts.Stage.MainCamera!.Transform.Position);
+
+        first.Tap(stand);
+        Assert.False(hung.ActiveSelf);
+        Assert.Equal(1, first.Stage._saveItemList.Single().itemCount);
+        Assert.False(first.Stage.IsExecutedEvent("ke005"));
+    }
+
     [Theory]
     [InlineData("{ not json", "English", MS.MS_SAVE_DATA_SET_ASIDE_EN)]
     [InlineData("{\"items\": 5}", "Japanese", MS.MS_SAVE_DATA_SET_ASIDE_JP)]

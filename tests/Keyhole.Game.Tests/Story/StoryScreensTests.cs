@@ -112,6 +112,36 @@ public sealed class StoryScreensTests : IDisposable
         Assert.Equal(7, _game.Trace("story").Count(e => e.GetProperty("action").GetString() == "line"));
     }
 
+    /// <summary>
+    /// In a window wider than the picture, the story and the tutorial after it cover the bars beside
+    /// the frame too (the room does not show there), and a click in a bar turns the story on like one
+    /// inside the frame.
+    /// </summary>
+    [Fact]
+    public void In_a_wide_window_the_opening_covers_the_whole_window_and_a_click_beside_the_frame_turns_it_on()
+    {
+        _game.Start(SN.SN_SCENE_GAME);
+        _game.World.Screen.SetSize(1600, 900);
+        _game.RunUntilScene(SN.SN_SCENE_GAME);
+        _game.Host.RunSeconds(3.3f);
+        Assert.True(Story.IsShowingStory());
+        var window = new Keyhole.Engine.Rect(0, 0, 1600, 900);
+        Keyhole.Engine.UI.UIDrawItem FirstOf(string canvas)
+        {
+            var root = _game.World.Scenes.Find(canvas)!.Transform;
+            return Keyhole.Engine.UI.UIDrawList.Build(_game.World).First(i => i.Object.Transform.IsChildOf(root));
+        }
+        var cover = FirstOf("StoryCanvas");
+        Assert.Equal((window, 1f), (cover.ScreenRect, cover.Color.A));
+
+        int taps = 0;
+        while (Story.IsShowingStory() && taps < 80) { _game.Host.Tap(40, 450); _game.Host.RunFrames(2); taps++; }
+        Assert.False(Story.IsShowingStory(), "clicks beside the frame did not turn the story on");
+        var tutorial = _game.World.Scenes.FindObjectOfType<TutorialController>(includeInactive: true)!;
+        Assert.True(tutorial.IsShown);
+        Assert.Equal(window, FirstOf("TutorialCanvas").ScreenRect);
+    }
+
     [Fact]
     public void An_ending_closes_without_the_tutorial_and_reports_at_once()
     {
