@@ -44,6 +44,7 @@ public sealed partial class GameStage
     /// <summary>Where every tap area is printed as it is placed ("stage --areas"), if anywhere.</summary>
     private readonly TextWriter? _areaLog;
 
+    /// <summary>The stage as it ships: its rooms in the order their parts are written (a new room joins the list here).</summary>
     public GameStage(TextWriter? areaLog = null) : this([new Study()], areaLog) { }
 
     internal GameStage(IReadOnlyList<StageRoom> rooms, TextWriter? areaLog = null)

@@ -16,7 +16,7 @@ public sealed partial class Study : StageRoom
     public override IReadOnlyList<GameStage.Viewpoint> Viewpoints => Views;
 
     // Eye height 1.55 m for the four walls; bent over for the close-ups.
-    public static readonly GameStage.Viewpoint[] Views =
+    private static readonly GameStage.Viewpoint[] Views =
     [
         new("room01", new(0.0f, 1.55f, -1.3f), new(10, 0, 0)),
         new("room02", new(-0.95f, 1.55f, 0.5f), new(10, 90, 0)),
