@@ -1,0 +1,65 @@
+using System.Text.Json.Nodes;
+using static Keyhole.Authoring.Stage.EventEntries;
+
+namespace Keyhole.Authoring.Stage;
+
+// The hall's tap areas, wall by wall, with the close-ups and the landing they lead to.
+public sealed partial class Hall
+{
+    /// <summary>The stair gate swings open once its padlock is solved.</summary>
+    public const string GateOpenId = "ke036";
+
+    /// <summary>The front door's great keyhole looked at, the first time.</summary>
+    public const string KeyholeSeenId = "ke043";
+
+    private static JsonObject Walk(string to, Action<JsonObject>? more = null) => Entry("MOVE_ROOM", to, e =>
+    {
+        e["moveType"] = "MOVE_WALK";
+        more?.Invoke(e);
+    });
+
+    public override void PlaceAreas()
+    {
+        // South: the front door and the barometer. The first look at the great keyhole is recorded.
+        Area("room51", "FrontDoorArea", [_room.FrontDoor.Find("LeafL"), _room.FrontDoor.Find("LeafR")],
+        [
+            Entry("KEY_EVENT", KeyholeSeenId, e =>
+            {
+                e["isOnetimeEvent"] = true;
+                AndAll(e, KeyholeSeenId);
+                e["usePostEventMessage"] = true;
+                e["postEventMessageId"] = "msg_hall_front_door";
+            }),
+            Entry("DISPLAY_MESSAGE", "msg_hall_front_door_again", e => OrLock(e, (KeyholeSeenId, true))),
+        ]);
+        Area("room51", "BarometerArea", [_room.Barometer], Message("msg_hall_barometer"), pad: 20);
+        Area("room51", "BenchArea", [_room.Root.Find("South").Find("Bench")], Message("msg_hall_bench"));
+
+        // West: the stair behind its gate. The padlock's close-up until the gate is open; then up the stair.
+        Area("room52", "PadlockArea", [_room.Padlock], Walk("room62", e => OrLock(e, (GateOpenId, false))), pad: 40);
+        Area("room52", "StairArea", [_room.Stair.Find("Step3"), _room.Stair.Find("Step5")], Walk("room55", e => OrLock(e, (GateOpenId, true))), active: false);
+        Area("room52", "StairLockedArea", [_room.Stair.Find("Step3"), _room.Stair.Find("Step5")], Entry("DISPLAY_MESSAGE", "msg_hall_gate_locked", e => OrLock(e, (GateOpenId, false))));
+        Area("room62", "PadlockPlateArea", [_room.PadlockPlate], Message("msg_hall_padlock"), pad: 30);
+
+        // North: the study's door, the coat stand, the umbrella stand, the mirror.
+        Area("room53", "StudyDoorArea", [_room.StudyDoorway], Walk("room01"));
+        Area("room53", "CoatArea", [_room.Coat], Message("msg_hall_coat"));
+        Area("room53", "UmbrellaStandArea", [_room.UmbrellaStand], Message("msg_hall_umbrella_stand"));
+        Area("room53", "MirrorArea", [_room.Root.Find("North").Find("Mirror")], Message("msg_hall_mirror"));
+
+        // East: the tall clock and the side table, each up close.
+        Area("room54", "ClockArea", [_room.Clock], Walk("room63"));
+        Area("room54", "SideTableArea", [_room.SideTable], Walk("room61"));
+        Area("room54", "ShipPictureArea", [_room.Root.Find("East").Find("ShipPicture")], Message("msg_hall_ship"));
+        Area("room61", "LanternArea", [_room.Lantern], Message("msg_hall_lantern"), pad: 24);
+        Area("room63", "DialArea", [_room.ClockDial.Find("Square"), _room.ClockArch], Walk("room64"));
+        Area("room63", "TrunkArea", [_room.TrunkDoor], Message("msg_hall_trunk_shut"));
+        Area("room64", "ArchArea", [_room.ClockArch], Message("msg_hall_clock_arch"), pad: 20);
+
+        // The landing: down the stair again, the hatch, the seat and the portrait.
+        Area("room55", "StairHeadArea", [_room.StairHead.Find("Finial"), _room.StairHead.Find("Post")], Walk("room52"));
+        Area("room55", "HatchArea", [_room.Ladder.Find("Board")], Message("msg_hall_hatch"));
+        Area("room56", "PortraitArea", [_room.Portrait], Message("msg_hall_portrait"));
+        Area("room56", "WindowSeatArea", [_room.WindowSeat.Find("Pillow")], Message("msg_hall_window_seat"));
+    }
+}

@@ -1,0 +1,77 @@
+using static Keyhole.Authoring.Stage.StageTexts;
+
+namespace Keyhole.Authoring.Stage;
+
+/// <summary>Every text of the hall and the landing, in Japanese and English: the names of its viewpoints and items, and its messages.</summary>
+public static class HallTexts
+{
+    public static readonly Place[] RoomNames =
+    [
+        new("room51", "玄関", "The front door"),
+        new("room52", "階段", "The staircase"),
+        new("room53", "書斎の扉", "The study door"),
+        new("room54", "大時計", "The tall clock"),
+        new("room55", "踊り場の天井", "Under the hatch"),
+        new("room56", "踊り場の窓辺", "The window seat"),
+        new("room61", "小卓の上", "The side table"),
+        new("room62", "門の南京錠", "The gate's padlock"),
+        new("room63", "大時計の前", "Before the tall clock"),
+        new("room64", "大時計の文字盤", "The clock's face"),
+    ];
+
+    public static string JapaneseName(string room) => RoomNames.First(r => r.Id == room).Japanese;
+    public static string EnglishName(string room) => RoomNames.First(r => r.Id == room).English;
+
+    // Message kinds: 0 system, 1 character, 2 narration.
+    public static readonly Message[] Messages =
+    [
+        new("msg_hall_front_door", 2,
+            ["鋲を打った、重い樫の扉。この家の玄関だ。", "錠前の鍵穴は、親指が入りそうなほど大きい。これに合うのは、古くて大きな鉄の鍵にちがいない。"],
+            ["A heavy oak door, studded with iron. The way out of the house.", "The keyhole in its lock is big enough to take your thumb. Only a great old iron key could fit it."]),
+        new("msg_hall_front_door_again", 2,
+            ["玄関の扉は、びくともしない。大きな鉄の鍵が要る。"],
+            ["The front door will not move. It wants a great iron key."]),
+        new("msg_hall_barometer", 2,
+            ["晴雨計。針は「変わりやすい」のあたりで迷っている。", "指で軽くたたくと、針がかすかに震えた。"],
+            ["A barometer. Its needle wavers somewhere around \"Change\".", "You tap the glass; the needle gives the faintest shiver."]),
+        new("msg_hall_bench", 2,
+            ["扉のわきの腰掛け。下に、履きこまれた長靴がそろえてある。", "出かける支度だけして、それきり戻らなかったのだろうか。"],
+            ["A bench by the door, a pair of well-worn boots tucked beneath it.", "As if someone had got ready to go out, and never come back for them."]),
+        new("msg_hall_gate_locked", 2,
+            ["階段の上り口を、鉄の門がふさいでいる。", "門は南京錠で壁に留められている。"],
+            ["An iron gate bars the foot of the stair.", "A padlock holds it shut against the wall."]),
+        new("msg_hall_padlock", 2,
+            ["数字の輪が三つ並んだ南京錠。", "札に、E. の字で「わが船室」と書いてある。"],
+            ["A padlock with three number wheels.", "Its little plate reads, in E.'s hand: \"My cabin\"."]),
+        new("msg_hall_coat", 2,
+            ["厚手の外套が、コート掛けに掛かっている。潮の香りがかすかに残っている。"],
+            ["A heavy greatcoat hangs on the stand. It still smells faintly of the sea."]),
+        new("msg_hall_umbrella_stand", 2,
+            ["陶器の傘立て。こうもり傘と、握りの曲がったステッキが一本ずつ。"],
+            ["A china umbrella stand, holding one umbrella and a walking cane with a crooked handle."]),
+        new("msg_hall_mirror", 2,
+            ["小さな鏡。くたびれた顔が、こちらを見返している。", "下の鍵掛けには、鍵が一本も掛かっていない。"],
+            ["A small mirror. A tired face looks back at you.", "On the rack beneath it, not a single key hangs."]),
+        new("msg_hall_ship", 2,
+            ["帆を張った船の絵。額の下に「港へ」とだけ記してある。"],
+            ["A painting of a ship under full sail. Below it, just two words: \"Homeward bound\"."]),
+        new("msg_hall_lantern", 2,
+            ["油のランプ。芯は乾いていて、火は入っていない。"],
+            ["An oil lantern. The wick is dry, and it is not lit."]),
+        new("msg_hall_trunk_shut", 2,
+            ["胴の扉はぴたりと閉じている。取っ手を引いても開かない。", "振り子の音もしない。この時計も、止まったままだ。"],
+            ["The trunk door is shut tight. Pulling the knob does nothing.", "No pendulum ticks inside. This clock has stopped too."]),
+        new("msg_hall_clock_arch", 2,
+            ["文字盤の上の半円に、港の塔が描かれている。", "その下に細い字で「港の時を刻む」。"],
+            ["In the arch above the dial, a harbour tower is painted.", "Beneath it, in fine letters: \"I keep the harbour's time\"."]),
+        new("msg_hall_hatch", 2,
+            ["天井に、屋根裏へ上がる落とし戸がある。", "鉄の輪がついているが、手を伸ばしてもまるで届かない。"],
+            ["In the ceiling is a hatch up to the attic.", "It has an iron ring, but it is far out of reach."]),
+        new("msg_hall_portrait", 2,
+            ["年老いた船乗りの肖像。手のひらに懐中時計をのせ、足もとには木の小箱が置かれている。", "額の札には「E.」とだけある。"],
+            ["The portrait of an old seafarer, a pocket watch held out in his palm and a small wooden case at his feet.", "The plate on the frame bears only one letter: \"E.\""]),
+        new("msg_hall_window_seat", 2,
+            ["窓辺の腰掛け。クッションがへこんだままだ。", "ここに座って、海のほうを眺めていたのかもしれない。"],
+            ["A window seat. The cushion still holds the shape of someone.", "Perhaps he sat here, looking out towards the sea."]),
+    ];
+}

@@ -1,0 +1,101 @@
+using System.Text.Json.Nodes;
+using Keyhole.Authoring.Stage;
+
+namespace Keyhole.Authoring.Tests;
+
+/// <summary>The hall and its landing, generated beside the study.</summary>
+public class HallTests
+{
+    private static readonly Lazy<(GameStage Stage, List<JsonObject> All)> Built = new(() =>
+    {
+        var stage = new GameStage([new Study(), new Hall()]);
+        static IEnumerable<JsonObject> Self(JsonObject o) =>
+            new[] { o }.Concat((o["children"]?.AsArray() ?? []).Select(c => c!.AsObject()).SelectMany(Self));
+        return (stage, stage.ToJson()["objects"]!.AsArray().Select(o => o!.AsObject()).SelectMany(Self).ToList());
+    });
+
+    private static JsonObject? Fields(JsonObject o, string type) =>
+        o["components"]?.AsArray().FirstOrDefault(c => (string?)c!["type"] == type)?["fields"]?.AsObject();
+
+    private static readonly string[] HallViews = ["room51", "room52", "room53", "room54", "room55", "room56", "room61", "room62", "room63", "room64"];
+
+    /// <summary>The tap areas of one viewpoint, by name, with their touch events' entries.</summary>
+    private static Dictionary<string, JsonArray> Areas(string room)
+    {
+        var group = Built.Value.All.Single(o => (string?)o["name"] == room && Fields(o, "RoomInfo") == null && Fields(o, "Camera") == null
+            && o["children"] != null && o["children"]!.AsArray().Any(c => Fields(c!.AsObject(), "TouchEvent") != null));
+        return group["children"]!.AsArray().Select(c => c!.AsObject()).Where(c => Fields(c, "TouchEvent") != null)
+            .ToDictionary(c => (string)c["name"]!, c => Fields(c, "TouchEvent")!["EventItemList"]!.AsArray());
+    }
+
+    private static JsonObject Info(string room) =>
+        Fields(Built.Value.All.Single(o => (string?)o["name"] == room && Fields(o, "RoomInfo") != null), "RoomInfo")!;
+
+    [Fact]
+    public void Every_viewpoint_of_the_hall_is_reached_from_its_first_one_and_the_study_door_leads_back()
+    {
+        var seen = new HashSet<string> { "room51" };
+        var todo = new Queue<string>(seen);
+        while (todo.TryDequeue(out var at))
+        {
+            var info = Info(at);
+            var next = new[] { "leftRoomId", "rightRoomId", "backRoomId" }.Select(k => (string?)info[k]).OfType<string>()
+                .Concat(Areas(at).Values.SelectMany(list => list).Where(e => (string?)e!["eventType"] == "MOVE_ROOM").Select(e => (string)e!["eventId"]!));
+            foreach (var to in next.Where(t => HallViews.Contains(t) && seen.Add(t))) todo.Enqueue(to);
+        }
+        Assert.Equal(HallViews.Order(), seen.Order());
+        var door = Areas("room53")["StudyDoorArea"].Single()!;
+        Assert.Equal(("MOVE_ROOM", "room01"), ((string?)door["eventType"], (string?)door["eventId"]));
+    }
+
+    [Fact]
+    public void The_close_ups_step_back_to_their_wall_and_a_restart_never_wakes_in_one()
+    {
+        foreach (var (closeUp, back, proxy) in new[] { ("room61", "room54", "room54"), ("room62", "room52", "room52"), ("room63", "room54", "room54"), ("room64", "room63", "room54") })
+        {
+            var info = Info(closeUp);
+            Assert.Equal((back, proxy), ((string?)info["backRoomId"], (string?)info["proxyRoomId"]));
+        }
+        foreach (var wall in HallViews.Take(6)) Assert.Null(Info(wall)["backRoomId"]);
+    }
+
+    [Fact]
+    public void The_stair_is_climbed_only_once_the_gate_is_open_and_its_padlock_is_looked_at_only_before()
+    {
+        static (string Id, bool Executed) Condition(JsonNode entry)
+        {
+            var c = entry["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!;
+            return ((string)c["andOrLockRestrictId"]!, (bool)c["isExecuted"]!);
+        }
+        var west = Areas("room52");
+        Assert.Equal((Hall.GateOpenId, true), Condition(west["StairArea"].Single()!));
+        Assert.Equal((Hall.GateOpenId, false), Condition(west["StairLockedArea"].Single()!));
+        Assert.Equal((Hall.GateOpenId, false), Condition(west["PadlockArea"].Single()!));
+    }
+
+    [Fact]
+    public void The_front_door_keyhole_is_recorded_once_then_only_told_again()
+    {
+        var list = Areas("room51")["FrontDoorArea"];
+        Assert.Equal((true, Hall.KeyholeSeenId), ((bool?)list[0]!["isOnetimeEvent"] ?? false, (string?)list[0]!["eventId"]));
+        Assert.Equal("msg_hall_front_door_again", (string?)list[1]!["eventId"]);
+    }
+
+    [Fact]
+    public void Every_hall_message_shown_exists_in_both_languages()
+    {
+        var table = Fields(Built.Value.All.Single(o => (string?)o["name"] == "Messages"), "MessageDataBase")!["Messages"]!.AsArray()
+            .ToDictionary(m => (string)m!["name"]!);
+        var shown = HallViews.SelectMany(v => Areas(v).Values).SelectMany(list => list)
+            .SelectMany(e => new[] { (string?)e!["eventType"] == "DISPLAY_MESSAGE" ? (string?)e["eventId"] : null, (string?)e!["postEventMessageId"] })
+            .OfType<string>().Distinct().ToList();
+        Assert.NotEmpty(shown);
+        foreach (var id in shown) Assert.True(table.ContainsKey(id), id);
+        foreach (var m in HallTexts.Messages)
+        {
+            Assert.StartsWith("msg_hall_", m.Id);
+            Assert.Equal(m.Japanese.Length, m.English.Length);
+            Assert.All(m.Japanese.Concat(m.English), t => Assert.False(string.IsNullOrWhiteSpace(t)));
+        }
+    }
+}
