@@ -19,14 +19,14 @@ public sealed partial class Hall : StageRoom
     private static readonly GameStage.Viewpoint[] Views =
     [
         new("room51", new(0.7f, 1.55f, -3.3f), new(7, 180, 0)),
-        new("room52", new(2.85f, 1.55f, -5.8f), new(6, 270, 0)),
+        new("room52", new(2.85f, 1.55f, -6.2f), new(6, 270, 0)),
         new("room53", new(0.1f, 1.55f, -7.55f), new(6, 0, 0)),
         new("room54", new(-0.6f, 1.55f, -5.6f), new(7, 90, 0)),
         new("room55", new(-2.4f, 2.4f, -2.7f), new(-18, 180, 0), 8f),
-        new("room56", new(-2.85f, 2.5f, -4.35f), new(6, 0, 0), 8f),
+        new("room56", new(-2.85f, 2.5f, -4.35f), new(12, 0, 0), 8f),
         new("room61", new(1.75f, 1.45f, -6.35f), new(40, 90, 0), 4f),
         new("room62", new(-1.5f, 0.8f, -7.5f), new(8, 270, 0), 3f),
-        new("room63", new(1.0f, 1.25f, -4.95f), new(0, 90, 0), 5f),
+        new("room63", new(0.75f, 1.3f, -4.95f), new(-3, 90, 0), 5f),
         new("room64", new(1.97f, 1.76f, -4.95f), new(0, 90, 0), 3f),
     ];
 

@@ -86,9 +86,9 @@ public sealed class HallRoom
         Box(s, "EastWall", 0.1f, CeilingY, 5.4f, "HallWallLong", 3.05f, CeilingY / 2, -5.3f);
         Box(s, "SouthWall", 6.7f, CeilingY, 0.1f, "HallWallShort", -0.3f, CeilingY / 2, -8.05f);
         // The hall's face of the wall it shares with the study, broken by the study's doorway (x 0.32..1.18).
-        Box(s, "NorthWallWest", 2.32f, CeilingY, 0.04f, "HallWallShort", -0.84f, CeilingY / 2, -2.62f);
-        Box(s, "NorthWallEast", 1.82f, CeilingY, 0.04f, "HallWallShort", 2.09f, CeilingY / 2, -2.62f);
-        Box(s, "NorthWallOver", 0.86f, CeilingY - 2.04f, 0.04f, "HallWallShort", 0.75f, 2.04f + (CeilingY - 2.04f) / 2, -2.62f);
+        Box(s, "NorthWallWest", 2.32f, CeilingY, 0.02f, "HallWallShort", -0.84f, CeilingY / 2, -2.61f);
+        Box(s, "NorthWallEast", 1.82f, CeilingY, 0.02f, "HallWallShort", 2.09f, CeilingY / 2, -2.61f);
+        Box(s, "NorthWallOver", 0.86f, CeilingY - 2.04f, 0.02f, "HallWallShort", 0.75f, 2.04f + (CeilingY - 2.04f) / 2, -2.61f);
         // Panelling below the dado rail on the three walls the hall owns, in a paler oak than the study's.
         foreach (var (name, len, at, alongZ) in new (string, float, Vector3, bool)[]
         {
@@ -99,10 +99,10 @@ public sealed class HallRoom
             float inward = alongZ ? -1 : at.Z < -5 ? 1 : -1;
             Vector3 At(float depth, float y) => alongZ ? new Vector3(at.X + inward * depth, y, at.Z) : new Vector3(at.X, y, at.Z + inward * depth);
             string Mesh(float h, float d) => alongZ ? BoxMesh(d, h, len) : BoxMesh(len, h, d);
-            Solid(s, name + "Wainscot", Mesh(1.0f, 0.02f), "HallPanel", At(0.03f, 0.5f));
-            Solid(s, name + "DadoRail", Mesh(0.05f, 0.04f), "Trim", At(0.04f, 1.02f));
-            Solid(s, name + "Skirting", Mesh(0.16f, 0.04f), "Trim", At(0.05f, 0.08f));
-            Solid(s, name + "Cornice", Mesh(0.12f, 0.07f), "Trim", At(0.04f, CeilingY - 0.06f));
+            Solid(s, name + "Wainscot", Mesh(1.0f, 0.02f), "HallPanel", At(0.035f, 0.5f));
+            Solid(s, name + "DadoRail", Mesh(0.05f, 0.04f), "Trim", At(0.05f, 1.02f));
+            Solid(s, name + "Skirting", Mesh(0.16f, 0.04f), "Trim", At(0.06f, 0.08f));
+            Solid(s, name + "Cornice", Mesh(0.12f, 0.07f), "Trim", At(0.055f, CeilingY - 0.06f));
         }
         // A lantern-shaped ceiling light over the runner.
         var pendant = Group(s, "Pendant", 0.5f, 0, -5.3f);
@@ -235,7 +235,9 @@ public sealed class HallRoom
         }
         Solid(GateLeaf, "Scroll", "cylinder 0.12 0.02 20", "Iron", new Vector3(0, 0.56f, -0.44f), new Vector3(0, 0, 90));
         Padlock = Group(Gate, "Padlock", 0.22f, 0.72f, -0.8f, yaw: -90);
-        Solid(Padlock, "Shackle", "cylinder 0.04 0.012 16", "Iron", new Vector3(0, 0.07f, 0), new Vector3(90, 0, 0));
+        Box(Padlock, "ShackleL", 0.012f, 0.07f, 0.012f, "Iron", -0.035f, 0.085f, 0.005f);
+        Box(Padlock, "ShackleR", 0.012f, 0.07f, 0.012f, "Iron", 0.035f, 0.085f, 0.005f);
+        Box(Padlock, "ShackleTop", 0.082f, 0.012f, 0.012f, "Iron", 0, 0.12f, 0.005f);
         Box(Padlock, "Body", 0.12f, 0.11f, 0.045f, "Brass", 0, 0, 0);
         PadlockPlate = Box(Padlock, "Plate", 0.1f, 0.03f, 0.004f, "PaperAged", 0, 0.035f, -0.024f);
         for (int i = 0; i < 3; i++)
@@ -395,7 +397,9 @@ public sealed class HallRoom
         Solid(Lantern, "Globe", "cylinder 0.065 0.17 16", "Glass", new Vector3(0, 0.12f, 0));
         Solid(Lantern, "Wick", "cylinder 0.008 0.03 6", "Soot", new Vector3(0, 0.06f, 0));
         Solid(Lantern, "Cap", "cone 0.08 0.07 8", "Iron", new Vector3(0, 0.24f, 0));
-        Solid(Lantern, "Bail", "cylinder 0.05 0.008 16", "Iron", new Vector3(0, 0.3f, 0), new Vector3(90, 0, 0));
+        Box(Lantern, "BailL", 0.006f, 0.08f, 0.006f, "Iron", -0.045f, 0.3f, 0);
+        Box(Lantern, "BailR", 0.006f, 0.08f, 0.006f, "Iron", 0.045f, 0.3f, 0);
+        Box(Lantern, "BailTop", 0.096f, 0.006f, 0.006f, "Iron", 0, 0.34f, 0);
         for (int i = 0; i < 4; i++)
         {
             float a = i * MathF.PI / 2 + MathF.PI / 4;
@@ -434,7 +438,7 @@ public sealed class HallRoom
         WindowSeat = Group(l, "WindowSeat", -2.85f, LandingY, -2.82f);
         Box(WindowSeat, "Box", 1.3f, 0.42f, 0.4f, "HallPanel", 0, 0.21f, 0);
         Box(WindowSeat, "Cushion", 1.28f, 0.07f, 0.38f, "Velvet", 0, 0.455f, -0.01f);
-        Box(WindowSeat, "Pillow", 0.34f, 0.24f, 0.08f, "HallCoat", 0.25f, 0.6f, 0.1f).Euler = new Vector3(-10, 0, 8);
+        Box(WindowSeat, "Pillow", 0.34f, 0.24f, 0.08f, "Curtain", 0.25f, 0.6f, 0.1f).Euler = new Vector3(-10, 0, 8);
         // A small window in the bay's outer wall beside the seat, moonlit.
         var window = Group(l, "Window", -3.59f, LandingY + 0.8f, -3.3f, yaw: -90);
         Box(window, "Sky", 0.5f, 0.7f, 0.01f, "NightGlass", 0, 0, 0);
@@ -481,6 +485,7 @@ public sealed class HallRoom
         PointLight(l, "ClockLight", new Vector3(1.9f, 1.9f, -5.6f), "#ffc88c", 1.1f, 2.8f, LightMask);
         PointLight(l, "DoorLight", new Vector3(0.5f, 2.2f, -7.2f), "#b8c6e8", 0.8f, 2.6f, LightMask);
         PointLight(l, "NorthLight", new Vector3(0.2f, 2.1f, -3.4f), "#ffd2a0", 0.9f, 2.6f, LightMask);
+        PointLight(l, "GateLight", new Vector3(-1.3f, 1.5f, -7.3f), "#ffd2a0", 0.7f, 1.8f, LightMask);
         PointLight(l, "StairLight", new Vector3(-2.7f, 2.2f, -5.6f), "#ffcc98", 0.9f, 2.4f, LightMask);
         PointLight(l, "SconceLight", new Vector3(-2.42f, LandingY + 1.35f, -2.9f), "#ffb870", 1.3f, 2.2f, LightMask)
             .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.3f, ["flickerSpeed"] = 3.1f });
