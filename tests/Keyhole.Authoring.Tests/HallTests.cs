@@ -60,7 +60,7 @@ public class HallTests
     }
 
     [Fact]
-    public void The_stair_is_climbed_only_once_the_gate_is_open_and_its_padlock_is_looked_at_only_before()
+    public void Areas_that_swap_with_a_state_hang_on_opposite_conditions()
     {
         static (string Id, bool Executed) Condition(JsonNode entry)
         {
@@ -68,6 +68,10 @@ public class HallTests
             return ((string)c["andOrLockRestrictId"]!, (bool)c["isExecuted"]!);
         }
         var west = Areas("room52");
+        var table = Areas("room61");
+        Assert.Equal((Hall.SideDrawerId, false), Condition(table["SideDrawerArea"].Single()!));
+        Assert.Equal((Hall.SideDrawerId, true), Condition(table["SideDrawerOpenArea"].Single()!));
+        Assert.All(new[] { "SideDrawerArea", "SideDrawerOpenArea" }, a => Assert.True((bool?)table[a].Single()!["isUndoEvent"]));
         Assert.Equal((Hall.GateOpenId, true), Condition(west["StairArea"].Single()!));
         Assert.Equal((Hall.GateOpenId, false), Condition(west["StairLockedArea"].Single()!));
         Assert.Equal((Hall.GateOpenId, false), Condition(west["PadlockArea"].Single()!));

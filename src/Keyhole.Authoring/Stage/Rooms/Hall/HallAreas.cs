@@ -32,7 +32,7 @@ public sealed partial class Hall
             }),
             Entry("DISPLAY_MESSAGE", "msg_hall_front_door_again", e => OrLock(e, (KeyholeSeenId, true))),
         ]);
-        Area("room51", "BarometerArea", [_room.Barometer], Message("msg_hall_barometer"), pad: 20);
+        Area("room51", "BarometerArea", [_room.Barometer], Entry("DISPLAY_MESSAGE", "msg_hall_barometer", e => Animator(e, _room.BarometerNeedle.Path)), pad: 20);
         Area("room51", "BenchArea", [_room.Root.Find("South").Find("Bench")], Message("msg_hall_bench"));
 
         // West: the stair behind its gate. The padlock's close-up until the gate is open; then up the stair.
@@ -52,6 +52,22 @@ public sealed partial class Hall
         Area("room54", "SideTableArea", [_room.SideTable], Walk("room61"));
         Area("room54", "ShipPictureArea", [_room.Root.Find("East").Find("ShipPicture")], Message("msg_hall_ship"));
         Area("room61", "LanternArea", [_room.Lantern], Message("msg_hall_lantern"), pad: 24);
+        // The drawer slides out and back (undoable; it closes again when the player walks away).
+        Area("room61", "SideDrawerArea", [_room.SideDrawerFront], Entry("OBJECT_ACTION", SideDrawerId, e =>
+        {
+            e["isUndoEvent"] = true;
+            Animator(e, _room.SideDrawer.Path);
+            OrLock(e, (SideDrawerId, false));
+        }), active: false);
+        var closedAt = _room.SideDrawer.Position;
+        _room.SideDrawer.Position = closedAt + new System.Numerics.Vector3(0, 0, -HallRoom.SideDrawerTravel);
+        Area("room61", "SideDrawerOpenArea", [_room.SideDrawerFront], Entry("OBJECT_ACTION", SideDrawerId, e =>
+        {
+            e["isUndoEvent"] = true;
+            Animator(e, _room.SideDrawer.Path);
+            OrLock(e, (SideDrawerId, true));
+        }), active: false);
+        _room.SideDrawer.Position = closedAt;
         Area("room63", "DialArea", [_room.ClockDial.Find("Square"), _room.ClockArch], Walk("room64"));
         Area("room63", "TrunkArea", [_room.TrunkDoor], Message("msg_hall_trunk_shut"));
         Area("room64", "ArchArea", [_room.ClockArch], Message("msg_hall_clock_arch"), pad: 20);

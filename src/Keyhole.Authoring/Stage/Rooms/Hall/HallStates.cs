@@ -1,0 +1,30 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+namespace Keyhole.Authoring.Stage;
+
+// What moves in the hall when a tap sets it going.
+public sealed partial class Hall
+{
+    /// <summary>The side table's drawer, pulled out and pushed back.</summary>
+    public const string SideDrawerId = "ac010";
+
+    public override IEnumerable<string> Sounds => ["drawer_slide", "dial_tick"];
+
+    public override void Animators()
+    {
+        var drawer = _room.SideDrawer.Position;
+        // The table is turned to face the room, so its drawer comes out along its own −z.
+        _room.SideDrawer.Component("ObjectAnimator", new JsonObject
+        {
+            ["_door1"] = ".", ["_openTime"] = 0.55f, ["_openSound"] = "drawer_slide", ["_closeTime"] = 0.45f, ["_closeSound1"] = "drawer_slide",
+            ["_useMoveDoor1"] = true, ["_toPositionDoor1"] = Json.Vec(drawer + new Vector3(0, 0, -HallRoom.SideDrawerTravel)),
+        });
+        // A tap on the barometer's glass: the needle jumps a little further round each time.
+        _room.BarometerNeedle.Component("RepeatObjectAnimator", new JsonObject
+        {
+            ["_door1"] = ".", ["_openTime"] = 0.35f, ["_openSound"] = "dial_tick",
+            ["_useRotateDoor1"] = true, ["_additionalValueRotationDoor1"] = Json.Vec(0, 0, -12),
+        });
+    }
+}
