@@ -86,6 +86,23 @@ public class HallTests
     }
 
     [Fact]
+    public void Each_hall_item_is_picked_up_once_and_is_then_gone_from_where_it_lay()
+    {
+        var gets = HallViews.SelectMany(v => Areas(v).Values).SelectMany(list => list).Where(e => (string?)e!["eventType"] == "GET_ITEM").ToList();
+        var states = Built.Value.All.Where(o => ((string?)o["name"])?.StartsWith("Hall") == true && Fields(o, "ObjectStateManager") != null)
+            .SelectMany(o => Fields(o, "ObjectStateManager")!["_targetObjects"]!.AsArray())
+            .ToDictionary(t => (string)t!["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]!, t => (bool)t!["isEnabled"]!);
+        Assert.Equal(HallItems.Ids.Order(), gets.Select(e => (string)e!["eventItemId"]!).Order());
+        foreach (var get in gets)
+        {
+            var ke = (string)get!["eventId"]!;
+            Assert.True((bool?)get["isOnetimeEvent"]);
+            Assert.Equal(ke, (string?)get["andAllRestrictEnableList"]![0]);
+            Assert.False(states[ke], ke);
+        }
+    }
+
+    [Fact]
     public void Every_hall_message_shown_exists_in_both_languages()
     {
         var table = Fields(Built.Value.All.Single(o => (string?)o["name"] == "Messages"), "MessageDataBase")!["Messages"]!.AsArray()

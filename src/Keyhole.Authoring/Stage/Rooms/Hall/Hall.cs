@@ -66,4 +66,10 @@ public sealed partial class Hall : StageRoom
     }
 
     public override IEnumerable<StageTexts.Message> Messages => HallTexts.Messages;
+
+    public override IReadOnlyList<string> ItemIds => HallItems.Ids;
+
+    public override (SceneNode Model, SceneNode Panel) BuildItem(string id, bool inScene) => HallItems.Build(id);
+
+    public override string FirstItemState(string id) => HallItems.States[id][0].Id;
 }

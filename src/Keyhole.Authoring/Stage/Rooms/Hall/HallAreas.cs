@@ -18,6 +18,18 @@ public sealed partial class Hall
         more?.Invoke(e);
     });
 
+    /// <summary>A one-time pick-up: the item goes into the inventory, and what the room shows of it is refreshed at once.</summary>
+    private static JsonObject Get(string keyEvent, string item, string states, string? message = null, params (string Id, bool Executed)[] also) => Entry("GET_ITEM", keyEvent, e =>
+    {
+        e["isOnetimeEvent"] = true;
+        e["eventItemId"] = item;
+        AndAll(e, keyEvent);
+        if (also.Length > 0) OrLock(e, also);
+        if (message != null) { e["usePostEventMessage"] = true; e["postEventMessageId"] = message; }
+        e["useImmediatelyRefreshObjectState"] = true;
+        e["objectStateManager"] = "/StageStates/" + states;
+    });
+
     public override void PlaceAreas()
     {
         // South: the front door and the barometer. The first look at the great keyhole is recorded.
@@ -45,13 +57,17 @@ public sealed partial class Hall
         Area("room53", "StudyDoorArea", [_room.StudyDoorway], Walk("room01"));
         Area("room53", "CoatArea", [_room.Coat], Message("msg_hall_coat"));
         Area("room53", "UmbrellaStandArea", [_room.UmbrellaStand], Message("msg_hall_umbrella_stand"));
+        // Over the coat and the stand: the ticket in the pocket, the cane, and the hook hanging by one screw.
+        Area("room53", "CoatPocketArea", [_room.CoatPocket], Get("ke030", "item010", NorthStates, "msg_hall_ticket"), pad: 24);
+        Area("room53", "CaneArea", [_room.Cane], Get("ke031", "item013", NorthStates), pad: 16);
+        Area("room53", "LooseHookArea", [_room.LooseHook], Get("ke032", "item014", NorthStates, "msg_hall_hook"), pad: 24);
         Area("room53", "MirrorArea", [_room.Root.Find("North").Find("Mirror")], Message("msg_hall_mirror"));
 
         // East: the tall clock and the side table, each up close.
         Area("room54", "ClockArea", [_room.Clock], Walk("room63"));
         Area("room54", "SideTableArea", [_room.SideTable], Walk("room61"));
         Area("room54", "ShipPictureArea", [_room.Root.Find("East").Find("ShipPicture")], Message("msg_hall_ship"));
-        Area("room61", "LanternArea", [_room.Lantern], Message("msg_hall_lantern"), pad: 24);
+        Area("room61", "LanternArea", [_room.Lantern], Get("ke034", "item011", TableStates, "msg_hall_lantern"), pad: 24);
         // The drawer slides out and back (undoable; it closes again when the player walks away).
         Area("room61", "SideDrawerArea", [_room.SideDrawerFront], Entry("OBJECT_ACTION", SideDrawerId, e =>
         {
@@ -67,6 +83,7 @@ public sealed partial class Hall
             Animator(e, _room.SideDrawer.Path);
             OrLock(e, (SideDrawerId, true));
         }), active: false);
+        Area("room61", "EyepieceArea", [_room.Eyepiece], Get("ke035", "item016", TableStates, "msg_hall_eyepiece", (SideDrawerId, true)), active: false, pad: 24);
         _room.SideDrawer.Position = closedAt;
         Area("room63", "DialArea", [_room.ClockDial.Find("Square"), _room.ClockArch], Walk("room64"));
         Area("room63", "TrunkArea", [_room.TrunkDoor], Message("msg_hall_trunk_shut"));

@@ -9,6 +9,8 @@ public sealed partial class Hall
     /// <summary>The side table's drawer, pulled out and pushed back.</summary>
     public const string SideDrawerId = "ac010";
 
+    private const string NorthStates = "HallNorthStates", TableStates = "HallTableStates";
+
     public override IEnumerable<string> Sounds => ["drawer_slide", "dial_tick"];
 
     public override void Animators()
@@ -25,6 +27,23 @@ public sealed partial class Hall
         {
             ["_door1"] = ".", ["_openTime"] = 0.35f, ["_openSound"] = "dial_tick",
             ["_useRotateDoor1"] = true, ["_additionalValueRotationDoor1"] = Json.Vec(0, 0, -12),
+        });
+    }
+
+    /// <summary>What has been taken is gone from where it lay, in a restored game too.</summary>
+    public override void ObjectStates(SceneNode states)
+    {
+        static JsonObject Gone(SceneNode o, string keyEvent) => new()
+        {
+            ["target"] = o.Path, ["isEnabled"] = false, ["andOrLockRestrictEnableList"] = EventEntries.Conditions((keyEvent, true)),
+        };
+        new SceneNode(NorthStates, states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(Gone(_room.CoatPocket.Find("TicketEdge"), "ke030"), Gone(_room.Cane, "ke031"), Gone(_room.LooseHook, "ke032")),
+        });
+        new SceneNode(TableStates, states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(Gone(_room.Lantern, "ke034"), Gone(_room.Eyepiece, "ke035")),
         });
     }
 }

@@ -22,6 +22,15 @@ public static class HallTexts
     public static string JapaneseName(string room) => RoomNames.First(r => r.Id == room).Japanese;
     public static string EnglishName(string room) => RoomNames.First(r => r.Id == room).English;
 
+    public static readonly Place[] Items =
+    [
+        new("item010", "船の切符", "Steamer ticket"),
+        new("item011", "油のランプ", "Oil lantern"),
+        new("item013", "ステッキ", "Walking cane"),
+        new("item014", "真鍮のフック", "Brass hook"),
+        new("item016", "望遠鏡の接眼レンズ", "Telescope eyepiece"),
+    ];
+
     // Message kinds: 0 system, 1 character, 2 narration.
     public static readonly Message[] Messages =
     [
@@ -56,8 +65,17 @@ public static class HallTexts
             ["帆を張った船の絵。額の下に「港へ」とだけ記してある。"],
             ["A painting of a ship under full sail. Below it, just two words: \"Homeward bound\"."]),
         new("msg_hall_lantern", 2,
-            ["油のランプ。芯は乾いていて、火は入っていない。"],
-            ["An oil lantern. The wick is dry, and it is not lit."]),
+            ["油のランプを手に取った。油はまだ残っているが、火は消えている。", "どこかで火をもらえれば、灯せそうだ。"],
+            ["You pick up the oil lantern. There is oil in it still, but it is cold.", "With a flame from somewhere, it could be lit."]),
+        new("msg_hall_ticket", 2,
+            ["外套のポケットに、厚紙の切符が入っていた。", "船の切符だ。行き先の港の名は、すり切れて読めない。"],
+            ["In the coat's pocket is a card ticket.", "A steamer ticket. The name of the port it was for has worn away."]),
+        new("msg_hall_hook", 2,
+            ["ぐらぐらしていたフックを、指で回して外した。", "先が鉤のように曲がった、真鍮のフックだ。"],
+            ["The hook was hanging by one loose screw. A few turns and it comes away in your fingers.", "A brass hook, its end bent round like a claw."]),
+        new("msg_hall_eyepiece", 2,
+            ["引き出しの中に、真鍮の筒がひとつ。", "望遠鏡の接眼レンズらしい。肝心の望遠鏡は、この家のどこにあるのだろう。"],
+            ["In the drawer lies a short brass tube.", "The eyepiece of a telescope, by the look of it. But where in this house is the telescope?"]),
         new("msg_hall_trunk_shut", 2,
             ["胴の扉はぴたりと閉じている。取っ手を引いても開かない。", "振り子の音もしない。この時計も、止まったままだ。"],
             ["The trunk door is shut tight. Pulling the knob does nothing.", "No pendulum ticks inside. This clock has stopped too."]),

@@ -1,0 +1,117 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Keyhole.Engine;
+using static Keyhole.Authoring.Stage.Build;
+using static Keyhole.Authoring.Stage.ItemModels;
+
+namespace Keyhole.Authoring.Stage;
+
+/// <summary>The items found in the hall, as seen in the popup: the steamer ticket, the cold lantern, the cane, the loose hook and the telescope's eyepiece.</summary>
+public static class HallItems
+{
+    public static readonly string[] Ids = ["item010", "item011", "item013", "item014", "item016"];
+
+    public static readonly Dictionary<string, State[]> States = new()
+    {
+        // The ticket's printed front, then turned over to E.'s note on its back.
+        ["item010"] = [new("item010a", Vector3.Zero, new(-80, 0, 0)), new("item010b", Vector3.Zero, new(-80, 180, 0))],
+        ["item011"] = [new("item011a", new(0, -0.1f, 0), new(-10, 20, 0))],
+        ["item013"] = [new("item013a", Vector3.Zero, new(0, 0, 55))],
+        ["item014"] = [new("item014a", Vector3.Zero, new(-20, 30, 0))],
+        ["item016"] = [new("item016a", Vector3.Zero, new(-15, 35, 0))],
+    };
+
+    public static (SceneNode Model, SceneNode Panel) Build(string id) => id switch
+    {
+        "item010" => Ticket(),
+        "item011" => Lantern(),
+        "item013" => Cane(),
+        "item014" => Hook(),
+        "item016" => Eyepiece(),
+        _ => throw new ArgumentException(id),
+    };
+
+    private static SceneNode Model(string id, float light) => ItemModels.Model(HallTexts.Items.First(i => i.Id == id), States[id], light, out _);
+
+    private static SceneNode Panel(string id)
+    {
+        var panel = ItemModels.Panel(id);
+        foreach (var s in States[id]) StatePanel(panel, s.Id);
+        return panel;
+    }
+
+    /// <summary>Text printed on a face of the model: <paramref name="front"/> on +y, else on −y.</summary>
+    private static void Print(SceneNode m, string name, float x, float z, string text, float size, bool front) =>
+        PuzzleParts.Text(m, name, new Vector3(x, front ? 0.012f : -0.012f, z), text, size, "#2a1c10", new Vector3(front ? 90 : -90, front ? 0 : 180, 0), Layers.Item);
+
+    private static (SceneNode, SceneNode) Ticket()
+    {
+        var m = Model("item010", 1.2f);
+        // A card lying in x-z, its long side along x; its front is +y.
+        Part(m, "Card", BoxMesh(1.3f, 0.02f, 0.7f), "PaperAged", Vector3.Zero);
+        Part(m, "Band", BoxMesh(1.3f, 0.022f, 0.12f), "BookRed", new Vector3(0, 0, 0.25f));
+        Print(m, "Line", 0, 0.25f, "S.S. MERIDIAN", 0.09f, true);
+        Print(m, "Class", 0, 0.05f, "First class", 0.11f, true);
+        Print(m, "Cabin", 0, -0.15f, "Cabin 385", 0.16f, true);
+        Print(m, "ClassJP", 0, -0.29f, "一等船室 385号", 0.07f, true);
+        Print(m, "NoteJP", 0, 0.12f, "日誌にはさんでおくこと", 0.09f, false);
+        Print(m, "Note", 0, -0.05f, "Keep this with my log", 0.1f, false);
+        Print(m, "Sign", 0.4f, -0.22f, "E.", 0.12f, false);
+        // A tap on the card turns it over, and over again.
+        var panel = Panel("item010");
+        foreach (var (from, to) in new[] { ("item010a", "item010b"), ("item010b", "item010a") })
+            ItemArea(panel.Children.First(c => c.Name == from), States["item010"].First(x => x.Id == from), m, "TurnOverArea", [m], new JsonObject
+            {
+                ["eventType"] = "ITEM_CHANGE_STATE", ["eventId"] = to, ["eventRoomIdList"] = Json.Strings(from),
+            });
+        return (m, panel);
+    }
+
+    private static (SceneNode, SceneNode) Lantern()
+    {
+        var m = Model("item011", 1.2f);
+        Part(m, "Base", "cylinder 0.3 0.1 8", "Iron", new Vector3(0, -0.35f, 0));
+        Part(m, "Globe", "cylinder 0.24 0.55 24", "Glass", new Vector3(0, 0, 0));
+        Part(m, "Wick", "cylinder 0.03 0.12 8", "Soot", new Vector3(0, -0.22f, 0));
+        Part(m, "Cap", "cone 0.3 0.25 8", "Iron", new Vector3(0, 0.4f, 0));
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2 + MathF.PI / 4;
+            Part(m, $"Guard{i}", BoxMesh(0.03f, 0.56f, 0.03f), "Iron", new Vector3(MathF.Cos(a) * 0.26f, 0, MathF.Sin(a) * 0.26f));
+        }
+        Part(m, "BailTop", BoxMesh(0.36f, 0.025f, 0.025f), "Iron", new Vector3(0, 0.68f, 0));
+        return (m, Panel("item011"));
+    }
+
+    private static (SceneNode, SceneNode) Cane()
+    {
+        var m = Model("item013", 1.1f);
+        // Upright along y: the ferrule at the foot, the crooked handle at the top.
+        Part(m, "Shaft", "cylinder 0.035 1.5 12", "Walnut", Vector3.Zero);
+        Part(m, "Ferrule", "cylinder 0.04 0.08 12", "Brass", new Vector3(0, -0.78f, 0));
+        Part(m, "Collar", "cylinder 0.045 0.06 12", "Brass", new Vector3(0, 0.72f, 0));
+        Part(m, "Handle", BoxMesh(0.3f, 0.07f, 0.07f), "Walnut", new Vector3(0.12f, 0.78f, 0));
+        return (m, Panel("item013"));
+    }
+
+    private static (SceneNode, SceneNode) Hook()
+    {
+        var m = Model("item014", 1.2f);
+        Part(m, "Plate", "cylinder 0.12 0.04 20", "BrassDark", new Vector3(0, 0, 0.25f), new Vector3(90, 0, 0));
+        Part(m, "Arm", BoxMesh(0.07f, 0.07f, 0.5f), "Brass", new Vector3(0, 0, 0));
+        Part(m, "Bend", BoxMesh(0.07f, 0.22f, 0.07f), "Brass", new Vector3(0, 0.08f, -0.25f));
+        Part(m, "Tip", "sphere 0.06 12 8", "Brass", new Vector3(0, 0.2f, -0.25f));
+        Part(m, "Screw", "cylinder 0.03 0.18 8", "Iron", new Vector3(0, 0, 0.36f), new Vector3(90, 0, 0));
+        return (m, Panel("item014"));
+    }
+
+    private static (SceneNode, SceneNode) Eyepiece()
+    {
+        var m = Model("item016", 1.2f);
+        Part(m, "Barrel", "cylinder 0.2 0.7 32", "Brass", Vector3.Zero, new Vector3(0, 0, 90));
+        Part(m, "Grip", "cylinder 0.22 0.2 32", "BrassDark", new Vector3(-0.2f, 0, 0), new Vector3(0, 0, 90));
+        Part(m, "Lens", "cylinder 0.17 0.72 32", "Glass", Vector3.Zero, new Vector3(0, 0, 90));
+        Part(m, "Thread", "cylinder 0.19 0.06 32", "Iron", new Vector3(0.36f, 0, 0), new Vector3(0, 0, 90));
+        return (m, Panel("item016"));
+    }
+}
