@@ -22,8 +22,9 @@ public class HallTests
     /// <summary>The tap areas of one viewpoint, by name, with their touch events' entries.</summary>
     private static Dictionary<string, JsonArray> Areas(string room)
     {
-        var group = Built.Value.All.Single(o => (string?)o["name"] == room && Fields(o, "RoomInfo") == null && Fields(o, "Camera") == null
+        var group = Built.Value.All.SingleOrDefault(o => (string?)o["name"] == room && Fields(o, "RoomInfo") == null && Fields(o, "Camera") == null
             && o["children"] != null && o["children"]!.AsArray().Any(c => Fields(c!.AsObject(), "TouchEvent") != null));
+        if (group == null) return [];
         return group["children"]!.AsArray().Select(c => c!.AsObject()).Where(c => Fields(c, "TouchEvent") != null)
             .ToDictionary(c => (string)c["name"]!, c => Fields(c, "TouchEvent")!["EventItemList"]!.AsArray());
     }
@@ -40,7 +41,7 @@ public class HallTests
         {
             var info = Info(at);
             var next = new[] { "leftRoomId", "rightRoomId", "backRoomId" }.Select(k => (string?)info[k]).OfType<string>()
-                .Concat(Areas(at).Values.SelectMany(list => list).Where(e => (string?)e!["eventType"] == "MOVE_ROOM").Select(e => (string)e!["eventId"]!));
+                .Concat(Areas(at).Values.SelectMany(list => list).Where(e => (string?)e!["eventType"] is "MOVE_ROOM" or "GIMMICK").Select(e => (string)e!["eventId"]!));
             foreach (var to in next.Where(t => HallViews.Contains(t) && seen.Add(t))) todo.Enqueue(to);
         }
         Assert.Equal(HallViews.Order(), seen.Order());
@@ -74,7 +75,21 @@ public class HallTests
         Assert.All(new[] { "SideDrawerArea", "SideDrawerOpenArea" }, a => Assert.True((bool?)table[a].Single()!["isUndoEvent"]));
         Assert.Equal((Hall.GateOpenId, true), Condition(west["StairArea"].Single()!));
         Assert.Equal((Hall.GateOpenId, false), Condition(west["StairLockedArea"].Single()!));
-        Assert.Equal((Hall.GateOpenId, false), Condition(west["PadlockArea"].Single()!));
+        Assert.Equal((Hall.PadlockId, false), Condition(west["PadlockArea"].Single()!));
+    }
+
+    [Fact]
+    public void The_padlock_opens_to_the_cabin_on_the_ticket_and_then_swings_the_gate()
+    {
+        var padlock = Built.Value.All.Single(o => Fields(o, "GimmickManager")?["_gimmickId"]?.GetValue<string>() == Hall.PadlockId);
+        Assert.Equal([3, 8, 5], Fields(padlock, "GimmickManager")!["_answerList"]!.AsArray().Select(n => (int)n!));
+        // The answer is printed on the ticket the player finds in the coat.
+        Assert.Contains(HallItems.Build("item010").Model.SelfAndDescendants(), n => n.Components.Any(c => c["fields"]?["Text"]?.GetValue<string>() == "Cabin 385"));
+        var opener = Fields(Built.Value.All.Single(o => (string?)o["name"] == "PadlockArea"), "TouchEvent")!;
+        var followUp = Built.Value.All.Single(o => (string?)o["name"] == "GateOpens");
+        var entry = Fields(followUp, "TouchEvent")!["EventItemList"]![0]!;
+        Assert.EndsWith("/GateOpens", (string?)opener["SubsequentTouchEvent"]);
+        Assert.Equal((Hall.GateOpenId, "/Hall/West/Gate"), ((string?)entry["eventId"], (string?)entry["eventAnimator"]));
     }
 
     [Fact]
@@ -90,7 +105,7 @@ public class HallTests
     {
         var gets = HallViews.SelectMany(v => Areas(v).Values).SelectMany(list => list).Where(e => (string?)e!["eventType"] == "GET_ITEM").ToList();
         var states = Built.Value.All.Where(o => ((string?)o["name"])?.StartsWith("Hall") == true && Fields(o, "ObjectStateManager") != null)
-            .SelectMany(o => Fields(o, "ObjectStateManager")!["_targetObjects"]!.AsArray())
+            .SelectMany(o => Fields(o, "ObjectStateManager")!["_targetObjects"]!.AsArray()).Where(t => t!["isEnabled"] != null)
             .ToDictionary(t => (string)t!["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]!, t => (bool)t!["isEnabled"]!);
         Assert.Equal(HallItems.Ids.Order(), gets.Select(e => (string)e!["eventItemId"]!).Order());
         foreach (var get in gets)

@@ -47,11 +47,9 @@ public sealed partial class Hall
         Area("room51", "BarometerArea", [_room.Barometer], Entry("DISPLAY_MESSAGE", "msg_hall_barometer", e => Animator(e, _room.BarometerNeedle.Path)), pad: 20);
         Area("room51", "BenchArea", [_room.Root.Find("South").Find("Bench")], Message("msg_hall_bench"));
 
-        // West: the stair behind its gate. The padlock's close-up until the gate is open; then up the stair.
-        Area("room52", "PadlockArea", [_room.Padlock], Walk("room62", e => OrLock(e, (GateOpenId, false))), pad: 40);
+        // West: the stair behind its gate (the padlock's close-up opens from HallPuzzles.cs); once the gate is open, up the stair.
         Area("room52", "StairArea", [_room.Stair.Find("Step3"), _room.Stair.Find("Step5")], Walk("room55", e => OrLock(e, (GateOpenId, true))), active: false);
         Area("room52", "StairLockedArea", [_room.Stair.Find("Step3"), _room.Stair.Find("Step5")], Entry("DISPLAY_MESSAGE", "msg_hall_gate_locked", e => OrLock(e, (GateOpenId, false))));
-        Area("room62", "PadlockPlateArea", [_room.PadlockPlate], Message("msg_hall_padlock"), pad: 30);
 
         // North: the study's door, the coat stand, the umbrella stand, the mirror.
         Area("room53", "StudyDoorArea", [_room.StudyDoorway], Walk("room01"));

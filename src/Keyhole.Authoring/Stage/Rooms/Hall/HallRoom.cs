@@ -29,7 +29,6 @@ public sealed class HallRoom
     public SceneNode GateLeaf { get; private set; } = null!;
     public SceneNode Padlock { get; private set; } = null!;
     public SceneNode PadlockPlate { get; private set; } = null!;
-    public SceneNode[] PadlockWheels { get; } = new SceneNode[3];
     public SceneNode StudyDoorway { get; private set; } = null!;
     public SceneNode CoatStand { get; private set; } = null!;
     public SceneNode Coat { get; private set; } = null!;
@@ -239,12 +238,8 @@ public sealed class HallRoom
         Box(Padlock, "ShackleR", 0.012f, 0.07f, 0.012f, "Iron", 0.035f, 0.085f, 0.005f);
         Box(Padlock, "ShackleTop", 0.082f, 0.012f, 0.012f, "Iron", 0, 0.12f, 0.005f);
         Box(Padlock, "Body", 0.12f, 0.11f, 0.045f, "Brass", 0, 0, 0);
-        PadlockPlate = Box(Padlock, "Plate", 0.1f, 0.03f, 0.004f, "PaperAged", 0, 0.035f, -0.024f);
-        for (int i = 0; i < 3; i++)
-        {
-            PadlockWheels[i] = Group(Padlock, $"Wheel{i}", -0.032f + i * 0.032f, -0.018f, -0.02f);
-            Solid(PadlockWheels[i], "Drum", "cylinder 0.014 0.026 12", "Iron", Vector3.Zero, new Vector3(0, 0, 90));
-        }
+        PadlockPlate = Box(Padlock, "Plate", 0.1f, 0.032f, 0.004f, "PaperAged", 0, 0.035f, -0.024f);
+        Box(Padlock, "Window", 0.104f, 0.034f, 0.002f, "Soot", 0, -0.018f, -0.0235f);
         Box(w, "LatchPlate", 0.03f, 0.2f, 0.08f, "Iron", -1.93f, 0.72f, -7.52f);
     }
 

@@ -9,7 +9,7 @@ public sealed partial class Hall
     /// <summary>The side table's drawer, pulled out and pushed back.</summary>
     public const string SideDrawerId = "ac010";
 
-    private const string NorthStates = "HallNorthStates", TableStates = "HallTableStates";
+    private const string NorthStates = "HallNorthStates", TableStates = "HallTableStates", GateStates = "HallGateStates";
 
     public override IEnumerable<string> Sounds => ["drawer_slide", "dial_tick"];
 
@@ -21,6 +21,12 @@ public sealed partial class Hall
         {
             ["_door1"] = ".", ["_openTime"] = 0.55f, ["_openSound"] = "drawer_slide", ["_closeTime"] = 0.45f, ["_closeSound1"] = "drawer_slide",
             ["_useMoveDoor1"] = true, ["_toPositionDoor1"] = Json.Vec(drawer + new Vector3(0, 0, -HallRoom.SideDrawerTravel)),
+        });
+        // The gate swings on its hinge at the newel, into the bay.
+        _room.Gate.Component("ObjectAnimator", new JsonObject
+        {
+            ["_door1"] = "./Leaf", ["_openDelayTime"] = 0.3f, ["_openTime"] = 1.2f, ["_openSound"] = "door_creak",
+            ["_useRotateDoor1"] = true, ["_toRotationDoor1"] = Json.Vec(0, GateOpenYaw, 0),
         });
         // A tap on the barometer's glass: the needle jumps a little further round each time.
         _room.BarometerNeedle.Component("RepeatObjectAnimator", new JsonObject
@@ -40,6 +46,14 @@ public sealed partial class Hall
         new SceneNode(NorthStates, states).Component("ObjectStateManager", new JsonObject
         {
             ["_targetObjects"] = Json.List(Gone(_room.CoatPocket.Find("TicketEdge"), "ke030"), Gone(_room.Cane, "ke031"), Gone(_room.LooseHook, "ke032")),
+        });
+        new SceneNode(GateStates, states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(new JsonObject
+            {
+                ["target"] = _room.Gate.Path, ["useEventAnimator"] = true, ["eventAnimator"] = _room.Gate.Path,
+                ["andOrLockRestrictEnableList"] = EventEntries.Conditions((GateOpenId, true)),
+            }),
         });
         new SceneNode(TableStates, states).Component("ObjectStateManager", new JsonObject
         {
