@@ -93,6 +93,18 @@ public class HallTests
     }
 
     [Fact]
+    public void With_the_hook_selected_the_cane_is_exchanged_for_the_hooked_cane_once()
+    {
+        var (_, panel) = HallItems.Build("item013");
+        var entry = EventEntries.TouchFields(panel.SelfAndDescendants().Single(n => n.Name == "FerruleArea"))["EventItemList"]![0]!;
+        Assert.Equal(Hall.CaneHookedId, (string?)entry["eventId"]);
+        Assert.True((bool?)entry["isOnetimeEvent"]);
+        Assert.Equal(("item014", true), ((string?)entry["requiredItemList"]![0]!["itemId"], (bool?)entry["requiredItemList"]![0]!["useItemRemove"]));
+        var exchange = entry["autoRemoveItemIdList"]![0]!;
+        Assert.Equal(("item013", true, "item015"), ((string?)exchange["itemId"], (bool?)exchange["useItemExchange"], (string?)exchange["exchangeItemId"]));
+    }
+
+    [Fact]
     public void The_front_door_keyhole_is_recorded_once_then_only_told_again()
     {
         var list = Areas("room51")["FrontDoorArea"];
@@ -107,7 +119,7 @@ public class HallTests
         var states = Built.Value.All.Where(o => ((string?)o["name"])?.StartsWith("Hall") == true && Fields(o, "ObjectStateManager") != null)
             .SelectMany(o => Fields(o, "ObjectStateManager")!["_targetObjects"]!.AsArray()).Where(t => t!["isEnabled"] != null)
             .ToDictionary(t => (string)t!["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]!, t => (bool)t!["isEnabled"]!);
-        Assert.Equal(HallItems.Ids.Order(), gets.Select(e => (string)e!["eventItemId"]!).Order());
+        Assert.Equal(HallItems.Ids.Where(i => i != "item015").Order(), gets.Select(e => (string)e!["eventItemId"]!).Order());
         foreach (var get in gets)
         {
             var ke = (string)get!["eventId"]!;

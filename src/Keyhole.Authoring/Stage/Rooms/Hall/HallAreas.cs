@@ -9,6 +9,9 @@ public sealed partial class Hall
     /// <summary>The stair gate swings open once its padlock is solved.</summary>
     public const string GateOpenId = "ke036";
 
+    /// <summary>The hook screwed into the cane, in the popup.</summary>
+    public const string CaneHookedId = "ke033";
+
     /// <summary>The front door's great keyhole looked at, the first time.</summary>
     public const string KeyholeSeenId = "ke043";
 

@@ -9,7 +9,7 @@ namespace Keyhole.Authoring.Stage;
 /// <summary>The items found in the hall, as seen in the popup: the steamer ticket, the cold lantern, the cane, the loose hook and the telescope's eyepiece.</summary>
 public static class HallItems
 {
-    public static readonly string[] Ids = ["item010", "item011", "item013", "item014", "item016"];
+    public static readonly string[] Ids = ["item010", "item011", "item013", "item014", "item015", "item016"];
 
     public static readonly Dictionary<string, State[]> States = new()
     {
@@ -18,6 +18,7 @@ public static class HallItems
         ["item011"] = [new("item011a", new(0, -0.1f, 0), new(-10, 20, 0))],
         ["item013"] = [new("item013a", Vector3.Zero, new(0, 0, 55))],
         ["item014"] = [new("item014a", Vector3.Zero, new(-20, 30, 0))],
+        ["item015"] = [new("item015a", Vector3.Zero, new(0, 0, 55))],
         ["item016"] = [new("item016a", Vector3.Zero, new(-15, 35, 0))],
     };
 
@@ -27,6 +28,7 @@ public static class HallItems
         "item011" => Lantern(),
         "item013" => Cane(),
         "item014" => Hook(),
+        "item015" => HookedCane(),
         "item016" => Eyepiece(),
         _ => throw new ArgumentException(id),
     };
@@ -83,15 +85,44 @@ public static class HallItems
         return (m, Panel("item011"));
     }
 
+    /// <summary>The cane's shaft, upright along y: the ferrule at the foot, the crooked handle at the top.</summary>
+    private static SceneNode CaneShaft(SceneNode m)
+    {
+        Part(m, "Shaft", "cylinder 0.035 1.5 12", "Walnut", Vector3.Zero);
+        var ferrule = Part(m, "Ferrule", "cylinder 0.04 0.08 12", "Brass", new Vector3(0, -0.78f, 0));
+        Part(m, "Collar", "cylinder 0.045 0.06 12", "Brass", new Vector3(0, 0.72f, 0));
+        Part(m, "Handle", BoxMesh(0.3f, 0.07f, 0.07f), "Walnut", new Vector3(0.12f, 0.78f, 0));
+        return ferrule;
+    }
+
     private static (SceneNode, SceneNode) Cane()
     {
         var m = Model("item013", 1.1f);
-        // Upright along y: the ferrule at the foot, the crooked handle at the top.
-        Part(m, "Shaft", "cylinder 0.035 1.5 12", "Walnut", Vector3.Zero);
-        Part(m, "Ferrule", "cylinder 0.04 0.08 12", "Brass", new Vector3(0, -0.78f, 0));
-        Part(m, "Collar", "cylinder 0.045 0.06 12", "Brass", new Vector3(0, 0.72f, 0));
-        Part(m, "Handle", BoxMesh(0.3f, 0.07f, 0.07f), "Walnut", new Vector3(0.12f, 0.78f, 0));
-        return (m, Panel("item013"));
+        var ferrule = CaneShaft(m);
+        // With the hook selected, a tap on the ferrule screws the hook into it: both go, the hooked cane comes.
+        var panel = Panel("item013");
+        ItemArea(panel.Children[0], States["item013"][0], m, "FerruleArea", [ferrule], new JsonObject
+        {
+            ["eventType"] = "KEY_EVENT", ["eventId"] = Hall.CaneHookedId, ["isOnetimeEvent"] = true,
+            ["useAndAllRestrictEnableList"] = true, ["andAllRestrictEnableList"] = Json.Strings(Hall.CaneHookedId),
+            ["useRequiredItem"] = true, ["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = "item014", ["useItemRemove"] = true }),
+            ["useAutoRemoveItem"] = true,
+            ["autoRemoveItemIdList"] = Json.List(new JsonObject { ["itemId"] = "item013", ["useItemExchange"] = true, ["exchangeItemId"] = "item015" }),
+            ["useCustomSound"] = true, ["customSoundId"] = "switch_click",
+            ["usePostEventMessage"] = true, ["postEventMessageId"] = "msg_hall_cane_hooked",
+        }, pad: 60);
+        return (m, panel);
+    }
+
+    private static (SceneNode, SceneNode) HookedCane()
+    {
+        var m = Model("item015", 1.1f);
+        CaneShaft(m);
+        // The brass hook screwed into the ferrule, its claw turned up.
+        Part(m, "HookArm", BoxMesh(0.05f, 0.2f, 0.05f), "Brass", new Vector3(0, -0.9f, 0));
+        Part(m, "HookBend", BoxMesh(0.16f, 0.05f, 0.05f), "Brass", new Vector3(0.06f, -1.0f, 0));
+        Part(m, "HookTip", BoxMesh(0.05f, 0.12f, 0.05f), "Brass", new Vector3(0.13f, -0.94f, 0));
+        return (m, Panel("item015"));
     }
 
     private static (SceneNode, SceneNode) Hook()

@@ -28,6 +28,7 @@ public static class HallTexts
         new("item011", "油のランプ", "Oil lantern"),
         new("item013", "ステッキ", "Walking cane"),
         new("item014", "真鍮のフック", "Brass hook"),
+        new("item015", "フックつきのステッキ", "Hooked cane"),
         new("item016", "望遠鏡の接眼レンズ", "Telescope eyepiece"),
     ];
 
@@ -73,6 +74,9 @@ public static class HallTexts
         new("msg_hall_hook", 2,
             ["ぐらぐらしていたフックを、指で回して外した。", "先が鉤のように曲がった、真鍮のフックだ。"],
             ["The hook was hanging by one loose screw. A few turns and it comes away in your fingers.", "A brass hook, its end bent round like a claw."]),
+        new("msg_hall_cane_hooked", 2,
+            ["ステッキの石突きに、真鍮のフックをねじこんだ。", "これなら、高いところの物にも引っかけられそうだ。"],
+            ["You screw the brass hook into the cane's ferrule.", "Now it could catch hold of something well out of reach."]),
         new("msg_hall_eyepiece", 2,
             ["引き出しの中に、真鍮の筒がひとつ。", "望遠鏡の接眼レンズらしい。肝心の望遠鏡は、この家のどこにあるのだろう。"],
             ["In the drawer lies a short brass tube.", "The eyepiece of a telescope, by the look of it. But where in this house is the telescope?"]),
