@@ -25,8 +25,10 @@ public sealed class ScriptRunner
     private readonly IScriptHost _host;
     private int _next;
     private double? _waitUntil;
-    // A "tap-until-gone" under way: its command and the taps it has made so far.
+    // A "tap-until-gone" under way: its command and the taps it has made so far; its wait starts in
+    // the frame after a tap, as a "wait" line after a "tap-object" line would.
     private (ScriptCommand Command, int Taps)? _tapping;
+    private bool _tapWaitDue;
 
     /// <summary>How often "tap-until-gone" taps before it gives up on an object that stays.</summary>
     public const int TapUntilGoneLimit = 20;
@@ -44,6 +46,11 @@ public sealed class ScriptRunner
     public bool BeforeFrame()
     {
         if (Finished) return false;
+        if (_tapWaitDue && _tapping is { } tapped)
+        {
+            _tapWaitDue = false;
+            _waitUntil = World.Time.RealTimeAsDouble + tapped.Command.Seconds;
+        }
         if (_waitUntil is { } until)
         {
             // Real time, so a script keeps going while the game's clock is paused.
@@ -159,7 +166,7 @@ public sealed class ScriptRunner
         }
         Pointer(c, at.Value, down: true, up: true);
         _tapping = (c, taps + 1);
-        _waitUntil = World.Time.RealTimeAsDouble + c.Seconds;
+        _tapWaitDue = true;
         return true;
     }
 
