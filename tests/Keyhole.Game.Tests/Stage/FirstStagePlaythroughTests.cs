@@ -525,6 +525,21 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f, "the watch did not spring back after the wheel");
     }
 
+    [Fact]
+    public void A_script_closes_the_popup_by_its_backdrop_pressed_beside_the_panel()
+    {
+        var game = OpenTheWatch();
+        // The backdrop's centre lies under the panel; the locator presses the backdrop where it shows.
+        var at = PointOf(game, "ItemPopupBackdrop");
+        Assert.Equal("ItemPopupBackgroundCanvas/ItemPopupBackdrop", TapProbe.HitAt(game.World, at)!.Path);
+        Play(game, "tap-object ItemPopupBackdrop\nwait 0.3");
+        Assert.False(StageOf(game).IsActiveItemPopup());
+        // An element whose centre is not covered is still pressed there.
+        var cell = game.World.Scenes.Find("Hud/ItemStrip/ItemListContent/ItemCell_item001")!;
+        var rect = CanvasScaler.ReferenceToScreen(game.World.Screen, UILayout.GetReferenceRect(cell.Transform));
+        Assert.Equal(rect.Center, PointOf(game, "ItemCell_item001"));
+    }
+
     [Theory]
     [InlineData("English", "Drag to turn it", "Drag to turn it · click to look closer")]
     [InlineData("Japanese", "ドラッグで回す", "ドラッグで回す・クリックで調べる")]
