@@ -16,12 +16,13 @@ using Npgsql;
 // and on two instances sharing one PostgreSQL database, at several numbers of connections; then a
 // stretch of sustained writes on SQLite that reports the largest write-ahead log. Every answered
 // increment must be stored.
-var seconds = ArgDouble("--seconds", 5.0);
+var seconds = ArgDouble("--seconds", 2.0);
 var rounds = (int)ArgDouble("--rounds", 3);
 var logSeconds = ArgDouble("--log-seconds", 60);
 var connectionCounts = ArgText("--connections", "1,16,64,256").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
 var postgresConnection = ArgText("--postgres", Environment.GetEnvironmentVariable("KEYHOLE_TEST_POSTGRES") is { Length: > 0 } configured
     ? configured : "Host=127.0.0.1;Port=5432;Database=keyhole_test;Username=keyhole_test;Password=keyhole-test-only");
+var trace = args.Contains("--trace");
 var stores = ArgText("--stores", "sqlite,postgres,postgres2").Split(',');
 var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 // "--speed report" prints whether the rate targets are met without failing the run for them: a short run
@@ -79,9 +80,14 @@ try
             {
                 using var load = target.Load(connections, authorization, body);
                 trivial[target].Add(await load.Run(Load.Kind.Trivial, seconds));
+                var before = target.Trace();
+                var flushesBefore = trace ? await WalFlushesAsync(target) : 0;
+                var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
                 var play = await load.Run(Load.Kind.Play, seconds);
+                var processor = Process.GetCurrentProcess().TotalProcessorTime - processorBefore;
                 target.Answered += play.Count;
                 plays[target].Add(play);
+                if (trace) PrintTrace(target.Name, connections, play, processor, before, target.Trace(), await WalFlushesAsync(target) - flushesBefore);
             }
         }
         foreach (var target in targets)
@@ -91,6 +97,12 @@ try
             Console.WriteLine($"  {target.Name,-24} {connections,3} connections: GET /healthz {t.PerSecond,8:0} req/s (p50 {t.P50:0.00} ms, p99 {t.P99:0.00} ms)   "
                 + $"POST send_play_count.php {p.PerSecond,8:0} req/s (p50 {p.P50:0.00} ms, p99 {p.P99:0.00} ms)");
         }
+        // Each round measures the stores back to back, so the share of one round is the fairest single figure;
+        // their spread shows how much the machine's load moved during the run.
+        if (targets.FirstOrDefault(t => t.Name == "SQLite") is { } sqlite && rounds > 1)
+            foreach (var target in targets.Where(t => t != sqlite))
+                Console.WriteLine($"  {target.Name,-24} {connections,3} connections: play reports per round as a share of SQLite's: "
+                    + string.Join(", ", plays[target].Zip(plays[sqlite], (a, b) => (a.PerSecond / b.PerSecond).ToString("0.00", CultureInfo.InvariantCulture))));
     }
     foreach (var target in targets)
     {
@@ -226,6 +238,34 @@ static async Task DropPostgresSchemaAsync(string connection, string name)
     await command.ExecuteNonQueryAsync();
 }
 
+// One line per measured stretch of play reports: the rate, the processor time this process spent per report
+// (server and load together), and on PostgreSQL how the write lanes batched the reports and where their time went.
+static void PrintTrace(string name, int connections, Rate play, TimeSpan processor, Lanes? before, Lanes? after, long flushes)
+{
+    var line = $"    trace {name}, {connections} connections: {play.PerSecond:0} req/s, p50 {play.P50:0.00} ms, mean {connections * 1000.0 / play.PerSecond:0.00} ms, "
+        + $"{processor.TotalMicroseconds / Math.Max(1, play.Count):0} us processor per report";
+    if (before is { } b && after is { } a && a.Batches > b.Batches)
+    {
+        var batches = a.Batches - b.Batches;
+        var increments = a.Increments - b.Increments;
+        line += $"; {batches} commits, {increments / (double)batches:0.0} reports and {(a.Statements - b.Statements) / (double)batches:0.0} statements each "
+            + $"(largest so far {a.Largest}); a report waited {(a.WaitMs - b.WaitMs) / increments:0.000} ms for a lane, a commit took "
+            + $"{(a.CommitMs - b.CommitMs) / batches:0.000} ms (+{(a.OpenMs - b.OpenMs) / batches:0.000} ms connecting); "
+            + $"the database flushed its log {flushes / play.Elapsed:0} times a second, {batches / (double)Math.Max(1, flushes):0.00} commits per flush";
+    }
+    Console.WriteLine(line);
+}
+
+// The database's count of log flushes (of every client of that server, so other work on it shows too).
+async Task<long> WalFlushesAsync(Target target)
+{
+    if (target.Schema is null) return 0;
+    await using var open = new NpgsqlConnection(postgresConnection);
+    await open.OpenAsync();
+    await using var command = new NpgsqlCommand("SELECT wal_sync FROM pg_stat_wal", open);
+    return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+}
+
 double ArgDouble(string name, double fallback) => ArgText(name, null) is { } text ? double.Parse(text, CultureInfo.InvariantCulture) : fallback;
 
 string ArgText(string name, string? fallback)
@@ -234,8 +274,11 @@ string ArgText(string name, string? fallback)
     return index >= 0 && index + 1 < args.Length ? args[index + 1] : fallback!;
 }
 
+/// <summary>Counts of the PostgreSQL write lanes at one moment.</summary>
+readonly record struct Lanes(long Batches, long Increments, long Statements, double WaitMs, double OpenMs, double CommitMs, long Largest);
+
 /// <summary>Requests per second of one stretch and its latencies in milliseconds.</summary>
-sealed record Rate(double PerSecond, double P50, double P99, long Count)
+sealed record Rate(double PerSecond, double P50, double P99, long Count, double Elapsed)
 {
     public static Rate Median(List<Rate> rates) => rates.OrderBy(r => r.PerSecond).ElementAt(rates.Count / 2);
 }
@@ -284,7 +327,7 @@ sealed class Load : IDisposable
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return new Rate(all.Length / elapsed, Percentile(0.50), Percentile(0.99), all.Length);
+        return new Rate(all.Length / elapsed, Percentile(0.50), Percentile(0.99), all.Length, elapsed);
     }
 
     private async Task<bool> Send(HttpClient client, Kind kind)
@@ -335,6 +378,15 @@ sealed class Target : IAsyncDisposable
 
     public Load Load(int connections, string authorization, byte[] body) =>
         new([.. _apps.Select(KeyholeServer.ListeningAddress)], connections, authorization, body);
+
+    /// <summary>The write lanes' counts summed over the instances, or null when they are not on PostgreSQL.</summary>
+    public Lanes? Trace()
+    {
+        var traces = _apps.Select(a => a.Services.GetRequiredService<CounterStore>()).OfType<PostgresStore>().Select(s => s.Trace.Read()).ToList();
+        if (traces.Count == 0) return null;
+        return new Lanes(traces.Sum(t => t.Batches), traces.Sum(t => t.Increments), traces.Sum(t => t.Statements),
+            traces.Sum(t => t.WaitMs), traces.Sum(t => t.OpenMs), traces.Sum(t => t.CommitMs), traces.Max(t => t.Largest));
+    }
 
     // Instances that share a database all see the same totals.
     public async Task<long> StoredPlaysAsync() =>

@@ -9,22 +9,30 @@
 # With --run, both are started the way a developer starts them, through `dotnet run -c Release`
 # (a build that finds nothing to do, then the program). Arguments after -- go to the game (for
 # instance `-- --language Japanese`). KEYHOLE_GAME_DIR names another folder of the game's built
-# binaries to measure (a copy of an older build, to compare two versions in one session).
-#   bench/start-up/measure.sh [--run] [RUNS] [-- GAME ARGUMENTS]
+# binaries to measure (a copy of an older build, to compare two versions in one session). With
+# --published DIR, the game is the program of a published folder (docs/publishing.md), started as
+# a player starts it, from another working directory.
+#   bench/start-up/measure.sh [--run | --published DIR] [RUNS] [-- GAME ARGUMENTS]
 set -euo pipefail
 via_run=false
+published=
 if [ "${1:-}" = "--run" ]; then via_run=true; shift; fi
+if [ "${1:-}" = "--published" ]; then published=$(cd "$2" && pwd); shift 2; fi
 runs=10
 if [ $# -gt 0 ] && [ "$1" != "--" ]; then runs=$1; shift; fi
 if [ "${1:-}" = "--" ]; then shift; fi
 root=$(cd "$(dirname "$0")/../.." && pwd)
-dotnet build -c Release "$root/src/Keyhole.Desktop" -v q -nologo >/dev/null
+[ -n "$published" ] || dotnet build -c Release "$root/src/Keyhole.Desktop" -v q -nologo >/dev/null
 dotnet build -c Release "$root/bench/Keyhole.BareWindow" -v q -nologo >/dev/null
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkfifo "$work/out"
 game_args=(--data-dir "$work/data" --script "$root/bench/start-up/first-frame.txt" --trace /dev/stdout "$@")
-if $via_run; then
+if [ -n "$published" ]; then
+  game=("$published/keyhole" "${game_args[@]}")
+  bare=(dotnet "$root/bench/Keyhole.BareWindow/bin/Release/net10.0/Keyhole.BareWindow.dll")
+  cd "$work"
+elif $via_run; then
   game=(dotnet run -c Release --no-restore --project "$root/src/Keyhole.Desktop" -- "${game_args[@]}")
   bare=(dotnet run -c Release --no-restore --project "$root/bench/Keyhole.BareWindow")
 else

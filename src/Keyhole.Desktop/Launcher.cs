@@ -95,6 +95,16 @@ public static class Launcher
         catch (InvalidOperationException e) when (window == null && headless == null)
         {
             errors.WriteLine($"keyhole: {e.Message}");
+            log.Error(e.Message); // where a player without a console finds it
+            return 1;
+        }
+        catch (DllNotFoundException e) when (headless == null)
+        {
+            // The window's native library is loaded at its first call, wherever that is; a folder
+            // without it, or a system without what it needs, ends the start with one line.
+            var message = LibraryMissingMessage + LibraryProblem(e.Message);
+            errors.WriteLine($"keyhole: {message}");
+            log.Error(message);
             return 1;
         }
         finally
@@ -106,6 +116,17 @@ public static class Launcher
             window?.Dispose();
             log.Dispose();
         }
+    }
+
+    public const string LibraryMissingMessage =
+        "a library the window needs cannot be loaded (the game's folder is incomplete, or the system lacks OpenGL or X11): ";
+
+    /// <summary>Of the loader's report, the line about raylib's own file (else its first line).</summary>
+    internal static string LibraryProblem(string report)
+    {
+        var lines = report.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string file = OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+        return lines.FirstOrDefault(l => l.Contains(Path.DirectorySeparatorChar + file)) ?? (lines.Length > 0 ? lines[0] : report);
     }
 
     /// <summary>The product settings' secret values, as read and as given in the environment (even when malformed).</summary>

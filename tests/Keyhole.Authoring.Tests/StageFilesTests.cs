@@ -24,9 +24,9 @@ public class StageFilesTests
     [Fact]
     public void A_tap_area_on_an_object_out_of_view_is_refused()
     {
-        var far = new StudyStage.Viewpoint("probe", new System.Numerics.Vector3(0, 1.5f, 0), System.Numerics.Vector3.Zero);
+        var far = new GameStage.Viewpoint("probe", new System.Numerics.Vector3(0, 1.5f, 0), System.Numerics.Vector3.Zero);
         var behind = new SceneNode("Behind") { MeshBounds = new Keyhole.Engine.Bounds(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One) };
         behind.At(0, 1.5f, -3);
-        Assert.Throws<InvalidOperationException>(() => StudyStage.Project(far, [behind]));
+        Assert.Throws<InvalidOperationException>(() => GameStage.Project(far, [behind]));
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using Keyhole.Server.Data;
+using Npgsql;
 
 namespace Keyhole.Server.Tests;
 
@@ -64,5 +65,28 @@ public sealed class ConcurrencyTests
         await using var second = starting[1];
         Assert.Equal("PostgreSQL", first.Store.ProviderName);
         await AssertEveryIncrementCounted([first, second]);
+    }
+
+    [SkippableFact]
+    public async Task Postgres_instances_that_prefer_the_same_rows_still_write_to_rows_of_their_own()
+    {
+        await using var database = await PostgresDatabase.CreateOrSkipAsync();
+        await using var first = new PostgresStore(database.ConnectionString, lanes: 4, firstShard: 0);
+        await first.MigrateAsync();
+        await using var second = new PostgresStore(database.ConnectionString, lanes: 4, firstShard: 0);
+
+        // The first instance counts plays and the second clears, each with all its lanes busy; a row written by both would hold both.
+        await Task.WhenAll(Enumerable.Range(0, 400).Select(_ => first.AddPlayAsync("com.example.lanes", "3")));
+        await Task.WhenAll(Enumerable.Range(0, 400).Select(_ => second.AddClearsAsync("com.example.lanes", "3", 1, 0, 0, 0)));
+
+        await using var connection = new NpgsqlConnection(database.ConnectionString);
+        await connection.OpenAsync();
+        await using var rows = new NpgsqlCommand("SELECT shard, plays, clears1 FROM title_count_shards", connection);
+        await using var reader = await rows.ExecuteReaderAsync();
+        var written = new List<(int Shard, long Plays, long Clears)>();
+        while (await reader.ReadAsync()) written.Add((reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2)));
+        Assert.DoesNotContain(written, row => row.Plays > 0 && row.Clears > 0);
+        Assert.Equal(400, written.Sum(row => row.Plays));
+        Assert.Equal(400, written.Sum(row => row.Clears));
     }
 }

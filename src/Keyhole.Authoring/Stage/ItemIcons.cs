@@ -33,7 +33,7 @@ public static class ItemIcons
     public static IReadOnlyList<Item> Items()
     {
         const string prefix = "ab_item_objects/";
-        return new StudyStage().BundleTemplates.Where(t => t.Template.StartsWith(prefix, StringComparison.Ordinal))
+        return new GameStage().BundleTemplates.Where(t => t.Template.StartsWith(prefix, StringComparison.Ordinal))
             .Select(t => new Item(t.Template[prefix.Length..], t.Root)).ToList();
     }
 

@@ -9,8 +9,8 @@ public static class StageFiles
     /// <param name="areaLog">Where every tap area is printed as it is placed, if anywhere.</param>
     public static IReadOnlyList<(string Path, byte[] Bytes)> Build(TextWriter? areaLog = null)
     {
-        var stage = new StudyStage(areaLog);
-        var files = new List<(string, byte[])> { ("scenes/" + StudyStage.SceneName + ".json", Utf8(Json.Write(stage.ToJson()))) };
+        var stage = new GameStage(areaLog);
+        var files = new List<(string, byte[])> { ("scenes/" + GameStage.SceneName + ".json", Utf8(Json.Write(stage.ToJson()))) };
         foreach (var (name, scene) in FrontEndScenes.All())
             files.Add(("scenes/" + name + ".json", Utf8(Json.Write(scene))));
         foreach (var (template, root) in stage.BundleTemplates)

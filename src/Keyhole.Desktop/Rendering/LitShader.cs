@@ -127,7 +127,9 @@ public sealed class LitShader : IDisposable
     private readonly Vector3[] _positions = new Vector3[MaxLights], _directions = new Vector3[MaxLights], _colors = new Vector3[MaxLights];
     private readonly float[] _ranges = new float[MaxLights];
     private readonly Vector2[] _cones = new Vector2[MaxLights];
-    private int _lastLightKey = -1;
+    // The indices of the lights last uploaded (-1 in the count: nothing uploaded yet, or forgotten).
+    private readonly int[] _chosen = new int[MaxLights], _lastChosen = new int[MaxLights];
+    private int _lastChosenCount = -1;
 
     /// <summary>
     /// Sets the lights that reach the surface drawn next: those of its layer and, for lights with a
@@ -135,7 +137,7 @@ public sealed class LitShader : IDisposable
     /// </summary>
     public void SetLights(IReadOnlyList<LightData> all, uint layerBit, Keyhole.Engine.Bounds? reach = null)
     {
-        int n = 0, key = 0;
+        int n = 0;
         for (int i = 0; i < all.Count && n < MaxLights; i++)
         {
             var l = all[i];
@@ -147,11 +149,12 @@ public sealed class LitShader : IDisposable
             _colors[n] = l.Color;
             _ranges[n] = l.Range;
             _cones[n] = l.Cone;
-            key |= 1 << i;
+            _chosen[n] = i;
             n++;
         }
-        if (key == _lastLightKey) return;
-        _lastLightKey = key;
+        if (n == _lastChosenCount && _chosen.AsSpan(0, n).SequenceEqual(_lastChosen.AsSpan(0, n))) return;
+        _chosen.AsSpan(0, n).CopyTo(_lastChosen);
+        _lastChosenCount = n;
         Raylib.SetShaderValue(Shader, _count, n, ShaderUniformDataType.Int);
         if (n == 0) return;
         // Arrays go up whole (the plain setter sends only the first element).
@@ -171,7 +174,7 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>Forget the uploaded lights (a new frame or camera may bring other ones).</summary>
-    public void ResetLights() => _lastLightKey = -1;
+    public void ResetLights() => _lastChosenCount = -1;
 
     public void SetSurface(Matrix4x4 model, Vector4 baseColor, Vector3 emission, Vector4 tiling, bool unlit)
     {

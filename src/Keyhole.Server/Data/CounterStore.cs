@@ -59,7 +59,7 @@ public abstract class CounterStore : IAsyncDisposable
     ];
 
     /// <summary>Rows a title's counters may spread over; the shared database writes each batch lane to a row of its own.</summary>
-    public const int TitleShards = 16;
+    public const int TitleShards = 64;
 
     public static int SchemaVersion => Migrations.Length;
 

@@ -1,15 +1,18 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics;
 using Npgsql;
 
 namespace Keyhole.Server.Data;
 
 /// <summary>
 /// The shared database for deployments with several server instances. Counter changes queue up and a few
-/// write lanes commit them: each lane takes everything queued, sums the changes of each counter into one
-/// statement and commits them in one round trip, into rows of the title's counters that are its own, so
-/// that lanes (and instances) seldom wait for one another's row locks. Each change is answered only after
-/// the commit that holds it.
+/// write lanes commit them. A lane is a thread with a connection of its own: it takes everything queued the
+/// moment it is free, sums the changes of each counter into one statement, commits them in one round trip
+/// and waits for the database on its own thread, so the answer reaches the requests without a detour
+/// through the busy thread pool. Each lane writes to a row of each counter that it has claimed for itself,
+/// so lanes (of this and every other instance) never wait for one another's row locks. Each change is
+/// answered only after the commit that holds it.
 /// </summary>
 public sealed class PostgresStore : CounterStore
 {
@@ -17,21 +20,27 @@ public sealed class PostgresStore : CounterStore
     private const long MigrationLockKey = 0x6B6579686F6C65;
     private const int MaxBatch = 1024;
 
-    /// <summary>Write lanes of one instance; more lanes let more commits wait for the disk at once.</summary>
-    public const int DefaultLanes = 4;
+    /// <summary>Write lanes of one instance: commits in flight at once, each waiting for the disk.</summary>
+    public const int DefaultLanes = 8;
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource _laneSource;
     private readonly ConcurrentQueue<PendingIncrement> _pending = new();
-    // The rows ("shards") of the lanes that are idle; a lane writes only to its own row of each counter.
-    private readonly ConcurrentQueue<int> _idleLanes = new();
-    private readonly int _lanes;
-    private volatile bool _disposed;
-    // Instances started by one process take their rows in turn; separate processes start at random.
+    private readonly ConcurrentStack<Lane> _idleLanes = new();
+    private readonly Lane[] _lanes;
+    private volatile bool _closing;
+    // Instances started by one process prefer rows in turn; separate processes start at random.
     private static int s_instancesStarted = Random.Shared.Next(TitleShards);
 
-    private sealed record PendingIncrement(Increment Increment, TaskCompletionSource<int> Done);
+    private sealed record PendingIncrement(Increment Increment, TaskCompletionSource<int> Done, long Queued);
 
-    public PostgresStore(string connectionString, int lanes = DefaultLanes)
+    /// <summary>Where the time of the commits went since the store opened.</summary>
+    public WriteTrace Trace { get; } = new();
+
+    public PostgresStore(string connectionString, int lanes = DefaultLanes) : this(connectionString, lanes, firstShard: null) { }
+
+    /// <param name="firstShard">The row the first lane prefers; by default the next block of rows.</param>
+    internal PostgresStore(string connectionString, int lanes, int? firstShard)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run over and over: prepared once per connection, they skip the planner.
@@ -39,12 +48,21 @@ public sealed class PostgresStore : CounterStore
         // The store never changes a session's settings, so a connection back in the pool needs no reset statements.
         builder.NoResetOnClose = true;
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
-        _lanes = Math.Clamp(lanes, 1, TitleShards);
-        // Instances start at different rows, so that two sharing the database rarely pick the same ones:
-        // the rows are taken in blocks of one instance's lanes, the next instance taking the next block.
-        var blocks = Math.Max(1, TitleShards / _lanes);
-        var first = (Interlocked.Increment(ref s_instancesStarted) % blocks) * _lanes;
-        for (var i = 0; i < _lanes; i++) _idleLanes.Enqueue((first + i) % TitleShards);
+        // The lanes keep their connections open for good, outside the pool: closing one ends its session and
+        // with it the claim on its rows.
+        builder.Pooling = false;
+        _laneSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        var count = Math.Clamp(lanes, 1, TitleShards);
+        // Each instance prefers a block of rows of its own, the next instance the next block, so that the
+        // claims below mostly succeed at the first try.
+        var blocks = Math.Max(1, TitleShards / count);
+        var first = firstShard ?? (Interlocked.Increment(ref s_instancesStarted) % blocks) * count;
+        _lanes = [.. Enumerable.Range(0, count).Select(i => new Lane((first + i) % TitleShards))];
+        foreach (var lane in _lanes)
+        {
+            lane.Thread = new Thread(() => RunLane(lane)) { IsBackground = true, Name = "postgres-lane-" + lane.PreferredShard };
+            lane.Thread.Start();
+        }
     }
 
     public override string ProviderName => "PostgreSQL";
@@ -88,45 +106,95 @@ public sealed class PostgresStore : CounterStore
     protected override Task<int> ExecuteIncrementAsync(Increment increment)
     {
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (_disposed)
+        if (_closing)
         {
             done.SetException(new ObjectDisposedException(nameof(PostgresStore), "the store is closed"));
             return done.Task;
         }
-        _pending.Enqueue(new PendingIncrement(increment, done));
-        StartIdleLanes();
+        _pending.Enqueue(new PendingIncrement(increment, done, Stopwatch.GetTimestamp()));
+        if (_idleLanes.TryPop(out var lane)) lane.Wake.Set();
         return done.Task;
     }
 
-    private void StartIdleLanes()
+    /// <summary>
+    /// One write lane: a thread of its own with a connection of its own, on which it waits for the database
+    /// without a hop through the thread pool. It commits whatever is queued, batch after batch, and sleeps
+    /// when nothing is.
+    /// </summary>
+    private sealed class Lane(int preferredShard)
     {
-        while (!_pending.IsEmpty && _idleLanes.TryDequeue(out var shard)) _ = RunLaneAsync(shard);
+        /// <summary>The row of each counter this lane writes to when no other lane of the database has it.</summary>
+        public int PreferredShard { get; } = preferredShard;
+        /// <summary>The row it writes to while its connection holds that row's claim.</summary>
+        public int Shard { get; set; } = preferredShard;
+        public ManualResetEventSlim Wake { get; } = new(false, spinCount: 0);
+        public NpgsqlConnection? Connection;
+        public Thread? Thread;
     }
 
-    private async Task RunLaneAsync(int shard)
+    /// <summary>
+    /// Opens the lane's connection and claims a row of the counters for it with a lock that lasts as long as
+    /// the connection (and ends with it when an instance dies), so that no two lanes of any instance sharing
+    /// the database write the same row. With every row claimed the lane shares its preferred one.
+    /// </summary>
+    private NpgsqlConnection OpenLane(Lane lane)
     {
-        var batch = new List<PendingIncrement>();
+        var connection = _laneSource.OpenConnection();
         try
         {
-            while (true)
+            using var claim = new NpgsqlCommand(ClaimSql, connection);
+            var shard = new NpgsqlParameter<int>("@s", 0);
+            claim.Parameters.Add(shard);
+            lane.Shard = lane.PreferredShard;
+            for (var i = 0; i < TitleShards; i++)
             {
-                batch.Clear();
-                while (batch.Count < MaxBatch && _pending.TryDequeue(out var next)) batch.Add(next);
-                if (batch.Count == 0) break;
-                await CommitAsync(batch, shard);
+                shard.TypedValue = (lane.PreferredShard + i) % TitleShards;
+                if (claim.ExecuteScalar() is true)
+                {
+                    lane.Shard = shard.TypedValue;
+                    break;
+                }
             }
+            return connection;
         }
-        finally
+        catch
         {
-            _idleLanes.Enqueue(shard);
-            // A change queued between the lane's last look and its return would otherwise wait unseen.
-            if (!_pending.IsEmpty) StartIdleLanes();
+            connection.Dispose();
+            throw;
         }
     }
 
-    private async Task CommitAsync(List<PendingIncrement> batch, int shard)
+    // The claims are kept apart per schema, so that databases of their own in one server do not take each other's rows.
+    private const string ClaimSql = "SELECT pg_try_advisory_lock(('x' || left(md5('keyhole lanes ' || current_schema()), 8))::bit(32)::int, @s)";
+
+    private void RunLane(Lane lane)
     {
+        var batch = new List<PendingIncrement>(MaxBatch);
         var groups = new Dictionary<string, IncrementGroup>(StringComparer.Ordinal);
+        while (true)
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _pending.TryDequeue(out var next)) batch.Add(next);
+            if (batch.Count > 0)
+            {
+                Commit(lane, batch, groups);
+                continue;
+            }
+            if (_closing) break;
+            lane.Wake.Reset();
+            _idleLanes.Push(lane);
+            // A change queued after the look above but before this lane was idle would otherwise wait unseen;
+            // so would the closing, which wakes every lane after it sets the flag.
+            if (!_pending.IsEmpty && _idleLanes.TryPop(out var other)) other.Wake.Set();
+            if (!_closing) lane.Wake.Wait();
+        }
+        lane.Connection?.Dispose();
+        lane.Connection = null;
+    }
+
+    private void Commit(Lane lane, List<PendingIncrement> batch, Dictionary<string, IncrementGroup> groups)
+    {
+        groups.Clear();
         for (var i = 0; i < batch.Count; i++)
         {
             var increment = batch[i].Increment;
@@ -135,19 +203,24 @@ public sealed class PostgresStore : CounterStore
             group.Add(increment, i);
         }
         // Every lane locks rows in the same order, so two lanes never wait for each other in a circle.
-        var ordered = groups.OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Value).ToList();
+        var ordered = groups.Count == 1 ? [.. groups.Values] : groups.OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Value).ToList();
+        var taken = Stopwatch.GetTimestamp();
+        long waited = 0;
+        foreach (var pending in batch) waited += taken - pending.Queued;
         try
         {
-            await using var connection = await _dataSource.OpenConnectionAsync();
+            var connection = lane.Connection ??= OpenLane(lane);
+            var opened = Stopwatch.GetTimestamp();
             // One round trip; the statements of a batch commit together or not at all.
-            await using var statements = new NpgsqlBatch(connection);
+            using var statements = new NpgsqlBatch(connection);
             foreach (var group in ordered)
             {
                 var command = new NpgsqlBatchCommand(group.First.Sql);
-                foreach (var (name, value) in group.Parameters(shard)) command.Parameters.AddWithValue(name, value);
+                foreach (var (name, value) in group.Parameters(lane.Shard)) command.Parameters.AddWithValue(name, value);
                 statements.BatchCommands.Add(command);
             }
-            await statements.ExecuteNonQueryAsync();
+            statements.ExecuteNonQuery();
+            Trace.Add(batch.Count, ordered.Count, waited, opened - taken, Stopwatch.GetTimestamp() - opened);
             for (var g = 0; g < ordered.Count; g++)
             {
                 var touched = statements.BatchCommands[g].RecordsAffected;
@@ -156,6 +229,9 @@ public sealed class PostgresStore : CounterStore
         }
         catch (Exception error)
         {
+            // A failed connection is not used again; the next batch opens a fresh one.
+            lane.Connection?.Dispose();
+            lane.Connection = null;
             foreach (var pending in batch) pending.Done.TrySetException(error);
         }
     }
@@ -164,12 +240,41 @@ public sealed class PostgresStore : CounterStore
 
     public override async ValueTask DisposeAsync()
     {
-        if (_disposed) return;
-        _disposed = true;
+        if (_closing) return;
+        _closing = true;
         // Changes already queued are committed by their lanes before the connections close.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while ((_idleLanes.Count < _lanes || !_pending.IsEmpty) && DateTime.UtcNow < deadline) await Task.Delay(5);
+        foreach (var lane in _lanes) lane.Wake.Set();
+        var waited = Stopwatch.StartNew();
+        await Task.Run(() =>
+        {
+            foreach (var lane in _lanes) lane.Thread!.Join(TimeSpan.FromSeconds(Math.Max(0, 30 - waited.Elapsed.TotalSeconds)));
+        });
         while (_pending.TryDequeue(out var late)) late.Done.TrySetException(new ObjectDisposedException(nameof(PostgresStore), "the store is closed"));
+        await _laneSource.DisposeAsync();
         await _dataSource.DisposeAsync();
     }
+}
+
+/// <summary>Counts of the write lanes' commits: batches, the changes and statements they held, and the time spent gathering, connecting and committing.</summary>
+public sealed class WriteTrace
+{
+    private long _batches, _increments, _statements, _waitTicks, _openTicks, _commitTicks, _largest;
+
+    internal void Add(int increments, int statements, long waitTicks, long openTicks, long commitTicks)
+    {
+        Interlocked.Increment(ref _batches);
+        Interlocked.Add(ref _increments, increments);
+        Interlocked.Add(ref _statements, statements);
+        Interlocked.Add(ref _waitTicks, waitTicks);
+        Interlocked.Add(ref _openTicks, openTicks);
+        Interlocked.Add(ref _commitTicks, commitTicks);
+        long largest;
+        while (increments > (largest = Interlocked.Read(ref _largest)) && Interlocked.CompareExchange(ref _largest, increments, largest) != largest) { }
+    }
+
+    public (long Batches, long Increments, long Statements, double WaitMs, double OpenMs, double CommitMs, long Largest) Read() =>
+        (Interlocked.Read(ref _batches), Interlocked.Read(ref _increments), Interlocked.Read(ref _statements),
+         Ms(ref _waitTicks), Ms(ref _openTicks), Ms(ref _commitTicks), Interlocked.Read(ref _largest));
+
+    private static double Ms(ref long ticks) => Interlocked.Read(ref ticks) * 1000.0 / Stopwatch.Frequency;
 }

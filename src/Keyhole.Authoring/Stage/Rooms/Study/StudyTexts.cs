@@ -1,12 +1,10 @@
+using static Keyhole.Authoring.Stage.StageTexts;
+
 namespace Keyhole.Authoring.Stage;
 
-/// <summary>Every text of the study, in Japanese and English.</summary>
+/// <summary>Every text of the study, in Japanese and English: the names of its viewpoints and items, and its messages.</summary>
 public static class StudyTexts
 {
-    public sealed record Message(string Id, int Type, string[] Japanese, string[] English);
-
-    public sealed record Place(string Id, string Japanese, string English);
-
     public static readonly Place[] RoomNames =
     [
         new("room01", "書き物机", "The writing desk"),
@@ -31,16 +29,9 @@ public static class StudyTexts
         new("item002", "小さな鍵", "Small key"),
     ];
 
-    /// <summary>The message the stage shows once the opening story has closed.</summary>
-    public const string OpeningMessage = "MeOp001";
-
     // Message kinds: 0 system, 1 character, 2 narration.
     public static readonly Message[] Messages =
     [
-        // Shown by the stage when the opening story (and the tutorial after it) has closed.
-        new(OpeningMessage, 2,
-            ["頭がまだ少しぼんやりする。まずは落ち着いて、この書斎を調べてみよう。", "窓の下の書き物机に、ランプが灯っている。なぜだか、あそこが気にかかる。"],
-            ["Your head is still a little foggy. First, calm down and take a good look around this study.", "A lamp is burning on the writing desk under the window. For some reason, it keeps drawing your eye."]),
         new("msg_window", 2,
             ["窓の外は深い夜だ。雲の切れ間から、月が静かにこちらを覗いている。", "窓枠は固く塗り込められていて、開きそうにない。"],
             ["Deep night outside. The moon looks in quietly through a gap in the clouds.", "The frame has been painted shut. It will not open."]),

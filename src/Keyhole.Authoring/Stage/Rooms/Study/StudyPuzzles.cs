@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using static Keyhole.Authoring.Stage.Build;
+using static Keyhole.Authoring.Stage.EventEntries;
+using static Keyhole.Authoring.Stage.PuzzleParts;
 
 namespace Keyhole.Authoring.Stage;
 
@@ -46,7 +48,7 @@ public static class PuzzleViews
 // Things that move without holding state: the globe turns once round on every tap (repeat animator),
 // the mantel clock's pendulum swings and it chimes (clip animator), the fire burns while the player
 // faces it (room effect: moving flames, glowing embers, its crackle) and its light flickers.
-public sealed partial class StudyStage
+public sealed partial class Study
 {
     public const string DialId = "gimmick001", WatchId = "gimmick002", StrongboxId = "gimmick003", VolumesId = "gimmick004", StudsId = "gimmick005";
     /// <summary>The key event of the fire burned out, and the object states that show it.</summary>
@@ -60,7 +62,7 @@ public sealed partial class StudyStage
     private SceneNode _strongboxLid = null!, _strongboxLetter = null!, _shelfHatch = null!;
     private Vector3 _strongboxLetterRaised;
 
-    private void Puzzles()
+    public override void Puzzles()
     {
         DrawerDial();
         Volumes();
@@ -71,10 +73,6 @@ public sealed partial class StudyStage
         Fire();
         FrameCloseUps();
     }
-
-    /// <summary>Where a puzzle's close-up must show all of it (reference pixels, y up): below the inventory
-    /// strip, above the bottom buttons, clear of the side edges.</summary>
-    public static readonly (Vector2 Min, Vector2 Max) CloseUpFrame = (new Vector2(40, 200), new Vector2(1040, 1600));
 
     /// <summary>Every puzzle close-up shows its whole puzzle, unsolved and solved, inside the free part of the screen.</summary>
     private void FrameCloseUps()
@@ -92,99 +90,16 @@ public sealed partial class StudyStage
         };
         var outside = new List<string>();
         foreach (var (room, nodes) in views)
-        {
-            var (min, max) = Project(Viewpoints.First(v => v.Id == room), nodes);
-            _areaLog?.WriteLine($"{room} puzzle: x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}");
-            if (min.X < CloseUpFrame.Min.X || min.Y < CloseUpFrame.Min.Y || max.X > CloseUpFrame.Max.X || max.Y > CloseUpFrame.Max.Y)
-                outside.Add($"{room}: the puzzle spans x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}");
-        }
+            if (TapAreas.OutsideCloseUp(room, nodes) is { } why) outside.Add(why);
         (letter.Position, letter.Euler, letter.Active) = (at, turned, shown);
         // The studs' close-up looks at the lintel, not at the fire below it: no flame, however high it
         // leaps (a fifth above its resting height), shows at the bottom edge.
-        var (low, high) = Project(Viewpoints.First(v => v.Id == "room41"), [_room.Fireplace.Find("Flames")]);
+        var (low, high) = GameStage.Project(TapAreas.Viewpoint("room41"), [_room.Fireplace.Find("Flames")]);
         float top = high.Y + (high.Y - low.Y) * 0.2f;
-        _areaLog?.WriteLine($"room41 flames: leaping up to y {top:0}");
+        AreaLog?.WriteLine($"room41 flames: leaping up to y {top:0}");
         if (top > 0) outside.Add($"room41: the fire's flames leap up to y {top:0}, into the picture");
         if (outside.Count > 0)
-            throw new InvalidOperationException($"outside the free part of the screen (x {CloseUpFrame.Min.X}..{CloseUpFrame.Max.X}, y {CloseUpFrame.Min.Y}..{CloseUpFrame.Max.Y}); move the viewpoint: {string.Join("; ", outside)}");
-    }
-
-    // ---------------------------------------------------------------- helpers
-
-    private static string Name(string gimmickId, int index) => $"GimmickButton_{gimmickId}_{index}";
-
-    private static JsonObject Gimmick(SceneNode at, string id, IEnumerable<SceneNode> buttons, int[] answer, Action<JsonObject> more)
-    {
-        var f = new JsonObject
-        {
-            ["_gimmickId"] = id,
-            ["_buttonList"] = Json.Strings(buttons.Select(b => b.Path).ToArray()),
-            ["_answerList"] = new JsonArray(answer.Select(a => (JsonNode)a).ToArray()),
-        };
-        more(f);
-        at.Component("GimmickManager", f);
-        return f;
-    }
-
-    /// <summary>A pressable part of a puzzle with its collider; it sinks a little while pressed.</summary>
-    private static SceneNode Key(SceneNode parent, string name, string gimmickPath, int index, Vector3 at, Vector3 collider, Vector3 press, Action<JsonObject>? more = null, int layer = 0)
-    {
-        var k = new SceneNode(name, parent) { Position = at, Layer = layer };
-        k.Component("BoxCollider", new JsonObject { ["Size"] = Json.Vec(collider) });
-        var f = new JsonObject
-        {
-            ["_targetObject"] = ".", ["_usePosition"] = true, ["_additionValueForPosition"] = Json.Vec(press),
-            ["_gimmickManager"] = gimmickPath, ["_buttonIndex"] = index,
-            ["_onSound"] = "button_switch1", ["_offSound"] = "",
-        };
-        more?.Invoke(f);
-        k.Component("ButtonAnimator", f);
-        return k;
-    }
-
-    /// <summary>Text standing in the room, read from −z of its object.</summary>
-    private static SceneNode Text(SceneNode parent, string name, Vector3 at, string text, float size, string color, Vector3? euler = null, int layer = 0)
-    {
-        var t = new SceneNode(name, parent) { Position = at, Layer = layer };
-        if (euler is { } e) t.Euler = e;
-        t.Component("TextLabel", new JsonObject { ["Text"] = text, ["FontSize"] = size, ["Color"] = color });
-        return t;
-    }
-
-    /// <summary>The tap area that opens a puzzle at its close-up, with the follow-up run once it is solved.</summary>
-    private SceneNode Opener(string room, string name, SceneNode[] targets, string gimmickId, string gimmickPath, string closeUp, SceneNode followUp, float pad = 12,
-        (string Id, bool Executed)[]? also = null, bool active = true)
-    {
-        var area = Area(room, name, targets, Entry("GIMMICK", closeUp, e =>
-        {
-            e["moveType"] = "MOVE_WALK";
-            OrLock(e, [(gimmickId, false), .. also ?? []]);
-        }), active, pad);
-        var touch = (JsonObject)area.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!;
-        touch["LinkedGimmickManager"] = gimmickPath;
-        touch["SubsequentTouchEvent"] = followUp.Path;
-        return area;
-    }
-
-    /// <summary>A touch event with no tap area of its own: what a solved puzzle sets going.</summary>
-    private SceneNode FollowUp(string room, string name, JsonObject entry)
-    {
-        var f = Ui(_groups[room], name, UiRect.Stretch(), active: false);
-        f.Component("TouchEvent", new JsonObject { ["EventItemList"] = Json.List(entry) });
-        return f;
-    }
-
-    private static JsonObject ClipTrack(string path, string property, params (float Time, float[] Value)[] keys)
-    {
-        var t = new JsonObject
-        {
-            ["Path"] = path, ["Property"] = property,
-            ["Keys"] = new JsonArray(keys.Select(k => (JsonNode)new JsonObject
-            {
-                ["Time"] = k.Time, ["Value"] = new JsonArray(Enumerable.Range(0, 4).Select(i => (JsonNode)(i < k.Value.Length ? Json.Round(k.Value[i]) : 0f)).ToArray()),
-            }).ToArray()),
-        };
-        return t;
+            throw new InvalidOperationException($"outside the free part of the screen (x {TapAreas.CloseUpFrame.Min.X}..{TapAreas.CloseUpFrame.Max.X}, y {TapAreas.CloseUpFrame.Min.Y}..{TapAreas.CloseUpFrame.Max.Y}); move the viewpoint: {string.Join("; ", outside)}");
     }
 
     // ---------------------------------------------------------------- 1. the drawer's dial lock
@@ -263,7 +178,7 @@ public sealed partial class StudyStage
 
         // The free animator lets the hatch fall forward; the camera leans in to the plate and back.
         var camera = new SceneNode("ShelfLook", _room.Bookcase);
-        var shelf = Viewpoints.First(v => v.Id == "room03");
+        var shelf = TapAreas.Viewpoint("room03");
         var near = Vector3.Transform(new Vector3(0, gapTop + 0.12f, -0.13f), Matrix4x4.CreateTranslation(bookcase.Transform.Position)) + new Vector3(gapX, 0, 0.55f);
         camera.Component("CameraAnimator", new JsonObject
         {
@@ -377,7 +292,7 @@ public sealed partial class StudyStage
         }), active: false);
         // Without the code from the shelf (ke009) the keypad is not worth trying.
         Area("room21", "StrongboxCodeArea", [box], Entry("DISPLAY_MESSAGE", "msg_strongbox_code", e => OrLock(e, ("ke003", true), ("ke009", false))), active: false);
-        var touch = (JsonObject)strongboxArea.Components.First(c => (string?)c["type"] == "TouchEvent")["fields"]!;
+        var touch = TouchFields(strongboxArea);
         touch["LinkedGimmickManager"] = box.Path;
         touch["SubsequentTouchEvent"] = opened.Path;
 

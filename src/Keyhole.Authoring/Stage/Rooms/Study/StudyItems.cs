@@ -2,30 +2,22 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Keyhole.Engine;
 using static Keyhole.Authoring.Stage.Build;
+using static Keyhole.Authoring.Stage.EventEntries;
+using static Keyhole.Authoring.Stage.ItemModels;
 
 namespace Keyhole.Authoring.Stage;
 
-/// <summary>
-/// The items of the study as seen in the popup: a model per item (on the item layer, with its states)
-/// and an event panel per item with one child per state holding that state's tap areas, placed over
-/// the popup picture where the item camera shows the model.
-/// </summary>
+/// <summary>The items of the study as seen in the popup: the pocket watch (with its compass lock) and the small key.</summary>
 public static class StudyItems
 {
     public static readonly string[] Ids = ["item001", "item002"];
 
-    public sealed record State(string Id, Vector3 Position, Vector3 Euler);
-
     public static readonly Dictionary<string, State[]> States = new()
     {
-        // The watch face on, then turned over to show its back.
         // The watch face on, then turned over to show its back, and its back held closer for the compass lock.
         ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0)), new("item001c", new(0, -0.15f, -0.25f), new(-84, 180, 0))],
         ["item002"] = [new("item002a", Vector3.Zero, new(-70, 0, 35))],
     };
-
-    /// <summary>Where the stage keeps its copy of each model; links between a model and its panel exist only there.</summary>
-    public const string ScenePath = "/ItemScene/TargetItem/";
 
     /// <param name="inScene">The copy in the stage, whose panel may name parts of the model (a bundle's templates cannot).</param>
     public static (SceneNode Model, SceneNode Panel) Build(string id, bool inScene = false) => id switch
@@ -35,38 +27,11 @@ public static class StudyItems
         _ => throw new ArgumentException(id),
     };
 
-    private static SceneNode Model(string id, float light, out JsonObject info)
-    {
-        var m = new SceneNode(id) { Layer = Layers.Item };
-        var name = StudyTexts.Items.First(i => i.Id == id);
-        var first = States[id][0];
-        m.Position = first.Position;
-        m.Euler = first.Euler;
-        info = m.Component("ItemInfo", new JsonObject
-        {
-            ["itemId"] = id, ["itemNameJP"] = name.Japanese, ["itemNameEN"] = name.English,
-            ["itemStateIDAndTransformList"] = new JsonArray(States[id].Select(s => (JsonNode)new JsonObject
-            {
-                ["itemStateId"] = s.Id, ["itemPosition"] = Json.Vec(s.Position), ["itemRotation"] = Json.Vec(s.Euler), ["itemScale"] = Json.Vec(Vector3.One),
-            }).ToArray()),
-            ["itemLightIntensity"] = light,
-        });
-        return m;
-    }
+    private static SceneNode Model(string id, float light, out JsonObject info) =>
+        ItemModels.Model(StudyTexts.Items.First(i => i.Id == id), States[id], light, out info);
 
-    private static SceneNode Part(SceneNode parent, string name, string mesh, string material, Vector3 position, Vector3? euler = null) =>
-        Solid(parent, name, mesh, material, position, euler, Layers.Item);
-
-    private static JsonObject StateTarget(string path, string id, bool enabled) => new()
-    {
-        ["target"] = path, ["isEnabled"] = enabled,
-        ["andOrLockRestrictEnableList"] = Conditions((id, true)),
-    };
-
-    private static JsonArray Conditions(params (string Id, bool Executed)[] all) => Json.List(new JsonObject
-    {
-        ["andOrLockRestrictEnableListItem"] = new JsonArray(all.Select(c => (JsonNode)new JsonObject { ["andOrLockRestrictId"] = c.Id, ["isExecuted"] = c.Executed }).ToArray()),
-    });
+    private static SceneNode ItemArea(SceneNode statePanel, string name, SceneNode model, string state, SceneNode[] nodes, JsonObject entry, float pad = 20, bool active = true) =>
+        ItemModels.ItemArea(statePanel, States[model.Name].First(x => x.Id == state), model, name, nodes, entry, pad, active);
 
     private static (SceneNode, SceneNode) Watch(bool inScene)
     {
@@ -103,7 +68,7 @@ public static class StudyItems
         var studs = new List<SceneNode>();
         for (int i = 0; i < 4; i++)
         {
-            var b = new SceneNode($"GimmickButton_{StudyStage.WatchId}_{i}", gimmick) { Layer = Layers.Item, Position = points[i] + new Vector3(0, -0.1f, 0) };
+            var b = new SceneNode($"GimmickButton_{Study.WatchId}_{i}", gimmick) { Layer = Layers.Item, Position = points[i] + new Vector3(0, -0.1f, 0) };
             b.Component("BoxCollider", new JsonObject { ["Size"] = Json.Vec(0.15f, 0.04f, 0.15f) });
             b.Component("ButtonAnimator", new JsonObject
             {
@@ -112,7 +77,7 @@ public static class StudyItems
             });
             Part(b, "Head", "cylinder 0.062 0.02 28", "Brass", Vector3.Zero);
             var letter = new SceneNode("Letter", b) { Layer = Layers.Item, Position = new Vector3(0, -0.0115f, 0), Euler = new Vector3(-90, 180, 0) };
-            letter.Component("TextLabel", new JsonObject { ["Text"] = StudyStage.CompassLetters[i], ["FontSize"] = 0.085f, ["Color"] = "#2a1c10" });
+            letter.Component("TextLabel", new JsonObject { ["Text"] = Study.CompassLetters[i], ["FontSize"] = 0.085f, ["Color"] = "#2a1c10" });
             studs.Add(b);
         }
         var corners = new[] { new Vector3(0.21f, 0, 0.21f), new Vector3(-0.21f, 0, 0.21f), new Vector3(-0.21f, 0, -0.21f), new Vector3(0.21f, 0, -0.21f) };
@@ -128,15 +93,15 @@ public static class StudyItems
         var result = Part(gimmick, "ResultLamp", "sphere 0.034 14 10", "LampOff", new Vector3(0, -0.1f, 0.41f));
         gimmick.Component("GimmickManager", new JsonObject
         {
-            ["_gimmickId"] = StudyStage.WatchId,
+            ["_gimmickId"] = Study.WatchId,
             ["_buttonList"] = Json.Strings(studs.Select(b => "./" + b.Name).ToArray()),
-            ["_answerList"] = new JsonArray(StudyStage.WatchAnswer.Select(a => (JsonNode)a).ToArray()),
+            ["_answerList"] = new JsonArray(Study.WatchAnswer.Select(a => (JsonNode)a).ToArray()),
             ["_isPasscodeGimmick"] = true, ["_useInputLampList"] = true, ["_inputLampList"] = Json.Strings([.. lamps]),
-            ["_passcodeList"] = Json.Strings(StudyStage.CompassLetters),
+            ["_passcodeList"] = Json.Strings(Study.CompassLetters),
             ["_useAnswerButton"] = true, ["_gimmickLampMesh"] = "./ResultLamp",
         });
         // The crown is the answer button: pressed in, it tries the entered route.
-        var crown = new SceneNode($"GimmickAnswer_{StudyStage.WatchId}", m) { Layer = Layers.Item, Position = new Vector3(0, 0, 0.6f) };
+        var crown = new SceneNode($"GimmickAnswer_{Study.WatchId}", m) { Layer = Layers.Item, Position = new Vector3(0, 0, 0.6f) };
         crown.Component("BoxCollider", new JsonObject { ["Size"] = Json.Vec(0.22f, 0.22f, 0.16f) });
         crown.Component("ButtonAnimator", new JsonObject
         {
@@ -150,7 +115,7 @@ public static class StudyItems
         m.Component("ObjectStateManager", new JsonObject
         {
             ["_targetObjects"] = Json.List(
-                StateTarget("./Back/Hatch", StudyStage.WatchId, false),
+                StateTarget("./Back/Hatch", Study.WatchId, false),
                 StateTarget("./Back/Key", "ke002", false)),
         });
         info["fields"]!["refreshObjectStateManager"] = ".";
@@ -171,19 +136,19 @@ public static class StudyItems
             ["eventType"] = "KEY_EVENT", ["eventId"] = "ke002", ["isOnetimeEvent"] = true, ["eventItemId"] = "item002",
             ["eventRoomIdList"] = Json.Strings("item001b"),
             ["useAndAllRestrictEnableList"] = true, ["andAllRestrictEnableList"] = Json.Strings("ke002"),
-            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, true)),
+            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((Study.WatchId, true)),
         }, pad: 40, active: false);
         // Until the compass lock is open, the back opens the lock, held closer.
         var opener = ItemArea(rear, "BackLockArea", m, "item001b", [back], new JsonObject
         {
             ["eventType"] = "GIMMICK", ["eventId"] = "item001c", ["eventRoomIdList"] = Json.Strings("item001b"),
-            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, false), ("ke013", true)),
+            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((Study.WatchId, false), ("ke013", true)),
         }, active: false);
         // Before the note has told the route, the lock is only looked at.
         ItemArea(rear, "BackLockIdleArea", m, "item001b", [back], new JsonObject
         {
             ["eventType"] = "DISPLAY_MESSAGE", ["eventId"] = "msg_watch_lock", ["eventRoomIdList"] = Json.Strings("item001b"),
-            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((StudyStage.WatchId, false), ("ke013", false)),
+            ["useAndOrLockRestrictEnableList"] = true, ["andOrLockRestrictEnableList"] = Conditions((Study.WatchId, false), ("ke013", false)),
         });
         // The lock's own state has no tap areas, so taps reach the studs and the crown in the picture.
         StatePanel(panel, "item001c");
@@ -222,39 +187,5 @@ public static class StudyItems
         var panel = Panel("item002");
         StatePanel(panel, "item002a");
         return (m, panel);
-    }
-
-    private static SceneNode Panel(string id) => new(id + "_event") { Rect = UiRect.Stretch(), Layer = Layers.Interface };
-
-    private static SceneNode StatePanel(SceneNode panel, string state) => Ui(panel, state, UiRect.Stretch());
-
-    /// <summary>A tap area over the popup picture where the item camera shows the nodes in the given state.</summary>
-    private static SceneNode ItemArea(SceneNode statePanel, string name, SceneNode model, string state, SceneNode[] nodes, JsonObject entry, float pad = 20, bool active = true)
-    {
-        var s = States[model.Name].First(x => x.Id == state);
-        var (pos, euler) = (model.Position, model.Euler);
-        model.Position = s.Position;
-        model.Euler = s.Euler;
-        var camObject = SceneObject.CreateDetached("itemProbe");
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -3);
-        var cam = camObject.AddComponent<Camera>();
-        cam.FieldOfView = 30;
-        cam.NearClip = 0.1f;
-        cam.TargetTexture = new RenderTexture("probe", StudyStage.ItemViewSize, StudyStage.ItemViewSize);
-        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-        foreach (var p in nodes.SelectMany(n => n.SelfAndDescendants()).SelectMany(n => n.WorldCorners()))
-        {
-            var sp = cam.WorldToScreenPoint(p);
-            var r = new Vector2(sp.X, StudyStage.ItemViewSize - sp.Y);
-            min = Vector2.Min(min, r); max = Vector2.Max(max, r);
-        }
-        model.Position = pos;
-        model.Euler = euler;
-        min = Vector2.Clamp(min - new Vector2(pad), Vector2.Zero, new Vector2(StudyStage.ItemViewSize));
-        max = Vector2.Clamp(max + new Vector2(pad), Vector2.Zero, new Vector2(StudyStage.ItemViewSize));
-        var o = Ui(statePanel, name, UiRect.FromBottomLeft(min.X, min.Y, max.X - min.X, max.Y - min.Y), active);
-        o.Component("TouchAreaImage", new JsonObject { ["Color"] = "#ffffff00", ["Sprite"] = "frame_event" });
-        o.Component("TouchEvent", new JsonObject { ["IsOnItem"] = true, ["EventItemList"] = Json.List(entry) });
-        return o;
     }
 }
