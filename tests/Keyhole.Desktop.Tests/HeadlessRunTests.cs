@@ -96,8 +96,8 @@ public sealed class HeadlessRunTests : IDisposable
         var taps = trace.Where(e => e.GetProperty("event").GetString() == "tap").ToList();
         Assert.Equal(ScriptRunner.TapUntilGoneLimit, taps.Count);
         Assert.All(taps, t => Assert.Equal("Canvas/TitlePanel", t.GetProperty("hit").GetString()));
-        // The taps lie the command's time apart (3 frames of 1/30 s).
-        Assert.Equal(3, taps[1].GetProperty("frame").GetInt32() - taps[0].GetProperty("frame").GetInt32());
+        // As "tap-object" then "wait 0.1": the tap's frame, then the command's time (3 frames of 1/30 s).
+        Assert.Equal(4, taps[1].GetProperty("frame").GetInt32() - taps[0].GetProperty("frame").GetInt32());
     }
 
     [Fact]
