@@ -76,6 +76,11 @@ public class HallTests
         Assert.Equal((Hall.GateOpenId, true), Condition(west["StairArea"].Single()!));
         Assert.Equal((Hall.GateOpenId, false), Condition(west["StairLockedArea"].Single()!));
         Assert.Equal((Hall.PadlockId, false), Condition(west["PadlockArea"].Single()!));
+        var landing = Areas("room55");
+        Assert.Equal((Hall.HatchDownId, false), Condition(landing["HatchArea"].Single()!));
+        var pull = landing["HatchPullArea"].Single()!;
+        Assert.Equal(("item015", true), ((string?)pull["requiredItemList"]![0]!["itemId"], (bool?)pull["requiredItemList"]![0]!["useItemRemove"]));
+        Assert.Equal(Hall.HatchDownId, (string?)pull["andAllRestrictEnableList"]![0]);
     }
 
     [Fact]

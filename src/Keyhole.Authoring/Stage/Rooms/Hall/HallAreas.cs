@@ -12,6 +12,9 @@ public sealed partial class Hall
     /// <summary>The hook screwed into the cane, in the popup.</summary>
     public const string CaneHookedId = "ke033";
 
+    /// <summary>The attic hatch pulled down with the hooked cane, its ladder sliding down to the landing.</summary>
+    public const string HatchDownId = "ke092";
+
     /// <summary>The front door's great keyhole looked at, the first time.</summary>
     public const string KeyholeSeenId = "ke043";
 
@@ -92,7 +95,18 @@ public sealed partial class Hall
 
         // The landing: down the stair again, the hatch, the seat and the portrait.
         Area("room55", "StairHeadArea", [_room.StairHead.Find("Finial"), _room.StairHead.Find("Post")], Walk("room52"));
-        Area("room55", "HatchArea", [_room.Ladder.Find("Board")], Message("msg_hall_hatch"));
+        // Out of reach by hand; with the hooked cane selected, its claw catches the ring and the hatch comes down
+        // with its ladder (the cane stays hanging in the ring).
+        Area("room55", "HatchArea", [_room.Ladder.Find("Board")], Entry("DISPLAY_MESSAGE", "msg_hall_hatch", e => OrLock(e, (HatchDownId, false))));
+        Area("room55", "HatchPullArea", [_room.Ladder.Find("Board")], Entry("KEY_EVENT", HatchDownId, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            AndAll(e, HatchDownId);
+            e["useRequiredItem"] = true;
+            e["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = "item015", ["useItemRemove"] = true });
+            Animator(e, _room.Hatch.Path);
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_hall_hatch_down";
+        }), active: false);
         Area("room56", "PortraitArea", [_room.Portrait], Message("msg_hall_portrait"));
         Area("room56", "WindowSeatArea", [_room.WindowSeat.Find("Pillow")], Message("msg_hall_window_seat"));
     }

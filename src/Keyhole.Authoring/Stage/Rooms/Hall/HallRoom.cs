@@ -57,6 +57,7 @@ public sealed class HallRoom
     public SceneNode Hatch { get; private set; } = null!;
     public SceneNode HatchRing { get; private set; } = null!;
     public SceneNode Ladder { get; private set; } = null!;
+    public SceneNode LadderFlight { get; private set; } = null!;
     public SceneNode StairHead { get; private set; } = null!;
     public SceneNode WindowSeat { get; private set; } = null!;
     public SceneNode Portrait { get; private set; } = null!;
@@ -426,6 +427,13 @@ public sealed class HallRoom
         Box(Ladder, "BattenB", 0.7f, 0.02f, 0.05f, "DarkWood", 0, -0.04f, -0.6f);
         for (int i = 0; i < 2; i++) Box(Ladder, $"Rail{i}", 0.05f, 0.04f, 0.72f, "DarkWood", -0.22f + i * 0.44f, 0.03f, -0.39f);
         HatchRing = Group(Ladder, "Ring", 0, -0.05f, -0.68f);
+        // The ladder's flight, folded flat into the door's frame until the door comes down; then it
+        // slides out to stand from the hatch's south edge to the landing floor.
+        LadderFlight = Group(Hatch, "Flight", 0, -0.03f, -0.8f);
+        LadderFlight.Scale = new Vector3(1, 0.02f, 1);
+        float length = CeilingY - LandingY + 0.1f;
+        for (int i = 0; i < 2; i++) Box(LadderFlight, $"Rail{i}", 0.05f, length, 0.04f, "DarkWood", -0.22f + i * 0.44f, -length / 2, -0.2f);
+        for (int r = 0; r < 7; r++) Box(LadderFlight, $"Rung{r}", 0.44f, 0.03f, 0.03f, "DarkWood", 0, -0.2f - r * 0.28f, -0.2f);
         Solid(HatchRing, "Ring", "cylinder 0.045 0.01 16", "Iron", new Vector3(0, -0.04f, 0), new Vector3(90, 0, 0));
         Solid(HatchRing, "Staple", "cylinder 0.01 0.03 8", "Iron", Vector3.Zero);
 

@@ -9,9 +9,9 @@ public sealed partial class Hall
     /// <summary>The side table's drawer, pulled out and pushed back.</summary>
     public const string SideDrawerId = "ac010";
 
-    private const string NorthStates = "HallNorthStates", TableStates = "HallTableStates", GateStates = "HallGateStates";
+    private const string NorthStates = "HallNorthStates", TableStates = "HallTableStates", GateStates = "HallGateStates", HatchStates = "HallHatchStates";
 
-    public override IEnumerable<string> Sounds => ["drawer_slide", "dial_tick"];
+    public override IEnumerable<string> Sounds => ["drawer_slide", "dial_tick", "door_creak", "switch_click"];
 
     public override void Animators()
     {
@@ -27,6 +27,23 @@ public sealed partial class Hall
         {
             ["_door1"] = "./Leaf", ["_openDelayTime"] = 0.3f, ["_openTime"] = 1.2f, ["_openSound"] = "door_creak",
             ["_useRotateDoor1"] = true, ["_toRotationDoor1"] = Json.Vec(0, GateOpenYaw, 0),
+        });
+        // The hatch's door swings down on its hinge, then the ladder slides out of it to the landing.
+        _room.Hatch.Component("FreeAnimator", new JsonObject
+        {
+            ["_freeAnimatorItems"] = Json.List(
+                new JsonObject
+                {
+                    ["target"] = "./Door", ["fromPosition"] = Json.Vec(_room.Ladder.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                    ["toPosition"] = Json.Vec(_room.Ladder.Position), ["toRotation"] = Json.Vec(-80, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
+                    ["openDelayTime"] = 0.2f, ["openTime"] = 0.7f, ["openSound"] = "door_creak", ["openSoundDelayTime"] = 0.1f,
+                },
+                new JsonObject
+                {
+                    ["target"] = "./Flight", ["fromPosition"] = Json.Vec(_room.LadderFlight.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(_room.LadderFlight.Scale),
+                    ["toPosition"] = Json.Vec(_room.LadderFlight.Position), ["toRotation"] = Json.Vec(-18, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
+                    ["openDelayTime"] = 0.9f, ["openTime"] = 0.9f, ["openSound"] = "drawer_slide", ["openSoundDelayTime"] = 0.9f,
+                }),
         });
         // A tap on the barometer's glass: the needle jumps a little further round each time.
         _room.BarometerNeedle.Component("RepeatObjectAnimator", new JsonObject
@@ -53,6 +70,14 @@ public sealed partial class Hall
             {
                 ["target"] = _room.Gate.Path, ["useEventAnimator"] = true, ["eventAnimator"] = _room.Gate.Path,
                 ["andOrLockRestrictEnableList"] = EventEntries.Conditions((GateOpenId, true)),
+            }),
+        });
+        new SceneNode(HatchStates, states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(new JsonObject
+            {
+                ["target"] = _room.Hatch.Path, ["useEventAnimator"] = true, ["eventAnimator"] = _room.Hatch.Path,
+                ["andOrLockRestrictEnableList"] = EventEntries.Conditions((HatchDownId, true)),
             }),
         });
         new SceneNode(TableStates, states).Component("ObjectStateManager", new JsonObject
