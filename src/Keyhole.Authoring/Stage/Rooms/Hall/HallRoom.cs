@@ -420,13 +420,14 @@ public sealed class HallRoom
         Box(Hatch, "FrameS", 0.9f, 0.04f, 0.06f, "Trim", 0, -0.02f, -0.8f);
         Box(Hatch, "FrameW", 0.06f, 0.04f, 0.8f, "Trim", -0.42f, -0.02f, -0.4f);
         Box(Hatch, "FrameE", 0.06f, 0.04f, 0.8f, "Trim", 0.42f, -0.02f, -0.4f);
-        // The hatch's door, hinged along its north edge, with the folded ladder on its back.
-        Ladder = Group(Hatch, "Door", 0, 0, -0.02f);
-        Box(Ladder, "Board", 0.76f, 0.03f, 0.76f, "HallOak", 0, -0.015f, -0.39f);
-        Box(Ladder, "BattenA", 0.7f, 0.02f, 0.05f, "DarkWood", 0, -0.04f, -0.18f);
-        Box(Ladder, "BattenB", 0.7f, 0.02f, 0.05f, "DarkWood", 0, -0.04f, -0.6f);
-        for (int i = 0; i < 2; i++) Box(Ladder, $"Rail{i}", 0.05f, 0.04f, 0.72f, "DarkWood", -0.22f + i * 0.44f, 0.03f, -0.39f);
-        HatchRing = Group(Ladder, "Ring", 0, -0.05f, -0.68f);
+        // The hatch's door, hinged along its west edge (so that, hanging open, it stays beside the view
+        // from the landing), with the folded ladder on its back.
+        Ladder = Group(Hatch, "Door", -0.38f, 0, -0.41f);
+        Box(Ladder, "Board", 0.76f, 0.03f, 0.76f, "HallOak", 0.38f, -0.015f, 0.02f);
+        Box(Ladder, "BattenA", 0.7f, 0.02f, 0.05f, "DarkWood", 0.38f, -0.04f, 0.23f);
+        Box(Ladder, "BattenB", 0.7f, 0.02f, 0.05f, "DarkWood", 0.38f, -0.04f, -0.19f);
+        for (int i = 0; i < 2; i++) Box(Ladder, $"Rail{i}", 0.05f, 0.04f, 0.72f, "DarkWood", 0.16f + i * 0.44f, 0.03f, 0.02f);
+        HatchRing = Group(Ladder, "Ring", 0.38f, -0.05f, -0.27f);
         // The ladder's flight, folded flat into the door's frame until the door comes down; then it
         // slides out to stand from the hatch's south edge to the landing floor.
         LadderFlight = Group(Hatch, "Flight", 0, -0.03f, -0.8f);

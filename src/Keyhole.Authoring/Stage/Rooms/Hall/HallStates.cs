@@ -35,7 +35,7 @@ public sealed partial class Hall
                 new JsonObject
                 {
                     ["target"] = "./Door", ["fromPosition"] = Json.Vec(_room.Ladder.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
-                    ["toPosition"] = Json.Vec(_room.Ladder.Position), ["toRotation"] = Json.Vec(-80, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
+                    ["toPosition"] = Json.Vec(_room.Ladder.Position), ["toRotation"] = Json.Vec(0, 0, -82), ["toScale"] = Json.Vec(Vector3.One),
                     ["openDelayTime"] = 0.2f, ["openTime"] = 0.7f, ["openSound"] = "door_creak", ["openSoundDelayTime"] = 0.1f,
                 },
                 new JsonObject
