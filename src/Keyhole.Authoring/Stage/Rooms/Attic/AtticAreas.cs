@@ -1,0 +1,41 @@
+using static Keyhole.Authoring.Stage.EventEntries;
+
+namespace Keyhole.Authoring.Stage;
+
+// The attic's tap areas, side by side, with the close-ups they lead to.
+public sealed partial class Attic
+{
+    /// <summary>The eyepiece fitted to the telescope: from then on the telescope shows the harbour.</summary>
+    public const string EyepieceFitted = "ke050";
+
+    public override void PlaceAreas()
+    {
+        // South: the round window, the telescope, the ship's wheel.
+        Area("room71", "RoundWindowArea", [_room.RoundWindow.Find("Dawn")], Message("msg_attic_window"));
+        Area("room71", "TelescopeEmptyArea", [_room.Telescope.Find("Tube")], Entry("DISPLAY_MESSAGE", "msg_attic_telescope_empty", e => OrLock(e, (EyepieceFitted, false))));
+        Area("room71", "TelescopeArea", [_room.Telescope.Find("Tube")], Entry("MOVE_ROOM", "room81", e =>
+        {
+            e["moveType"] = "MOVE_FADE";
+            OrLock(e, (EyepieceFitted, true));
+        }), active: false);
+        Area("room71", "ShipWheelArea", [_room.ShipWheel], Message("msg_attic_wheel"));
+
+        // East: the workbench and what lies on it.
+        Area("room72", "WorkbenchArea", [_room.BenchTop, _room.Chronometer], Entry("MOVE_ROOM", "room82", e => e["moveType"] = "MOVE_FADE"));
+        Area("room72", "ToolBoardArea", [_room.Root.Find("East").Find("ToolBoard")], Message("msg_attic_tools"));
+        Area("room82", "ViceArea", [_room.Vice], Message("msg_attic_vice"));
+        Area("room82", "BenchLampArea", [_room.Bench.Find("BenchLamp")], Message("msg_attic_bench_lamp"));
+
+        // North: the sea chest and the music stand.
+        Area("room73", "ChestArea", [_room.Chest], Entry("MOVE_ROOM", "room83", e => e["moveType"] = "MOVE_WALK"));
+        Area("room73", "MusicStandArea", [_room.MusicStand.Find("Desk")], Entry("MOVE_ROOM", "room85", e => e["moveType"] = "MOVE_FADE"));
+        Area("room85", "SheetArea", [_room.Sheet], Message("msg_attic_sheet"));
+
+        // West: the hatch down to the landing, the lantern, the lectern with the log, the chronometer's case.
+        Area("room74", "HatchArea", [_room.Hatch.Find("Opening")], Entry("MOVE_ROOM", LandingView, e => e["moveType"] = "MOVE_FADE"));
+        Area("room74", "LanternArea", [_room.Lantern], Message("msg_attic_lantern"));
+        Area("room74", "LogArea", [_room.Log], Message("msg_attic_log"));
+        Area("room74", "CaseArea", [_room.Case], Entry("MOVE_ROOM", "room84", e => e["moveType"] = "MOVE_WALK"));
+        Area("room84", "CasePlateArea", [_room.CaseLid], Message("msg_attic_case_plate"));
+    }
+}

@@ -1,0 +1,60 @@
+using System.Text.Json.Nodes;
+using Keyhole.Authoring.Stage;
+
+namespace Keyhole.Authoring.Tests;
+
+/// <summary>The attic workshop joins a stage beside the study without a clash, and every one of its viewpoints can be reached.</summary>
+public class AtticTests
+{
+    private static readonly string[] Links = ["leftRoomId", "rightRoomId", "backRoomId"];
+
+    private static List<JsonObject> Objects(GameStage stage)
+    {
+        static IEnumerable<JsonObject> Self(JsonObject o) =>
+            new[] { o }.Concat((o["children"]?.AsArray() ?? []).Select(c => c!.AsObject()).SelectMany(Self));
+        return stage.ToJson()["objects"]!.AsArray().Select(o => o!.AsObject()).SelectMany(Self).ToList();
+    }
+
+    private static JsonObject? Fields(JsonObject o, string type) =>
+        o["components"]?.AsArray().FirstOrDefault(c => (string?)c!["type"] == type)?["fields"]?.AsObject();
+
+    [Fact]
+    public void Every_viewpoint_of_the_attic_is_reached_from_its_first_by_turns_and_tap_areas()
+    {
+        var attic = new Attic();
+        var stage = new GameStage([new Study(), attic]);
+        var all = Objects(stage);
+        var panel = all.Single(o => (string?)o["name"] == "RoomEventsPanel");
+        var moves = new Dictionary<string, HashSet<string>>();
+        foreach (var v in attic.Viewpoints)
+        {
+            var info = attic.RoomInfo(v.Id);
+            var to = Links.Select(l => info[l]?.GetValue<string>()).OfType<string>().ToHashSet();
+            var group = panel["children"]!.AsArray().Select(c => c!.AsObject()).Single(c => (string?)c["name"] == v.Id);
+            foreach (var area in group["children"]?.AsArray() ?? [])
+            foreach (var entry in Fields(area!.AsObject(), "TouchEvent")?["EventItemList"]?.AsArray() ?? [])
+                if ((string?)entry!["eventType"] == "MOVE_ROOM") to.Add((string)entry["eventId"]!);
+            moves[v.Id] = to;
+        }
+        var reached = new HashSet<string> { "room71" };
+        var queue = new Queue<string>(reached);
+        while (queue.TryDequeue(out var at))
+            foreach (var next in moves.GetValueOrDefault(at) ?? [])
+                if (reached.Add(next)) queue.Enqueue(next);
+        Assert.Empty(attic.Viewpoints.Select(v => v.Id).Where(id => !reached.Contains(id)));
+        // The ladder hatch is the way down to the landing.
+        Assert.Contains(Attic.LandingView, moves["room74"]);
+    }
+
+    [Fact]
+    public void The_attic_keeps_to_its_own_ids_and_layer()
+    {
+        var attic = new Attic();
+        Assert.All(attic.Viewpoints, v => Assert.InRange(int.Parse(v.Id[4..]), 71, 89));
+        Assert.All(attic.Messages, m => Assert.StartsWith("msg_attic_", m.Id));
+        Assert.All(attic.Messages, m => Assert.True(m.Japanese.Length > 0 && m.English.Length > 0, m.Id));
+        Assert.All(attic.Root.SelfAndDescendants(), n => Assert.Equal(AtticRoom.Layer, n.Layer));
+        var lights = attic.Root.SelfAndDescendants().SelectMany(n => n.Components).Where(c => (string?)c["type"] == "Light");
+        Assert.All(lights, l => Assert.Equal(AtticRoom.LightMask, (int)l["fields"]!["CullingMask"]!));
+    }
+}
