@@ -260,7 +260,7 @@ public sealed class AtticRoom
     {
         var n = Group(Root, "North");
         // The sea chest under the gable: iron-bound, its lid painted with four strips of a harbour scene.
-        Chest = Group(n, "SeaChest", -1.0f, Floor, North + 0.45f);
+        Chest = Group(n, "SeaChest", -1.0f, Floor, North - 0.45f);
         Box(Chest, "Body", 1.0f, 0.5f, 0.55f, "AtticChest", 0, 0.25f, 0);
         foreach (var x in new[] { -0.4f, 0.4f })
             Box(Chest, $"Band{(x < 0 ? "W" : "E")}", 0.05f, 0.52f, 0.57f, "AtticIron", x, 0.26f, 0);
@@ -287,7 +287,7 @@ public sealed class AtticRoom
         BuildMusicBox(MusicBox);
 
         // The music stand beside the chest, with the sheet of the house's tune.
-        MusicStand = Group(n, "MusicStand", 0.75f, Floor, North + 0.55f);
+        MusicStand = Group(n, "MusicStand", 0.75f, Floor, North - 0.55f);
         Solid(MusicStand, "Pole", "cylinder 0.012 1.05 8", "AtticIron", new Vector3(0, 0.55f, 0));
         foreach (var (yaw, i) in new[] { (0f, 0), (120f, 1), (240f, 2) })
         {
@@ -307,14 +307,14 @@ public sealed class AtticRoom
             Shape(Sheet, $"Note{i}", TuneShapes[i], new Vector3(-0.15f + i * 0.075f, heights[i] - 0.01f, -0.003f), 0.022f, "AtticInk");
         Box(Sheet, "Title", 0.2f, 0.008f, 0.001f, "AtticInk", -0.04f, 0.12f, -0.002f);
         // A stool before the stand, a violin case under the eaves.
-        var stool = Group(n, "Stool", 0.7f, Floor, North + 1.2f);
+        var stool = Group(n, "Stool", 0.7f, Floor, North - 1.2f);
         Solid(stool, "Seat", "cylinder 0.16 0.04 16", "AtticBench", new Vector3(0, 0.45f, 0));
         foreach (var i in new[] { 0, 1, 2 })
         {
             float a = i * 120 * MathF.PI / 180;
             Solid(stool, $"Leg{i}", "cylinder 0.015 0.45 6", "AtticBench", new Vector3(MathF.Sin(a) * 0.11f, 0.22f, MathF.Cos(a) * 0.11f));
         }
-        Box(n, "ViolinCase", 0.75f, 0.1f, 0.26f, "AtticLeather", 2.3f, Floor + 0.05f, North + 0.5f).Euler = new Vector3(0, -20, 0);
+        Box(n, "ViolinCase", 0.75f, 0.1f, 0.26f, "AtticLeather", 2.3f, Floor + 0.05f, North - 0.5f).Euler = new Vector3(0, -20, 0);
     }
 
     /// <summary>What each strip shows, in the order of the harbour painting: the hill, the houses, the boat, the tower.</summary>
@@ -329,8 +329,9 @@ public sealed class AtticRoom
         switch (motif)
         {
             case "hill":
-                Box(strip, "Hill", 0.2f, 0.002f, 0.1f, "AtticPaintLand", 0, y, -0.02f).Euler = new Vector3(0, 25, 0);
-                Box(strip, "Grass", 0.16f, 0.002f, 0.06f, "AtticPaintLand", 0, y, -0.05f);
+                // A round hill rising out of the sea line; the sea paints over its lower half.
+                Solid(strip, "Hill", "cylinder 0.07 0.002 24", "AtticPaintLand", new Vector3(0, 0.004f, -0.06f));
+                Solid(strip, "Crest", "cylinder 0.035 0.002 16", "AtticPaintGrass", new Vector3(0.015f, 0.0045f, -0.02f));
                 break;
             case "houses":
                 for (int k = 0; k < 3; k++)
@@ -523,8 +524,9 @@ public sealed class AtticRoom
         // The lantern's flame wavers; the bench lamp and the dawn at the round window give the rest.
         PointLight(l, "LanternLight", new Vector3(-2.5f, 4.7f, -4.5f), "#ffb870", 2.2f, 4.5f, LightMask)
             .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.35f, ["flickerSpeed"] = 1.8f });
-        PointLight(l, "BenchLight", new Vector3(2.4f, 4.6f, -4.6f), "#ffd39a", 1.8f, 3.4f, LightMask);
+        PointLight(l, "BenchLight", new Vector3(2.3f, 4.7f, -5.4f), "#ffd39a", 2.2f, 3.4f, LightMask);
         PointLight(l, "DawnLight", new Vector3(RidgeX, 4.9f, -7.4f), "#f0c0b0", 1.4f, 3.6f, LightMask);
+        PointLight(l, "CaseLight", new Vector3(-2.5f, 4.9f, -6.5f), "#ffd8b0", 0.9f, 2.2f, LightMask);
         PointLight(l, "RoofLight", new Vector3(-0.3f, 5.3f, -3.6f), "#e8d0b0", 1.1f, 3.8f, LightMask);
         PointLight(l, "HarbourLight", new Vector3(RidgeX, 8f, -15f), "#ffd8c0", 2.0f, 12f, LightMask);
     }
