@@ -57,4 +57,22 @@ public class AtticTests
         var lights = attic.Root.SelfAndDescendants().SelectMany(n => n.Components).Where(c => (string?)c["type"] == "Light");
         Assert.All(lights, l => Assert.Equal(AtticRoom.LightMask, (int)l["fields"]!["CullingMask"]!));
     }
+
+    [Fact]
+    public void Every_motion_of_the_attic_has_a_sound_the_room_brings()
+    {
+        var attic = new Attic();
+        _ = new GameStage([new Study(), attic]);
+        string[] soundFields = ["_openSound", "_closeSound1", "_animationSound"];
+        var motions = attic.Root.SelfAndDescendants()
+            .SelectMany(n => n.Components.Where(c => ((string)c["type"]!).EndsWith("Animator") || (string?)c["type"] == "RoomAnimationAndSoundPlayer").Select(c => (n.Path, Fields: c["fields"]!.AsObject())))
+            .ToList();
+        Assert.NotEmpty(motions);
+        foreach (var (path, fields) in motions)
+        {
+            var sounds = soundFields.Select(f => (string?)fields[f]).OfType<string>().ToList();
+            Assert.True(sounds.Count > 0, $"{path} moves without a sound");
+            Assert.All(sounds, s => Assert.Contains(s, attic.Sounds));
+        }
+    }
 }

@@ -53,6 +53,8 @@ public sealed partial class Attic : StageRoom
             case "room73": Ring("room74", "room72"); break;
             case "room74": Ring("room71", "room73"); break;
         }
+        // The draught from the round window stirs the curtain on every side of the attic.
+        if (id is "room71" or "room72" or "room73" or "room74") f["roomAnimationAndSoundPlayer"] = WindEffect;
         if (CloseUps.TryGetValue(id, out var wall))
         {
             f["backRoomId"] = wall;

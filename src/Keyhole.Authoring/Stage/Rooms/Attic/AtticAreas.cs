@@ -7,6 +7,8 @@ public sealed partial class Attic
 {
     /// <summary>The eyepiece fitted to the telescope: from then on the telescope shows the harbour.</summary>
     public const string EyepieceFitted = "ke050";
+    /// <summary>The workbench drawer, pulled out or pushed back.</summary>
+    public const string BenchDrawerId = "ac020";
 
     public override void PlaceAreas()
     {
@@ -18,10 +20,26 @@ public sealed partial class Attic
             e["moveType"] = "MOVE_FADE";
             OrLock(e, (EyepieceFitted, true));
         }), active: false);
-        Area("room71", "ShipWheelArea", [_room.ShipWheel], Message("msg_attic_wheel"));
+        Area("room71", "ShipWheelArea", [_room.ShipWheel], Entry("DISPLAY_MESSAGE", "msg_attic_wheel", e => Animator(e, _room.WheelSpin.Path)));
 
         // East: the workbench and what lies on it.
         Area("room72", "WorkbenchArea", [_room.BenchTop, _room.Chronometer], Entry("MOVE_ROOM", "room82", e => e["moveType"] = "MOVE_FADE"));
+        // The drawer under the bench's top, pulled out and pushed back (it also closes when you leave).
+        Area("room72", "BenchDrawerArea", [_room.BenchDrawerFront], Entry("OBJECT_ACTION", BenchDrawerId, e =>
+        {
+            e["isUndoEvent"] = true;
+            Animator(e, _room.BenchDrawer.Path);
+            OrLock(e, (BenchDrawerId, false));
+        }));
+        var closedAt = _room.BenchDrawer.Position;
+        _room.BenchDrawer.Position = closedAt + new System.Numerics.Vector3(-DrawerTravel, 0, 0);
+        Area("room72", "BenchDrawerOpenArea", [_room.BenchDrawerFront], Entry("OBJECT_ACTION", BenchDrawerId, e =>
+        {
+            e["isUndoEvent"] = true;
+            Animator(e, _room.BenchDrawer.Path);
+            OrLock(e, (BenchDrawerId, true));
+        }), active: false);
+        _room.BenchDrawer.Position = closedAt;
         Area("room72", "ToolBoardArea", [_room.Root.Find("East").Find("ToolBoard")], Message("msg_attic_tools"));
         Area("room82", "ViceArea", [_room.Vice], Message("msg_attic_vice"));
         Area("room82", "BenchLampArea", [_room.Bench.Find("BenchLamp")], Message("msg_attic_bench_lamp"));

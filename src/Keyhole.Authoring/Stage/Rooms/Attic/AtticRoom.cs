@@ -139,7 +139,7 @@ public sealed class AtticRoom
         Box(Curtain, "Tie", 0.32f, 0.04f, 0.04f, "AtticRope", 0, -0.75f, -0.01f);
 
         // The brass telescope on its tripod, aimed out of the window at the harbour.
-        Telescope = Group(g, "Telescope", RidgeX + 0.05f, Floor, South + 0.85f);
+        Telescope = Group(g, "Telescope", RidgeX + 0.05f, Floor, South + 0.85f, yaw: 35);
         foreach (var (yaw, i) in new[] { (0f, 0), (120f, 1), (240f, 2) })
         {
             float a = yaw * MathF.PI / 180;
@@ -186,7 +186,9 @@ public sealed class AtticRoom
             Box(Bench, $"Leg{(x < 0 ? "F" : "B")}{(z < 0 ? "S" : "N")}", 0.07f, 0.84f, 0.07f, "AtticBench", x, 0.42f, z);
         Box(Bench, "Stretcher", 0.05f, 0.06f, 1.76f, "AtticBench", -0.28f, 0.18f, 0);
         Box(Bench, "Shelf", 0.55f, 0.03f, 1.76f, "AtticBench", 0, 0.2f, 0);
-        Box(Bench, "ApronFront", 0.02f, 0.12f, 1.76f, "AtticBench", -0.31f, 0.78f, 0);
+        // The apron runs along the front up to the drawer, and beside it at the north end.
+        Box(Bench, "ApronFront", 0.02f, 0.12f, 1.12f, "AtticBench", -0.31f, 0.78f, -0.32f);
+        Box(Bench, "ApronEnd", 0.02f, 0.12f, 0.12f, "AtticBench", -0.31f, 0.78f, 0.82f);
         // The drawer under the top, north end, pulls out towards the room (−x).
         BenchDrawer = Group(Bench, "Drawer", -0.3f, 0.76f, 0.5f);
         BenchDrawerFront = Box(BenchDrawer, "Front", 0.025f, 0.12f, 0.5f, "AtticBenchDark", 0, 0, 0);
