@@ -33,7 +33,7 @@ public class AtticTests
             var group = panel["children"]!.AsArray().Select(c => c!.AsObject()).Single(c => (string?)c["name"] == v.Id);
             foreach (var area in group["children"]?.AsArray() ?? [])
             foreach (var entry in Fields(area!.AsObject(), "TouchEvent")?["EventItemList"]?.AsArray() ?? [])
-                if ((string?)entry!["eventType"] == "MOVE_ROOM") to.Add((string)entry["eventId"]!);
+                if ((string?)entry!["eventType"] is "MOVE_ROOM" or "GIMMICK") to.Add((string)entry["eventId"]!);
             moves[v.Id] = to;
         }
         var reached = new HashSet<string> { "room71" };
@@ -41,7 +41,7 @@ public class AtticTests
         while (queue.TryDequeue(out var at))
             foreach (var next in moves.GetValueOrDefault(at) ?? [])
                 if (reached.Add(next)) queue.Enqueue(next);
-        Assert.Empty(attic.Viewpoints.Select(v => v.Id).Where(id => !reached.Contains(id)));
+        Assert.All(attic.Viewpoints, v => Assert.Contains(v.Id, reached));
         // The ladder hatch is the way down to the landing.
         Assert.Contains(Attic.LandingView, moves["room74"]);
     }
@@ -59,20 +59,37 @@ public class AtticTests
     }
 
     [Fact]
-    public void Every_motion_of_the_attic_has_a_sound_the_room_brings()
+    public void Every_motion_of_the_attic_has_a_sound_the_stage_plays()
     {
         var attic = new Attic();
-        _ = new GameStage([new Study(), attic]);
-        string[] soundFields = ["_openSound", "_closeSound1", "_animationSound"];
+        var all = Objects(new GameStage([new Study(), attic]));
+        var played = Fields(all.Single(o => (string?)o["name"] == "SoundManager"), "SoundManager")!["seSoundDatas"]!.AsArray()
+            .Select(s => (string)s!["seName"]!).ToHashSet();
+        string[] soundFields = ["_openSound", "_closeSound1", "_animationSound", "_onSound"];
         var motions = attic.Root.SelfAndDescendants()
             .SelectMany(n => n.Components.Where(c => ((string)c["type"]!).EndsWith("Animator") || (string?)c["type"] == "RoomAnimationAndSoundPlayer").Select(c => (n.Path, Fields: c["fields"]!.AsObject())))
             .ToList();
         Assert.NotEmpty(motions);
         foreach (var (path, fields) in motions)
         {
-            var sounds = soundFields.Select(f => (string?)fields[f]).OfType<string>().ToList();
+            var sounds = soundFields.Select(f => (string?)fields[f]).OfType<string>().Where(s => s != "").ToList();
             Assert.True(sounds.Count > 0, $"{path} moves without a sound");
-            Assert.All(sounds, s => Assert.Contains(s, attic.Sounds));
+            Assert.All(sounds, s => Assert.Contains(s, played));
         }
+    }
+
+    [Fact]
+    public void The_case_opens_to_the_chronometers_number_only_once_it_has_been_read()
+    {
+        var all = Objects(new GameStage([new Study(), new Attic()]));
+        var gimmick = Fields(all.Single(o => Fields(o, "GimmickManager") is { } g && (string?)g["_gimmickId"] == Attic.CaseId), "GimmickManager")!;
+        Assert.Equal([2, 7, 0, 6], gimmick["_answerList"]!.AsArray().Select(a => (int)a!).ToArray());
+        // Key n shows the digit n, so pressing the number's digits is the answer.
+        var keys = all.Where(o => ((string?)o["name"])?.StartsWith($"GimmickButton_{Attic.CaseId}_") == true).ToList();
+        Assert.Equal(10, keys.Count);
+        Assert.All(keys, k => Assert.Equal(((string)k["name"]!)[^1..], (string?)Fields(k["children"]!.AsArray().Select(c => c!.AsObject()).Single(c => (string?)c["name"] == "Label"), "TextLabel")!["Text"]));
+        var opener = all.Single(o => (string?)o["name"] == "CaseArea");
+        var conditions = Fields(opener, "TouchEvent")!["EventItemList"]![0]!["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]!.AsArray();
+        Assert.Contains(conditions, c => (string?)c!["andOrLockRestrictId"] == Attic.NumberRead && (bool)c["isExecuted"]!);
     }
 }

@@ -53,7 +53,6 @@ public sealed partial class Attic
         Area("room74", "HatchArea", [_room.Hatch.Find("Opening")], Entry("MOVE_ROOM", LandingView, e => e["moveType"] = "MOVE_FADE"));
         Area("room74", "LanternArea", [_room.Lantern], Message("msg_attic_lantern"));
         Area("room74", "LogArea", [_room.Log], Message("msg_attic_log"));
-        Area("room74", "CaseArea", [_room.Case], Entry("MOVE_ROOM", "room84", e => e["moveType"] = "MOVE_WALK"));
-        Area("room84", "CasePlateArea", [_room.CaseLid], Message("msg_attic_case_plate"));
+        // The case and its lock: Puzzles.
     }
 }

@@ -454,8 +454,7 @@ public sealed class AtticRoom
         CaseKeypad = Group(Case, "Keypad", 0, 0.075f, -0.152f);
         Box(CaseKeypad, "Plate", 0.2f, 0.11f, 0.004f, "AtticBrassDark", 0, 0, 0);
         Box(CaseKeypad, "Window", 0.12f, 0.025f, 0.003f, "AtticDark", 0, 0.035f, -0.003f);
-        for (int i = 0; i < 10; i++)
-            Solid(CaseKeypad, $"Key{i}", "cylinder 0.008 0.006 10", "AtticBrass", new Vector3(-0.072f + (i % 5) * 0.036f, i < 5 ? -0.005f : -0.035f, -0.004f), new Vector3(90, 0, 0));
+        // Its keys and the digits in the window belong to the case's lock (Attic.Puzzles).
     }
 
     /// <summary>

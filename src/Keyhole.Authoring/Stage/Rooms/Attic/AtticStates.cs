@@ -14,7 +14,7 @@ public sealed partial class Attic
     /// <summary>The curtain stirring in the draught from the round window, with the wind's sound: the attic's room effect.</summary>
     private string WindEffect => _room.Curtain.Path;
 
-    public override IEnumerable<string> Sounds => ["drawer_slide", "paper_rustle", "wheel_turn", "wind_loop"];
+    public override IEnumerable<string> Sounds => ["drawer_slide", "latch_open", "paper_rustle", "wheel_turn", "wind_loop"];
 
     public override void Animators()
     {

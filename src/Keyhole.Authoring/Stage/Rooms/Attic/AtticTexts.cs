@@ -54,5 +54,11 @@ public static class AtticTexts
         new("msg_attic_case_plate", 2,
             ["蓋の真鍮板に文字がある。「この番号の時計のためだけに」", "番号のところだけが、すり減って読めない。"],
             ["A brass plate on the lid reads: \"For the chronometer of this number only.\"", "The number itself has been worn away."]),
+        new("msg_attic_case_opened", 2,
+            ["最後の数字を押すと、掛け金がかちりと外れ、蓋がゆっくり持ち上がった。", "中には紺のビロードが張られ、丸いくぼみがひとつ。ちょうどクロノメーターの大きさだ。"],
+            ["At the last digit the catch lets go with a click, and the lid lifts slowly.", "Inside is a bed of dark blue velvet with one round hollow, just the size of the chronometer."]),
+        new("msg_attic_case_empty", 2,
+            ["ビロードのくぼみは空のままだ。持ち主の帰りを待っているように見える。"],
+            ["The hollow in the velvet is still empty, as if waiting for its owner to come home."]),
     ];
 }
