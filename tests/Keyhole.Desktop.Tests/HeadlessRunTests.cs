@@ -75,6 +75,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     [Theory]
     [InlineData("wait 0.2\ntap-object NoSuchThing\ntap 1 1\n", "play.txt:2: no active, visible object named 'NoSuchThing'")]
+    [InlineData("wait 0.2\ntap-until-gone 0.2 NoSuchThing\ntap 1 1\n", "play.txt:2: no active, visible object named 'NoSuchThing'")]
     [InlineData("wait 0.2\nscreenshot a.png\n", "play.txt:2: screenshot needs a window")]
     [InlineData("wait 0.2\nwiggle\n", "play.txt:2: unknown command 'wiggle'")]
     public void A_command_that_cannot_be_carried_out_stops_the_run_with_exit_code_2(string script, string message)
@@ -84,6 +85,19 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains(message, errors);
         // Nothing after the failing line ran.
         Assert.DoesNotContain(trace, e => e.GetProperty("event").GetString() == "tap");
+    }
+
+    [Fact]
+    public void Tap_until_gone_gives_up_on_an_object_that_stays_after_its_limit_of_taps()
+    {
+        var (code, errors, trace) = Run("wait 0.2\ntap-until-gone 0.1 TitlePanel\ntap 1 1\n");
+        Assert.Equal(2, code);
+        Assert.Contains("play.txt:2: 'TitlePanel' is still there after 20 taps", errors);
+        var taps = trace.Where(e => e.GetProperty("event").GetString() == "tap").ToList();
+        Assert.Equal(ScriptRunner.TapUntilGoneLimit, taps.Count);
+        Assert.All(taps, t => Assert.Equal("Canvas/TitlePanel", t.GetProperty("hit").GetString()));
+        // As "tap-object" then "wait 0.1": the tap's frame, then the command's time (3 frames of 1/30 s).
+        Assert.Equal(4, taps[1].GetProperty("frame").GetInt32() - taps[0].GetProperty("frame").GetInt32());
     }
 
     [Fact]

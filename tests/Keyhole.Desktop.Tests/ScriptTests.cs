@@ -18,6 +18,7 @@ public class ScriptTests
             wheel 50 60 -2
 
             tap-object Item Popup
+            tap-until-gone 0.25 Message Next
             press-object Door
             release-object Door
             key Escape
@@ -29,7 +30,7 @@ public class ScriptTests
             new[]
             {
                 ScriptCommandKind.Wait, ScriptCommandKind.Tap, ScriptCommandKind.Press, ScriptCommandKind.Release,
-                ScriptCommandKind.Move, ScriptCommandKind.Wheel, ScriptCommandKind.TapObject, ScriptCommandKind.PressObject, ScriptCommandKind.ReleaseObject,
+                ScriptCommandKind.Move, ScriptCommandKind.Wheel, ScriptCommandKind.TapObject, ScriptCommandKind.TapUntilGone, ScriptCommandKind.PressObject, ScriptCommandKind.ReleaseObject,
                 ScriptCommandKind.Key, ScriptCommandKind.Screenshot, ScriptCommandKind.Quit,
             },
             s.Commands.Select(c => c.Kind));
@@ -37,6 +38,7 @@ public class ScriptTests
         Assert.Equal(new Vector2(540, 960), s.Commands[1].Point);
         Assert.Equal((new Vector2(50, 60), -2f), (s.Commands[5].Point, s.Commands[5].Amount));
         Assert.Equal("Item Popup", s.Commands[6].Argument);
+        Assert.Equal((0.25f, "Message Next"), (s.Commands[7].Seconds, s.Commands[7].Argument));
         Assert.Equal(3, s.Commands[1].Line);
     }
 
@@ -50,6 +52,9 @@ public class ScriptTests
     [InlineData("tap 1e999 3", "is not a number")]
     [InlineData("tap-object", "'tap-object' expects NAME")]
     [InlineData("key", "'key' expects NAME")]
+    [InlineData("tap-until-gone 0.2", "'tap-until-gone' expects SECONDS NAME")]
+    [InlineData("tap-until-gone soon Box", "'soon' is not a number")]
+    [InlineData("tap-until-gone 0 Box", "must be positive")]
     [InlineData("wheel 1 2", "'wheel' expects X Y NOTCHES")]
     [InlineData("quit now", "'quit' expects nothing")]
     public void A_line_that_cannot_be_read_names_the_file_and_line(string line, string why)

@@ -115,16 +115,28 @@ internal static class SolutionScript
     /// <summary>Reads the step's messages, waiting between them for what a closing message sets going.</summary>
     private static void ReadMessages(StringBuilder w, StepTrail trail)
     {
+        // Messages read one after the other (the next opens as the last closes) are closed by one
+        // tap-until-gone, whatever their number of pages in the player's language.
         int done = -1;
+        var run = new List<string>();
         foreach (var (id, taps, after) in trail.MessagesRead)
         {
             if (taps == 0) continue;
+            if (done != after) CloseMessages(w, run);
             if (done >= 0 && after > done) Wait(w, AnimationWait * (after - done));
             done = after;
-            w.AppendLine($"# read {id}");
-            for (int i = 0; i < taps; i++) { Line(w, "tap-object MessageNextButton"); Wait(w, 0.3); }
+            run.Add(id);
         }
+        CloseMessages(w, run);
         if (done >= 0 && trail.Animations > done) Wait(w, AnimationWait * (trail.Animations - done));
+    }
+
+    private static void CloseMessages(StringBuilder w, List<string> ids)
+    {
+        if (ids.Count == 0) return;
+        w.AppendLine($"# read {string.Join(", ", ids)}");
+        Line(w, "tap-until-gone 0.3 MessageNextButton");
+        ids.Clear();
     }
 
     private static void Line(StringBuilder w, string line) => w.AppendLine(line);

@@ -25,13 +25,19 @@ public static class FrontEndPictures
         .. ResultScreen.Pictures(),
     ];
 
-    /// <summary>A flat rounded bar that stretches well: slider fills and the selected tab's mark.</summary>
+    /// <summary>
+    /// A flat disc, drawn sliced at <see cref="BarSlice"/> into a bar with round ends of any length:
+    /// slider fills and the selected tab's mark.
+    /// </summary>
     private static Canvas Bar(Vector4 colour)
     {
         var c = new Canvas();
-        c.Fill(p => RoundBox(p, new Vector2(0.5f), new Vector2(0.5f), 0.12f), colour);
+        c.Fill(p => Circle(p, new Vector2(0.5f), 0.5f), colour);
         return c;
     }
+
+    /// <summary>The bar pictures' unstretched edge, in texture pixels: half the picture, so the ends are half discs.</summary>
+    public const float BarSlice = Size / 2f;
 
     private static readonly Vector4 Cream = Rgb(0xf5eedf);
     private static readonly Vector4 Gold = Rgb(0xf2d08c);

@@ -89,6 +89,7 @@ public static class StageMenu
         var mark = Ui(b, "Mark", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(220, 8)));
         var image = Image(mark, "#ffffff", sprite: on ? "bar_gold" : "bar_none", raycast: false);
         ((JsonObject)image["fields"]!)["PreserveAspect"] = false;
+        ((JsonObject)image["fields"]!)["SliceBorder"] = FrontEndPictures.BarSlice;
         mark.Component("SwitchImage", OnOff(".", "bar_none", "bar_gold"));
     }
 
@@ -139,14 +140,19 @@ public static class StageMenu
         else
             Label(row, "NoSetting", UiRect.Anchored(new Vector2(1, 1), new Vector2(-110, -60), new Vector2(190, 90)), "—", 44, SubtleText);
         if (slider is not { } s) return;
+        // A groove with round ends; the fill, a bar with round ends too, lies in it a little inset and
+        // runs to the knob's centre.
         var o = Ui(row, s.Name, UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(840, 56)));
-        Image(o, "#f5eedf26", radius: 14);
-        var fill = Ui(o, "Fill", new UiRect(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero));
+        var track = Image(o, "#0a0807d9", radius: 28, border: 2);
+        ((JsonObject)track["fields"]!)["BorderColor"] = "#f5eedf2e";
+        var fill = Ui(o, "Fill", new UiRect(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0, 0.5f), new Vector2(7, 0), new Vector2(0, -14)));
         var fillImage = Image(fill, "#ffffff", sprite: "bar_gold", raycast: false);
         ((JsonObject)fillImage["fields"]!)["PreserveAspect"] = false;
+        ((JsonObject)fillImage["fields"]!)["SliceBorder"] = FrontEndPictures.BarSlice;
         fill.Component("SwitchImage", OnOff(".", "bar_grey", "bar_gold"));
         var handle = Ui(o, "Handle", new UiRect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(64, 64)));
-        Image(handle, "#f5eedf", radius: 32, raycast: false);
+        var knob = Image(handle, "#f5eedf", radius: 32, border: 3, raycast: false);
+        ((JsonObject)knob["fields"]!)["BorderColor"] = "#8a6a3a";
         o.Component("Slider", new JsonObject
         {
             ["MinValue"] = 0f, ["MaxValue"] = 10f, ["WholeNumbers"] = true, ["TargetGraphic"] = "./Handle",

@@ -46,7 +46,15 @@ public sealed class UIRenderer(FontSystem fonts, TextureCache textures)
             // Render targets are stored bottom row first.
             if (item.Texture is Keyhole.Engine.RenderTexture) src = src with { Y = tex.Height - src.Y, Height = -src.Height };
             if (item.Color.A > 0.001f)
-                Raylib.DrawTexturePro(tex, src, new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, color);
+            {
+                // A sliced picture keeps its edges unstretched (rounded ends stay round).
+                if (item.SliceBorder > 0 && item.Texture is not Keyhole.Engine.RenderTexture)
+                    foreach (var piece in UIDrawList.Slices(new Keyhole.Engine.Rect(src.X, src.Y, src.Width, src.Height), dest, item.SliceBorder))
+                        Raylib.DrawTexturePro(tex, new Rectangle(piece.Source.X, piece.Source.Y, piece.Source.Width, piece.Source.Height),
+                            new Rectangle(piece.Screen.X, piece.Screen.Y, piece.Screen.Width, piece.Screen.Height), Vector2.Zero, 0, color);
+                else
+                    Raylib.DrawTexturePro(tex, src, new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, color);
+            }
         }
         else if (item.Texture == null && item.Color.A > 0.001f)
         {

@@ -5,7 +5,8 @@ namespace Keyhole.Engine.Scripting;
 
 /// <summary>
 /// Where a script presses to reach an object by name: the centre of the first active, visible object
-/// with that name — an interface element's rectangle, a 3D object's collider seen through the
+/// with that name — an interface element's rectangle (or, where something above it covers that centre,
+/// the nearest point of it that a press reaches), a 3D object's collider seen through the
 /// camera that draws it, or a collider seen through a camera that draws into a picture shown on a
 /// screen layer (the picture's place of that point).
 /// </summary>
@@ -76,7 +77,43 @@ public static class ObjectLocator
         if (!UnderVisibleLayer(o) || UITree.GroupAlpha(o) <= 0) return null;
         var rect = CanvasScaler.ReferenceToScreen(world.Screen, UILayout.GetReferenceRect(o.Transform));
         if (rect.Width <= 0 || rect.Height <= 0) return null;
-        return rect.Center;
+        return UncoveredPoint(world, o, rect);
+    }
+
+    /// <summary>Points across an element's rectangle tried when its centre is covered (per side).</summary>
+    private const int CoverProbes = 24;
+
+    /// <summary>
+    /// The rectangle's centre, unless a press there reaches something that lies above the element
+    /// (a panel over a backdrop): then the point of the element nearest its centre that a press
+    /// reaches, on a grid across the rectangle. When no point reaches it, the centre.
+    /// </summary>
+    private static Vector2 UncoveredPoint(World world, SceneObject o, Rect rect)
+    {
+        var centre = rect.Center;
+        if (EventSystem.Of(world) is not { } events) return centre;
+        if (events.ObjectAt(world, centre) is not { } hit || Within(hit, o)) return centre;
+        // Only an element a press can land on can be uncovered somewhere else.
+        if (o.GetComponent<Graphic>() is not { RaycastTarget: true } || !UITree.BlocksRaycasts(o)) return centre;
+        Vector2? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < CoverProbes; i++)
+            for (int j = 0; j < CoverProbes; j++)
+            {
+                var p = new Vector2(rect.X + (i + 0.5f) * rect.Width / CoverProbes, rect.Y + (j + 0.5f) * rect.Height / CoverProbes);
+                float d = Vector2.DistanceSquared(p, centre);
+                if (d >= bestDistance || events.ObjectAt(world, p) is not { } h || !Within(h, o)) continue;
+                best = p;
+                bestDistance = d;
+            }
+        return best ?? centre;
+    }
+
+    private static bool Within(SceneObject hit, SceneObject o)
+    {
+        for (var x = hit; x != null; x = x.Parent)
+            if (x == o) return true;
+        return false;
     }
 
     private static bool UnderVisibleLayer(SceneObject o)

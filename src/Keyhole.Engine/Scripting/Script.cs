@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Keyhole.Engine.Scripting;
 
-public enum ScriptCommandKind { Wait, Tap, Press, Release, Move, Wheel, TapObject, PressObject, ReleaseObject, Key, Screenshot, Quit, Hover, HoverObject }
+public enum ScriptCommandKind { Wait, Tap, Press, Release, Move, Wheel, TapObject, PressObject, ReleaseObject, Key, Screenshot, Quit, Hover, HoverObject, TapUntilGone }
 
 /// <summary>One line of a play script. <see cref="Point"/> is in reference pixels (1080 × 1920, origin top-left).</summary>
 /// <summary>One line of a script; <see cref="Amount"/> is the wheel's turn in notches.</summary>
@@ -80,6 +80,13 @@ public sealed class Script
             case "wheel": Arity(3, "X Y NOTCHES"); return new(line, ScriptCommandKind.Wheel, Point: Point(), Amount: Number(w[3], "notches"));
             case "scroll": Arity(3, "X Y AMOUNT"); return new(line, ScriptCommandKind.Wheel, Point: Point(), Amount: Number(w[3], "amount"));
             case "tap-object": return new(line, ScriptCommandKind.TapObject, Argument: Rest("NAME"));
+            case "tap-until-gone":
+            {
+                if (w.Length < 3) throw Bad($"'{w[0]}' expects SECONDS NAME");
+                var gap = Number(w[1], "seconds");
+                if (gap <= 0) throw Bad("the time between taps must be positive");
+                return new(line, ScriptCommandKind.TapUntilGone, Seconds: gap, Argument: string.Join(' ', w.Skip(2)));
+            }
             case "press-object": return new(line, ScriptCommandKind.PressObject, Argument: Rest("NAME"));
             case "release-object": return new(line, ScriptCommandKind.ReleaseObject, Argument: Rest("NAME"));
             case "key": Arity(1, "NAME"); return new(line, ScriptCommandKind.Key, Argument: w[1]);

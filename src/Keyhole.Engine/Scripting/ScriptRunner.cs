@@ -25,6 +25,13 @@ public sealed class ScriptRunner
     private readonly IScriptHost _host;
     private int _next;
     private double? _waitUntil;
+    // A "tap-until-gone" under way: its command and the taps it has made so far; its wait starts in
+    // the frame after a tap, as a "wait" line after a "tap-object" line would.
+    private (ScriptCommand Command, int Taps)? _tapping;
+    private bool _tapWaitDue;
+
+    /// <summary>How often "tap-until-gone" taps before it gives up on an object that stays.</summary>
+    public const int TapUntilGoneLimit = 20;
 
     public ScriptRunner(Script script, IScriptHost host) { _script = script; _host = host; }
 
@@ -39,11 +46,28 @@ public sealed class ScriptRunner
     public bool BeforeFrame()
     {
         if (Finished) return false;
+        if (_tapWaitDue && _tapping is { } tapped)
+        {
+            _tapWaitDue = false;
+            _waitUntil = World.Time.RealTimeAsDouble + tapped.Command.Seconds;
+        }
         if (_waitUntil is { } until)
         {
             // Real time, so a script keeps going while the game's clock is paused.
             if (World.Time.RealTimeAsDouble + 1e-6 < until) return true;
             _waitUntil = null;
+        }
+        if (_tapping is { } tapping)
+        {
+            try
+            {
+                if (TapAgain(tapping.Command, tapping.Taps)) return true;
+            }
+            catch (ScriptException e)
+            {
+                Fail(e.Message);
+                return false;
+            }
         }
         while (_next < _script.Commands.Count)
         {
@@ -96,6 +120,8 @@ public sealed class ScriptRunner
                 Pointer(c, at, down: c.Kind != ScriptCommandKind.ReleaseObject, up: c.Kind != ScriptCommandKind.PressObject);
                 return true;
             }
+            case ScriptCommandKind.TapUntilGone:
+                return TapAgain(c, 0);
             case ScriptCommandKind.Hover:
                 World.Input.HoverPosition = ReferenceFrame.ToScreen(World.Screen, c.Point);
                 return true;
@@ -118,6 +144,30 @@ public sealed class ScriptRunner
             default:
                 throw new ScriptException($"{_script.FileName}:{c.Line}: command {c.Kind} is not supported");
         }
+    }
+
+    /// <summary>
+    /// One round of "tap-until-gone": a tap on the object while it is there, then the command's time
+    /// before it looks again; false once it is gone (after at least one tap).
+    /// </summary>
+    private bool TapAgain(ScriptCommand c, int taps)
+    {
+        var at = ObjectLocator.ScreenPointOf(World, c.Argument);
+        if (at == null)
+        {
+            _tapping = null;
+            if (taps == 0) throw new ScriptException($"{_script.FileName}:{c.Line}: no active, visible object named '{c.Argument}'");
+            return false;
+        }
+        if (taps >= TapUntilGoneLimit)
+        {
+            _tapping = null;
+            throw new ScriptException($"{_script.FileName}:{c.Line}: '{c.Argument}' is still there after {TapUntilGoneLimit} taps");
+        }
+        Pointer(c, at.Value, down: true, up: true);
+        _tapping = (c, taps + 1);
+        _tapWaitDue = true;
+        return true;
     }
 
     private void Pointer(ScriptCommand c, Vector2 screen, bool down, bool up)

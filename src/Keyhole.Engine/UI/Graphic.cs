@@ -49,6 +49,13 @@ public class Image : Graphic
     public float FillAmount = 1f;
     /// <summary>Drawn over the whole window, the bars beside a letterboxed frame included: a dimming backdrop.</summary>
     public bool FillsWindow;
+    /// <summary>
+    /// Texture pixels along each edge of the picture that are not stretched (0: the whole picture
+    /// stretches). The corners are drawn at one scale in both directions, the smaller of the picture's
+    /// two stretches, and the edges and the middle stretch between them: a rounded bar stays round at
+    /// its ends however long it is drawn. A horizontal or vertical fill shortens the whole sliced picture.
+    /// </summary>
+    public float SliceBorder;
 
     /// <summary>The texture that will be drawn: the explicit texture, else the sprite's.</summary>
     public Texture? ShownTexture => Texture ?? Sprite?.Texture;

@@ -35,6 +35,8 @@ public sealed class UIDrawItem
     /// <summary>Outline width in screen pixels (0: none).</summary>
     public float BorderWidth { get; init; }
     public Color BorderColor { get; init; }
+    /// <summary>Unstretched texture pixels along each edge of the picture (<see cref="Image.SliceBorder"/>; 0: none).</summary>
+    public float SliceBorder { get; init; }
 
     // Texts
     public string? Text { get; init; }
@@ -90,6 +92,7 @@ public static class UIDrawList
                             CornerRadius = img.RoundedRadius * drawScale,
                             BorderWidth = img.BorderWidth * drawScale,
                             BorderColor = img.BorderColor with { A = img.BorderColor.A * it.GroupAlpha },
+                            SliceBorder = texture != null ? MathF.Max(0, img.SliceBorder) : 0,
                         });
                         break;
                     case Text txt:
@@ -107,10 +110,12 @@ public static class UIDrawList
         return list;
     }
 
-    // A filled image draws the filled part of its rectangle with the matching part of its picture.
+    // A filled image draws the filled part of its rectangle with the matching part of its picture;
+    // a sliced one draws its whole picture into the filled part, so its far end keeps its shape.
     private static (Rect rect, Rect source) Filled(Image img, Rect rect, Rect source, Texture? texture)
     {
         float f = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (texture != null && img.SliceBorder > 0) texture = null;
         if (texture != null && source.Width <= 0) source = new Rect(0, 0, texture.Width, texture.Height);
         if (img.FillMethod == ImageFillMethod.Horizontal)
             return (rect with { Width = rect.Width * f }, texture == null ? source : source with { Width = source.Width * f });
@@ -120,6 +125,37 @@ public static class UIDrawList
         if (texture == null) return (r, source);
         float sh = source.Height * f;
         return (r, new Rect(source.X, source.YMax - sh, source.Width, sh));
+    }
+
+    /// <summary>One piece of a sliced picture: where it comes from in the texture and where it goes on the screen.</summary>
+    public readonly record struct Slice(Rect Source, Rect Screen);
+
+    /// <summary>
+    /// The nine pieces of a sliced picture (<see cref="Image.SliceBorder"/>) drawn into
+    /// <paramref name="dest"/> from <paramref name="source"/>: corners at one scale, the smaller of the
+    /// two stretches, and no bigger than half the rectangle; edges and middle stretched between them.
+    /// Pieces of no size are left out.
+    /// </summary>
+    public static List<Slice> Slices(Rect source, Rect dest, float border)
+    {
+        var pieces = new List<Slice>(9);
+        if (source.Width <= 0 || source.Height <= 0 || dest.Width <= 0 || dest.Height <= 0) return pieces;
+        // At least a pixel's column and row stay between the edges to stretch over the middle.
+        float sb = MathF.Max(0, MathF.Min(border, (MathF.Min(source.Width, source.Height) - 1) / 2));
+        float k = MathF.Min(dest.Width / source.Width, dest.Height / source.Height);
+        float dx = MathF.Min(sb * k, dest.Width / 2), dy = MathF.Min(sb * k, dest.Height / 2);
+        float[] sxs = [source.X, source.X + sb, source.XMax - sb, source.XMax];
+        float[] sys = [source.Y, source.Y + sb, source.YMax - sb, source.YMax];
+        float[] dxs = [dest.X, dest.X + dx, dest.XMax - dx, dest.XMax];
+        float[] dys = [dest.Y, dest.Y + dy, dest.YMax - dy, dest.YMax];
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                var screen = new Rect(dxs[i], dys[j], dxs[i + 1] - dxs[i], dys[j + 1] - dys[j]);
+                var from = new Rect(sxs[i], sys[j], sxs[i + 1] - sxs[i], sys[j + 1] - sys[j]);
+                if (screen.Width > 1e-3f && screen.Height > 1e-3f && from.Width > 0 && from.Height > 0) pieces.Add(new Slice(from, screen));
+            }
+        return pieces;
     }
 
     /// <summary>Where an image's picture goes inside its rectangle: the rectangle, or the largest centred fit when it keeps its proportions.</summary>

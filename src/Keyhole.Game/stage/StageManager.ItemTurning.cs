@@ -23,6 +23,18 @@ public partial class StageManager
     /// <summary>Whether the player has turned an item in the popup since the stage started (the turning cue then leaves).</summary>
     public bool HasPlayerTurnedItem { get; private set; }
 
+    /// <summary>
+    /// Whether the item shown in the popup has something to click there: more than one state, or a tap
+    /// area on its model in any of its states' panels. False while no item is shown.
+    /// </summary>
+    public bool PopupItemHasPartsToClick()
+    {
+        if (_popupItemId == null || _savedItemObject == null) return false;
+        if (_savedItemObject.SceneObject.GetComponent<ItemInfo>() is { itemStateIDAndTransformList.Count: > 1 }) return true;
+        return _savedItemEvent != null && _savedItemEvent.SceneObject.GetComponentsInChildren<TouchEvent>(includeInactive: true)
+            .Any(t => t.SceneObject.GetComponent<Keyhole.Engine.UI.Graphic>() is { RaycastTarget: true });
+    }
+
     /// <summary>Whether the shown model is in its state's pose: not turning into it, not turned by the player.</summary>
     public bool IsItemAtRest() => !_isItemTurnedByPlayer && _itemPoseTween is not { IsActive: true };
 

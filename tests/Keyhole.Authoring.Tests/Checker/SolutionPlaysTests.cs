@@ -38,10 +38,12 @@ public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) 
     }
 
     [Theory]
-    [InlineData("ed001")]
-    [InlineData("ed002")]
-    [InlineData("ed003")]
-    public void The_shortest_solution_to_each_ending_of_the_shipped_stage_plays_in_the_game(string ending)
+    [InlineData("ed001", "English")]
+    [InlineData("ed002", "English")]
+    [InlineData("ed003", "English")]
+    // Messages have other page counts in Japanese: the script closes each whatever its length.
+    [InlineData("ed001", "Japanese")]
+    public void The_shortest_solution_to_each_ending_of_the_shipped_stage_plays_in_the_game(string ending, string language)
     {
         var content = ContentRoot();
         var check = shipped.Check;
@@ -53,7 +55,7 @@ public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) 
         using var host = new HeadlessHost(log: log);
         GameSetup.Wire(host.World, content, new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
         {
-            Device = new HeadlessDeviceInfo { SystemLanguage = "English" },
+            Device = new HeadlessDeviceInfo { SystemLanguage = language },
         });
         var trace = new MemoryStream();
         GameTrace.Attach(host.World, trace);

@@ -75,6 +75,46 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_sliced_filled_bar_draws_its_whole_picture_into_the_filled_part()
+    {
+        var f = new UIFixture();
+        var canvas = f.Canvas("c");
+        var bar = UIFixture.ImageBox("bar", canvas.SceneObject, 100, 0, 400, 200);
+        bar.Sprite = new Sprite { Texture = new Texture { Width = 64, Height = 32 } };
+        bar.FillMethod = ImageFillMethod.Horizontal;
+        bar.FillAmount = 0.25f;
+        bar.SliceBorder = 16;
+
+        var item = UIDrawList.Build(f.World).Single();
+
+        Assert.Equal(new Rect(100, 1720, 100, 200), item.ScreenRect);
+        Assert.Equal(16, item.SliceBorder);
+        // The far end of the shortened bar is the picture's own end, not a cut through its middle.
+        Assert.Equal(64, UIDrawList.Slices(new Rect(0, 0, 64, 32), item.ScreenRect, item.SliceBorder).Max(p => p.Source.XMax));
+    }
+
+    // A disc of 256 pixels sliced at its half: a pill of any length, its ends half discs of its height.
+    [Theory]
+    [InlineData(800, 56, 28, 28)]   // a long bar: ends as round as it is high
+    [InlineData(40, 56, 20, 20)]    // shorter than it is high: the ends shrink to half its width, both ways
+    [InlineData(800, 8, 4, 4)]      // a thin mark
+    public void A_sliced_picture_keeps_its_corners_at_one_scale_and_stretches_its_middle(float width, float height, float cornerX, float cornerY)
+    {
+        var pieces = UIDrawList.Slices(new Rect(0, 0, 256, 256), new Rect(10, 20, width, height), 128);
+
+        Assert.Equal(9, pieces.Count);
+        var corner = pieces[0];
+        Assert.Equal(cornerX, corner.Screen.Width, 0.25f);
+        Assert.Equal(cornerY, corner.Screen.Height, 0.25f);
+        // The middle stretches a column of the picture's centre over what lies between the ends.
+        var middle = pieces[4];
+        Assert.True(middle.Source.Width is > 0 and <= 1, $"middle source {middle.Source}");
+        Assert.Equal(width - 2 * cornerX, middle.Screen.Width, 0.5f);
+        // Together the pieces cover the rectangle exactly.
+        Assert.Equal(width * height, pieces.Sum(p => p.Screen.Width * p.Screen.Height), 1);
+    }
+
+    [Fact]
     public void In_a_wide_window_a_backdrop_that_fills_the_window_covers_the_bars_and_other_images_stay_in_the_frame()
     {
         var f = new UIFixture(1600, 900);

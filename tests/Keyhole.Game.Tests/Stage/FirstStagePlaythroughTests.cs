@@ -286,7 +286,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
 
     /// <summary>A new game's first lines: Escape skips the opening story, and again the tutorial after it; the room shows 2 s
     /// later with its first message, two pages.</summary>
-    private const string SkipOpening = "wait 2.5\nkey Escape\nwait 0.2\nkey Escape\nwait 2.5\ntap-object MessageNextButton\nwait 0.3\ntap-object MessageNextButton\nwait 0.3\n";
+    private const string SkipOpening = "wait 2.5\nkey Escape\nwait 0.2\nkey Escape\nwait 2.5\ntap-until-gone 0.3 MessageNextButton\n";
 
     /// <summary>Plays script lines on a running game; fails the test with the runner's message.</summary>
     private static void Play(HeadlessHost host, string lines)
@@ -523,6 +523,39 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Equal(2 * StageManager.ItemWheelDegrees, DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")), 1);
         game.RunSeconds(StageManager.ItemWheelRestDelay + StageManager.ItemSpringBackDuration + 0.1f);
         Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f, "the watch did not spring back after the wheel");
+    }
+
+    [Fact]
+    public void A_script_closes_the_popup_by_its_backdrop_pressed_beside_the_panel()
+    {
+        var game = OpenTheWatch();
+        // The backdrop's centre lies under the panel; the locator presses the backdrop where it shows.
+        var at = PointOf(game, "ItemPopupBackdrop");
+        Assert.Equal("ItemPopupBackgroundCanvas/ItemPopupBackdrop", TapProbe.HitAt(game.World, at)!.Path);
+        Play(game, "tap-object ItemPopupBackdrop\nwait 0.3");
+        Assert.False(StageOf(game).IsActiveItemPopup());
+        // An element whose centre is not covered is still pressed there.
+        var cell = game.World.Scenes.Find("Hud/ItemStrip/ItemListContent/ItemCell_item001")!;
+        var rect = CanvasScaler.ReferenceToScreen(game.World.Screen, UILayout.GetReferenceRect(cell.Transform));
+        Assert.Equal(rect.Center, PointOf(game, "ItemCell_item001"));
+    }
+
+    [Theory]
+    [InlineData("English", "Drag to turn it", "Drag to turn it · click to look closer")]
+    [InlineData("Japanese", "ドラッグで回す", "ドラッグで回す・クリックで調べる")]
+    public void The_turning_cue_asks_for_a_click_only_for_an_item_with_something_to_click(string language, string dragOnly, string withClick)
+    {
+        var game = StartGame(new MemoryLog(), language);
+        Play(game, SkipOpening);
+        var stage = StageOf(game);
+        var cue = game.World.Scenes.Find("ItemPopupCanvas/ItemPopupPanel/ItemTurnCue/Text")!.GetComponent<Text>()!;
+        // The small key has one state and no tap area; the watch turns over and has parts to press.
+        foreach (var (item, text) in new[] { ("item002", dragOnly), ("item001", withClick), ("item002", dragOnly) })
+        {
+            stage.ShowItemCamera(item);
+            game.RunFrames(2);
+            Assert.Equal(text, cue.Value);
+        }
     }
 
     [Fact]

@@ -20,7 +20,8 @@ public sealed partial class GameStage
         _itemCamera.Component("Camera", new JsonObject
         {
             ["FieldOfView"] = 30f, ["NearClip"] = 0.1f, ["FarClip"] = 10f, ["CullingMask"] = ItemMask, ["Depth"] = -1f,
-            ["BackgroundColor"] = "#1c1612", ["TargetTexture"] = ItemViewTexture,
+            // The picture lies on the popup's opaque panel: the same colour, so no lighter square shows around the model.
+            ["BackgroundColor"] = OpaquePanelColor[..7], ["TargetTexture"] = ItemViewTexture,
         }, enabled: false);
         var light = DirectionalLight(_itemScene, "ItemLight", new Vector3(32, -28, 0), "#fff0dc", 1.1f, ItemMask);
         light.Layer = Layers.Item;
@@ -59,7 +60,8 @@ public sealed partial class GameStage
         });
 
         var plate = Ui(hud, "RoomNamePlate", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -(StripCentreFromTop + StripHeight / 2f - 34)), new Vector2(980, 52)));
-        Image(plate, "#f2e6cc12", radius: 26, raycast: false, enabled: false);
+        // Opaque, so nothing of the room behind the strip (a curtain rod) runs through the name.
+        Image(plate, OpaquePanelColor, radius: 26, border: 2, raycast: false, enabled: false);
         Label(plate, "RoomName", UiRect.Stretch(), "", 36, SubtleText, enabled: false);
 
         // Move arrows low on the left and right edges, where every wall shows only floor, and the back
