@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Keyhole.Authoring.Stage;
+using static Keyhole.Authoring.Tests.StageObjects;
 
 namespace Keyhole.Authoring.Tests;
 
@@ -7,16 +8,6 @@ namespace Keyhole.Authoring.Tests;
 public class AtticTests
 {
     private static readonly string[] Links = ["leftRoomId", "rightRoomId", "backRoomId"];
-
-    private static List<JsonObject> Objects(GameStage stage)
-    {
-        static IEnumerable<JsonObject> Self(JsonObject o) =>
-            new[] { o }.Concat((o["children"]?.AsArray() ?? []).Select(c => c!.AsObject()).SelectMany(Self));
-        return stage.ToJson()["objects"]!.AsArray().Select(o => o!.AsObject()).SelectMany(Self).ToList();
-    }
-
-    private static JsonObject? Fields(JsonObject o, string type) =>
-        o["components"]?.AsArray().FirstOrDefault(c => (string?)c!["type"] == type)?["fields"]?.AsObject();
 
     [Fact]
     public void Every_viewpoint_of_the_attic_is_reached_from_its_first_by_turns_and_tap_areas()
