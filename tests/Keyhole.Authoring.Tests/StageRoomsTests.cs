@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Keyhole.Authoring.Stage;
+using static Keyhole.Authoring.Tests.StageObjects;
 using static Keyhole.Authoring.Stage.EventEntries;
 
 namespace Keyhole.Authoring.Tests;
@@ -34,16 +35,6 @@ public class StageRoomsTests
 
         public override void PlaceAreas() => Area(_viewpoint, "CrateArea", [_crate], Message(_message));
     }
-
-    private static List<JsonObject> Objects(GameStage stage)
-    {
-        static IEnumerable<JsonObject> Self(JsonObject o) =>
-            new[] { o }.Concat((o["children"]?.AsArray() ?? []).Select(c => c!.AsObject()).SelectMany(Self));
-        return stage.ToJson()["objects"]!.AsArray().Select(o => o!.AsObject()).SelectMany(Self).ToList();
-    }
-
-    private static JsonObject? Fields(JsonObject o, string type) =>
-        o["components"]?.AsArray().FirstOrDefault(c => (string?)c!["type"] == type)?["fields"]?.AsObject();
 
     [Fact]
     public void A_second_room_brings_its_models_viewpoint_tap_area_and_message()

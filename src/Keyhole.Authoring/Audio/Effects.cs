@@ -33,7 +33,54 @@ internal static class Effects
         new("dial_tick", "one detent of a dial: a tiny metal tick", DialTick),
         new("lamp_hum", "a lamp switching on: a click and a warm mains hum", LampHum),
         new("fire_crackle", "a low fire, looped while the player faces it: a soft roar dotted with crackles and pops", FireCrackle),
+        // The attic.
+        new("wheel_turn", "a ship's wheel turned a spoke: a wooden creak on its axle and a soft knock as it settles", WheelTurn),
+        new("wind_loop", "wind at a round window under the roof, looped while the player is in the attic: a low moan with gusts", WindLoop),
     };
+
+    /// <summary>A ship's wheel turned a spoke: a short, rough wooden creak, then the knock of the pawl settling.</summary>
+    private static double[] WheelTurn(ulong seed)
+    {
+        const double length = 0.7;
+        var b = new FxBuffer(length, seed);
+        var bp = Biquad.LowPass(FxBuffer.Rate, 1400);
+        var hp = Biquad.HighPass(FxBuffer.Rate, 160);
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double env = DMath.SmoothStep(0.0, 0.05, t) * (1 - DMath.SmoothStep(0.32, 0.45, t));
+            // Stick-slip: a rasp whose pitch wanders around a low wooden groan.
+            double p = 190 * t + 6 * SineTable.Sin(7 * t);
+            double rasp = DMath.Tanh(3 * SineTable.Sin(p)) * (0.6 + 0.4 * b.Rng.Bipolar());
+            b.S[i] += 0.22 * env * hp.Process(bp.Process(rasp));
+        }
+        b.Strike(0.47, 0.7, (180, 0.05, 1.0), (520, 0.03, 0.5), (1300, 0.015, 0.2));
+        return b.Finish(fadeOutMs: 40);
+    }
+
+    /// <summary>
+    /// Wind under the roof, made to loop: low filtered noise whose level rises and falls in slow gusts,
+    /// with a faint whistle over the gusts; it starts and ends at the same quiet level.
+    /// </summary>
+    private static double[] WindLoop(ulong seed)
+    {
+        const double length = 3.6;
+        var b = new FxBuffer(length, seed);
+        var lp = Biquad.LowPass(FxBuffer.Rate, 520);
+        var hp = Biquad.HighPass(FxBuffer.Rate, 60);
+        var whistleLp = Biquad.LowPass(FxBuffer.Rate, 2200);
+        var whistleHp = Biquad.HighPass(FxBuffer.Rate, 1500);
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            // Two slow swells a loop, and one faster, so the gusts do not sound mechanical; all whole periods of the loop.
+            double gust = 0.55 + 0.3 * SineTable.Sin(t / length * 2) + 0.15 * SineTable.Sin(t / length * 5 + 0.25);
+            double moan = lp.Process(hp.Process(b.Rng.Bipolar()));
+            double whistle = whistleLp.Process(whistleHp.Process(b.Rng.Bipolar()));
+            b.S[i] += 0.09 * gust * moan + 0.012 * gust * gust * whistle;
+        }
+        return b.Finish(fadeInMs: 5, fadeOutMs: 5);
+    }
 
     /// <summary>
     /// A low fire, made to loop: a breathy low roar whose level wanders, with crackles and the odd pop.

@@ -59,6 +59,9 @@ public partial class StageManager
         ZulFadeInEvent.Trigger(0f, Linear, 0, true, Vector3.Zero);
         StartRoutine(DelayMethod(1.0f, () => ZulFadeOutEvent.Trigger(1.0f, Linear, 0, true, Vector3.Zero)));
         StartRoutine(DelayMethod(2.0f, () => SetAvailableTouch(true)));
+        // Having heard the opening is progress: the room is saved now, so a game left before its first
+        // tap continues in the room instead of telling the opening again.
+        if (_currentRoom != null) SaveProcessForRoom(_currentRoom.roomId);
         ShowMessage("MeOp001");
     }
 

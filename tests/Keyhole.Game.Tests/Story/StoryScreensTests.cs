@@ -103,10 +103,13 @@ public sealed class StoryScreensTests : IDisposable
         Assert.True(tutorial.IsShown);
         Assert.True(stage.IsAvailableTouch()); // the stage has not been told yet
 
+        Assert.False(new SaveDataController().IsSaveDataExist()); // nothing done yet but listening
         _game.Host.Key("Escape");
         _game.Host.RunFrames(1);
         Assert.False(tutorial.IsShown);
         Assert.False(stage.IsAvailableTouch());
+        // Having heard the opening is progress: a game left now continues in the room, untold.
+        Assert.True(new SaveDataController().IsSaveDataExist());
         _game.Host.RunSeconds(2.1f);
         Assert.True(stage.IsAvailableTouch());
         Assert.Equal(7, _game.Trace("story").Count(e => e.GetProperty("action").GetString() == "line"));

@@ -75,11 +75,11 @@ public static class StudyTexts
             ["暖炉の火は小さくなり、熾火だけが赤く光っている。", "手をかざすと、まだほんのりと暖かい。"],
             ["The fire has burned low; only the embers glow red.", "Held out over them, your hands still feel a little warmth."]),
         new("msg_fire_letter", 2,
-            ["五つ目の鋲を押すと、火格子の奥でカチリと音がした。手紙の言葉を思い出し、暖炉の前にかがみこむ。", "火格子がずれて、熾火の中に鉄の鍵が一本のぞいている。赤く焼けていて、とても素手ではつかめない。", "火が燃え尽きるまで、待つしかなさそうだ。マントルピースの置き時計が、静かに時を刻んでいる。"],
-            ["As the fifth stud goes in, something clicks behind the grate. Remembering the letter, you kneel in front of the hearth.", "The grate has shifted, and an iron key shows among the embers. It glows red; no bare hand could hold it.", "There is nothing for it but to wait for the fire to burn out. On the mantelpiece, the clock ticks quietly on."]),
+            ["五つ目の鋲を押すと、火格子の奥でカチリと音がした。手紙の言葉を思い出し、暖炉の前にかがみこむ。", "火格子がずれて、熾火の中に鉄の鍵が一本のぞいている。赤く焼けていて、とても素手ではつかめない。", "火が燃え尽きるまで、待つしかなさそうだ。マントルピースの置き時計のそばで、時が過ぎるのを待とうか。"],
+            ["As the fifth stud goes in, something clicks behind the grate. Remembering the letter, you kneel in front of the hearth.", "The grate has shifted, and an iron key shows among the embers. It glows red; no bare hand could hold it.", "There is nothing for it but to wait for the fire to burn out. Perhaps sit by the mantel clock and let the time pass."]),
         new("msg_key_hot", 2,
-            ["鍵は熾火の中で、まだ赤々と光っている。", "いま手を伸ばせば、ただでは済まないだろう。火が燃え尽きるのを待ったほうがいい。"],
-            ["The key still glows red among the embers.", "Reach in now and you will pay for it. Better to wait until the fire has burned out."]),
+            ["鍵は熾火の中で、まだ赤々と光っている。", "いま手を伸ばせば、ただでは済まないだろう。置き時計のそばで、火が燃え尽きるのを待ったほうがいい。"],
+            ["The key still glows red among the embers.", "Reach in now and you will pay for it. Better to wait by the clock until the fire has burned out."]),
         // Waiting by the clock: the watch on its stand ticks with it, or the stand stands empty beside it;
         // then the fire dies.
         new("msg_fire_out", 2,

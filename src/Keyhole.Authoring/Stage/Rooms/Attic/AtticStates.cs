@@ -1,0 +1,54 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using static Keyhole.Authoring.Stage.Build;
+using static Keyhole.Authoring.Stage.PuzzleParts;
+
+namespace Keyhole.Authoring.Stage;
+
+// What moves in the attic: the ship's wheel, the curtain in the draught, the workbench drawer.
+public sealed partial class Attic
+{
+    /// <summary>How far the workbench drawer pulls out, towards the room (−x).</summary>
+    public const float DrawerTravel = 0.3f;
+
+    /// <summary>The curtain stirring in the draught from the round window, with the wind's sound: the attic's room effect.</summary>
+    private string WindEffect => _room.Curtain.Path;
+
+    public override IEnumerable<string> Sounds => ["drawer_slide", "latch_open", "paper_rustle", "wheel_turn", "wind_loop"];
+
+    public override void Animators()
+    {
+        // The wheel turns on by one spoke at every touch.
+        _room.WheelSpin.Component("RepeatObjectAnimator", new JsonObject
+        {
+            ["_door1"] = ".", ["_useRotateDoor1"] = true, ["_additionalValueRotationDoor1"] = Json.Vec(0, 0, 45),
+            ["_openTime"] = 0.6f, ["_openSound"] = "wheel_turn",
+        });
+
+        // The curtain sways a little in the draught, on a slow uneven beat, while the wind moans.
+        var c = _room.Curtain;
+        c.Component("AnimationPlayer", new JsonObject
+        {
+            ["Clips"] = Json.List(new JsonObject
+            {
+                ["Name"] = "draught", ["Length"] = 3.6f, ["Loop"] = true,
+                ["Tracks"] = Json.List(ClipTrack(".", "LocalEulerAngles",
+                    (0f, [0, 0, 0]), (0.9f, [-5, 0, 2]), (1.5f, [-2, 0, 0.5f]), (2.4f, [-7, 0, -1.5f]), (3.6f, [0, 0, 0]))),
+            }),
+            ["States"] = Json.List(new JsonObject { ["Name"] = "Rest" }, new JsonObject { ["Name"] = "draught", ["Clip"] = "draught" }),
+            ["DefaultState"] = "Rest",
+        }, enabled: false);
+        c.Component("RoomAnimationAndSoundPlayer", new JsonObject
+        {
+            ["_animator"] = ".", ["_clipName"] = "draught", ["_animationSound"] = "wind_loop",
+        });
+
+        // The workbench drawer slides out towards the room and back.
+        var drawer = _room.BenchDrawer.Position;
+        _room.BenchDrawer.Component("ObjectAnimator", new JsonObject
+        {
+            ["_door1"] = ".", ["_openTime"] = 0.6f, ["_openSound"] = "drawer_slide", ["_closeTime"] = 0.5f, ["_closeSound1"] = "drawer_slide",
+            ["_useMoveDoor1"] = true, ["_toPositionDoor1"] = Json.Vec(drawer + new Vector3(-DrawerTravel, 0, 0)),
+        });
+    }
+}
