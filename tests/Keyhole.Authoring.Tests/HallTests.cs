@@ -9,13 +9,10 @@ public class HallTests
     private static readonly Lazy<(GameStage Stage, List<JsonObject> All)> Built = new(() =>
     {
         var stage = new GameStage([new Study(), new Hall()]);
-        static IEnumerable<JsonObject> Self(JsonObject o) =>
-            new[] { o }.Concat((o["children"]?.AsArray() ?? []).Select(c => c!.AsObject()).SelectMany(Self));
-        return (stage, stage.ToJson()["objects"]!.AsArray().Select(o => o!.AsObject()).SelectMany(Self).ToList());
+        return (stage, StageObjects.Objects(stage));
     });
 
-    private static JsonObject? Fields(JsonObject o, string type) =>
-        o["components"]?.AsArray().FirstOrDefault(c => (string?)c!["type"] == type)?["fields"]?.AsObject();
+    private static JsonObject? Fields(JsonObject o, string type) => StageObjects.Fields(o, type);
 
     private static readonly string[] HallViews = ["room51", "room52", "room53", "room54", "room55", "room56", "room61", "room62", "room63", "room64"];
 
