@@ -33,13 +33,8 @@ public sealed class EndingPlaythroughTests : IDisposable
         }
     }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "scenes", "GameScene.json")) && Directory.Exists(Path.Combine(d.FullName, "scripts")))
-                return d.FullName;
-        throw new InvalidOperationException("the repository (content/ and scripts/) was not found above the test folder");
-    }
+    /// <summary>The repository: the folder that holds the shipped content, and beside it the scripts.</summary>
+    private static string RepoRoot() => Path.GetDirectoryName(FrontEnd.FrontEndGame.ContentRoot)!;
 
     private static bool Executed(string keyEventId) =>
         SaveFiles.KeyExists(keyEventId, Define.FILE_NAME_KEY_EVENTS)
