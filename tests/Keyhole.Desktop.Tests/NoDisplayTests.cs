@@ -4,12 +4,11 @@ namespace Keyhole.Desktop.Tests;
 
 public sealed class NoDisplayTests
 {
-    /// <summary>Runs the game's program as its own process: `dotnet` (or xvfb-run, then dotnet) with <paramref name="args"/>.</summary>
-    private static async Task<(int Code, string Output, string[] ErrorLines)> RunGame(IEnumerable<string> args, string? xvfb = null,
+    /// <summary>Runs the game's program as its own process: `dotnet` with <paramref name="args"/>.</summary>
+    private static async Task<(int Code, string Output, string[] ErrorLines)> RunGame(IEnumerable<string> args,
         Action<ProcessStartInfo>? setUp = null)
     {
-        var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (xvfb != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         setUp?.Invoke(psi);
         using var p = Process.Start(psi)!;
@@ -46,10 +45,9 @@ public sealed class NoDisplayTests
     public async Task Without_the_native_window_library_the_game_says_which_file_in_one_line_logs_it_and_exits_with_1()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the fixture leaves out the Linux library");
+        // Without a display, an X server of the test's own (xvfb-run's -a races with other tests starting one).
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var xvfb = display ? null : (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Skip.If(!display && xvfb == null, "skipped: no display and no xvfb-run (install xvfb to run the window test)");
+        using var x = display ? null : XSession.Start();
         // The game's assemblies without the native libraries beside them: a folder that lost its raylib.
         var folder = Directory.CreateTempSubdirectory("keyhole-nolib-").FullName;
         try
@@ -57,7 +55,11 @@ public sealed class NoDisplayTests
             foreach (var f in Directory.GetFiles(AppContext.BaseDirectory).Where(f => f.EndsWith(".dll") || Path.GetFileName(f).StartsWith("keyhole.")))
                 File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
             var data = Path.Combine(folder, "data");
-            var (code, output, errors) = await RunGame([Path.Combine(folder, "keyhole.dll"), "--data-dir", data], xvfb, psi => psi.WorkingDirectory = folder);
+            var (code, output, errors) = await RunGame([Path.Combine(folder, "keyhole.dll"), "--data-dir", data], psi =>
+            {
+                psi.WorkingDirectory = folder;
+                if (x != null) { psi.Environment["DISPLAY"] = x.Display; psi.Environment.Remove("WAYLAND_DISPLAY"); }
+            });
 
             Assert.Equal(1, code);
             Assert.Equal("", output);

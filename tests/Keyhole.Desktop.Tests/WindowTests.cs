@@ -16,25 +16,18 @@ public sealed class WindowTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("keyhole-window-").FullName;
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string? XvfbRun()
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run"))) return Path.Combine(d, "xvfb-run");
-        return null;
-    }
-
     private (string Shot, string Errors) Screenshot(int width, int height, string? font = null, string? dataDir = null, int exitCode = 0, string then = "", string scene = ShowcaseScene.Name)
     {
+        // Without a display, an X server of the test's own: xvfb-run's -a races with other tests starting one at once.
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var xvfb = display ? null : XvfbRun();
-        Skip.If(!display && xvfb == null, "skipped: no display and no xvfb-run (install xvfb to run the window test)");
+        using var x = display ? null : XSession.Start();
 
         var shot = Path.Combine(_dir, "shot.png");
         var script = Path.Combine(_dir, "shot.txt");
         File.WriteAllText(script, $"wait 0.5\nscreenshot {shot}\n{then}");
         var game = Path.Combine(AppContext.BaseDirectory, "Keyhole.Showcase.dll");
-        var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (xvfb != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x1024x24"); psi.ArgumentList.Add("dotnet"); }
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (x != null) { psi.Environment["DISPLAY"] = x.Display; psi.Environment.Remove("WAYLAND_DISPLAY"); }
         foreach (var a in new[] { game, "--scene", scene, "--script", script, "--data-dir", dataDir ?? Path.Combine(_dir, "data"), "--verbose" }) psi.ArgumentList.Add(a);
         psi.Environment["KEYHOLE_WINDOW_SIZE"] = $"{width}x{height}";
         if (font != null) psi.Environment["KEYHOLE_FONT"] = font;
