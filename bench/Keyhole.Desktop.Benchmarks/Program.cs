@@ -38,7 +38,9 @@ var stage = world.Scenes.FindObjectOfType<StageManager>()!;
 for (int i = 0; i < 900 && !stage._isAvailableTouch; i++) host.Frame(1f / 30f);
 // Through the opening to the room itself, as a player taps it.
 var opening = new Keyhole.Engine.Scripting.ScriptRunner(Keyhole.Engine.Scripting.Script.Parse(StageContent.OpeningScript, "opening"), host);
-for (int i = 0; i < 3000 && opening.BeforeFrame(); i++) host.Frame(1f / 30f);
+// Long steps: the opening is waited through, not measured, and at 16x a frame takes a fifth of a second.
+for (int i = 0; i < 3000 && opening.BeforeFrame(); i++) host.Frame(0.2f);
+for (int i = 0; i < 30; i++) host.Frame(1f / 30f);
 if (opening.Error != null || !opening.Finished) { Console.Error.WriteLine($"the opening did not play through: {opening.Error ?? "out of frames"}"); return 1; }
 Action engineFrame = () => host.Frame(1f / 30f);
 
