@@ -11,8 +11,9 @@ namespace Keyhole.Server.Data;
 /// moment it is free, sums the changes of each counter into one statement, commits them in one round trip
 /// and waits for the database on its own thread, so the answer reaches the requests without a detour
 /// through the busy thread pool. Each lane writes to a row of each counter that it has claimed for itself,
-/// so lanes (of this and every other instance) never wait for one another's row locks. Each change is
-/// answered only after the commit that holds it.
+/// so lanes (of this and every other instance) never wait for one another's row locks; once it has written
+/// a row it updates it in place, which costs the database one log record less than an insert-or-update.
+/// Each change is answered only after the commit that holds it.
 /// </summary>
 public sealed class PostgresStore : CounterStore
 {
