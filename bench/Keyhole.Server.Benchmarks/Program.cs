@@ -81,13 +81,13 @@ try
                 using var load = target.Load(connections, authorization, body);
                 trivial[target].Add(await load.Run(Load.Kind.Trivial, seconds));
                 var before = target.Trace();
-                var walBefore = trace ? await WalCountsAsync(target) : default;
+                var flushesBefore = trace ? await WalFlushesAsync(target) : 0;
                 var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
                 var play = await load.Run(Load.Kind.Play, seconds);
                 var processor = Process.GetCurrentProcess().TotalProcessorTime - processorBefore;
                 target.Answered += play.Count;
                 plays[target].Add(play);
-                if (trace) PrintTrace(target.Name, connections, play, processor, before, target.Trace(), (await WalCountsAsync(target)).Since(walBefore));
+                if (trace) PrintTrace(target.Name, connections, play, processor, before, target.Trace(), await WalFlushesAsync(target) - flushesBefore);
             }
         }
         foreach (var target in targets)
@@ -240,7 +240,7 @@ static async Task DropPostgresSchemaAsync(string connection, string name)
 
 // One line per measured stretch of play reports: the rate, the processor time this process spent per report
 // (server and load together), and on PostgreSQL how the write lanes batched the reports and where their time went.
-static void PrintTrace(string name, int connections, Rate play, TimeSpan processor, Lanes? before, Lanes? after, WalCounts wal)
+static void PrintTrace(string name, int connections, Rate play, TimeSpan processor, Lanes? before, Lanes? after, long flushes)
 {
     var line = $"    trace {name}, {connections} connections: {play.PerSecond:0} req/s, p50 {play.P50:0.00} ms, mean {connections * 1000.0 / play.PerSecond:0.00} ms, "
         + $"{processor.TotalMicroseconds / Math.Max(1, play.Count):0} us processor per report";
@@ -251,22 +251,19 @@ static void PrintTrace(string name, int connections, Rate play, TimeSpan process
         line += $"; {batches} commits, {increments / (double)batches:0.0} reports and {(a.Statements - b.Statements) / (double)batches:0.0} statements each "
             + $"(largest so far {a.Largest}); a report waited {(a.WaitMs - b.WaitMs) / increments:0.000} ms for a lane, a commit took "
             + $"{(a.CommitMs - b.CommitMs) / batches:0.000} ms (+{(a.OpenMs - b.OpenMs) / batches:0.000} ms connecting); "
-            + $"the database flushed its log {wal.Flushes / play.Elapsed:0} times a second, {batches / (double)Math.Max(1, wal.Flushes):0.00} commits per flush, "
-            + $"{wal.Records / (double)batches:0.0} log records per commit";
+            + $"the database flushed its log {flushes / play.Elapsed:0} times a second, {batches / (double)Math.Max(1, flushes):0.00} commits per flush";
     }
     Console.WriteLine(line);
 }
 
-// The database's counts of log flushes and log records (of every client of that server, so other work on it shows too).
-async Task<WalCounts> WalCountsAsync(Target target)
+// The database's count of log flushes (of every client of that server, so other work on it shows too).
+async Task<long> WalFlushesAsync(Target target)
 {
-    if (target.Schema is null) return default;
+    if (target.Schema is null) return 0;
     await using var open = new NpgsqlConnection(postgresConnection);
     await open.OpenAsync();
-    await using var command = new NpgsqlCommand("SELECT wal_sync, wal_records FROM pg_stat_wal", open);
-    await using var reader = await command.ExecuteReaderAsync();
-    await reader.ReadAsync();
-    return new WalCounts(reader.GetInt64(0), reader.GetInt64(1));
+    await using var command = new NpgsqlCommand("SELECT wal_sync FROM pg_stat_wal", open);
+    return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
 }
 
 double ArgDouble(string name, double fallback) => ArgText(name, null) is { } text ? double.Parse(text, CultureInfo.InvariantCulture) : fallback;
@@ -275,12 +272,6 @@ string ArgText(string name, string? fallback)
 {
     var index = Array.IndexOf(args, name);
     return index >= 0 && index + 1 < args.Length ? args[index + 1] : fallback!;
-}
-
-/// <summary>The database's log flushes and log records at one moment, or between two.</summary>
-readonly record struct WalCounts(long Flushes, long Records)
-{
-    public WalCounts Since(WalCounts before) => new(Flushes - before.Flushes, Records - before.Records);
 }
 
 /// <summary>Counts of the PostgreSQL write lanes at one moment.</summary>
