@@ -385,21 +385,21 @@ public partial class StageManager
 
     public void ButtonClickForMoveToLeftRoom()
     {
-        if (!_isAvailableTouch || _currentRoom?.roomInfo is not { } info) return;
+        if (GateRefusesPress() || _currentRoom?.roomInfo is not { } info) return;
         if (RefreshMainCameraAndRoom(info.leftRoomId, false, MoveRoomType.MOVE_NULL, info.useRelayMoveLeft, info.relayMoveLeftRoomId, false))
             SaveProcessForRoom(_currentRoom!.roomId);
     }
 
     public void ButtonClickForMoveToRightRoom()
     {
-        if (!_isAvailableTouch || _currentRoom?.roomInfo is not { } info) return;
+        if (GateRefusesPress() || _currentRoom?.roomInfo is not { } info) return;
         if (RefreshMainCameraAndRoom(info.rightRoomId, false, MoveRoomType.MOVE_NULL, info.useRelayMoveRight, info.relayMoveRightRoomId, false))
             SaveProcessForRoom(_currentRoom!.roomId);
     }
 
     public void ButtonClickForMoveToBackRoom()
     {
-        if (!_isAvailableTouch || _currentRoom?.roomInfo is not { } info) return;
+        if (GateRefusesPress() || _currentRoom?.roomInfo is not { } info) return;
         if (info.useMoveRestrictionsForBackRoom && !CheckAndOrLockRestrictItem(true, info.GetAndOrLockRestrictEnableList(), false, null))
         {
             if (info.useMessageForMoveRestrictions) ShowMessage(info.messageIdForMoveRestrictions);

@@ -32,6 +32,7 @@ public partial class StageManager : SceneSingleton<StageManager>
         base.OnCreate();
         if (IsDestroyed) return;
         RefreshRoomList();
+        WatchPresses();
     }
 
     protected override void OnFirstFrame() => StartStage();
@@ -210,7 +211,9 @@ public partial class StageManager : SceneSingleton<StageManager>
         _isAvailableTouch = isAvailable;
         Trace("gate", new { state = isAvailable ? "open" : "closed" });
         // Things may have moved while the gate was shut (a door restored or swung open).
-        if (isAvailable) RefreshTouchAreaSight(_lastRoomEvent);
+        if (!isAvailable) return;
+        RefreshTouchAreaSight(_lastRoomEvent);
+        ReleaseHeldPress();
     }
 
     public bool IsAvailableTouch() => _isAvailableTouch;
