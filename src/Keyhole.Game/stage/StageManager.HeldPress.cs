@@ -8,12 +8,13 @@ using Zul.Tools;
 namespace Keyhole.Game.Stage;
 
 /// <summary>
-/// Presses that meet the closed touch gate. The gate stays shut for a moment after a move (the view
-/// uncovers before it opens), so a player who taps what they already see would lose the tap. The last
-/// such press is kept and, once the gate opens and the view is uncovered, pressed again where it
-/// landed, provided the same thing is still there to take it and the gate opened soon enough. A press
-/// that met nothing (the room's tap areas are hidden while the view travels) keeps nothing, so a double
-/// tap on a doorway still walks once.
+/// Presses that meet the touch gate while a move keeps it shut. The gate stays shut for a moment after
+/// a move (the view uncovers before it opens), so a player who taps what they already see would lose
+/// the tap. The last such press is kept and, once the gate opens and the view is uncovered, pressed
+/// again where it landed, provided the same control is still there to take it and the gate opened soon
+/// enough. A press that met nothing (the room's tap areas are hidden while the view travels) keeps
+/// nothing, so a double tap on a doorway still walks once. Presses during a puzzle's reaction or an
+/// entry's animation are refused as before: they would act on a puzzle that has just been reset.
 /// </summary>
 public partial class StageManager
 {
@@ -35,6 +36,10 @@ public partial class StageManager
     [NonSerialized] private HeldPress? _heldPress;
     [NonSerialized] private EventSystem? _pressWatch;
     [NonSerialized] private bool _releasingHeldPress;
+    [NonSerialized] private bool _moveHoldsTheGate;
+
+    /// <summary>The gate has just been shut by a move (or the stage's start): presses are kept until it opens.</summary>
+    private void MoveHoldsTheGate() => _moveHoldsTheGate = !_isAvailableTouch;
 
     private void WatchPresses()
     {
@@ -53,7 +58,7 @@ public partial class StageManager
     {
         if (e.PointerId == HeldPressPointerId) return;
         // Any press that the open gate lets through makes an older kept one stale.
-        if (_isAvailableTouch) { _heldPress = null; return; }
+        if (!_moveHoldsTheGate || _isAvailableTouch) { _heldPress = null; return; }
         var target = EventSystem.PressHandlerOf(_pressWatch?.ObjectBeneath(World, e.Position, IsCover));
         _heldPress = target == null ? null : new HeldPress
         {
@@ -64,8 +69,8 @@ public partial class StageManager
 
     /// <summary>
     /// The gate check of every control the player presses in the stage: true (refuse) while the gate
-    /// is closed, and the press that asked is kept for when it opens. What is not the stage's (the story
-    /// screen over it) answers presses on its own, and those are never pressed a second time.
+    /// is closed; while a move keeps it closed, the press that asked is kept for when it opens. What is
+    /// not the stage's (the story screen over it) answers presses on its own and is never pressed again.
     /// </summary>
     public bool GateRefusesPress()
     {

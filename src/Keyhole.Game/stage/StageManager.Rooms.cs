@@ -162,6 +162,7 @@ public partial class StageManager
                 break;
             case MoveRoomType.MOVE_FADE:
                 SetAvailableTouch(false);
+                MoveHoldsTheGate();
                 HideRoomInterface();
                 ZulFadeInEvent.Trigger(1.5f, Linear, 0, true, Vector3.Zero);
                 StartRoutine(DelayMethod(1.5f, () =>
@@ -198,6 +199,7 @@ public partial class StageManager
         sequence.OnStart(() =>
         {
             SetAvailableTouch(false);
+            MoveHoldsTheGate();
             HideRoomInterface();
             if (sound.Length > 0) SoundManager.Instance?.PlaySE(sound);
         });

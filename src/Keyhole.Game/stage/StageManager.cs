@@ -42,6 +42,7 @@ public partial class StageManager : SceneSingleton<StageManager>
     private void StartStage()
     {
         SetAvailableTouch(false);
+        MoveHoldsTheGate();
         InitProcess();
         var mended = RecoverUnreadableSaveFiles();
         // The home scene creates the settings file with its defaults when it starts; until there is a
@@ -214,6 +215,7 @@ public partial class StageManager : SceneSingleton<StageManager>
         if (!isAvailable) return;
         RefreshTouchAreaSight(_lastRoomEvent);
         ReleaseHeldPress();
+        _moveHoldsTheGate = false;
     }
 
     public bool IsAvailableTouch() => _isAvailableTouch;
