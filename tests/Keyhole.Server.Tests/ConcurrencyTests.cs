@@ -146,7 +146,8 @@ public sealed class ConcurrencyTests
             for (var round = 0; round < 2; round++)
             {
                 while (Interlocked.Read(ref acknowledged) < 200 * (round + 1)) await Task.Delay(10);
-                Assert.Equal(2L, await cut.ExecuteScalarAsync());
+                // A lane that has had no batch since the last cut has no session yet.
+                Assert.InRange((long)(await cut.ExecuteScalarAsync())!, 1, 2);
             }
             while (Interlocked.Read(ref acknowledged) < 600) await Task.Delay(10);
         }
