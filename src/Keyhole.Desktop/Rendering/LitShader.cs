@@ -115,9 +115,6 @@ public sealed class LitShader : IDisposable
         Get(new Variant(true, true, false, 3, 0 | 1 << 2 | 2 << 4));
     }
 
-    /// <summary>The variants compiled so far.</summary>
-    public int VariantCount => _programs.Count;
-
     public void SetFrame(Matrix4x4 viewProjection, Vector3 cameraPosition, Vector3 ambient)
     {
         _viewProjection = viewProjection;
@@ -217,13 +214,6 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>The fragment stage of a variant.</summary>
-    internal static string FragmentOf(bool textured, bool emissive, bool unlit, ReadOnlySpan<Keyhole.Engine.LightKind> kinds)
-    {
-        int packed = 0;
-        for (int i = 0; i < kinds.Length; i++) packed |= (int)kinds[i] << (2 * i);
-        return FragmentOf(new Variant(textured, emissive, unlit, kinds.Length, packed));
-    }
-
     private static string FragmentOf(Variant v)
     {
         var s = new StringBuilder(FragmentHead);
