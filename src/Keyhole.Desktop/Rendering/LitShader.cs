@@ -108,11 +108,12 @@ public sealed class LitShader : IDisposable
     private Vector3 _cameraPosition, _ambient;
     private int _frame;
 
-    /// <summary>The variant that lights every kind of lamp, as one general shader would.</summary>
     public LitShader()
     {
-        // Compiled at once, so a broken shader shows itself when the window opens, not mid-game.
+        // Every piece a variant is made of, compiled at once (a surface lit by each kind of lamp, and
+        // a sprite), so a broken shader shows itself when the window opens, not mid-game.
         Get(new Variant(true, true, false, 3, 0 | 1 << 2 | 2 << 4));
+        Get(new Variant(true, false, true, 0, 0));
     }
 
     public void SetFrame(Matrix4x4 viewProjection, Vector3 cameraPosition, Vector3 ambient)
