@@ -143,9 +143,19 @@ public static class StageContent
         host.World.Scenes.LoadScene(SceneName);
         var stage = host.World.Scenes.FindObjectOfType<StageManager>()!;
         host.RunUntil(() => stage._isAvailableTouch, 600, "the stage's touch gate to open");
-        // The opening story of a new game and the fades settle within a few seconds.
-        host.RunSeconds(5);
+        // Through the opening to the room, in long steps (waited through, not measured).
+        var opening = new Keyhole.Engine.Scripting.ScriptRunner(Keyhole.Engine.Scripting.Script.Parse(OpeningScript, "opening"), new ScriptHost(host.World));
+        for (int i = 0; i < 3000 && opening.BeforeFrame(); i++) host.World.Step(0.2f);
+        if (opening.Error != null || !opening.Finished) throw new InvalidOperationException($"the opening did not play through: {opening.Error ?? "out of frames"}");
+        host.RunSeconds(2);
         return host;
+    }
+
+    private sealed class ScriptHost(World world) : Keyhole.Engine.Scripting.IScriptHost
+    {
+        public World World => world;
+        public bool CanTakeScreenshots => false;
+        public void RequestScreenshot(string path) => throw new NotSupportedException();
     }
 
     public static string Figure(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
