@@ -35,7 +35,7 @@ internal static class SolutionScript
         {
             var node = ex.Nodes[n];
             var step = node.Step!;
-            var trail = node.Trail!;
+            var trail = ex.TrailOf(n);
             w.AppendLine("# " + step.Text);
             switch (step.Kind)
             {

@@ -220,6 +220,15 @@ internal sealed class StageModel
         return Rooms.TryGetValue(savedRoom, out var info) && info.useProxyRoomId && !string.IsNullOrEmpty(info.proxyRoomId) ? info.proxyRoomId : savedRoom;
     }
 
+    /// <summary>
+    /// Whether an item's recorded popup state is the one a first look would give it: the popup opens
+    /// an item it has not shown yet on its first state, and on the recorded state otherwise, in the
+    /// same way; so for an item with a panel, that state recorded and no state recorded are one.
+    /// </summary>
+    public bool IsFirstState(string itemId, string? state) =>
+        state != null && Items.TryGetValue(itemId, out var item) && item.Panel != null
+        && state == (item.Info is { itemCurrentStateID: { Length: > 0 } authored } ? authored : itemId + "a");
+
     /// <summary>The area that holds a touch event which is not a tap area of its own (a chained one on any object).</summary>
     public Area AreaFor(TouchEvent t) => AreaOf.TryGetValue(t, out var a) ? a : AddArea(t, null, null);
 
