@@ -164,11 +164,38 @@ internal sealed class StageModel
         if (areas.Count == 0) return Liveness.Never;
         var area = areas[0];
         if (!area.Tappable) return Liveness.Never;
-        if (area.Touch.EventItemList.Count(e => e != null) != 1) return Liveness.Always;
+        if (area.Touch.EventItemList.Where(e => e != null).Select(WalkSignature).Distinct().Count() != 1) return Liveness.Always;
         if (area.ItemId == null && area.Group != null) return Liveness.InRoom(area.Group);
         if (area.ItemId != null && area.Group != null) return Liveness.InItemState(area.ItemId, area.Group);
         return Liveness.Always;
     }
+
+    // What the refresh walk reads of an entry: the items it needs and its conditions. The walk leaves an
+    // area as it finds it until the first entry that would change it; when every entry reads the same,
+    // the first entry decides alone, so the area ends "needed item selected and conditions hold"
+    // whatever it was before, as a single entry does. An entry whose need reads another object's
+    // state (a set-or-get place) is told apart from every other.
+    private static string WalkSignature(TouchEventItem e)
+    {
+        var b = new System.Text.StringBuilder();
+        bool needs = e.useRequiredItem && e.requiredItemList is { Count: > 0 };
+        if (needs && e.eventType == TouchEventType.SET_OR_GET_ITEM && e.eventItemObject != null) return "place:" + Interlocked.Increment(ref _places);
+        if (needs) b.AppendJoin(",", e.requiredItemList!.Select(r => string.IsNullOrEmpty(r?.itemId) ? "" : r.itemId).Where(i => i != "").Order(StringComparer.Ordinal));
+        b.Append('|');
+        if (e.useAndOrLockRestrictEnableList && e.andOrLockRestrictEnableList is { Count: > 0 } or)
+            foreach (var g in or)
+            {
+                b.Append('(');
+                foreach (var c in g?.andOrLockRestrictEnableListItem ?? [])
+                    if (c != null && !string.IsNullOrEmpty(c.andOrLockRestrictId)) b.Append(c.andOrLockRestrictId).Append(c.isExecuted ? '+' : '-');
+                b.Append(')');
+            }
+        b.Append('|');
+        if (e.useAndAllRestrictEnableList && e.andAllRestrictEnableList is { Count: > 0 } and) b.AppendJoin(",", and);
+        return b.ToString();
+    }
+
+    private static int _places;
 
     private void AddItem(string id, SceneLoader loader)
     {
