@@ -36,7 +36,55 @@ internal static class Effects
         // The attic.
         new("wheel_turn", "a ship's wheel turned a spoke: a wooden creak on its axle and a soft knock as it settles", WheelTurn),
         new("wind_loop", "wind at a round window under the roof, looped while the player is in the attic: a low moan with gusts", WindLoop),
+        new("chest_lid", "a heavy sea chest's lid lifted: a long, low creak of its iron hinges and the knock of the lid against its stay", ChestLid),
+        new("music_box", "a music box plays its five-note tune: plucked steel tines, the same note for the same shape, ringing out", MusicBoxTune),
     };
+
+    /// <summary>A heavy lid on old iron hinges: a slow, rough creak that rises a little as it opens, then a wooden knock.</summary>
+    private static double[] ChestLid(ulong seed)
+    {
+        const double length = 1.6;
+        var b = new FxBuffer(length, seed);
+        var lp = Biquad.LowPass(FxBuffer.Rate, 1100);
+        var hp = Biquad.HighPass(FxBuffer.Rate, 110);
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double env = DMath.SmoothStep(0.0, 0.12, t) * (1 - DMath.SmoothStep(1.0, 1.2, t));
+            // Stick-slip of dry iron: a groan whose pitch climbs slowly and wobbles.
+            double p = 95 * t + 40 * t * t + 4 * SineTable.Sin(3.1 * t);
+            double rasp = DMath.Tanh(4 * SineTable.Sin(p)) * (0.55 + 0.45 * b.Rng.Bipolar());
+            b.S[i] += 0.24 * env * hp.Process(lp.Process(rasp));
+        }
+        b.Strike(1.22, 0.8, (120, 0.07, 1.0), (310, 0.04, 0.5), (820, 0.02, 0.2));
+        b.NoiseBurst(1.22, 0.001, 0.03, 0.1, 200, 2500);
+        return b.Finish(fadeOutMs: 60);
+    }
+
+    /// <summary>The pitch of each shape on the music box's keys: the tune repeats a shape, and so a note.</summary>
+    public static readonly IReadOnlyDictionary<string, double> ShapeNotes = new Dictionary<string, double>
+    {
+        ["circle"] = 1046.5, ["square"] = 1318.5, ["triangle"] = 1568.0, ["diamond"] = 2093.0,
+    };
+
+    /// <summary>
+    /// The music box's tune: five plucked tines, the shapes of the sheet in turn. Each tine is a bright
+    /// fundamental with the inharmonic overtones of a steel reed, struck with a tiny click.
+    /// </summary>
+    private static double[] MusicBoxTune(ulong seed)
+    {
+        string[] tune = ["circle", "square", "triangle", "square", "diamond"];
+        double[] at = [0.05, 0.45, 0.85, 1.25, 1.75];
+        var b = new FxBuffer(3.4, seed);
+        for (int i = 0; i < tune.Length; i++)
+        {
+            double f = ShapeNotes[tune[i]];
+            double a = i == tune.Length - 1 ? 0.9 : 0.7;
+            b.NoiseBurst(at[i], 0.0002, 0.001, 0.04 * a, 4000, 12000);
+            b.Strike(at[i], a, (f, 0.9, 1.0), (f * 2.76, 0.25, 0.22), (f * 5.4, 0.08, 0.08));
+        }
+        return b.Finish(fadeOutMs: 300);
+    }
 
     /// <summary>A ship's wheel turned a spoke: a short, rough wooden creak, then the knock of the pawl settling.</summary>
     private static double[] WheelTurn(ulong seed)
