@@ -70,4 +70,10 @@ public sealed partial class Attic : StageRoom
     }
 
     public override IEnumerable<StageTexts.Message> Messages => AtticTexts.Messages;
+
+    public override IReadOnlyList<string> ItemIds => AtticItems.Ids;
+
+    public override (SceneNode Model, SceneNode Panel) BuildItem(string id, bool inScene) => AtticItems.Build(id, inScene);
+
+    public override string FirstItemState(string id) => AtticItems.States[id][0].Id;
 }

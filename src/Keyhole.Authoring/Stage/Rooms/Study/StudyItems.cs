@@ -13,10 +13,13 @@ public static class StudyItems
 {
     public static readonly string[] Ids = ["item001", "item002", "item003", "item004", "item005"];
 
+    private static readonly Vector3 BackAt = new(0, -0.13f, -0.2f), BackTurn = new(-84, 180, 0);
+
     public static readonly Dictionary<string, State[]> States = new()
     {
-        // The watch face on, then turned over to show its back, and its back held closer for the compass lock.
-        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0)), new("item001c", new(0, -0.15f, -0.25f), new(-84, 180, 0))],
+        // The watch face on, then turned over to show its back, held close; the compass lock is worked in
+        // that same pose, so its studs stay where the player saw them and the first press counts.
+        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", BackAt, BackTurn), new("item001c", BackAt, BackTurn)],
         ["item002"] = [new("item002a", Vector3.Zero, new(-70, 0, 35))],
         ["item003"] = [new("item003a", Vector3.Zero, new(-70, 0, 30))],
         // The loupe seen from a little above its lens, so both the glass and the horn body show.
@@ -107,6 +110,7 @@ public static class StudyItems
             ["_isPasscodeGimmick"] = true, ["_useInputLampList"] = true, ["_inputLampList"] = Json.Strings([.. lamps]),
             ["_passcodeList"] = Json.Strings(Study.CompassLetters),
             ["_useAnswerButton"] = true, ["_gimmickLampMesh"] = "./ResultLamp",
+            ["_useIncorrectMessage"] = true, ["_incorrectMessageId"] = "msg_study_watch_wrong",
         });
         // The crown is the answer button: pressed in, it tries the entered route.
         var crown = new SceneNode($"GimmickAnswer_{Study.WatchId}", m) { Layer = Layers.Item, Position = new Vector3(0, 0, 0.6f) };
