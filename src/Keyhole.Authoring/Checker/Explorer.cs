@@ -220,7 +220,7 @@ internal sealed class Explorer
         {
             if (s.Room != null && Model.RoomAreas.TryGetValue(s.Room, out var areas))
                 foreach (var a in areas)
-                    if (Rules.IsShown(s, a) && !a.OnItem && a.Tappable)
+                    if (Rules.IsShown(s, a) && !a.OnItem && a.Tappable && !Inert(s, a))
                         yield return Make(new("tap", a.Name, $"tap {a.Name}"), t => Rules.Tap(s, a, t));
             if (s.Room != null && Model.Rooms.TryGetValue(s.Room, out var info))
             {
@@ -237,7 +237,7 @@ internal sealed class Explorer
             if (s.CurrentItemState != null && Model.StateAreas.TryGetValue(s.CurrentItemState, out var st)) shown.AddRange(st.Where(a => a.ItemId == s.Popup));
             if (Model.ModelParts.TryGetValue(s.Popup!, out var parts)) shown.AddRange(parts);
             foreach (var a in shown)
-                if (Rules.IsShown(s, a) && a.OnItem && a.Tappable)
+                if (Rules.IsShown(s, a) && a.OnItem && a.Tappable && !Inert(s, a))
                     yield return Make(new("tap", a.Name, $"tap {a.Name}"), t => Rules.Tap(s, a, t));
             if (s.VisitOnItem is { } g && !(s.Puzzles.TryGetValue(g._gimmickId, out var solved) && solved) && Answers[g].Possible)
                 yield return Make(new("answer", g._gimmickId, $"answer {g._gimmickId}: {Answers[g].Summary}"), t => Rules.Solve(s, t));
@@ -250,6 +250,9 @@ internal sealed class Explorer
             yield return Make(new("cell", s.Selected, s.ItemCamera && s.Popup == s.Selected ? $"close {s.Selected}" : $"look at {s.Selected}"), t => Rules.TapSelectedCell(s, t));
         yield return Make(new("restart", "", "quit and continue"), t => Rules.Restart(s, t));
     }
+
+    // A tap on an area that can no longer do anything leaves the state as it was: it is no step.
+    private bool Inert(StageState s, Area a) => Model.TrackedIndex.TryGetValue(a.Object, out var i) && Model.IsInert(i, s);
 
     private static (PlayerStep, StageState, StepTrail) Make(PlayerStep step, Func<StepTrail, StageState> apply)
     {

@@ -72,6 +72,41 @@ internal sealed class StageModel
     public string DefaultRoom => Stage._defaultRoomId;
     /// <summary>When the active state of each tracked object can still matter, by its place in <see cref="Tracked"/>.</summary>
     public List<Liveness> Life { get; } = [];
+    /// <summary>Key events that can be cleared again once set: those of undoable entries and of set-or-get places.</summary>
+    public HashSet<string> ToggledKeys { get; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// For each tracked object that is a tap area made only of one-time entries with no locked
+    /// reaction: their key events, once all of which are done a tap on it does nothing at all, for
+    /// good. Null for every other object.
+    /// </summary>
+    public List<string[]?> Inert { get; } = [];
+
+    /// <summary>Whether a tracked object is a tap area that can no longer do anything (see <see cref="Inert"/>).</summary>
+    public bool IsInert(int tracked, StageState s)
+    {
+        if (Inert[tracked] is not { } keys) return false;
+        foreach (var k in keys)
+            if (!(s.Keys.TryGetValue(k, out var done) && done)) return false;
+        return true;
+    }
+
+    // A one-time entry that has run is passed over by a tap (no locked reaction without an animator),
+    // and a key event that no undoable entry or set-or-get place names stays set; so an area made only
+    // of such entries, all done, answers no tap again. Its shown state is then read by nothing but its
+    // own refresh walks, which feed only itself: it is dead. An object that a set-or-get place reads,
+    // or that stands for more than one area, is left alone.
+    private string[]? InertOnce(SceneObject o)
+    {
+        if (AllAreas.Any(a => a.Touch.EventItemList.Any(e => e?.eventItemObject == o))) return null;
+        var areas = AllAreas.Where(a => a.Object == o).ToList();
+        if (areas.Count != 1) return null;
+        var t = areas[0].Touch;
+        var entries = (t.LinkedTouchEvent != null ? t.LinkedTouchEvent.EventItemList : t.EventItemList).Where(e => e != null).ToList();
+        if (entries.Count == 0) return null;
+        foreach (var e in entries)
+            if (!e.isOnetimeEvent || e.useEventAnimator || string.IsNullOrEmpty(e.eventId) || ToggledKeys.Contains(e.eventId)) return null;
+        return entries.Select(e => e.eventId).Distinct(StringComparer.Ordinal).ToArray();
+    }
 
     public static StageModel Load(string scenePath)
     {
@@ -147,6 +182,9 @@ internal sealed class StageModel
             foreach (var t in s._targetObjects)
                 if (t?.target != null) Track(t.target);
         Life.AddRange(Tracked.Select(LifeOf));
+        foreach (var (_, e) in Entries())
+            if (e.isUndoEvent || e.eventType == TouchEventType.SET_OR_GET_ITEM) ToggledKeys.Add(e.eventId);
+        Inert.AddRange(Tracked.Select(InertOnce));
         _ = world;
     }
 

@@ -122,7 +122,7 @@ internal sealed class StageState
         int word = 0, n = 0;
         for (int i = 0; i < Active.Length; i++)
         {
-            word = word * 3 + (!model.Life[i].LiveIn(this) ? 2 : Active[i] ? 1 : 0);
+            word = word * 3 + (!model.Life[i].LiveIn(this) || model.IsInert(i, this) ? 2 : Active[i] ? 1 : 0);
             if (++n == 6) { b.Append((char)(word + 1)); word = n = 0; }
         }
         if (n > 0) b.Append((char)(word + 1));
@@ -154,7 +154,7 @@ internal sealed class StageState
         b.Append('|').Append(Popup != null || ItemStates.ContainsValue(null) ? CurrentItemState : null).Append('|')
             .Append(idOf(Visit)).Append(',').Append(idOf(VisitOnItem)).Append(',').Append(idOf(Live(VisitEntry, Visit))).Append(',')
             .Append(idOf(Live(VisitEntryOnItem, VisitOnItem))).Append(',').Append(idOf(SavedFollowUp)).Append('|');
-        for (int i = 0; i < Active.Length; i++) b.Append(!exact && !model.Life[i].LiveIn(this) ? '.' : Active[i] ? '1' : '0');
+        for (int i = 0; i < Active.Length; i++) b.Append(!exact && (!model.Life[i].LiveIn(this) || model.IsInert(i, this)) ? '.' : Active[i] ? '1' : '0');
         b.Append('|').Append(Ending);
         return b.ToString();
     }
