@@ -109,9 +109,11 @@ public class HallTests
     [Fact]
     public void The_front_door_keyhole_is_recorded_once_then_only_told_again()
     {
-        var list = Areas("room51")["FrontDoorArea"];
-        Assert.Equal((true, Hall.KeyholeSeenId), ((bool?)list[0]!["isOnetimeEvent"] ?? false, (string?)list[0]!["eventId"]));
-        Assert.Equal("msg_hall_front_door_again", (string?)list[1]!["eventId"]);
+        var first = Areas("room51")["FrontDoorArea"].Single()!;
+        var again = Areas("room51")["FrontDoorAgainArea"].Single()!;
+        Assert.Equal((true, Hall.KeyholeSeenId), ((bool?)first["isOnetimeEvent"] ?? false, (string?)first["eventId"]));
+        Assert.Equal("msg_hall_front_door_again", (string?)again["eventId"]);
+        Assert.Equal(Hall.KeyholeSeenId, (string?)again["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]);
     }
 
     [Fact]
