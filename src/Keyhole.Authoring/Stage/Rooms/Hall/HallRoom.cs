@@ -359,6 +359,9 @@ public sealed class HallRoom
         Solid(ClockArch, "TowerFace", "cylinder 0.011 0.002 12", "ClockFace", new Vector3(0.1f, 0.015f, -0.007f), new Vector3(-90, 0, 0));
         Box(ClockArch, "TowerRoof", 0.04f, 0.02f, 0.004f, "PaintRoof", 0.1f, 0.05f, -0.004f);
         Box(ClockArch, "Roofs", 0.12f, 0.03f, 0.004f, "PaintRoof", -0.07f, -0.035f, -0.004f);
+        // E.'s words lettered across the painted sky.
+        PuzzleParts.Text(ClockArch, "MottoJP", new Vector3(-0.05f, 0.045f, -0.006f), "港の時を刻む", 0.017f, "#2a1c10");
+        PuzzleParts.Text(ClockArch, "Motto", new Vector3(-0.05f, 0.02f, -0.006f), "I keep the harbour's time", 0.011f, "#2a1c10");
         // The hood's glass door, hinged on its left, with a little lock on the right.
         ClockHood = Group(Clock, "HoodPivot", -0.24f, 0, -0.17f);
         HoodGlass = Box(ClockHood, "Glass", 0.46f, 0.54f, 0.008f, "Glass", 0.24f, 1.76f, -0.01f);
