@@ -323,8 +323,13 @@ public sealed class HallRoom
         // The long-case clock: 0.55 m wide, 2.25 m tall, its front facing west (local −z).
         Clock = Group(e, "Clock", 2.76f, 0, -4.95f, yaw: 90);
         Box(Clock, "Plinth", 0.56f, 0.4f, 0.36f, "Walnut", 0, 0.2f, 0);
-        Box(Clock, "Trunk", 0.44f, 1.0f, 0.28f, "WalnutPanel", 0, 0.9f, 0.02f);
-        Box(Clock, "TrunkInside", 0.34f, 0.9f, 0.01f, "DrawerInside", 0, 0.9f, 0.0f);
+        // The trunk is a hollow case behind its door: back, sides, a rail over and under the door.
+        Box(Clock, "Trunk", 0.44f, 1.0f, 0.02f, "WalnutPanel", 0, 0.9f, 0.15f);
+        Box(Clock, "TrunkL", 0.02f, 1.0f, 0.28f, "WalnutPanel", -0.21f, 0.9f, 0.02f);
+        Box(Clock, "TrunkR", 0.02f, 1.0f, 0.28f, "WalnutPanel", 0.21f, 0.9f, 0.02f);
+        Box(Clock, "TrunkTop", 0.44f, 0.04f, 0.02f, "WalnutPanel", 0, 1.38f, -0.11f);
+        Box(Clock, "TrunkFloor", 0.4f, 0.02f, 0.26f, "DrawerInside", 0, 0.41f, 0.02f);
+        Box(Clock, "TrunkInside", 0.4f, 0.96f, 0.01f, "DrawerInside", 0, 0.9f, 0.135f);
         Box(Clock, "Waist", 0.5f, 0.06f, 0.32f, "DarkWood", 0, 1.42f, 0);
         Box(Clock, "HoodCase", 0.52f, 0.6f, 0.32f, "Walnut", 0, 1.75f, 0);
         Box(Clock, "Pediment", 0.58f, 0.1f, 0.36f, "DarkWood", 0, 2.1f, 0);
