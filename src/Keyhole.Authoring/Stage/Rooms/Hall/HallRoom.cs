@@ -392,10 +392,10 @@ public sealed class HallRoom
         PendulumBob.Active = false;
         BobHanger = new SceneNode("BobHanger", Clock);
         // The clock oil, waiting in the bottom of the trunk.
-        OilBottle = Group(Clock, "Oil", 0.1f, 0.42f, -0.02f);
-        Solid(OilBottle, "Bottle", "cylinder 0.025 0.08 12", "Glass", new Vector3(0, 0.04f, 0));
-        Solid(OilBottle, "Oil", "cylinder 0.02 0.05 12", "Ember", new Vector3(0, 0.03f, 0));
-        Solid(OilBottle, "Cork", "cylinder 0.01 0.02 8", "DarkWood", new Vector3(0, 0.09f, 0));
+        OilBottle = Group(Clock, "Oil", 0.1f, 0.42f, -0.03f);
+        Solid(OilBottle, "Bottle", "cylinder 0.032 0.11 12", "Glass", new Vector3(0, 0.055f, 0));
+        Solid(OilBottle, "Oil", "cylinder 0.027 0.07 12", "HallOil", new Vector3(0, 0.04f, 0));
+        Solid(OilBottle, "Cork", "cylinder 0.013 0.03 8", "DarkWood", new Vector3(0, 0.125f, 0));
         // The trunk door, hinged on its left edge, with a small brass knob.
         TrunkDoor = Group(Clock, "TrunkPivot", -0.2f, 0, -0.13f);
         // The door's board frames a small glazed window (the lenticle) just where the bob swings.
