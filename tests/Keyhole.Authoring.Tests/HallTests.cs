@@ -119,7 +119,9 @@ public class HallTests
     [Fact]
     public void Each_hall_item_is_picked_up_once_and_is_then_gone_from_where_it_lay()
     {
-        var gets = HallViews.SelectMany(v => Areas(v).Values).SelectMany(list => list).Where(e => (string?)e!["eventType"] == "GET_ITEM").ToList();
+        // A pick-up with a message is a key event that gives the item: only key events show one after their effect.
+        var gets = HallViews.SelectMany(v => Areas(v).Values).SelectMany(list => list).Where(e => e!["eventItemId"] != null).ToList();
+        Assert.All(gets, e => Assert.Equal(e!["postEventMessageId"] == null ? "GET_ITEM" : "KEY_EVENT", (string?)e["eventType"]));
         var states = Built.Value.All.Where(o => ((string?)o["name"])?.StartsWith("Hall") == true && Fields(o, "ObjectStateManager") != null)
             .SelectMany(o => Fields(o, "ObjectStateManager")!["_targetObjects"]!.AsArray()).Where(t => t!["isEnabled"] != null)
             .ToDictionary(t => (string)t!["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]!, t => (bool)t!["isEnabled"]!);

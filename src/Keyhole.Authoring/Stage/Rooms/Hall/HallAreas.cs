@@ -48,8 +48,12 @@ public sealed partial class Hall
         more?.Invoke(e);
     });
 
-    /// <summary>A one-time pick-up: the item goes into the inventory, and what the room shows of it is refreshed at once.</summary>
-    private static JsonObject Get(string keyEvent, string item, string states, string? message = null, params (string Id, bool Executed)[] also) => Entry("GET_ITEM", keyEvent, e =>
+    /// <summary>
+    /// A one-time pick-up: the item goes into the inventory, and what the room shows of it is refreshed at
+    /// once. A pick-up that has something to say is a key event giving the item, as only key events show a
+    /// message after their effect.
+    /// </summary>
+    private static JsonObject Get(string keyEvent, string item, string states, string? message = null, params (string Id, bool Executed)[] also) => Entry(message == null ? "GET_ITEM" : "KEY_EVENT", keyEvent, e =>
     {
         e["isOnetimeEvent"] = true;
         e["eventItemId"] = item;
