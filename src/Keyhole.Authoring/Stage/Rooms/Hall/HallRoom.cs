@@ -476,7 +476,7 @@ public sealed class HallRoom
         float length = CeilingY - LandingY + 0.1f;
         for (int i = 0; i < 2; i++) Box(LadderFlight, $"Rail{i}", 0.05f, length, 0.04f, "DarkWood", -0.22f + i * 0.44f, -length / 2, -0.2f);
         for (int r = 0; r < 7; r++) Box(LadderFlight, $"Rung{r}", 0.44f, 0.03f, 0.03f, "DarkWood", 0, -0.2f - r * 0.28f, -0.2f);
-        Solid(HatchRing, "Ring", "cylinder 0.045 0.01 16", "Iron", new Vector3(0, -0.04f, 0), new Vector3(90, 0, 0));
+        Solid(HatchRing, "Ring", "cylinder 0.06 0.012 20", "Brass", new Vector3(0, -0.05f, 0), new Vector3(90, 0, 0));
         Solid(HatchRing, "Staple", "cylinder 0.01 0.03 8", "Iron", Vector3.Zero);
         // Once carried up, the lit lantern hangs from a nail in the hatch's frame over the ladder's head,
         // lighting the way up and the landing below.
@@ -546,6 +546,8 @@ public sealed class HallRoom
         PointLight(l, "StairLight", new Vector3(-2.7f, 2.2f, -5.6f), "#ffcc98", 0.9f, 2.4f, LightMask);
         PointLight(l, "SconceLight", new Vector3(-2.42f, LandingY + 1.35f, -2.9f), "#ffb870", 1.3f, 2.2f, LightMask)
             .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.3f, ["flickerSpeed"] = 3.1f });
+        // The sconce's glow up under the landing's ceiling, so the hatch and its ring can be made out.
+        PointLight(l, "LandingLight", new Vector3(-2.8f, 2.55f, -3.5f), "#ffc890", 0.8f, 1.6f, LightMask);
         DirectionalLight(l, "MoonFill", new Vector3(28, 20, 0), "#8aa2d8", 0.25f, LightMask);
     }
 }
