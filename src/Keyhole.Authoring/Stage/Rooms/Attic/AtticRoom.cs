@@ -88,7 +88,8 @@ public sealed class AtticRoom
     {
         var s = Group(Root, "Shell");
         float w = East - West, d = North - South, cx = (East + West) / 2, cz = (North + South) / 2;
-        Box(s, "Floor", w, 0.1f, d, "AtticFloor", cx, Floor - 0.05f, cz);
+        // The boards stand a centimetre proud of the hall's ceiling below, so the two never fight for a pixel.
+        Box(s, "Floor", w, 0.11f, d, "AtticFloor", cx, Floor - 0.045f, cz);
         // The gables run up to the ridge; their corners above the slopes stay hidden behind the roof.
         Box(s, "SouthGable", w, Ridge - Floor + 0.1f, 0.1f, "AtticPlaster", cx, (Floor + Ridge) / 2, South - 0.05f);
         Box(s, "NorthGable", w, Ridge - Floor + 0.1f, 0.1f, "AtticPlaster", cx, (Floor + Ridge) / 2, North + 0.05f);
@@ -197,10 +198,11 @@ public sealed class AtticRoom
         Box(BenchDrawer, "SideN", 0.5f, 0.09f, 0.01f, "AtticBenchDark", 0.26f, -0.01f, 0.23f);
         Solid(BenchDrawer, "Pull", "cylinder 0.016 0.03 12", "AtticBrass", new Vector3(-0.025f, 0, 0), new Vector3(0, 0, 90));
         // The winding crank in the drawer: a bent brass arm with a wooden handle.
-        Crank = Group(BenchDrawer, "Crank", 0.22f, -0.035f, 0.02f);
-        Solid(Crank, "Shaft", "cylinder 0.008 0.12 8", "AtticBrass", Vector3.Zero, new Vector3(90, 0, 0));
-        Box(Crank, "Arm", 0.012f, 0.012f, 0.1f, "AtticBrass", 0, 0, 0.06f).Euler = new Vector3(0, 90, 0);
-        Solid(Crank, "Handle", "cylinder 0.012 0.05 8", "AtticWheelWood", new Vector3(0.1f, 0, 0.06f), new Vector3(90, 0, 0));
+        Crank = Group(BenchDrawer, "Crank", 0.1f, -0.03f, -0.02f);
+        Solid(Crank, "Shaft", "cylinder 0.012 0.18 8", "AtticBrass", Vector3.Zero, new Vector3(90, 0, 0));
+        Box(Crank, "Socket", 0.03f, 0.03f, 0.04f, "AtticBrassDark", 0, 0, -0.1f);
+        Box(Crank, "Arm", 0.16f, 0.016f, 0.02f, "AtticBrass", 0.07f, 0, 0.09f);
+        Solid(Crank, "Handle", "cylinder 0.016 0.07 8", "AtticWheelWood", new Vector3(0.15f, 0.03f, 0.09f));
 
         // The vice at the south end of the bench.
         Vice = Group(Bench, "Vice", -0.2f, 0.9f, -0.72f);
