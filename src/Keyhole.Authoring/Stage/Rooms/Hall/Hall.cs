@@ -52,6 +52,10 @@ public sealed partial class Hall : StageRoom
             case "room55": Ring("room56", "room56"); break;
             case "room56": Ring("room55", "room55"); break;
         }
+        // Once the clock goes, its pendulum swings and it ticks wherever the clock is in view.
+        if (id is "room54" or "room63" or "room64") f["roomAnimationAndSoundPlayer"] = PendulumEffect;
+        // The hood's glass stays open between the clock and its face.
+        if (id is "room63" or "room64") f["useCancelResetObjectAction"] = true;
         if (CloseUps.TryGetValue(id, out var c))
         {
             f["backRoomId"] = c.Back;

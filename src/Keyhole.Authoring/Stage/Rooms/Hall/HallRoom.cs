@@ -18,6 +18,9 @@ public sealed class HallRoom
     public const int LightMask = 1 << Layer;
     public const float LandingY = 1.2f, CeilingY = 3.2f;
     public const float SideDrawerTravel = 0.22f;
+    /// <summary>Where the clock's hands stopped, in hour marks from twelve: ten past ten, the hour hand square on the ten.</summary>
+    public const int HourRest = 10, MinuteRest = 2;
+    public const float PendulumLength = 0.62f;
 
     public SceneNode Root { get; }
     public SceneNode FrontDoor { get; private set; } = null!;
@@ -40,6 +43,7 @@ public sealed class HallRoom
     public SceneNode ClockHood { get; private set; } = null!;
     public SceneNode HoodGlass { get; private set; } = null!;
     public SceneNode HoodLock { get; private set; } = null!;
+    public SceneNode HoodKey { get; private set; } = null!;
     public SceneNode ClockDial { get; private set; } = null!;
     public SceneNode ClockArch { get; private set; } = null!;
     public SceneNode HourHand { get; private set; } = null!;
@@ -62,6 +66,10 @@ public sealed class HallRoom
     public SceneNode WindowSeat { get; private set; } = null!;
     public SceneNode Portrait { get; private set; } = null!;
     public SceneNode Sconce { get; private set; } = null!;
+    public SceneNode HungLantern { get; private set; } = null!;
+    public SceneNode LanternHanger { get; private set; } = null!;
+    public SceneNode BobHanger { get; private set; } = null!;
+    public SceneNode Winder { get; private set; } = null!;
 
     public HallRoom()
     {
@@ -330,11 +338,20 @@ public sealed class HallRoom
         Dials.Face(ClockDial, 0.17f, 0.006f);
         HourHand = ClockDial.Find("HourHand");
         MinuteHand = ClockDial.Find("MinuteHand");
+        // Stopped with its hour hand square on the ten: each turn of a hand is one hour mark.
+        HourHand.Euler = new Vector3(0, HourRest * 30, 0);
+        MinuteHand.Euler = new Vector3(0, MinuteRest * 30, 0);
         for (int i = 0; i < 4; i++)
             Solid(ClockDial, $"Spandrel{i}", "sphere 0.02 8 6", "Brass", new Vector3((i % 2 == 0 ? -1 : 1) * 0.17f, 0.004f, (i < 2 ? -1 : 1) * 0.17f));
         WindingHoles = Group(ClockDial, "WindingHoles");
         Solid(WindingHoles, "HoleL", "cylinder 0.01 0.008 12", "Keyhole", new Vector3(-0.06f, 0.006f, -0.07f));
         Solid(WindingHoles, "HoleR", "cylinder 0.01 0.008 12", "Keyhole", new Vector3(0.06f, 0.006f, -0.07f));
+        // The winding crank, shown only while it turns in the right-hand hole.
+        Winder = new SceneNode("Winder", ClockDial);
+        var crank = new SceneNode("Crank", Winder) { Position = new Vector3(0.06f, 0.006f, -0.07f), Active = false };
+        Solid(crank, "Shaft", "cylinder 0.006 0.05 8", "Iron", new Vector3(0, 0.025f, 0));
+        Box(crank, "Arm", 0.07f, 0.008f, 0.012f, "Iron", 0.03f, 0.05f, 0);
+        Solid(crank, "Grip", "cylinder 0.008 0.03 8", "DarkWood", new Vector3(0.062f, 0.065f, 0));
         ClockArch = Group(Clock, "Arch", 0, 1.96f, -0.165f);
         Box(ClockArch, "Sky", 0.4f, 0.14f, 0.006f, "PaintSky", 0, 0, 0);
         Box(ClockArch, "Sea", 0.4f, 0.04f, 0.006f, "PaintSea", 0, -0.05f, -0.001f);
@@ -352,12 +369,20 @@ public sealed class HallRoom
         HoodLock = Group(Clock, "HoodLock", 0.25f, 1.62f, -0.185f);
         Box(HoodLock, "Plate", 0.035f, 0.07f, 0.004f, "Brass", 0, 0, 0);
         Box(HoodLock, "Keyhole", 0.007f, 0.022f, 0.003f, "Keyhole", 0, -0.01f, -0.003f);
-        // The pendulum behind the trunk door: a rod with no bob until one is hung on it.
+        // The hood key, out of sight until it is used on the lock: it slides in and turns.
+        HoodKey = new SceneNode("HoodKey", HoodLock) { Position = new Vector3(0, -0.01f, -0.004f) };
+        var key = new SceneNode("Key", HoodKey) { Active = false };
+        Solid(key, "Bow", "cylinder 0.012 0.004 16", "Brass", new Vector3(0, 0.02f, -0.035f), new Vector3(90, 0, 0));
+        Solid(key, "Shank", "cylinder 0.003 0.035 8", "Brass", new Vector3(0, 0, -0.017f), new Vector3(90, 0, 0));
+        // The pendulum behind the trunk door: a rod with no bob until one is hung on it, seen through
+        // the round glass in the door.
         Pendulum = new SceneNode("Pendulum", Clock) { Position = new Vector3(0, 1.36f, -0.02f) };
-        Solid(Pendulum, "Rod", "cylinder 0.006 0.8 8", "BrassDark", new Vector3(0, -0.4f, 0));
-        PendulumBob = Group(Pendulum, "Bob", 0, -0.8f, 0);
-        Solid(PendulumBob, "Disc", "cylinder 0.07 0.02 24", "Brass", Vector3.Zero, new Vector3(90, 0, 0));
+        Solid(Pendulum, "Rod", "cylinder 0.006 0.66 8", "BrassDark", new Vector3(0, -0.33f, 0));
+        PendulumBob = Group(Pendulum, "Bob", 0, -PendulumLength, -0.01f);
+        Solid(PendulumBob, "Disc", "cylinder 0.06 0.02 24", "Brass", Vector3.Zero, new Vector3(90, 0, 0));
+        Solid(PendulumBob, "Boss", "cylinder 0.02 0.03 12", "BrassDark", Vector3.Zero, new Vector3(90, 0, 0));
         PendulumBob.Active = false;
+        BobHanger = new SceneNode("BobHanger", Clock);
         // The clock oil, waiting in the bottom of the trunk.
         OilBottle = Group(Clock, "Oil", 0.1f, 0.42f, -0.02f);
         Solid(OilBottle, "Bottle", "cylinder 0.025 0.08 12", "Glass", new Vector3(0, 0.04f, 0));
@@ -365,8 +390,16 @@ public sealed class HallRoom
         Solid(OilBottle, "Cork", "cylinder 0.01 0.02 8", "DarkWood", new Vector3(0, 0.09f, 0));
         // The trunk door, hinged on its left edge, with a small brass knob.
         TrunkDoor = Group(Clock, "TrunkPivot", -0.2f, 0, -0.13f);
-        Box(TrunkDoor, "Door", 0.4f, 0.92f, 0.02f, "WalnutPanel", 0.2f, 0.9f, -0.01f);
-        Box(TrunkDoor, "Inset", 0.3f, 0.74f, 0.01f, "Walnut", 0.2f, 0.9f, -0.024f);
+        // The door's board frames a small glazed window (the lenticle) just where the bob swings.
+        const float win = 0.15f, winY = 1.36f - PendulumLength, low = winY - win / 2, high = winY + win / 2;
+        Box(TrunkDoor, "Door", 0.4f, 1.36f - high, 0.02f, "WalnutPanel", 0.2f, (high + 1.36f) / 2, -0.01f);
+        Box(TrunkDoor, "DoorLow", 0.4f, low - 0.44f, 0.02f, "WalnutPanel", 0.2f, (low + 0.44f) / 2, -0.01f);
+        Box(TrunkDoor, "DoorL", 0.2f - win / 2, win, 0.02f, "WalnutPanel", (0.2f - win / 2) / 2, winY, -0.01f);
+        Box(TrunkDoor, "DoorR", 0.2f - win / 2, win, 0.02f, "WalnutPanel", 0.4f - (0.2f - win / 2) / 2, winY, -0.01f);
+        Box(TrunkDoor, "Inset", 0.3f, 1.3f - high - 0.04f, 0.01f, "Walnut", 0.2f, (high + 0.04f + 1.3f) / 2, -0.024f);
+        Box(TrunkDoor, "Lenticle", win, win, 0.004f, "Glass", 0.2f, winY, -0.012f);
+        foreach (var (name, x, y, w, h) in new[] { ("RimTop", 0.2f, high, win + 0.03f, 0.015f), ("RimBottom", 0.2f, low, win + 0.03f, 0.015f), ("RimL", 0.2f - win / 2, winY, 0.015f, win), ("RimR", 0.2f + win / 2, winY, 0.015f, win) })
+            Box(TrunkDoor, name, w, h, 0.008f, "Brass", x, y, -0.024f);
         Solid(TrunkDoor, "Knob", "sphere 0.015 10 8", "Brass", new Vector3(0.36f, 0.95f, -0.035f));
 
         // The side table against the wall, further south: a lamp-less top with the cold lantern, and a drawer.
@@ -437,6 +470,18 @@ public sealed class HallRoom
         for (int r = 0; r < 7; r++) Box(LadderFlight, $"Rung{r}", 0.44f, 0.03f, 0.03f, "DarkWood", 0, -0.2f - r * 0.28f, -0.2f);
         Solid(HatchRing, "Ring", "cylinder 0.045 0.01 16", "Iron", new Vector3(0, -0.04f, 0), new Vector3(90, 0, 0));
         Solid(HatchRing, "Staple", "cylinder 0.01 0.03 8", "Iron", Vector3.Zero);
+        // Once carried up, the lit lantern hangs from a nail in the hatch's frame over the ladder's head,
+        // lighting the way up and the landing below.
+        HungLantern = Group(Hatch, "HungLantern", 0.3f, -0.2f, -0.62f);
+        Box(HungLantern, "Nail", 0.01f, 0.01f, 0.06f, "Iron", 0, 0.17f, 0.03f);
+        Box(HungLantern, "Bail", 0.06f, 0.006f, 0.006f, "Iron", 0, 0.15f, 0);
+        Solid(HungLantern, "Cap", "cone 0.055 0.05 8", "Iron", new Vector3(0, 0.115f, 0));
+        Solid(HungLantern, "Globe", "cylinder 0.045 0.12 16", "HallLanternLit", new Vector3(0, 0.03f, 0));
+        Solid(HungLantern, "Base", "cylinder 0.055 0.02 8", "Iron", new Vector3(0, -0.04f, 0));
+        PointLight(HungLantern, "LanternLight", new Vector3(0, 0.03f, 0.1f), "#ffc078", 1.2f, 1.9f, LightMask)
+            .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.2f, ["flickerSpeed"] = 2.3f });
+        HungLantern.Active = false;
+        LanternHanger = new SceneNode("LanternHanger", Hatch);
 
         // The window seat: a cushioned box under the north wall, and E.'s portrait over it.
         WindowSeat = Group(l, "WindowSeat", -2.85f, LandingY, -2.82f);
