@@ -16,6 +16,10 @@ public class AtticTests
 
     private static JsonArray Entries(string name) => Fields(Named(name), "TouchEvent")!["EventItemList"]!.AsArray();
 
+    /// <summary>A tap area of an item's popup, by the item and the area's name.</summary>
+    private static JsonArray ItemEntries(string item, string name) =>
+        Fields(Tree(Named(item + "_event")).Single(o => (string?)o["name"] == name), "TouchEvent")!["EventItemList"]!.AsArray();
+
     private static JsonObject Gimmick(string id) =>
         Fields(Built.Value.Single(o => Fields(o, "GimmickManager") is { } g && (string?)g["_gimmickId"] == id), "GimmickManager")!;
 
@@ -132,6 +136,10 @@ public class AtticTests
         var strips = Enumerable.Range(0, 4).Select(i => Child(lid, $"Strip{i}")).ToArray();
         // Slot by slot, the piece the answer puts there shows the painting from left to right.
         Assert.Equal(["hill", "houses", "boat", "tower"], Answer(Attic.ChestId).Select(piece => Motif(strips[piece])));
+        // The study's harbour painting, seen facing north (+x to the right), shows the same order from left to right.
+        var town = Named("Town");
+        float X(string part) => (float)Child(town, part)["transform"]!["position"]![0]!;
+        Assert.Equal(["hill", "houses", "boat", "tower"], new[] { ("hill", X("Hill")), ("houses", X("House1")), ("boat", X("Boat")), ("tower", X("Tower")) }.OrderBy(p => p.Item2).Select(p => p.Item1));
         // It does not start solved.
         Assert.NotEqual(["hill", "houses", "boat", "tower"], strips.Select(Motif));
         var opener = Fields(Named("ChestArea"), "TouchEvent")!;
@@ -163,12 +171,12 @@ public class AtticTests
         Assert.True((bool?)tuneFields["_isSequenceGimmick"] == true && (bool?)tuneFields["_isAlwaysResetIncorrectInput"] == true);
 
         // The keys open only once the lid has been lifted; the played tune springs the drawer and turns the box over.
-        Assert.Equal([(Attic.BoxOpenedId, true), (Attic.TuneId, false)], Conditions(Entries("KeysArea")[0]!));
-        var sprung = Entries("DrawerSprings")[0]!;
+        Assert.Equal([(Attic.BoxOpenedId, true), (Attic.TuneId, false)], Conditions(ItemEntries(AtticItems.MusicBox, "KeysArea")[0]!));
+        var sprung = ItemEntries(AtticItems.MusicBox, "DrawerSprings")[0]!;
         Assert.Equal((Attic.DrawerSprungId, "music_box", "item023c"), ((string?)sprung["eventId"], (string?)sprung["customSoundId"], (string?)sprung["autoMoveRoomId"]));
-        Assert.EndsWith("/DrawerSprings", (string?)Fields(Named("KeysArea"), "TouchEvent")!["SubsequentTouchEvent"]);
+        Assert.EndsWith("/DrawerSprings", (string?)Fields(Tree(Named(AtticItems.MusicBox + "_event")).Single(o => (string?)o["name"] == "KeysArea"), "TouchEvent")!["SubsequentTouchEvent"]);
 
-        var bob = Entries("BobArea")[0]!;
+        var bob = ItemEntries(AtticItems.MusicBox, "BobArea")[0]!;
         Assert.Equal([(Attic.DrawerSprungId, true)], Conditions(bob));
         var exchange = bob["autoRemoveItemIdList"]![0]!;
         Assert.Equal((AtticItems.MusicBox, true, AtticItems.Bob), ((string?)exchange["itemId"], (bool?)exchange["useItemExchange"], (string?)exchange["exchangeItemId"]));
