@@ -28,7 +28,7 @@ public sealed partial class Attic : StageRoom
         new("room73", new(RidgeX, Eye, -6.4f), new(14, 0, 0)),
         new("room74", new(2.2f, Eye, -5.55f), new(12, 270, 0)),
         // Close-ups: through the telescope, the bench top, the chest's lid, the chronometer's case, the music stand.
-        new("room81", new(RidgeX, Eye, RingZ + 0.5f), new(0, 180, 0), 20f),
+        new("room81", new(RidgeX, ScopeY, RingZ + 0.5f), new(0, 180, 0), 20f),
         new("room82", new(2.05f, 4.78f, -6.85f), new(30, 14, 0), 4f),
         new("room83", new(-1.0f, 4.85f, -3.9f), new(49, 0, 0), 3f),
         new("room84", new(-2.55f, 4.3f, -6.6f), new(24, 270, 0), 3f),
