@@ -26,7 +26,7 @@ public static class AtticItems
         [Chronometer] = [new("item021a", new(0, -0.05f, 0), new(-42, 25, 0)), new("item021b", new(0, 0, -0.7f), new(-86, 0, 0)), new("item021c", new(0, 0, -0.35f), new(-80, 180, 0))],
         [Crank] = [new("item022a", Vector3.Zero, new(-20, 30, 10))],
         // The music box seen from the front and above: closed, then open with its keys, then turned up on its back to show the base.
-        [MusicBox] = [new("item023a", new(0, -0.05f, 0), new(-28, 18, 0)), new("item023b", new(0, -0.12f, -0.5f), new(-58, 0, 0)), new("item023c", new(0, 0.05f, 0), new(-125, 0, 0))],
+        [MusicBox] = [new("item023a", new(0, -0.05f, 0), new(-28, 18, 0)), new("item023b", new(0, -0.12f, -0.5f), new(-58, 0, 0)), new("item023c", new(0, 0, 0), new(62, 15, 0))],
         [Bob] = [new("item024a", Vector3.Zero, new(-12, 20, 0))],
     };
 
@@ -93,11 +93,16 @@ public static class AtticItems
         // The small seconds dial above six, a sign that it runs.
         Part(m, "Seconds", "cylinder 0.085 0.004 24", "AtticBrassDark", new Vector3(0, 0.177f, -0.2f));
         Part(m, "SecondsHand", BoxMesh(0.008f, 0.004f, 0.07f), "AtticInk", new Vector3(0.02f, 0.181f, -0.18f), new Vector3(0, 35, 0));
-        PuzzleParts.Text(m, "Maker", new Vector3(0, 0.178f, 0.16f), "E.", 0.05f, "#2a1c10", new Vector3(90, 0, 0), Layers.Item);
+        PuzzleParts.Text(m, "Maker", new Vector3(-0.17f, 0.178f, 0.02f), "E.", 0.05f, "#2a1c10", new Vector3(90, 0, 0), Layers.Item);
         // The glazed lid: a brass ring with glass over the dial, on a hinge at the left.
-        var lid = new SceneNode("Lid", m) { Position = new Vector3(0, 0.19f, 0) };
-        Part(lid, "Ring", "cylinder 0.465 0.03 48", "AtticBrass", Vector3.Zero);
-        Part(lid, "Glass", "cylinder 0.42 0.034 48", "Glass", Vector3.Zero);
+        var lid = new SceneNode("Lid", m) { Position = new Vector3(0, 0.215f, 0) };
+        // The ring of the lid, in short straight pieces round the glass.
+        for (int i = 0; i < 32; i++)
+        {
+            var seg = new SceneNode($"Ring{i}", lid) { Euler = new Vector3(0, i * 360f / 32, 0) };
+            Part(seg, "Piece", BoxMesh(0.095f, 0.034f, 0.05f), "AtticBrass", new Vector3(0, 0, 0.445f));
+        }
+        Part(lid, "Glass", "cylinder 0.43 0.008 48", "Glass", new Vector3(0, 0.012f, 0));
         Part(lid, "Hinge", "cylinder 0.03 0.14 12", "AtticBrassDark", new Vector3(-0.47f, 0, 0), new Vector3(90, 0, 0));
         Part(lid, "Catch", BoxMesh(0.05f, 0.03f, 0.06f), "AtticBrassDark", new Vector3(0.48f, 0, 0));
         // The trunnions it swings on in its case.
@@ -110,7 +115,7 @@ public static class AtticItems
         Part(back, "RingInner", "cylinder 0.27 0.005 40", "AtticBrassDark", new Vector3(0, -0.182f, 0));
         var engraving = new SceneNode("Engraving", back) { Position = new Vector3(0, -0.186f, 0) };
         Part(engraving, "Cartouche", BoxMesh(0.16f, 0.002f, 0.06f), "AtticBrass", Vector3.Zero);
-        PuzzleParts.Text(engraving, "Number", new Vector3(0, -0.002f, 0), "No. " + Attic.ChronometerNumber, 0.014f, "#3a2a14", new Vector3(-90, 180, 0), Layers.Item);
+        PuzzleParts.Text(engraving, "Number", new Vector3(0, -0.002f, 0), "No. " + Attic.ChronometerNumber, 0.009f, "#3a2a14", new Vector3(-90, 180, 0), Layers.Item);
         PuzzleParts.Text(back, "Legend", new Vector3(0, -0.187f, 0.13f), "E. · HARBOUR", 0.035f, "#3a2a14", new Vector3(-90, 180, 0), Layers.Item);
         ItemLayer(m);
 
@@ -126,6 +131,7 @@ public static class AtticItems
             ["useRequiredItem"] = true, ["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = Loupe, ["useItemRemove"] = false }),
             ["useAndAllRestrictEnableList"] = true, ["andAllRestrictEnableList"] = Json.Strings(Attic.NumberRead),
             ["useCustomSound"] = true, ["customSoundId"] = "switch_click",
+            ["useAutoMove"] = true, ["autoMoveRoomId"] = "item021c",
             ["usePostEventMessage"] = true, ["postEventMessageId"] = "msg_attic_engraving_read",
         }, pad: 60, active: false);
         Area(panel, m, "item021c", "EngravingReadArea", [engraving], Say("item021c", "msg_attic_engraving_number", (Attic.NumberRead, true)), pad: 60, active: false);
@@ -176,8 +182,8 @@ public static class AtticItems
         Part(m, "Plinth", BoxMesh(1.04f, 0.06f, 0.7f), "AtticBenchDark", new Vector3(0, -0.27f, 0));
         Part(m, "Well", BoxMesh(0.9f, 0.02f, 0.56f), "AtticVelvet", new Vector3(0, 0.145f, 0));
         // The works inside: the pinned drum and the steel comb that it plucks.
-        Part(m, "Drum", "cylinder 0.07 0.5 20", "AtticBrass", new Vector3(-0.05f, 0.2f, 0.15f), new Vector3(0, 0, 90));
-        Part(m, "Comb", BoxMesh(0.5f, 0.015f, 0.1f), "AtticIron", new Vector3(-0.05f, 0.18f, 0.03f));
+        Part(m, "Drum", "cylinder 0.06 0.5 20", "AtticBrass", new Vector3(-0.05f, 0.12f, 0.15f), new Vector3(0, 0, 90));
+        Part(m, "Comb", BoxMesh(0.5f, 0.012f, 0.1f), "AtticIron", new Vector3(-0.05f, 0.152f, 0.04f));
         // The four ivory keys along the front of the well, each with a shape drawn on it.
         var keyboard = new SceneNode("Keys", m) { Position = new Vector3(0, 0.16f, -0.18f) };
         var keys = new List<SceneNode>();
@@ -216,7 +222,7 @@ public static class AtticItems
             Part(petal, "Leaf", "sphere 0.06 10 6", "AtticPearl", new Vector3(0, 0.04f, 0.13f)).Scale = new Vector3(0.8f, 0.12f, 1.3f);
         }
         Part(shut, "Clasp", BoxMesh(0.08f, 0.08f, 0.02f), "AtticBrass", new Vector3(0, -0.03f, -0.35f));
-        var open = new SceneNode("LidOpen", m) { Position = new Vector3(0, 0.16f, 0.34f), Euler = new Vector3(-100, 0, 0), Active = false };
+        var open = new SceneNode("LidOpen", m) { Position = new Vector3(0, 0.16f, 0.34f), Euler = new Vector3(100, 0, 0), Active = false };
         Part(open, "Board", BoxMesh(1.02f, 0.07f, 0.68f), "AtticMusicBox", new Vector3(0, 0.03f, -0.34f));
         Part(open, "Mirror", BoxMesh(0.86f, 0.01f, 0.54f), "Glass", new Vector3(0, -0.01f, -0.34f));
         Part(open, "Rose", "cylinder 0.13 0.012 20", "AtticPearl", new Vector3(0, 0.07f, -0.34f));
@@ -253,6 +259,8 @@ public static class AtticItems
             ["eventType"] = "KEY_EVENT", ["eventId"] = Attic.BoxOpenedId, ["isOnetimeEvent"] = true, ["eventRoomIdList"] = Json.Strings("item023a"),
             ["useAndAllRestrictEnableList"] = true, ["andAllRestrictEnableList"] = Json.Strings(Attic.BoxOpenedId),
             ["useCustomSound"] = true, ["customSoundId"] = "latch_open",
+            // Turning to the same state again shows the tap areas the opened lid brings.
+            ["useAutoMove"] = true, ["autoMoveRoomId"] = "item023a",
             ["useImmediatelyRefreshObjectState"] = true, ["objectStateManager"] = inScene ? ScenePath + MusicBox : null,
             ["usePostEventMessage"] = true, ["postEventMessageId"] = "msg_attic_box_opened",
         });

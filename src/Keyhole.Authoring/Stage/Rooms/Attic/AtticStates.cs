@@ -9,7 +9,7 @@ namespace Keyhole.Authoring.Stage;
 public sealed partial class Attic
 {
     /// <summary>How far the workbench drawer pulls out, towards the room (−x).</summary>
-    public const float DrawerTravel = 0.3f;
+    public const float DrawerTravel = 0.36f;
 
     /// <summary>The curtain stirring in the draught from the round window, with the wind's sound: the attic's room effect.</summary>
     private string WindEffect => _room.Curtain.Path;
