@@ -109,15 +109,19 @@ public class HallTests
     [Fact]
     public void The_front_door_keyhole_is_recorded_once_then_only_told_again()
     {
-        var list = Areas("room51")["FrontDoorArea"];
-        Assert.Equal((true, Hall.KeyholeSeenId), ((bool?)list[0]!["isOnetimeEvent"] ?? false, (string?)list[0]!["eventId"]));
-        Assert.Equal("msg_hall_front_door_again", (string?)list[1]!["eventId"]);
+        var first = Areas("room51")["FrontDoorArea"].Single()!;
+        var again = Areas("room51")["FrontDoorAgainArea"].Single()!;
+        Assert.Equal((true, Hall.KeyholeSeenId), ((bool?)first["isOnetimeEvent"] ?? false, (string?)first["eventId"]));
+        Assert.Equal("msg_hall_front_door_again", (string?)again["eventId"]);
+        Assert.Equal(Hall.KeyholeSeenId, (string?)again["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]);
     }
 
     [Fact]
     public void Each_hall_item_is_picked_up_once_and_is_then_gone_from_where_it_lay()
     {
-        var gets = HallViews.SelectMany(v => Areas(v).Values).SelectMany(list => list).Where(e => (string?)e!["eventType"] == "GET_ITEM").ToList();
+        // A pick-up with a message is a key event that gives the item: only key events show one after their effect.
+        var gets = HallViews.SelectMany(v => Areas(v).Values).SelectMany(list => list).Where(e => e!["eventItemId"] != null).ToList();
+        Assert.All(gets, e => Assert.Equal(e!["postEventMessageId"] == null ? "GET_ITEM" : "KEY_EVENT", (string?)e["eventType"]));
         var states = Built.Value.All.Where(o => ((string?)o["name"])?.StartsWith("Hall") == true && Fields(o, "ObjectStateManager") != null)
             .SelectMany(o => Fields(o, "ObjectStateManager")!["_targetObjects"]!.AsArray()).Where(t => t!["isEnabled"] != null)
             .ToDictionary(t => (string)t!["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]!, t => (bool)t!["isEnabled"]!);

@@ -186,6 +186,8 @@ public sealed class GimmickPlayTests
         TapNamed(game, "MessageNextButton");
         game.Run(0.1f);
         Assert.False(game.Parts.MessageArea.ActiveInHierarchy);
+        // Closing it does not set going what only the solved puzzle may.
+        Assert.False(game.Stage.IsExecutedEvent(FollowUpEvent));
 
         Press(game, 2, 2, 0);
         TapNamed(game, Keyhole.Game.Animators.ButtonAnimator.AnswerNamePrefix + Id);

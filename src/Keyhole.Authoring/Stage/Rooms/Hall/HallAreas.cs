@@ -48,8 +48,12 @@ public sealed partial class Hall
         more?.Invoke(e);
     });
 
-    /// <summary>A one-time pick-up: the item goes into the inventory, and what the room shows of it is refreshed at once.</summary>
-    private static JsonObject Get(string keyEvent, string item, string states, string? message = null, params (string Id, bool Executed)[] also) => Entry("GET_ITEM", keyEvent, e =>
+    /// <summary>
+    /// A one-time pick-up: the item goes into the inventory, and what the room shows of it is refreshed at
+    /// once. A pick-up that has something to say is a key event giving the item, as only key events show a
+    /// message after their effect.
+    /// </summary>
+    private static JsonObject Get(string keyEvent, string item, string states, string? message = null, params (string Id, bool Executed)[] also) => Entry(message == null ? "GET_ITEM" : "KEY_EVENT", keyEvent, e =>
     {
         e["isOnetimeEvent"] = true;
         e["eventItemId"] = item;
@@ -63,29 +67,29 @@ public sealed partial class Hall
     /// <summary>The long-case clock up close: its hood's lock and glass, the bob and the winding, its face, and the trunk.</summary>
     private void ClockAreas()
     {
-        var face = _room.ClockDial.Find("Square");
+        SceneNode[] face = [_room.ClockDial.Find("Square"), _room.ClockDial.Find("Chapter")];
         Area("room63", "ArchArea", [_room.ClockArch], Message("msg_hall_clock_arch"), pad: 4);
-        Area("room63", "HoodLockedArea", [face], Entry("DISPLAY_MESSAGE", "msg_hall_hood_locked", e => OrLock(e, (HoodUnlockedId, false))), pad: 0);
-        Area("room63", "HoodKeyArea", [face, _room.HoodLock], UseOn(HoodUnlockedId, "item005", _room.HoodKey.Path, "msg_hall_hood_unlocked"), active: false, pad: 0);
-        Area("room63", "HoodGlassArea", [face], Entry("OBJECT_ACTION", HoodGlassId, e =>
+        Area("room63", "HoodLockedArea", face, Entry("DISPLAY_MESSAGE", "msg_hall_hood_locked", e => OrLock(e, (HoodUnlockedId, false))), pad: 0);
+        Area("room63", "HoodKeyArea", [.. face, _room.HoodLock], UseOn(HoodUnlockedId, "item005", _room.HoodKey.Path, "msg_hall_hood_unlocked"), active: false, pad: 0);
+        Area("room63", "HoodGlassArea", face, Entry("OBJECT_ACTION", HoodGlassId, e =>
         {
             e["isUndoEvent"] = true;
             Animator(e, _room.ClockHood.Path);
             OrLock(e, (HoodUnlockedId, true), (HoodGlassId, false));
         }), active: false, pad: 0);
         // With the glass open: what the clock still lacks, or that it goes.
-        Area("room63", "ClockNoBobArea", [face], Entry("DISPLAY_MESSAGE", "msg_hall_clock_no_bob", e => OrLock(e, (HoodGlassId, true), (BobHungId, false))), active: false, pad: 0);
-        Area("room63", "ClockUnwoundArea", [face], Entry("DISPLAY_MESSAGE", "msg_hall_clock_unwound", e => OrLock(e, (HoodGlassId, true), (BobHungId, true), (WoundId, false))), active: false, pad: 0);
-        Area("room63", "ClockGoingArea", [face], Entry("DISPLAY_MESSAGE", "msg_hall_clock_going", e => OrLock(e, (HoodGlassId, true), (ClockFaceId, true))), active: false, pad: 0);
+        Area("room63", "ClockNoBobArea", face, Entry("DISPLAY_MESSAGE", "msg_hall_clock_no_bob", e => OrLock(e, (HoodGlassId, true), (BobHungId, false))), active: false, pad: 0);
+        Area("room63", "ClockUnwoundArea", face, Entry("DISPLAY_MESSAGE", "msg_hall_clock_unwound", e => OrLock(e, (HoodGlassId, true), (BobHungId, true), (WoundId, false))), active: false, pad: 0);
+        Area("room63", "ClockGoingArea", face, Entry("DISPLAY_MESSAGE", "msg_hall_clock_going", e => OrLock(e, (HoodGlassId, true), (ClockFaceId, true))), active: false, pad: 0);
         // The bob is hooked onto the rod's end through the open hood and slides down it into the trunk;
         // the crank goes into the winding hole and winds the weights up.
-        Area("room63", "BobArea", [face], UseOn(BobHungId, "item024", _room.BobHanger.Path, "msg_hall_bob_hung", e =>
+        Area("room63", "BobArea", face, UseOn(BobHungId, "item024", _room.BobHanger.Path, "msg_hall_bob_hung", e =>
         {
             OrLock(e, (HoodGlassId, true));
             e["useImmediatelyRefreshObjectState"] = true;
             e["objectStateManager"] = "/StageStates/" + ClockStates;
         }), active: false, pad: 0);
-        Area("room63", "WindArea", [face], UseOn(WoundId, "item022", _room.Winder.Path, "msg_hall_clock_wound", e => OrLock(e, (HoodGlassId, true))), active: false, pad: 0);
+        Area("room63", "WindArea", face, UseOn(WoundId, "item022", _room.Winder.Path, "msg_hall_clock_wound", e => OrLock(e, (HoodGlassId, true))), active: false, pad: 0);
         // The open glass, swung out to the left of the case: a tap on it shuts it again.
         var shut = _room.ClockHood.Euler;
         _room.ClockHood.Euler = new System.Numerics.Vector3(0, HoodOpenYaw, 0);
@@ -105,18 +109,18 @@ public sealed partial class Hall
 
     public override void PlaceAreas()
     {
-        // South: the front door and the barometer. The first look at the great keyhole is recorded.
-        Area("room51", "FrontDoorArea", [_room.FrontDoor.Find("LeafL"), _room.FrontDoor.Find("LeafR")],
-        [
-            Entry("KEY_EVENT", KeyholeSeenId, e =>
-            {
-                e["isOnetimeEvent"] = true;
-                AndAll(e, KeyholeSeenId);
-                e["usePostEventMessage"] = true;
-                e["postEventMessageId"] = "msg_hall_front_door";
-            }),
-            Entry("DISPLAY_MESSAGE", "msg_hall_front_door_again", e => OrLock(e, (KeyholeSeenId, true))),
-        ]);
+        // South: the front door and the barometer. The first look at the great keyhole is recorded; later
+        // looks only tell again. Two areas over the door, as an area's entries must share their conditions
+        // for the room's refresh to show it right.
+        SceneNode[] door = [_room.FrontDoor.Find("LeafL"), _room.FrontDoor.Find("LeafR")];
+        Area("room51", "FrontDoorArea", door, Entry("KEY_EVENT", KeyholeSeenId, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            AndAll(e, KeyholeSeenId);
+            e["usePostEventMessage"] = true;
+            e["postEventMessageId"] = "msg_hall_front_door";
+        }));
+        Area("room51", "FrontDoorAgainArea", door, Entry("DISPLAY_MESSAGE", "msg_hall_front_door_again", e => OrLock(e, (KeyholeSeenId, true))), active: false);
         Area("room51", "BarometerArea", [_room.Barometer], Entry("DISPLAY_MESSAGE", "msg_hall_barometer", e => Animator(e, _room.BarometerNeedle.Path)), pad: 20);
         Area("room51", "BenchArea", [_room.Root.Find("South").Find("Bench")], Message("msg_hall_bench"));
 

@@ -68,7 +68,7 @@ public sealed partial class Hall
         }));
         TouchFields(strikes)["SubsequentTouchEvent"] = trunk.Path;
         // The hands turn only with the hood open, the bob hung and the clock wound.
-        Opener("room63", "ClockFaceArea", [dial.Find("Square")], ClockFaceId, dial.Path, "room64", strikes, pad: 0,
+        Opener("room63", "ClockFaceArea", [dial.Find("Square"), dial.Find("Chapter")], ClockFaceId, dial.Path, "room64", strikes, pad: 0,
             also: [(HoodGlassId, true), (BobHungId, true), (WoundId, true)], active: false);
     }
 

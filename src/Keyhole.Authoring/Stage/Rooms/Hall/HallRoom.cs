@@ -323,8 +323,13 @@ public sealed class HallRoom
         // The long-case clock: 0.55 m wide, 2.25 m tall, its front facing west (local −z).
         Clock = Group(e, "Clock", 2.76f, 0, -4.95f, yaw: 90);
         Box(Clock, "Plinth", 0.56f, 0.4f, 0.36f, "Walnut", 0, 0.2f, 0);
-        Box(Clock, "Trunk", 0.44f, 1.0f, 0.28f, "WalnutPanel", 0, 0.9f, 0.02f);
-        Box(Clock, "TrunkInside", 0.34f, 0.9f, 0.01f, "DrawerInside", 0, 0.9f, 0.0f);
+        // The trunk is a hollow case behind its door: back, sides, a rail over and under the door.
+        Box(Clock, "Trunk", 0.44f, 1.0f, 0.02f, "WalnutPanel", 0, 0.9f, 0.15f);
+        Box(Clock, "TrunkL", 0.02f, 1.0f, 0.28f, "WalnutPanel", -0.21f, 0.9f, 0.02f);
+        Box(Clock, "TrunkR", 0.02f, 1.0f, 0.28f, "WalnutPanel", 0.21f, 0.9f, 0.02f);
+        Box(Clock, "TrunkTop", 0.44f, 0.04f, 0.02f, "WalnutPanel", 0, 1.38f, -0.11f);
+        Box(Clock, "TrunkFloor", 0.4f, 0.02f, 0.26f, "DrawerInside", 0, 0.41f, 0.02f);
+        Box(Clock, "TrunkInside", 0.4f, 0.96f, 0.01f, "DrawerInside", 0, 0.9f, 0.135f);
         Box(Clock, "Waist", 0.5f, 0.06f, 0.32f, "DarkWood", 0, 1.42f, 0);
         Box(Clock, "HoodCase", 0.52f, 0.6f, 0.32f, "Walnut", 0, 1.75f, 0);
         Box(Clock, "Pediment", 0.58f, 0.1f, 0.36f, "DarkWood", 0, 2.1f, 0);
@@ -359,6 +364,9 @@ public sealed class HallRoom
         Solid(ClockArch, "TowerFace", "cylinder 0.011 0.002 12", "ClockFace", new Vector3(0.1f, 0.015f, -0.007f), new Vector3(-90, 0, 0));
         Box(ClockArch, "TowerRoof", 0.04f, 0.02f, 0.004f, "PaintRoof", 0.1f, 0.05f, -0.004f);
         Box(ClockArch, "Roofs", 0.12f, 0.03f, 0.004f, "PaintRoof", -0.07f, -0.035f, -0.004f);
+        // E.'s words lettered across the painted sky.
+        PuzzleParts.Text(ClockArch, "MottoJP", new Vector3(-0.05f, 0.045f, -0.006f), "港の時を刻む", 0.017f, "#2a1c10");
+        PuzzleParts.Text(ClockArch, "Motto", new Vector3(-0.05f, 0.02f, -0.006f), "I keep the harbour's time", 0.011f, "#2a1c10");
         // The hood's glass door, hinged on its left, with a little lock on the right.
         ClockHood = Group(Clock, "HoodPivot", -0.24f, 0, -0.17f);
         HoodGlass = Box(ClockHood, "Glass", 0.46f, 0.54f, 0.008f, "Glass", 0.24f, 1.76f, -0.01f);
@@ -384,10 +392,10 @@ public sealed class HallRoom
         PendulumBob.Active = false;
         BobHanger = new SceneNode("BobHanger", Clock);
         // The clock oil, waiting in the bottom of the trunk.
-        OilBottle = Group(Clock, "Oil", 0.1f, 0.42f, -0.02f);
-        Solid(OilBottle, "Bottle", "cylinder 0.025 0.08 12", "Glass", new Vector3(0, 0.04f, 0));
-        Solid(OilBottle, "Oil", "cylinder 0.02 0.05 12", "Ember", new Vector3(0, 0.03f, 0));
-        Solid(OilBottle, "Cork", "cylinder 0.01 0.02 8", "DarkWood", new Vector3(0, 0.09f, 0));
+        OilBottle = Group(Clock, "Oil", 0.1f, 0.42f, -0.03f);
+        Solid(OilBottle, "Bottle", "cylinder 0.032 0.11 12", "Glass", new Vector3(0, 0.055f, 0));
+        Solid(OilBottle, "Oil", "cylinder 0.027 0.07 12", "HallOil", new Vector3(0, 0.04f, 0));
+        Solid(OilBottle, "Cork", "cylinder 0.013 0.03 8", "DarkWood", new Vector3(0, 0.125f, 0));
         // The trunk door, hinged on its left edge, with a small brass knob.
         TrunkDoor = Group(Clock, "TrunkPivot", -0.2f, 0, -0.13f);
         // The door's board frames a small glazed window (the lenticle) just where the bob swings.
@@ -468,7 +476,7 @@ public sealed class HallRoom
         float length = CeilingY - LandingY + 0.1f;
         for (int i = 0; i < 2; i++) Box(LadderFlight, $"Rail{i}", 0.05f, length, 0.04f, "DarkWood", -0.22f + i * 0.44f, -length / 2, -0.2f);
         for (int r = 0; r < 7; r++) Box(LadderFlight, $"Rung{r}", 0.44f, 0.03f, 0.03f, "DarkWood", 0, -0.2f - r * 0.28f, -0.2f);
-        Solid(HatchRing, "Ring", "cylinder 0.045 0.01 16", "Iron", new Vector3(0, -0.04f, 0), new Vector3(90, 0, 0));
+        Solid(HatchRing, "Ring", "cylinder 0.06 0.012 20", "Brass", new Vector3(0, -0.05f, 0), new Vector3(90, 0, 0));
         Solid(HatchRing, "Staple", "cylinder 0.01 0.03 8", "Iron", Vector3.Zero);
         // Once carried up, the lit lantern hangs from a nail in the hatch's frame over the ladder's head,
         // lighting the way up and the landing below.
@@ -538,6 +546,8 @@ public sealed class HallRoom
         PointLight(l, "StairLight", new Vector3(-2.7f, 2.2f, -5.6f), "#ffcc98", 0.9f, 2.4f, LightMask);
         PointLight(l, "SconceLight", new Vector3(-2.42f, LandingY + 1.35f, -2.9f), "#ffb870", 1.3f, 2.2f, LightMask)
             .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.3f, ["flickerSpeed"] = 3.1f });
+        // The sconce's glow up under the landing's ceiling, so the hatch and its ring can be made out.
+        PointLight(l, "LandingLight", new Vector3(-2.8f, 2.55f, -3.5f), "#ffc890", 0.8f, 1.6f, LightMask);
         DirectionalLight(l, "MoonFill", new Vector3(28, 20, 0), "#8aa2d8", 0.25f, LightMask);
     }
 }

@@ -13,7 +13,8 @@ public sealed partial class Study
         // North wall.
         Area("room01", "DeskArea", [_room.Desk], Entry("MOVE_ROOM", "room11", e => e["moveType"] = "MOVE_FADE"));
         Area("room01", "WindowArea", [_room.Window.Find("Sky")], Message("msg_window"));
-        Area("room01", "PictureArea", [_room.Picture], Message("msg_picture"));
+        Area("room01", "PictureArea", [_room.Picture], Entry("MOVE_ROOM", "room13", e => e["moveType"] = "MOVE_FADE"), pad: 24);
+        Area("room13", "PaintingArea", [_room.Picture], Message("msg_picture"), pad: 0);
         Area("room01", "GlobeArea", [_room.Globe], Entry("DISPLAY_MESSAGE", "msg_globe", e => Animator(e, _room.GlobeSpin.Path)));
 
         // The desk, up close: the drawer (closed and pulled out), the note inside, the watch, the lamp.
@@ -105,7 +106,7 @@ public sealed partial class Study
         // South wall.
         // The study door: locked until the latchkey turns in it (ke090, the key used up); the door then swings
         // open into the hall on its own (ke091) and the player walks through. From then on a tap walks through.
-        SceneNode[] doorway = [_room.DoorLeaf.Find("Leaf")];
+        SceneNode[] doorway = [_room.DoorLeaf];
         Area("room03", "DoorArea", doorway, Entry("DISPLAY_MESSAGE", "msg_door", e => OrLock(e, (DoorUnlockedId, false))));
         var unlock = Area("room03", "DoorUnlockArea", doorway, Entry("KEY_EVENT", DoorUnlockedId, e =>
         {

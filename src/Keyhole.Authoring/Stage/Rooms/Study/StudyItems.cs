@@ -23,8 +23,8 @@ public static class StudyItems
         ["item002"] = [new("item002a", Vector3.Zero, new(-70, 0, 35))],
         ["item003"] = [new("item003a", Vector3.Zero, new(-70, 0, 30))],
         // The loupe seen from a little above its lens, so both the glass and the horn body show.
-        ["item004"] = [new("item004a", Vector3.Zero, new(-35, 25, 0))],
-        ["item005"] = [new("item005a", new(0, 0.05f, 0), new(-75, 0, 20))],
+        ["item004"] = [new("item004a", Vector3.Zero, new(-25, 55, 0))],
+        ["item005"] = [new("item005a", new(0.25f, 0.05f, 0), new(-75, 0, 20))],
     };
 
     /// <param name="inScene">The copy in the stage, whose panel may name parts of the model (a bundle's templates cannot).</param>
@@ -228,8 +228,8 @@ public static class StudyItems
         var m = Model("item004", 1.25f, out _);
         // A watchmaker's eyeglass: a black horn cup narrowing to the eye, a brass ring and the lens at its wide end.
         // Its axis is local z, the lens towards −z (the camera).
-        Part(m, "Cup", "cone 0.36 0.5 40", "Soot", new Vector3(0, 0, 0.05f), new Vector3(90, 0, 0));
-        Part(m, "EyeRim", "cylinder 0.24 0.06 36", "Soot", new Vector3(0, 0, 0.3f), new Vector3(90, 0, 0));
+        Part(m, "Cup", "cone 0.36 0.5 40", "DarkWood", new Vector3(0, 0, 0.05f), new Vector3(90, 0, 0));
+        Part(m, "EyeRim", "cylinder 0.2 0.06 36", "DarkWood", new Vector3(0, 0, 0.3f), new Vector3(90, 0, 0));
         Part(m, "Ring", "cylinder 0.38 0.07 44", "Brass", new Vector3(0, 0, -0.2f), new Vector3(90, 0, 0));
         Part(m, "Lens", "cylinder 0.33 0.02 44", "Glass", new Vector3(0, 0, -0.24f), new Vector3(90, 0, 0));
         // A highlight on the glass so the lens reads as glass and not as a hole.

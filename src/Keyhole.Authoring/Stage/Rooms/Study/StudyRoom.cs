@@ -154,8 +154,9 @@ public sealed class StudyRoom
         Box(DrawerNote, "Sheet", 0.2f, 0.003f, 0.26f, "PaperAged", 0, 0, 0);
         for (int i = 0; i < 5; i++) Box(DrawerNote, $"Line{i}", 0.15f - (i == 4 ? 0.06f : 0), 0.001f, 0.006f, "Ink", -0.005f - (i == 4 ? 0.03f : 0), 0.002f, 0.08f - i * 0.035f);
         // Beside the note, a watchmaker's loupe lying on its side: a black cup with a brass ring round its lens.
-        DrawerLoupe = Group(Drawer, "Loupe", -0.15f, -0.043f, 0.15f, yaw: -30);
-        Solid(DrawerLoupe, "Cup", "cone 0.022 0.03 20", "Soot", new Vector3(0, 0, 0.005f), new Vector3(90, 0, 0));
+        DrawerLoupe = Group(Drawer, "Loupe", -0.15f, -0.035f, 0.15f, yaw: -30);
+        DrawerLoupe.Scale = new Vector3(1.3f);
+        Solid(DrawerLoupe, "Cup", "cone 0.022 0.03 20", "DarkWood", new Vector3(0, 0, 0.005f), new Vector3(90, 0, 0));
         Solid(DrawerLoupe, "Ring", "cylinder 0.024 0.006 24", "Brass", new Vector3(0, 0, -0.012f), new Vector3(90, 0, 0));
         Solid(DrawerLoupe, "Lens", "cylinder 0.02 0.002 24", "Glass", new Vector3(0, 0, -0.0155f), new Vector3(90, 0, 0));
 
@@ -436,8 +437,8 @@ public sealed class StudyRoom
         var town = Group(frame, "Town");
         float shore = -h * 0.35f;
         // The hill: a broad dome rising from the shore on the left, a lighter crest on top.
-        Solid(town, "Hill", "cylinder 0.05 0.002 28", "PaintLand", new Vector3(-w * 0.36f, shore, z + 0.0005f), new Vector3(90, 0, 0)).Scale = new Vector3(1, 1, 0.9f);
-        Solid(town, "HillCrest", "cylinder 0.016 0.002 16", "Leaf", new Vector3(-w * 0.36f + 0.006f, shore + 0.034f, z), new Vector3(90, 0, 0));
+        Solid(town, "Hill", "cylinder 0.055 0.002 28", "Leaf", new Vector3(-w * 0.34f, shore, z + 0.0005f), new Vector3(90, 0, 0)).Scale = new Vector3(1, 1, 0.85f);
+        Solid(town, "HillCrest", "cylinder 0.012 0.002 16", "PaintLand", new Vector3(-w * 0.34f + 0.01f, shore + 0.038f, z), new Vector3(90, 0, 0));
         var houses = new (float x, float hw, float hh, string wall)[]
         {
             (-0.058f, 0.022f, 0.032f, "PaintWall"), (-0.034f, 0.02f, 0.045f, "PaintWall"), (-0.01f, 0.022f, 0.03f, "PaintWall"),
@@ -449,6 +450,8 @@ public sealed class StudyRoom
             Box(town, $"Roof{i}", hw * 0.72f, hw * 0.72f, 0.002f, "PaintRoof", x, shore + hh, z - 0.0005f).Euler = new Vector3(0, 0, 45);
             Box(town, $"Door{i}", 0.005f, 0.009f, 0.001f, "Ink", x, shore + 0.0045f, z - 0.0012f);
         }
+        // The near shore in front of the hill's foot, so that it rises as a dome.
+        Box(town, "Foreshore", w, h * 0.15f, 0.002f, "PaintLand", 0, -h * 0.425f, z - 0.001f);
         // The boat out on the water: a dark hull, its mast and a pale sail.
         float sea = -h * 0.2f;
         Box(town, "Boat", 0.036f, 0.008f, 0.002f, "PaintRoof", w * 0.14f, sea, z);
@@ -460,7 +463,7 @@ public sealed class StudyRoom
         Solid(town, "TowerClock", "cylinder 0.006 0.002 16", "ClockFace", new Vector3(w * 0.36f, shore + 0.085f, z - 0.0009f), new Vector3(90, 0, 0));
         Solid(town, "TowerClockHub", "cylinder 0.0015 0.002 8", "Ink", new Vector3(w * 0.36f, shore + 0.085f, z - 0.0013f), new Vector3(90, 0, 0));
         // "E." in thin strokes: the upright, three arms and the full stop.
-        var sign = Group(town, "Signature", w * 0.2f, -h * 0.44f, z - 0.001f);
+        var sign = Group(town, "Signature", w * 0.2f, -h * 0.44f, z - 0.0025f);
         Box(sign, "Upright", 0.0025f, 0.018f, 0.001f, "Ink", 0, 0, 0);
         for (int i = 0; i < 3; i++) Box(sign, $"Arm{i}", i == 1 ? 0.008f : 0.01f, 0.0025f, 0.001f, "Ink", i == 1 ? 0.004f : 0.005f, 0.00775f - i * 0.00775f, 0);
         Box(sign, "Stop", 0.003f, 0.003f, 0.001f, "Ink", 0.016f, -0.0075f, 0);

@@ -43,9 +43,11 @@ public sealed partial class Study
         var hole = _room.DoorKeyhole.Position;
         // The keyhole is on the room's side of the leaf (+z); the key comes in from the room.
         var lockKey = new SceneNode(DoorKeyName, _room.DoorLeaf) { Position = hole + new Vector3(0, 0.012f, 0.003f) };
-        var key = new SceneNode("Key", lockKey) { Active = false };
-        Build.Solid(key, "Bow", "cylinder 0.022 0.006 20", "Brass", new Vector3(0, 0, 0.1f), new Vector3(90, 0, 0));
-        Build.Solid(key, "Shank", "cylinder 0.005 0.09 10", "Brass", new Vector3(0, 0, 0.05f), new Vector3(90, 0, 0));
+        // A big old door key, its bow towards the room, drawn a little large so that its turn reads from across the room.
+        var key = new SceneNode("Key", lockKey) { Active = false, Scale = new Vector3(1.6f) };
+        Build.Solid(key, "Bow", "cylinder 0.026 0.008 20", "Brass", new Vector3(0, 0, 0.1f), new Vector3(90, 0, 0));
+        Build.Solid(key, "Eye", "cylinder 0.012 0.01 16", "Soot", new Vector3(0, 0, 0.1f), new Vector3(90, 0, 0));
+        Build.Solid(key, "Shank", "cylinder 0.006 0.09 10", "Brass", new Vector3(0, 0, 0.05f), new Vector3(90, 0, 0));
         lockKey.Component("UnlockKeyAnimator", new JsonObject
         {
             ["_key"] = "./Key",

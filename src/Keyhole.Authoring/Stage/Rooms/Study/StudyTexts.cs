@@ -12,6 +12,7 @@ public static class StudyTexts
         new("room03", "扉と本棚", "The door"),
         new("room04", "暖炉", "The fireplace"),
         new("room11", "机の上", "On the desk"),
+        new("room13", "港町の絵", "The harbour painting"),
         new("room20", "飾り棚へ", "Towards the cabinet"),
         new("room21", "飾り棚の扉", "The cabinet door"),
         new("room12", "引き出しの錠", "The drawer lock"),
