@@ -113,7 +113,7 @@ internal sealed class Explorer
                 node.Next.Add(to);
             }
         }
-        if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DUMP") is { } dump) { File.WriteAllLines(dump, Nodes.Select(x => x.State.Key(Model, IdOf))); File.WriteAllLines(dump + ".tracked", Model.Tracked.Select((o, i) => $"{i} {o.Transform.Parent?.SceneObject.Name}/{o.Name} {Model.Life[i]}")); }
+        if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DUMP") is { } dump) { File.WriteAllLines(dump, Nodes.Select(x => x.State.Key(Model, IdOf))); File.WriteAllLines(dump + ".depth", Nodes.GroupBy(x => x.Depth).Select(g => $"{g.Key} {g.Count()}")); File.WriteAllLines(dump + ".tracked", Model.Tracked.Select((o, i) => $"{i} {o.Transform.Parent?.SceneObject.Name}/{o.Name} {Model.Life[i]}")); }
         PlayOn(index);
     }
 

@@ -27,10 +27,49 @@ internal static class SolutionScript
         return w.ToString();
     }
 
-    /// <summary>The script lines of a way through the stage, one step after another; <paramref name="after"/> adds lines once a step is done.</summary>
-    public static void Play(StringBuilder w, StageCheck check, IEnumerable<int> path, Action<int>? after = null)
+    /// <summary>
+    /// A way found by waypoints (<see cref="WayFinder"/>) as a script from the game's default start;
+    /// when it ends in an ending, the script goes on through the ending's story, one tap a line, and
+    /// the result screen (the review request declined) back to the title screen.
+    /// </summary>
+    public static string ForWay(WayFinder finder, List<int> path, string title)
     {
-        var ex = check.Explorer;
+        var ex = finder.Explorer;
+        var w = new StringBuilder();
+        foreach (var line in title.Split('\n')) w.AppendLine("# " + line);
+        FrontEnd(w);
+        ReadMessages(w, ex.Nodes[0].Trail!);
+        Play(w, ex, path);
+        var ending = path.Count > 0 ? ex.Nodes[path[^1]].State.Ending : null;
+        if (ending != null && Story.Stories.All.FirstOrDefault(x => x.Id == ending).Pages is { } pages)
+        {
+            w.AppendLine("# The clear: the screen covers over 3 s; at 9 s the ending story starts, its first line 1 s later.");
+            w.AppendLine("# One tap a line once it is typed out; the last tap closes the story.");
+            Wait(w, 15.5);
+            int lines = pages.Sum(p => p.Length);
+            for (int i = 0; i < lines; i++)
+            {
+                if (i > 0) Wait(w, 5.5);
+                Line(w, "tap-object StoryNextArea");
+            }
+            w.AppendLine("# The result screen shows 1 s later, and 1.5 s after it uncovers, the review request.");
+            Wait(w, 4.5);
+            Line(w, "tap-object DialogCancelButton");
+            Wait(w, 1.0);
+            w.AppendLine("# Back to the title screen.");
+            Line(w, "tap-object ResultExitButton");
+            Wait(w, 6.0);
+        }
+        else Wait(w, 1.0);
+        w.AppendLine("quit");
+        return w.ToString();
+    }
+
+    /// <summary>The script lines of a way through the stage, one step after another; <paramref name="after"/> adds lines once a step is done.</summary>
+    public static void Play(StringBuilder w, StageCheck check, IEnumerable<int> path, Action<int>? after = null) => Play(w, check.Explorer, path, after);
+
+    public static void Play(StringBuilder w, Explorer ex, IEnumerable<int> path, Action<int>? after = null)
+    {
         foreach (var n in path)
         {
             var node = ex.Nodes[n];
