@@ -32,6 +32,7 @@ public sealed class HallRoom
     public SceneNode GateLeaf { get; private set; } = null!;
     public SceneNode Padlock { get; private set; } = null!;
     public SceneNode PadlockPlate { get; private set; } = null!;
+    public SceneNode PadlockShackle { get; private set; } = null!;
     public SceneNode StudyDoorway { get; private set; } = null!;
     public SceneNode CoatStand { get; private set; } = null!;
     public SceneNode Coat { get; private set; } = null!;
@@ -245,9 +246,10 @@ public sealed class HallRoom
         }
         Solid(GateLeaf, "Scroll", "cylinder 0.12 0.02 20", "Iron", new Vector3(0, 0.56f, -0.44f), new Vector3(0, 0, 90));
         Padlock = Group(Gate, "Padlock", 0.22f, 0.72f, -0.8f, yaw: -90);
-        Box(Padlock, "ShackleL", 0.012f, 0.07f, 0.012f, "Iron", -0.035f, 0.085f, 0.005f);
-        Box(Padlock, "ShackleR", 0.012f, 0.07f, 0.012f, "Iron", 0.035f, 0.085f, 0.005f);
-        Box(Padlock, "ShackleTop", 0.082f, 0.012f, 0.012f, "Iron", 0, 0.12f, 0.005f);
+        PadlockShackle = Group(Padlock, "Shackle");
+        Box(PadlockShackle, "ShackleL", 0.012f, 0.07f, 0.012f, "Iron", -0.035f, 0.085f, 0.005f);
+        Box(PadlockShackle, "ShackleR", 0.012f, 0.07f, 0.012f, "Iron", 0.035f, 0.085f, 0.005f);
+        Box(PadlockShackle, "ShackleTop", 0.082f, 0.012f, 0.012f, "Iron", 0, 0.12f, 0.005f);
         Box(Padlock, "Body", 0.12f, 0.11f, 0.045f, "Brass", 0, 0, 0);
         PadlockPlate = Box(Padlock, "Plate", 0.1f, 0.032f, 0.004f, "PaperAged", 0, 0.035f, -0.024f);
         Box(Padlock, "Window", 0.104f, 0.034f, 0.002f, "Soot", 0, -0.018f, -0.0235f);
