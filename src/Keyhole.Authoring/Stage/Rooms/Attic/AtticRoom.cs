@@ -164,7 +164,8 @@ public sealed class AtticRoom
         eyepiece.Active = false;
 
         // A ship's wheel on the wall, a spoke loose so that it turns a little at a touch.
-        ShipWheel = Group(g, "ShipWheel", 1.05f, 4.3f, South + 0.12f);
+        ShipWheel = Group(g, "ShipWheel", 1.0f, 4.3f, South + 0.12f);
+        ShipWheel.Scale = new Vector3(0.8f);
         Box(ShipWheel, "Mount", 0.12f, 0.12f, 0.12f, "AtticBeam", 0, 0, 0.02f);
         WheelSpin = Group(ShipWheel, "Spin", 0, 0, -0.06f);
         Solid(WheelSpin, "Hub", "cylinder 0.07 0.08 16", "AtticBrass", Vector3.Zero, new Vector3(90, 0, 0));
