@@ -54,20 +54,30 @@ internal static class Effects
     {
         const double length = 1.6;
         var b = new FxBuffer(length, seed);
-        var lp = Biquad.LowPass(FxBuffer.Rate, 1100);
-        var hp = Biquad.HighPass(FxBuffer.Rate, 110);
-        for (int i = 0; i < b.S.Length; i++)
-        {
-            double t = (double)i / FxBuffer.Rate;
-            double env = DMath.SmoothStep(0.0, 0.12, t) * (1 - DMath.SmoothStep(1.0, 1.2, t));
-            // Stick-slip of dry iron: a groan whose pitch climbs slowly and wobbles.
-            double p = 95 * t + 40 * t * t + 4 * SineTable.Sin(3.1 * t);
-            double rasp = DMath.Tanh(4 * SineTable.Sin(p)) * (0.55 + 0.45 * b.Rng.Bipolar());
-            b.S[i] += 0.24 * env * hp.Process(lp.Process(rasp));
-        }
+        // Dry iron: a groan whose pitch climbs slowly and wobbles.
+        Creak(b, 110, 1100, drive: 4, grit: 0.45, gain: 0.24,
+            t => DMath.SmoothStep(0.0, 0.12, t) * (1 - DMath.SmoothStep(1.0, 1.2, t)),
+            t => 95 * t + 40 * t * t + 4 * SineTable.Sin(3.1 * t));
         b.Strike(1.22, 0.8, (120, 0.07, 1.0), (310, 0.04, 0.5), (820, 0.02, 0.2));
         b.NoiseBurst(1.22, 0.001, 0.03, 0.1, 200, 2500);
         return b.Finish(fadeOutMs: 60);
+    }
+
+    /// <summary>
+    /// The stick-slip of a dry joint: a clipped wave whose pitch follows <paramref name="phase"/>, roughened
+    /// by noise (<paramref name="grit"/> of its level), kept between <paramref name="low"/> and
+    /// <paramref name="high"/> Hz, under <paramref name="envelope"/>.
+    /// </summary>
+    private static void Creak(FxBuffer b, double low, double high, double drive, double grit, double gain, Func<double, double> envelope, Func<double, double> phase)
+    {
+        var lp = Biquad.LowPass(FxBuffer.Rate, high);
+        var hp = Biquad.HighPass(FxBuffer.Rate, low);
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double rasp = DMath.Tanh(drive * SineTable.Sin(phase(t))) * (1 - grit + grit * b.Rng.Bipolar());
+            b.S[i] += gain * envelope(t) * hp.Process(lp.Process(rasp));
+        }
     }
 
     /// <summary>The pitch of each shape on the music box's keys: the tune repeats a shape, and so a note.</summary>
@@ -100,17 +110,10 @@ internal static class Effects
     {
         const double length = 0.7;
         var b = new FxBuffer(length, seed);
-        var bp = Biquad.LowPass(FxBuffer.Rate, 1400);
-        var hp = Biquad.HighPass(FxBuffer.Rate, 160);
-        for (int i = 0; i < b.S.Length; i++)
-        {
-            double t = (double)i / FxBuffer.Rate;
-            double env = DMath.SmoothStep(0.0, 0.05, t) * (1 - DMath.SmoothStep(0.32, 0.45, t));
-            // Stick-slip: a rasp whose pitch wanders around a low wooden groan.
-            double p = 190 * t + 6 * SineTable.Sin(7 * t);
-            double rasp = DMath.Tanh(3 * SineTable.Sin(p)) * (0.6 + 0.4 * b.Rng.Bipolar());
-            b.S[i] += 0.22 * env * hp.Process(bp.Process(rasp));
-        }
+        // A rasp whose pitch wanders around a low wooden groan.
+        Creak(b, 160, 1400, drive: 3, grit: 0.4, gain: 0.22,
+            t => DMath.SmoothStep(0.0, 0.05, t) * (1 - DMath.SmoothStep(0.32, 0.45, t)),
+            t => 190 * t + 6 * SineTable.Sin(7 * t));
         b.Strike(0.47, 0.7, (180, 0.05, 1.0), (520, 0.03, 0.5), (1300, 0.015, 0.2));
         return b.Finish(fadeOutMs: 40);
     }

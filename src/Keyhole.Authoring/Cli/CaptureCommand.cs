@@ -7,7 +7,7 @@ using Keyhole.Shared;
 namespace Keyhole.Authoring.Cli;
 
 /// <summary>
-/// capture [--out DIR] [--check] [--hints | --no-hints]: takes the story pictures, the ending cards, the item icons and the hint
+/// capture [--out DIR] [--check] [--hints | --icons | --no-hints]: takes the story pictures, the ending cards, the item icons and the hint
 /// pictures (--hints: only the hint pictures; --no-hints: all but them, which needs no way through the stage). Each picture's set is
 /// drawn by the game's own window renderer (a display is needed: run it under xvfb-run), then
 /// finished as an illustration and written into the sprite bundle; the cards go to share/.
@@ -15,17 +15,19 @@ namespace Keyhole.Authoring.Cli;
 internal sealed class CaptureCommand : ContentFilesCommand
 {
     public override string Name => "capture";
-    public override string Usage => "capture [--out DIR] [--check] [--hints | --no-hints]";
+    public override string Usage => "capture [--out DIR] [--check] [--hints | --icons | --no-hints]";
     public override string Summary => "draw (or with --check verify) the story pictures and ending cards; needs a display";
 
     public const int CardSize = 720;
 
-    protected override IEnumerable<KeyValuePair<string, string?>> OwnOptions => [new("--hints", null), new("--no-hints", null), new("--goal", "a message or event id")];
+    protected override IEnumerable<KeyValuePair<string, string?>> OwnOptions => [new("--hints", null), new("--no-hints", null), new("--icons", null), new("--goal", "a message or event id")];
 
     protected override IReadOnlyList<(string Path, byte[] Bytes)> Build(CommandOptions options, TextWriter output)
     {
         if (options.Has("--hints") && options.Has("--no-hints")) throw new CommandLineException("capture: --hints and --no-hints exclude each other");
         if (options.Has("--hints")) return Hints.HintCapture.Build(options, output);
+        // The item icons alone: they depend only on the item models, not on a way through the stage.
+        if (options.Has("--icons")) return ItemIconCapture.Build(options, output);
         var frames = Render(output);
         var files = new List<(string, byte[])>();
         files.AddRange(ItemIconCapture.Build(options, output));

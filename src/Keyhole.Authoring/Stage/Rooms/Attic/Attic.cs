@@ -25,7 +25,7 @@ public sealed partial class Attic : StageRoom
         // The four sides under the roof, at eye height above the attic's floor.
         new("room71", new(RidgeX, Eye, -3.0f), new(4, 180, 0)),
         new("room72", new(0.3f, Eye, -5.3f), new(20, 90, 0)),
-        new("room73", new(RidgeX, Eye, -6.4f), new(14, 0, 0)),
+        new("room73", new(RidgeX, Eye, -6.9f), new(14, 0, 0)),
         new("room74", new(2.2f, Eye, -5.55f), new(12, 270, 0)),
         // Close-ups: through the telescope, the bench top, the chest's lid, the chronometer's case, the music stand.
         new("room81", new(RidgeX, ScopeY, RingZ + 0.5f), new(0, 180, 0), 20f),

@@ -45,6 +45,17 @@ public sealed partial class Attic
         Entry("DISPLAY_MESSAGE", message, e => { if (when.Length > 0) OrLock(e, when); }),
     ];
 
+    /// <summary>With the item selected, it goes where it belongs and is used up, once; what shows it there is refreshed at once.</summary>
+    private static JsonObject UsedUpOn(string keyEvent, string item, string sound, string message, string states) => Entry("KEY_EVENT", keyEvent, e =>
+    {
+        e["isOnetimeEvent"] = true;
+        Needs(e, item, usedUp: true);
+        AndAll(e, keyEvent);
+        e["useCustomSound"] = true; e["customSoundId"] = sound;
+        e["usePostEventMessage"] = true; e["postEventMessageId"] = message;
+        Refresh(e, states);
+    });
+
     private static JsonObject Refresh(JsonObject e, string states)
     {
         e["useImmediatelyRefreshObjectState"] = true;
@@ -58,15 +69,7 @@ public sealed partial class Attic
         Area("room71", "RoundWindowArea", [_room.RoundWindow.Find("Dawn")], Message("msg_attic_window"));
         Area("room71", "TelescopeEmptyArea", [_room.Telescope.Find("Tube")], Entry("DISPLAY_MESSAGE", "msg_attic_telescope_empty", e => OrLock(e, (EyepieceFitted, false))));
         // With the eyepiece selected, over the empty telescope: it screws into the collar and is used up.
-        Area("room71", "TelescopeFitArea", [_room.Telescope.Find("Tube")], Entry("KEY_EVENT", EyepieceFitted, e =>
-        {
-            e["isOnetimeEvent"] = true;
-            Needs(e, Eyepiece, usedUp: true);
-            AndAll(e, EyepieceFitted);
-            e["useCustomSound"] = true; e["customSoundId"] = "switch_click";
-            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_attic_telescope_fitted";
-            Refresh(e, TelescopeStates);
-        }), active: false);
+        Area("room71", "TelescopeFitArea", [_room.Telescope.Find("Tube")], UsedUpOn(EyepieceFitted, Eyepiece, "switch_click", "msg_attic_telescope_fitted", TelescopeStates), active: false);
         Area("room71", "TelescopeArea", [_room.Telescope.Find("Tube")], Entry("MOVE_ROOM", "room81", e =>
         {
             e["moveType"] = "MOVE_FADE";
@@ -124,15 +127,7 @@ public sealed partial class Attic
         Area("room74", "LanternArea", [_room.Lantern], Message("msg_attic_lantern"));
         // The log: an empty place for a ticket; the ticket mounted in it; then its last page.
         Area("room74", "LogArea", [_room.Log], Entry("DISPLAY_MESSAGE", "msg_attic_log", e => OrLock(e, (TicketMounted, false))));
-        Area("room74", "LogTicketArea", [_room.Log], Entry("KEY_EVENT", TicketMounted, e =>
-        {
-            e["isOnetimeEvent"] = true;
-            Needs(e, Ticket, usedUp: true);
-            AndAll(e, TicketMounted);
-            e["useCustomSound"] = true; e["customSoundId"] = "paper_rustle";
-            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_attic_log_ticket";
-            Refresh(e, LogStates);
-        }), active: false);
+        Area("room74", "LogTicketArea", [_room.Log], UsedUpOn(TicketMounted, Ticket, "paper_rustle", "msg_attic_log_ticket", LogStates), active: false);
         Area("room74", "LogLastPageArea", [_room.Log], FirstReading(LastPageRead, "msg_attic_log_last", (TicketMounted, true)), active: false);
         // The case and its lock: Puzzles.
     }

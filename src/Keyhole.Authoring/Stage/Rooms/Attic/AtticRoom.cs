@@ -117,7 +117,7 @@ public sealed class AtticRoom
             float x0 = West + (y - Eaves) / rise * westRun, x1 = East - (y - Eaves) / rise * eastRun;
             Box(s, name, x1 - x0, 0.14f, 0.1f, "AtticBeam", (x0 + x1) / 2, y, z);
         }
-        Box(s, "Rug", 1.8f, 0.01f, 1.2f, "AtticRug", 0.1f, Floor + 0.005f, -5.4f);
+        Box(s, "Rug", 1.8f, 0.01f, 1.2f, "AtticRug", 0.1f, Floor + 0.015f, -5.4f);
         // Odds and ends of a workshop under the eaves.
         Box(s, "Crate", 0.5f, 0.4f, 0.45f, "AtticCrate", 2.6f, Floor + 0.2f, -7.3f).Euler = new Vector3(0, 12, 0);
         Box(s, "CrateSmall", 0.34f, 0.26f, 0.3f, "AtticCrate", 2.65f, Floor + 0.53f, -7.32f).Euler = new Vector3(0, -8, 0);
@@ -164,7 +164,8 @@ public sealed class AtticRoom
         eyepiece.Active = false;
 
         // A ship's wheel on the wall, a spoke loose so that it turns a little at a touch.
-        ShipWheel = Group(g, "ShipWheel", 1.05f, 4.3f, South + 0.12f);
+        ShipWheel = Group(g, "ShipWheel", 1.0f, 4.3f, South + 0.12f);
+        ShipWheel.Scale = new Vector3(0.8f);
         Box(ShipWheel, "Mount", 0.12f, 0.12f, 0.12f, "AtticBeam", 0, 0, 0.02f);
         WheelSpin = Group(ShipWheel, "Spin", 0, 0, -0.06f);
         Solid(WheelSpin, "Hub", "cylinder 0.07 0.08 16", "AtticBrass", Vector3.Zero, new Vector3(90, 0, 0));
@@ -392,7 +393,7 @@ public sealed class AtticRoom
         var w = Group(Root, "West");
         // The ladder hatch over the stair bay: a square opening with the ladder's rails standing out of it.
         Hatch = Group(w, "Hatch", -2.85f, Floor, -4.5f);
-        Box(Hatch, "Opening", 0.8f, 0.012f, 0.9f, "AtticDark", 0, 0.004f, 0);
+        Box(Hatch, "Opening", 0.8f, 0.012f, 0.9f, "AtticDark", 0, 0.016f, 0);
         Box(Hatch, "FrameS", 0.96f, 0.05f, 0.08f, "AtticBeam", 0, 0.025f, -0.49f);
         Box(Hatch, "FrameN", 0.96f, 0.05f, 0.08f, "AtticBeam", 0, 0.025f, 0.49f);
         Box(Hatch, "FrameW", 0.08f, 0.05f, 0.9f, "AtticBeam", -0.44f, 0.025f, 0);
