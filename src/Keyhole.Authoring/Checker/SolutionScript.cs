@@ -39,7 +39,7 @@ internal static class SolutionScript
         foreach (var line in title.Split('\n')) w.AppendLine("# " + line);
         FrontEnd(w);
         ReadMessages(w, ex.Nodes[0].Trail!);
-        Play(w, ex, path);
+        Play(w, ex, path, animationWait: LongestAnimationWait);
         var ending = path.Count > 0 ? ex.Nodes[path[^1]].State.Ending : null;
         if (ending != null && Story.Stories.All.FirstOrDefault(x => x.Id == ending).Pages is { } pages)
         {
@@ -68,7 +68,7 @@ internal static class SolutionScript
     /// <summary>The script lines of a way through the stage, one step after another; <paramref name="after"/> adds lines once a step is done.</summary>
     public static void Play(StringBuilder w, StageCheck check, IEnumerable<int> path, Action<int>? after = null) => Play(w, check.Explorer, path, after);
 
-    public static void Play(StringBuilder w, Explorer ex, IEnumerable<int> path, Action<int>? after = null)
+    public static void Play(StringBuilder w, Explorer ex, IEnumerable<int> path, Action<int>? after = null, double animationWait = AnimationWait)
     {
         foreach (var n in path)
         {
@@ -99,7 +99,7 @@ internal static class SolutionScript
             // Long enough for the animations that run before the step's first message (each as long as
             // the longest of the study, the mantel clock's 2.4 s chime), and for the walks and fades.
             int before = trail.MessagesRead.Where(m => m.Taps > 0).Select(m => (int?)m.AfterAnimations).FirstOrDefault() ?? trail.Animations;
-            double wait = before > 0 ? AnimationWait * before : 0.5;
+            double wait = before > 0 ? animationWait * before : 0.5;
             foreach (var (type, legs) in trail.Travel)
                 wait += type switch
                 {
@@ -109,7 +109,7 @@ internal static class SolutionScript
                     _ => 2.0 * legs + 0.3,
                 };
             Wait(w, wait);
-            ReadMessages(w, trail);
+            ReadMessages(w, trail, animationWait);
             after?.Invoke(n);
         }
     }
@@ -151,8 +151,14 @@ internal static class SolutionScript
 
     private const double AnimationWait = 2.8;
 
+    /// <summary>
+    /// Long enough for the longest animation of the whole house, the tall clock's first strike (9.2 s):
+    /// the ways by waypoints are played headless, where a wait costs frames, not time.
+    /// </summary>
+    private const double LongestAnimationWait = 10.0;
+
     /// <summary>Reads the step's messages, waiting between them for what a closing message sets going.</summary>
-    private static void ReadMessages(StringBuilder w, StepTrail trail)
+    private static void ReadMessages(StringBuilder w, StepTrail trail, double animationWait = AnimationWait)
     {
         // Messages read one after the other (the next opens as the last closes) are closed by one
         // tap-until-gone, whatever their number of pages in the player's language.
@@ -162,12 +168,12 @@ internal static class SolutionScript
         {
             if (taps == 0) continue;
             if (done != after) CloseMessages(w, run);
-            if (done >= 0 && after > done) Wait(w, AnimationWait * (after - done));
+            if (done >= 0 && after > done) Wait(w, animationWait * (after - done));
             done = after;
             run.Add(id);
         }
         CloseMessages(w, run);
-        if (done >= 0 && trail.Animations > done) Wait(w, AnimationWait * (trail.Animations - done));
+        if (done >= 0 && trail.Animations > done) Wait(w, animationWait * (trail.Animations - done));
     }
 
     private static void CloseMessages(StringBuilder w, List<string> ids)
