@@ -44,12 +44,12 @@ internal static class SolutionScript
         if (ending != null && Story.Stories.All.FirstOrDefault(x => x.Id == ending).Pages is { } pages)
         {
             w.AppendLine("# The clear: the screen covers over 3 s; at 9 s the ending story starts, its first line 1 s later.");
-            w.AppendLine("# One tap a line once it is typed out; the last tap closes the story.");
+            w.AppendLine("# One tap a line once it is typed out (the longest takes 6.5 s); the last tap closes the story.");
             Wait(w, 15.5);
             int lines = pages.Sum(p => p.Length);
             for (int i = 0; i < lines; i++)
             {
-                if (i > 0) Wait(w, 5.5);
+                if (i > 0) Wait(w, 8.0);
                 Line(w, "tap-object StoryNextArea");
             }
             w.AppendLine("# The result screen shows 1 s later, and 1.5 s after it uncovers, the review request.");

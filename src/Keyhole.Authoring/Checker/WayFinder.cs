@@ -49,9 +49,11 @@ internal sealed class WayFinder(StageModel model, int legLimit = 2_000_000)
             {
                 // A script plays one run of the game: it never quits and continues.
                 if (step.Kind == "restart") continue;
-                if (!seen.TryAdd(next.CompactKey(model, _codes), states.Count)) continue;
+                // A look that only shows a message leaves the state as it was, so the goal is asked before the state is.
+                bool reached = Reached(next, goal, t);
+                if (!seen.TryAdd(next.CompactKey(model, _codes), states.Count) && !reached) continue;
                 states.Add((next, i, step, t));
-                if (!Reached(next, goal, t)) continue;
+                if (!reached) continue;
                 var way = new List<(PlayerStep, StageState, StepTrail)>();
                 for (int n = states.Count - 1; n > 0; n = states[n].Parent) way.Add((states[n].Step!, states[n].State, states[n].Trail!));
                 way.Reverse();

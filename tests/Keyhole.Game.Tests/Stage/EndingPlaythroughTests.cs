@@ -12,7 +12,7 @@ using Keyhole.Game.Tests.Tools;
 namespace Keyhole.Game.Tests.Stage;
 
 /// <summary>
-/// The committed ending scripts play the study from the game's default start on an empty data folder
+/// The committed ending scripts play the whole house from the game's default start on an empty data folder
 /// (splash, privacy notice, title screen, new game, the opening story and the tutorial, all through
 /// taps) to the clearing entry of their own ending, through its story and the result screen back to
 /// the title screen; the game started again continues before the final event.
@@ -41,20 +41,24 @@ public sealed class EndingPlaythroughTests : IDisposable
         && SaveFiles.Load<SaveKeyEvent>(keyEventId, Define.FILE_NAME_KEY_EVENTS).isExecuted;
 
     [Theory]
-    // ending, its clear kind (a first clear), the room's last area tapped, the key events done (+) and not done (-) then
-    [InlineData(Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 -ke015")]
-    [InlineData(Define.STR_ED2, 2, "AshKeyArea", "+ke014 -ke005 -ke015")]
-    [InlineData(Define.STR_ED3, 3, "FireKeyArea", "+ke015 -ke014 -ke005")]
-    public void Each_ending_script_plays_from_the_default_start_through_its_ending_and_a_restart_continues_before_it(string ending, int kind, string area, string facts)
+    // script, language, ending, its clear kind (a first clear), the room's last area tapped, the key events done (+) and not done (-) then
+    [InlineData("ed001", "English", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke040 -ke015")]
+    [InlineData("ed001", "Japanese", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke040 -ke015")]
+    [InlineData("ed002", "English", Define.STR_ED2, 2, "AshKeyArea", "+ke014 +ke040 -ke060 -ke015")]
+    [InlineData("ed003", "Japanese", Define.STR_ED3, 3, "FireKeyArea", "+ke015 +ke020 -ke014")]
+    // The longest natural way: every look and every optional find on the way to the true ending.
+    [InlineData("longest", "English", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke043 +ke010 +ke062 +ke015")]
+    [InlineData("longest", "Japanese", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke043 +ke010 +ke062 +ke015")]
+    public void Each_ending_script_plays_from_the_default_start_through_its_ending_and_a_restart_continues_before_it(string script, string language, string ending, int kind, string area, string facts)
     {
         var root = RepoRoot();
         var log = new KeptLog();
         var traced = new MemoryStream();
-        var (host, tracing) = StartGame(root, log, traced);
+        var (host, tracing) = StartGame(root, log, traced, language);
         using (tracing)
         {
             var errors = new StringWriter();
-            int exit = new HeadlessRun(host).Run(Script.Load(Path.Combine(root, "scripts", $"playthrough-{ending}.txt")), errors);
+            int exit = new HeadlessRun(host).Run(Script.Load(Path.Combine(root, "scripts", $"playthrough-{script}.txt")), errors);
             Assert.True(exit == 0, $"the script stopped: {errors}");
         }
         var trace = TraceLines.Of(traced);
@@ -135,13 +139,13 @@ public sealed class EndingPlaythroughTests : IDisposable
     /// The game as the launcher starts it without --scene, headless, over this test's data folder;
     /// traced into the stream from its first scene on when one is given.
     /// </summary>
-    private (HeadlessHost Host, GameTrace? Trace) StartGame(string root, ILog log, Stream? trace = null)
+    private (HeadlessHost Host, GameTrace? Trace) StartGame(string root, ILog log, Stream? trace = null, string language = "English")
     {
         var host = new HeadlessHost(log: log);
         _games.Add(host);
         GameSetup.Wire(host.World, Path.Combine(root, "content"), new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
         {
-            Device = new HeadlessDeviceInfo { SystemLanguage = "English" },
+            Device = new HeadlessDeviceInfo { SystemLanguage = language },
         });
         var tracing = trace == null ? null : GameTrace.Attach(host.World, trace);
         host.World.Scenes.LoadScene(GameSetup.DefaultScene);
