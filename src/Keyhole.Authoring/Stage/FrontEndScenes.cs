@@ -83,6 +83,7 @@ public static class FrontEndScenes
             ["_onlineSwitchImage"] = "/HomeCanvas/Options/CounterSwitchButton/Toggle",
             ["_storyOpSwitchImage"] = "/HomeCanvas/Stories/StoryButton_op001", ["_storyEd1SwitchImage"] = "/HomeCanvas/Stories/StoryButton_ed001",
             ["_storyEd2SwitchImage"] = "/HomeCanvas/Stories/StoryButton_ed002", ["_storyEd3SwitchImage"] = "/HomeCanvas/Stories/StoryButton_ed003",
+            ["_continueButtonObject"] = "/HomeCanvas/ContinueButton", ["_newGameButtonObject"] = "/HomeCanvas/NewGameButton",
             ["_lineButtonObjectForiOS"] = "/HomeCanvas/OfficialLineButtonForiOS", ["_lineButtonObjectForAndroid"] = "/HomeCanvas/OfficialLineButton",
             ["_prController"] = "/PromotionCanvas",
         });
@@ -115,7 +116,10 @@ public static class FrontEndScenes
             Image(b, "#ffffff", sprite: "story_locked");
             b.Component("Button", new JsonObject { ["TargetGraphic"] = ".", ["OnClick"] = Json.List(Home_(op)) });
             b.Component("SwitchImage", OnOff(".", "story_locked", "story_open"));
-            Words(b, "Name", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(240, 50)), jp, en, 34, TextColor);
+            var caption = UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(240, 50));
+            Words(b, "Name", caption, jp, en, 34, TextColor).Active = false;
+            Words(b, "LockedName", caption, "？？？", "???", 34, SubtleText);
+            b.Component("StoryCaption", new JsonObject { ["_name"] = "./Name", ["_lockedName"] = "./LockedName" });
         }
 
         var options = Ui(canvas, "Options", UiRect.Anchored(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1000, 200)));

@@ -41,6 +41,12 @@ public sealed class EventSystem : IPointerDispatcher
     /// <summary>Whether presses that miss every screen layer go on into the 3D scene.</summary>
     public bool RaycastWorld { get; set; } = true;
 
+    /// <summary>
+    /// Raised for every pointer-down once it is hit-tested and before any handler hears of it, so a
+    /// listener sees the state the press met (a gate that the press itself is about to close).
+    /// </summary>
+    public event Action<PointerEventData>? PointerWentDown;
+
     public void Dispatch(World world, PointerEvent e)
     {
         UILayout.Sync(world);
@@ -82,12 +88,15 @@ public sealed class EventSystem : IPointerDispatcher
         data.HitObject = hit; data.HitIn3D = in3D; data.WorldHitPoint = point; data.HitCamera = camera;
         var press = new Press { Data = data };
         _presses[e.PointerId] = press;
-        if (hit == null) return;
-        press.DownTarget = FindHandler<IPointerDownHandler>(hit);
-        press.UpTarget = FindHandler<IPointerUpHandler>(hit);
-        press.ClickTarget = FindHandler<IPointerClickHandler>(hit);
-        press.DragTarget = FindHandler<IDragHandler>(hit);
-        data.PressObject = press.DownTarget ?? press.ClickTarget ?? press.UpTarget;
+        if (hit != null)
+        {
+            press.DownTarget = FindHandler<IPointerDownHandler>(hit);
+            press.UpTarget = FindHandler<IPointerUpHandler>(hit);
+            press.ClickTarget = FindHandler<IPointerClickHandler>(hit);
+            press.DragTarget = FindHandler<IDragHandler>(hit);
+            data.PressObject = press.DownTarget ?? press.ClickTarget ?? press.UpTarget;
+        }
+        PointerWentDown?.Invoke(data);
         if (press.DownTarget != null) Send<IPointerDownHandler>(press.DownTarget, h => h.OnPointerDown(data));
     }
 
@@ -131,10 +140,11 @@ public sealed class EventSystem : IPointerDispatcher
         }
     }
 
-    private (SceneObject? obj, bool in3D, Vector3 point, Camera? camera) FindTarget(World world, Vector2 screen)
+    private (SceneObject? obj, bool in3D, Vector3 point, Camera? camera) FindTarget(World world, Vector2 screen, Func<SceneObject, bool>? passOver = null)
     {
         var ui = RaycastUI(world, screen, out bool modalOpen);
-        if (ui.Count > 0) return (ui[0].Object, false, default, null);
+        foreach (var h in ui)
+            if (passOver == null || !passOver(h.Object)) return (h.Object, false, default, null);
         // Window cameras from the highest depth down; cameras drawing into textures are left out.
         // An open modal layer covers the whole scene, wherever its own rectangle lies.
         if (RaycastWorld && !modalOpen && Physics.RaycastFromScreen(world, screen, out var hit, out var camera))
@@ -190,6 +200,20 @@ public sealed class EventSystem : IPointerDispatcher
 
     /// <summary>The object a press at this screen pixel would hit: an interface element, else a 3D collider's object.</summary>
     public SceneObject? ObjectAt(World world, Vector2 screenPixel) => FindTarget(world, screenPixel).obj;
+
+    /// <summary>
+    /// As <see cref="ObjectAt"/>, looking through the screen elements that <paramref name="passOver"/>
+    /// names (a cover fading over the view): what a press would hit once they are gone.
+    /// </summary>
+    public SceneObject? ObjectBeneath(World world, Vector2 screenPixel, Func<SceneObject, bool> passOver)
+    {
+        UILayout.Sync(world);
+        return FindTarget(world, screenPixel, passOver).obj;
+    }
+
+    /// <summary>The object whose handlers a press on <paramref name="hit"/> reaches: its nearest press or click handler.</summary>
+    public static SceneObject? PressHandlerOf(SceneObject? hit) =>
+        hit == null ? null : FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
 
     /// <summary>
     /// A pointing hand where a press would reach something that takes it: the nearest click or press

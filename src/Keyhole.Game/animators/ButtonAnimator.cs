@@ -143,7 +143,7 @@ public class ButtonAnimator : Component, IPointerDownHandler, IPointerUpHandler
     {
         var stage = StageManager.Instance;
         if (stage == null) return true;
-        if (!stage.IsAvailableTouch()) return false;
+        if (stage.GateRefusesPress()) return false;
         return stage.IsInItemScene(Transform) == stage.IsAvailableItemCamera();
     }
 

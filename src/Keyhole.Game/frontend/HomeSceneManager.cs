@@ -33,6 +33,9 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
     public SwitchImage? _storyEd1SwitchImage;
     public SwitchImage? _storyEd2SwitchImage;
     public SwitchImage? _storyEd3SwitchImage;
+    /// <summary>Continue is offered only over a saved game; alone, the new game takes the middle of both places.</summary>
+    public SceneObject? _continueButtonObject;
+    public SceneObject? _newGameButtonObject;
     public SceneObject? _lineButtonObjectForiOS;
     public SceneObject? _lineButtonObjectForAndroid;
     /// <summary>The notice of the maker's other games; its process starts each time the title screen opens.</summary>
@@ -75,6 +78,7 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
         LoadTitleDataFromLocal();
 
         if (config != null) LoadProcess(config);
+        RefreshGameButtons();
         RefreshStoryButtons();
         RefreshOptionButtons();
 
@@ -152,7 +156,7 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
     public void ButtonClickForNewGame()
     {
         if (!Accepting) return;
-        if ((_saveDataController ?? new SaveDataController()).IsSaveDataExist())
+        if (SaveData.IsSaveDataExist())
         {
             SoundManager.Instance?.PlaySE("button_switch12");
             if (_dialogController != null)
@@ -169,7 +173,7 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
     public void DialogOkCallback(bool result)
     {
         if (!result || _dialogController?.GetDialogType() != (int)DialogType.DIALOG_CLEAR_SAVEDATA) return;
-        (_saveDataController ?? new SaveDataController()).ResetSaveData();
+        SaveData.ResetSaveData();
         Leave();
     }
 
@@ -309,13 +313,34 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
         _onlineSwitchImage?.ChangeImage(receivedSaveConfig.configOnline);
     }
 
+    /// <summary>
+    /// Continue is shown only when there is a game to continue (before the first play, or after the
+    /// progress was deleted, it would only start a new game under another name).
+    /// </summary>
+    public void RefreshGameButtons()
+    {
+        if (_continueButtonObject == null) return;
+        bool saved = SaveData.IsSaveDataExist();
+        _continueButtonObject.SetActive(saved);
+        if (!saved && _newGameButtonObject?.Transform is RectTransform alone && _continueButtonObject.Transform is RectTransform other)
+            alone.AnchoredPosition = (alone.AnchoredPosition + other.AnchoredPosition) / 2;
+    }
+
     public void RefreshStoryButtons()
     {
         var s = ReadSystem() ?? new SaveSystem();
-        _storyOpSwitchImage?.ChangeImage(s.systemClearedEdAny);
-        _storyEd1SwitchImage?.ChangeImage(s.systemClearedEd1);
-        _storyEd2SwitchImage?.ChangeImage(s.systemClearedEd1 || s.systemClearedEd2);
-        _storyEd3SwitchImage?.ChangeImage(s.systemClearedEd1 || s.systemClearedEd2 || s.systemClearedEd3);
+        ShowStoryButton(_storyOpSwitchImage, s.systemClearedEdAny);
+        ShowStoryButton(_storyEd1SwitchImage, s.systemClearedEd1);
+        ShowStoryButton(_storyEd2SwitchImage, s.systemClearedEd1 || s.systemClearedEd2);
+        ShowStoryButton(_storyEd3SwitchImage, s.systemClearedEd1 || s.systemClearedEd2 || s.systemClearedEd3);
+    }
+
+    private static void ShowStoryButton(SwitchImage? button, bool unlocked)
+    {
+        if (button == null) return;
+        button.ChangeImage(unlocked);
+        // A story not reached yet keeps its name to itself.
+        button.GetComponent<StoryCaption>()?.Show(unlocked);
     }
 
     public void RefreshOptionButtons()
@@ -334,6 +359,8 @@ public class HomeSceneManager : SceneSingleton<HomeSceneManager>
         }
         action();
     }
+
+    private SaveDataController SaveData => _saveDataController ?? new SaveDataController();
 
     private SaveConfig? ReadConfig() => ConfigController.ReadConfig(World);
 

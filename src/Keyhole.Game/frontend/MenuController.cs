@@ -43,7 +43,7 @@ public class MenuController : Component
 
     public void ButtonClickForMenu()
     {
-        if (Stage is not { } stage || !stage.IsAvailableTouch() || stage.IsEventProcessing()) return;
+        if (Stage is not { } stage || stage.GateRefusesPress() || stage.IsEventProcessing()) return;
         SoundManager.Instance?.PlaySE("button_switch12");
         ShowMenu();
     }
@@ -106,7 +106,7 @@ public class MenuController : Component
     /// <summary>The hint needed now: its first use asks once whether to show it, later uses open it at once.</summary>
     public void ButtonClickForPinpointHint()
     {
-        if (Stage is not { } stage || !stage.IsAvailableTouch()) return;
+        if (Stage is not { } stage || stage.GateRefusesPress()) return;
         SoundManager.Instance?.PlaySE("button_switch12");
         if (!CheckAndShowConfirmDialogForPinpointHintTutorial()) PinpointHintProcess();
     }

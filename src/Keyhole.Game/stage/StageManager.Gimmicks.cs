@@ -158,7 +158,7 @@ public partial class StageManager
 
     public void ButtonClickForResetGimmick()
     {
-        if (!_isAvailableTouch || CurrentGimmick is not { } gimmick) return;
+        if (GateRefusesPress() || CurrentGimmick is not { } gimmick) return;
         gimmick.ResetInput(true);
         ResetGaugeForGimmick();
         SoundManager.Instance?.PlaySE("button_switch10");
@@ -166,7 +166,7 @@ public partial class StageManager
 
     public void ButtonClickForAutoAnswerGimmick()
     {
-        if (!_isAvailableTouch || CurrentGimmick is not { } gimmick) return;
+        if (GateRefusesPress() || CurrentGimmick is not { } gimmick) return;
         gimmick.AutoAnswer();
         SoundManager.Instance?.PlaySE("button_switch10");
     }

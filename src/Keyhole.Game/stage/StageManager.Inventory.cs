@@ -178,7 +178,7 @@ public partial class StageManager
 
     public void TouchItemInList(ListItemButton receivedListItemButton)
     {
-        if (!_isAvailableTouch) return;
+        if (GateRefusesPress()) return;
         var cell = receivedListItemButton;
         SoundManager.Instance?.PlaySE("button_switch14");
         _selectedItemId = cell.GetItemId();
@@ -256,7 +256,7 @@ public partial class StageManager
 
     public void ButtonClickForHideItemPopup()
     {
-        if (!_isAvailableTouch) return;
+        if (GateRefusesPress()) return;
         SoundManager.Instance?.PlaySE("button_switch14");
         HideItemCamera();
     }

@@ -162,6 +162,7 @@ public partial class StageManager
                 break;
             case MoveRoomType.MOVE_FADE:
                 SetAvailableTouch(false);
+                MoveHoldsTheGate();
                 HideRoomInterface();
                 ZulFadeInEvent.Trigger(1.5f, Linear, 0, true, Vector3.Zero);
                 StartRoutine(DelayMethod(1.5f, () =>
@@ -198,6 +199,7 @@ public partial class StageManager
         sequence.OnStart(() =>
         {
             SetAvailableTouch(false);
+            MoveHoldsTheGate();
             HideRoomInterface();
             if (sound.Length > 0) SoundManager.Instance?.PlaySE(sound);
         });
@@ -385,21 +387,21 @@ public partial class StageManager
 
     public void ButtonClickForMoveToLeftRoom()
     {
-        if (!_isAvailableTouch || _currentRoom?.roomInfo is not { } info) return;
+        if (GateRefusesPress() || _currentRoom?.roomInfo is not { } info) return;
         if (RefreshMainCameraAndRoom(info.leftRoomId, false, MoveRoomType.MOVE_NULL, info.useRelayMoveLeft, info.relayMoveLeftRoomId, false))
             SaveProcessForRoom(_currentRoom!.roomId);
     }
 
     public void ButtonClickForMoveToRightRoom()
     {
-        if (!_isAvailableTouch || _currentRoom?.roomInfo is not { } info) return;
+        if (GateRefusesPress() || _currentRoom?.roomInfo is not { } info) return;
         if (RefreshMainCameraAndRoom(info.rightRoomId, false, MoveRoomType.MOVE_NULL, info.useRelayMoveRight, info.relayMoveRightRoomId, false))
             SaveProcessForRoom(_currentRoom!.roomId);
     }
 
     public void ButtonClickForMoveToBackRoom()
     {
-        if (!_isAvailableTouch || _currentRoom?.roomInfo is not { } info) return;
+        if (GateRefusesPress() || _currentRoom?.roomInfo is not { } info) return;
         if (info.useMoveRestrictionsForBackRoom && !CheckAndOrLockRestrictItem(true, info.GetAndOrLockRestrictEnableList(), false, null))
         {
             if (info.useMessageForMoveRestrictions) ShowMessage(info.messageIdForMoveRestrictions);

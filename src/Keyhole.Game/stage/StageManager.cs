@@ -32,6 +32,7 @@ public partial class StageManager : SceneSingleton<StageManager>
         base.OnCreate();
         if (IsDestroyed) return;
         RefreshRoomList();
+        WatchPresses();
     }
 
     protected override void OnFirstFrame() => StartStage();
@@ -41,6 +42,7 @@ public partial class StageManager : SceneSingleton<StageManager>
     private void StartStage()
     {
         SetAvailableTouch(false);
+        MoveHoldsTheGate();
         InitProcess();
         var mended = RecoverUnreadableSaveFiles();
         // The home scene creates the settings file with its defaults when it starts; until there is a
@@ -210,7 +212,10 @@ public partial class StageManager : SceneSingleton<StageManager>
         _isAvailableTouch = isAvailable;
         Trace("gate", new { state = isAvailable ? "open" : "closed" });
         // Things may have moved while the gate was shut (a door restored or swung open).
-        if (isAvailable) RefreshTouchAreaSight(_lastRoomEvent);
+        if (!isAvailable) return;
+        RefreshTouchAreaSight(_lastRoomEvent);
+        ReleaseHeldPress();
+        _moveHoldsTheGate = false;
     }
 
     public bool IsAvailableTouch() => _isAvailableTouch;

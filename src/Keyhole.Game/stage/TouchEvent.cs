@@ -55,7 +55,7 @@ public class TouchEvent : Component, IPointerDownHandler, IPointerUpHandler, IPo
     {
         var stage = StageManager.Instance;
         if (stage == null) return;
-        if (!stage.IsAvailableTouch() || _isProcessing || stage.IsEventProcessing()) return;
+        if ((subsequentProcess ? !stage.IsAvailableTouch() : stage.GateRefusesPress()) || _isProcessing || stage.IsEventProcessing()) return;
         bool itemCamera = stage.IsAvailableItemCamera();
         if (IsOnItem != itemCamera) return;
         // The item's tap areas fit its pose only once the model has come to rest in it. A follow-up

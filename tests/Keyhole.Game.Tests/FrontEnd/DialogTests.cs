@@ -74,7 +74,7 @@ public sealed class DialogTests : IDisposable
         var dialog = Home();
         dialog.ShowDialog(DialogType.DIALOG_COMMON, "text");
         _game.World.MakeCurrent();
-        var point = Keyhole.Engine.Scripting.ObjectLocator.ScreenPointOf(_game.World, "ContinueButton")!.Value;
+        var point = Keyhole.Engine.Scripting.ObjectLocator.ScreenPointOf(_game.World, "NewGameButton")!.Value;
         _game.Host.Tap(point.X, point.Y);
         _game.Host.RunSeconds(1.5f);
         Assert.Equal(SN.SN_SCENE_HOME, _game.ActiveScene);

@@ -51,6 +51,8 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.True(File.Exists(_game.PathOf(Define.FILE_NAME_SYSTEM)));
         Assert.True(File.Exists(_game.PathOf(Define.FILE_NAME_CONFIG)));
         Assert.All(ProgressFiles, f => Assert.False(File.Exists(_game.PathOf(f))));
+        // Nothing to continue yet: only a new game is offered.
+        Assert.False(_game.IsShown("ContinueButton"));
 
         _game.Tap("NewGameButton");
         Assert.Equal("suzu2", _game.Audio.Effects.Played[^1].Clip);
@@ -70,6 +72,7 @@ public sealed class FrontEndFlowTests : IDisposable
         _game.Start();
         ReachTitleScreen();
         Assert.Empty(_game.Trace("privacy"));
+        Assert.True(_game.IsShown("NewGameButton"));
         _game.Tap("ContinueButton");
         Assert.Equal("room02", StageReady().GetCurrentRoomId());
     }

@@ -60,6 +60,10 @@ public sealed class StoryScreensTests : IDisposable
         File.WriteAllText(_game.PathOf(Define.FILE_NAME_SYSTEM), "{\"system\":{" + record + "}}");
         _game.Start(SN.SN_SCENE_HOME);
         _game.Host.RunSeconds(2.2f);
+        // A story not reached yet keeps its name to itself.
+        var caption = _game.World.Scenes.Find("/HomeCanvas/Stories/StoryButton_" + storyId)!;
+        Assert.Equal(unlocked, caption.FindChild("Name")!.ActiveInHierarchy);
+        Assert.Equal(!unlocked, caption.FindChild("LockedName")!.ActiveInHierarchy);
         _game.Tap("StoryButton_" + storyId);
         var dialog = _game.World.Scenes.FindObjectOfType<DialogController>()!;
         if (!unlocked)
