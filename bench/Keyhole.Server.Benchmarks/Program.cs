@@ -88,6 +88,13 @@ try
                 target.Answered += play.Count;
                 plays[target].Add(play);
                 if (trace) PrintTrace(target.Name, connections, play, processor, before, target.Trace(), await WalFlushesAsync(target) - flushesBefore);
+                if (trace && target.Schema is not null)
+                {
+                    // The same number of callers on the stores themselves, without HTTP: what the lanes can commit.
+                    var (count, elapsed) = await target.AddPlaysDirectlyAsync(connections, seconds);
+                    target.Answered += count;
+                    Console.WriteLine($"    trace {target.Name}, {connections} callers on the store itself: {count / elapsed:0} increments/s");
+                }
             }
         }
         foreach (var target in targets)
@@ -386,6 +393,24 @@ sealed class Target : IAsyncDisposable
         if (traces.Count == 0) return null;
         return new Lanes(traces.Sum(t => t.Batches), traces.Sum(t => t.Increments), traces.Sum(t => t.Statements),
             traces.Sum(t => t.WaitMs), traces.Sum(t => t.OpenMs), traces.Sum(t => t.CommitMs), traces.Max(t => t.Largest));
+    }
+
+    /// <summary>Callers that each add a play and wait for it, again and again, spread over the instances' stores.</summary>
+    public async Task<(long Count, double Elapsed)> AddPlaysDirectlyAsync(int callers, double seconds)
+    {
+        var stores = _apps.Select(a => a.Services.GetRequiredService<CounterStore>()).ToArray();
+        var stopwatch = Stopwatch.StartNew();
+        long count = 0;
+        await Task.WhenAll(Enumerable.Range(0, callers).Select(async caller =>
+        {
+            var store = stores[caller % stores.Length];
+            while (stopwatch.Elapsed.TotalSeconds < seconds)
+            {
+                await store.AddPlayAsync("com.example.bench", "123456789");
+                Interlocked.Increment(ref count);
+            }
+        }));
+        return (count, stopwatch.Elapsed.TotalSeconds);
     }
 
     // Instances that share a database all see the same totals.

@@ -89,4 +89,76 @@ public sealed class ConcurrencyTests
         Assert.Equal(400, written.Sum(row => row.Plays));
         Assert.Equal(400, written.Sum(row => row.Clears));
     }
+
+    [SkippableFact]
+    public async Task Postgres_lane_whose_row_went_away_inserts_it_again_and_loses_no_count()
+    {
+        await using var database = await PostgresDatabase.CreateOrSkipAsync();
+        await using var store = new PostgresStore(database.ConnectionString, lanes: 1);
+        await store.MigrateAsync();
+        await store.AddPlayAsync("com.example.gone", "5");
+        await store.AddClearsAsync("com.example.gone", "5", 0, 1, 0, 0);
+
+        // The lane has written its rows and updates them from now on; someone removes them behind its back.
+        await using (var connection = new NpgsqlConnection(database.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var delete = new NpgsqlCommand("DELETE FROM title_count_shards", connection);
+            Assert.Equal(1, await delete.ExecuteNonQueryAsync());
+        }
+        await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => store.AddPlayAsync("com.example.gone", "5"))
+            .Append(store.AddClearsAsync("com.example.gone", "5", 0, 0, 1, 0)));
+
+        Assert.Equal(new TitleCounts("com.example.gone", "5", 3, 0, 0, 1, 0), Assert.Single(await store.GetTitleCountsAsync()));
+    }
+
+    [SkippableFact]
+    public async Task Postgres_lanes_cut_off_under_load_reconnect_and_store_every_acknowledged_count_once()
+    {
+        await using var database = await PostgresDatabase.CreateOrSkipAsync();
+        await using var store = new PostgresStore(database.ConnectionString, lanes: 2);
+        await store.MigrateAsync();
+        long acknowledged = 0, failed = 0;
+        using var stop = new CancellationTokenSource();
+        var load = Enumerable.Range(0, 16).Select(async _ =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    await store.AddPlayAsync("com.example.cut", "9");
+                    Interlocked.Increment(ref acknowledged);
+                }
+                catch (NpgsqlException)
+                {
+                    Interlocked.Increment(ref failed);
+                }
+            }
+        }).ToArray();
+
+        // The database ends the lanes' sessions (found by the row claims they hold) twice while the reports keep coming.
+        await using (var admin = new NpgsqlConnection(database.ConnectionString))
+        {
+            await admin.OpenAsync();
+            await using var cut = new NpgsqlCommand(
+                "SELECT count(pg_terminate_backend(pid)) FROM pg_locks WHERE locktype = 'advisory' AND objsubid = 2 "
+                + "AND classid::bigint = (('x' || left(md5('keyhole lanes ' || current_schema()), 8))::bit(32)::int)::bigint & 4294967295", admin);
+            for (var round = 0; round < 2; round++)
+            {
+                while (Interlocked.Read(ref acknowledged) < 200 * (round + 1)) await Task.Delay(10);
+                // A lane that has had no batch since the last cut has no session yet.
+                Assert.InRange((long)(await cut.ExecuteScalarAsync())!, 1, 2);
+            }
+            while (Interlocked.Read(ref acknowledged) < 600) await Task.Delay(10);
+        }
+        stop.Cancel();
+        await Task.WhenAll(load);
+
+        // Every acknowledged count is stored; a report that failed may have been stored (its commit's answer was
+        // lost with the session) but none is stored twice.
+        var stored = Assert.Single(await store.GetTitleCountsAsync()).Plays;
+        Assert.InRange(stored, acknowledged, acknowledged + failed);
+        await store.AddPlayAsync("com.example.cut", "9");
+        Assert.Equal(stored + 1, Assert.Single(await store.GetTitleCountsAsync()).Plays);
+    }
 }

@@ -19,11 +19,13 @@ internal sealed class CaptureCommand : ContentFilesCommand
 
     public const int CardSize = 720;
 
-    protected override IEnumerable<KeyValuePair<string, string?>> OwnOptions => [new("--hints", null), new("--goal", "a message or event id")];
+    protected override IEnumerable<KeyValuePair<string, string?>> OwnOptions => [new("--hints", null), new("--icons", null), new("--goal", "a message or event id")];
 
     protected override IReadOnlyList<(string Path, byte[] Bytes)> Build(CommandOptions options, TextWriter output)
     {
         if (options.Has("--hints")) return Hints.HintCapture.Build(options, output);
+        // The item icons alone: they depend only on the item models, not on a way through the stage.
+        if (options.Has("--icons")) return ItemIconCapture.Build(options, output);
         var frames = Render(output);
         var files = new List<(string, byte[])>();
         files.AddRange(ItemIconCapture.Build(options, output));

@@ -80,6 +80,12 @@ public abstract class CounterStore : IAsyncDisposable
     /// </summary>
     protected sealed record Increment(string Sql, KeyValuePair<string, object>[] Keys, KeyValuePair<string, object>[] Amounts, bool Sharded)
     {
+        /// <summary>
+        /// For a sharded change, a plain update of a row that exists already: cheaper than the insert-or-update,
+        /// which also locks the row it finds. It touches no row when the row is missing.
+        /// </summary>
+        public string? UpdateSql { get; init; }
+
         public IReadOnlyList<KeyValuePair<string, object>> Parameters(int shard) => ParametersWith(shard, Amounts);
 
         public IReadOnlyList<KeyValuePair<string, object>> ParametersWith(int shard, IEnumerable<KeyValuePair<string, object>> amounts) =>
@@ -124,15 +130,28 @@ public abstract class CounterStore : IAsyncDisposable
         + "clears2 = title_count_shards.clears2 + excluded.clears2, clears3 = title_count_shards.clears3 + excluded.clears3, "
         + "clears4 = title_count_shards.clears4 + excluded.clears4";
 
+    private const string PlayUpdateSql =
+        "UPDATE title_count_shards SET plays = plays + @n WHERE android_id = @a AND ios_id = @i AND shard = @s";
+
+    private const string ClearUpdateSql =
+        "UPDATE title_count_shards SET clears1 = clears1 + @c1, clears2 = clears2 + @c2, clears3 = clears3 + @c3, clears4 = clears4 + @c4 "
+        + "WHERE android_id = @a AND ios_id = @i AND shard = @s";
+
     private const string ImpressionSql = "UPDATE pr_entries SET pr_imp_count = pr_imp_count + @n WHERE pr_id = @id";
     private const string ClickSql = "UPDATE pr_entries SET pr_click_count = pr_click_count + @n WHERE pr_id = @id";
 
     public Task AddPlayAsync(string androidId, string iosId) =>
-        ExecuteIncrementAsync(new Increment(PlaySql, [new("@a", androidId), new("@i", iosId)], [new("@n", 1L)], Sharded: true));
+        ExecuteIncrementAsync(new Increment(PlaySql, [new("@a", androidId), new("@i", iosId)], [new("@n", 1L)], Sharded: true)
+        {
+            UpdateSql = PlayUpdateSql,
+        });
 
     public Task AddClearsAsync(string androidId, string iosId, int clears1, int clears2, int clears3, int clears4) =>
         ExecuteIncrementAsync(new Increment(ClearSql, [new("@a", androidId), new("@i", iosId)],
-            [new("@c1", (long)clears1), new("@c2", (long)clears2), new("@c3", (long)clears3), new("@c4", (long)clears4)], Sharded: true));
+            [new("@c1", (long)clears1), new("@c2", (long)clears2), new("@c3", (long)clears3), new("@c4", (long)clears4)], Sharded: true)
+        {
+            UpdateSql = ClearUpdateSql,
+        });
 
     /// <summary>Counts one impression; false when no entry has that id.</summary>
     public async Task<bool> AddImpressionAsync(string prId) =>

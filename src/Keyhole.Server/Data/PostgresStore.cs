@@ -11,8 +11,9 @@ namespace Keyhole.Server.Data;
 /// moment it is free, sums the changes of each counter into one statement, commits them in one round trip
 /// and waits for the database on its own thread, so the answer reaches the requests without a detour
 /// through the busy thread pool. Each lane writes to a row of each counter that it has claimed for itself,
-/// so lanes (of this and every other instance) never wait for one another's row locks. Each change is
-/// answered only after the commit that holds it.
+/// so lanes (of this and every other instance) never wait for one another's row locks; once it has written
+/// a row it updates it in place, which costs the database one log record less than an insert-or-update.
+/// Each change is answered only after the commit that holds it.
 /// </summary>
 public sealed class PostgresStore : CounterStore
 {
@@ -130,6 +131,8 @@ public sealed class PostgresStore : CounterStore
         public ManualResetEventSlim Wake { get; } = new(false, spinCount: 0);
         public NpgsqlConnection? Connection;
         public Thread? Thread;
+        /// <summary>Counters whose row this lane has written on its row number since it connected: those rows exist.</summary>
+        public HashSet<string> Written { get; } = new(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -146,6 +149,7 @@ public sealed class PostgresStore : CounterStore
             var shard = new NpgsqlParameter<int>("@s", 0);
             claim.Parameters.Add(shard);
             lane.Shard = lane.PreferredShard;
+            lane.Written.Clear();
             for (var i = 0; i < TitleShards; i++)
             {
                 shard.TypedValue = (lane.PreferredShard + i) % TitleShards;
@@ -203,7 +207,7 @@ public sealed class PostgresStore : CounterStore
             group.Add(increment, i);
         }
         // Every lane locks rows in the same order, so two lanes never wait for each other in a circle.
-        var ordered = groups.Count == 1 ? [.. groups.Values] : groups.OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Value).ToList();
+        var ordered = groups.Count == 1 ? [.. groups] : groups.OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         var taken = Stopwatch.GetTimestamp();
         long waited = 0;
         foreach (var pending in batch) waited += taken - pending.Queued;
@@ -213,9 +217,12 @@ public sealed class PostgresStore : CounterStore
             var opened = Stopwatch.GetTimestamp();
             // One round trip; the statements of a batch commit together or not at all.
             using var statements = new NpgsqlBatch(connection);
-            foreach (var group in ordered)
+            var updates = new bool[ordered.Count];
+            for (var g = 0; g < ordered.Count; g++)
             {
-                var command = new NpgsqlBatchCommand(group.First.Sql);
+                var (key, group) = ordered[g];
+                updates[g] = group.First.UpdateSql is not null && lane.Written.Contains(key);
+                var command = new NpgsqlBatchCommand(updates[g] ? group.First.UpdateSql! : group.First.Sql);
                 foreach (var (name, value) in group.Parameters(lane.Shard)) command.Parameters.AddWithValue(name, value);
                 statements.BatchCommands.Add(command);
             }
@@ -223,8 +230,18 @@ public sealed class PostgresStore : CounterStore
             Trace.Add(batch.Count, ordered.Count, waited, opened - taken, Stopwatch.GetTimestamp() - opened);
             for (var g = 0; g < ordered.Count; g++)
             {
+                var (key, group) = ordered[g];
                 var touched = statements.BatchCommands[g].RecordsAffected;
-                foreach (var member in ordered[g].Members) batch[member].Done.TrySetResult(touched);
+                if (updates[g] && touched == 0)
+                {
+                    // The row went away (nothing here deletes one, but the database is not only ours): nothing of
+                    // this counter was added, so its changes go round again and insert the row.
+                    lane.Written.Remove(key);
+                    foreach (var member in group.Members) _pending.Enqueue(batch[member]);
+                    continue;
+                }
+                if (group.First.UpdateSql is not null) lane.Written.Add(key);
+                foreach (var member in group.Members) batch[member].Done.TrySetResult(touched);
             }
         }
         catch (Exception error)

@@ -32,6 +32,7 @@ public sealed class HallRoom
     public SceneNode GateLeaf { get; private set; } = null!;
     public SceneNode Padlock { get; private set; } = null!;
     public SceneNode PadlockPlate { get; private set; } = null!;
+    public SceneNode PadlockShackle { get; private set; } = null!;
     public SceneNode StudyDoorway { get; private set; } = null!;
     public SceneNode CoatStand { get; private set; } = null!;
     public SceneNode Coat { get; private set; } = null!;
@@ -87,9 +88,11 @@ public sealed class HallRoom
     private void Shell()
     {
         var s = Group(Root, "Shell");
+        // The ceilings hang a little below their height and are thin, so that the attic's floor above them
+        // (3.2 to 3.3 m) never shows through them.
         // The floor of the hall and the bay under the stair, one board floor.
         Box(s, "Floor", 6.6f, 0.1f, 5.4f, "HallFloor", -0.3f, -0.05f, -5.3f);
-        Box(s, "Ceiling", 5.0f, 0.1f, 5.4f, "HallCeiling", 0.5f, CeilingY + 0.05f, -5.3f);
+        Box(s, "Ceiling", 5.0f, 0.06f, 5.4f, "HallCeiling", 0.5f, CeilingY, -5.3f);
         Box(s, "Runner", 1.1f, 0.012f, 3.8f, "HallRunner", 0.5f, 0.006f, -5.2f);
         Box(s, "EastWall", 0.1f, CeilingY, 5.4f, "HallWallLong", 3.05f, CeilingY / 2, -5.3f);
         Box(s, "SouthWall", 6.7f, CeilingY, 0.1f, "HallWallShort", -0.3f, CeilingY / 2, -8.05f);
@@ -194,10 +197,10 @@ public sealed class HallRoom
         Box(w, "BayWest", 0.1f, CeilingY, 5.4f, "HallWallLong", -3.65f, CeilingY / 2, -5.3f);
         Box(w, "BayNorth", 1.6f, CeilingY, 0.1f, "HallWallShort", -2.85f, CeilingY / 2, -2.55f);
         // The hatch's opening in it: x −3.0..−2.2, z −3.3..−4.1.
-        Box(w, "BayCeilingSouth", 1.5f, 0.1f, 3.9f, "HallCeiling", -2.85f, CeilingY + 0.05f, -6.05f);
-        Box(w, "BayCeilingNorth", 1.5f, 0.1f, 0.7f, "HallCeiling", -2.85f, CeilingY + 0.05f, -2.95f);
-        Box(w, "BayCeilingWest", 0.6f, 0.1f, 0.8f, "HallCeiling", -3.3f, CeilingY + 0.05f, -3.7f);
-        Box(w, "BayCeilingEast", 0.1f, 0.1f, 0.8f, "HallCeiling", -2.15f, CeilingY + 0.05f, -3.7f);
+        Box(w, "BayCeilingSouth", 1.5f, 0.06f, 3.9f, "HallCeiling", -2.85f, CeilingY, -6.05f);
+        Box(w, "BayCeilingNorth", 1.5f, 0.06f, 0.7f, "HallCeiling", -2.85f, CeilingY, -2.95f);
+        Box(w, "BayCeilingWest", 0.6f, 0.06f, 0.8f, "HallCeiling", -3.3f, CeilingY, -3.7f);
+        Box(w, "BayCeilingEast", 0.1f, 0.06f, 0.8f, "HallCeiling", -2.15f, CeilingY, -3.7f);
 
         // The stair climbs north from its foot (z −6.9) to the landing (z −4.2..−2.6), eight risers of 15 cm.
         Stair = Group(w, "Stair");
@@ -243,9 +246,10 @@ public sealed class HallRoom
         }
         Solid(GateLeaf, "Scroll", "cylinder 0.12 0.02 20", "Iron", new Vector3(0, 0.56f, -0.44f), new Vector3(0, 0, 90));
         Padlock = Group(Gate, "Padlock", 0.22f, 0.72f, -0.8f, yaw: -90);
-        Box(Padlock, "ShackleL", 0.012f, 0.07f, 0.012f, "Iron", -0.035f, 0.085f, 0.005f);
-        Box(Padlock, "ShackleR", 0.012f, 0.07f, 0.012f, "Iron", 0.035f, 0.085f, 0.005f);
-        Box(Padlock, "ShackleTop", 0.082f, 0.012f, 0.012f, "Iron", 0, 0.12f, 0.005f);
+        PadlockShackle = Group(Padlock, "Shackle");
+        Box(PadlockShackle, "ShackleL", 0.012f, 0.07f, 0.012f, "Iron", -0.035f, 0.085f, 0.005f);
+        Box(PadlockShackle, "ShackleR", 0.012f, 0.07f, 0.012f, "Iron", 0.035f, 0.085f, 0.005f);
+        Box(PadlockShackle, "ShackleTop", 0.082f, 0.012f, 0.012f, "Iron", 0, 0.12f, 0.005f);
         Box(Padlock, "Body", 0.12f, 0.11f, 0.045f, "Brass", 0, 0, 0);
         PadlockPlate = Box(Padlock, "Plate", 0.1f, 0.032f, 0.004f, "PaperAged", 0, 0.035f, -0.024f);
         Box(Padlock, "Window", 0.104f, 0.034f, 0.002f, "Soot", 0, -0.018f, -0.0235f);
@@ -543,7 +547,7 @@ public sealed class HallRoom
         PointLight(l, "DoorLight", new Vector3(0.5f, 2.2f, -7.2f), "#b8c6e8", 0.8f, 2.6f, LightMask);
         PointLight(l, "NorthLight", new Vector3(0.2f, 2.1f, -3.4f), "#ffd2a0", 0.9f, 2.6f, LightMask);
         PointLight(l, "GateLight", new Vector3(-1.3f, 1.5f, -7.3f), "#ffd2a0", 0.7f, 1.8f, LightMask);
-        PointLight(l, "StairLight", new Vector3(-2.7f, 2.2f, -5.6f), "#ffcc98", 0.9f, 2.4f, LightMask);
+        PointLight(l, "StairLight", new Vector3(-2.8f, 2.6f, -5.7f), "#ffcc98", 0.9f, 3.0f, LightMask);
         PointLight(l, "SconceLight", new Vector3(-2.42f, LandingY + 1.35f, -2.9f), "#ffb870", 1.3f, 2.2f, LightMask)
             .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.3f, ["flickerSpeed"] = 3.1f });
         // The sconce's glow up under the landing's ceiling, so the hatch and its ring can be made out.

@@ -22,7 +22,7 @@ public sealed partial class Hall
     public static readonly float[] StrikeTimes = [1.2f, 2.8f, 4.4f, 6.0f, 7.6f];
 
     public override IEnumerable<string> Sounds =>
-        ["drawer_slide", "dial_tick", "door_creak", "switch_click", "latch_open", "key_insert1", "key_unlock1",
+        ["drawer_slide", "dial_tick", "door_creak", "switch_click", "latch_open", "key_insert1", "key_unlock1", "button_switch10",
          "clock_tick", "clock_strike", "padlock_open", "gate_swing", "ladder_slide", "lantern_light", "oil_drip", "needle_tap"];
 
     /// <summary>The pendulum swinging and the clock ticking while the player faces it, once it goes: the hall's room effect.</summary>
@@ -37,11 +37,23 @@ public sealed partial class Hall
             ["_door1"] = ".", ["_openTime"] = 0.55f, ["_openSound"] = "drawer_slide", ["_closeTime"] = 0.45f, ["_closeSound1"] = "drawer_slide",
             ["_useMoveDoor1"] = true, ["_toPositionDoor1"] = Json.Vec(drawer + new Vector3(0, 0, -HallRoom.SideDrawerTravel)),
         });
-        // The gate swings on its hinge at the newel, into the bay.
-        _room.Gate.Component("ObjectAnimator", new JsonObject
+        // The padlock's shackle springs up, then the gate swings on its hinge at the newel, into the bay.
+        var shackle = _room.PadlockShackle.Position;
+        _room.Gate.Component("FreeAnimator", new JsonObject
         {
-            ["_door1"] = "./Leaf", ["_openDelayTime"] = 0.3f, ["_openTime"] = 1.2f, ["_openSound"] = "gate_swing",
-            ["_useRotateDoor1"] = true, ["_toRotationDoor1"] = Json.Vec(0, GateOpenYaw, 0),
+            ["_freeAnimatorItems"] = Json.List(
+                new JsonObject
+                {
+                    ["target"] = "./Padlock/Shackle", ["fromPosition"] = Json.Vec(shackle), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                    ["toPosition"] = Json.Vec(shackle + new Vector3(0, 0.025f, 0)), ["toRotation"] = Json.Vec(0, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
+                    ["openTime"] = 0.15f, ["openSound"] = "padlock_open",
+                },
+                new JsonObject
+                {
+                    ["target"] = "./Leaf", ["fromPosition"] = Json.Vec(_room.GateLeaf.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                    ["toPosition"] = Json.Vec(_room.GateLeaf.Position), ["toRotation"] = Json.Vec(0, GateOpenYaw, 0), ["toScale"] = Json.Vec(Vector3.One),
+                    ["openDelayTime"] = 0.5f, ["openTime"] = 1.2f, ["openSound"] = "gate_swing",
+                }),
         });
         // The hatch's door swings down on its hinge, then the ladder slides out of it to the landing.
         _room.Hatch.Component("FreeAnimator", new JsonObject

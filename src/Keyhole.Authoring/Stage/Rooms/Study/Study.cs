@@ -46,17 +46,12 @@ public sealed partial class Study : StageRoom
             case "room02": Ring("room01", "room03"); break;
             case "room03": Ring("room02", "room04"); break;
             case "room04": Ring("room03", "room01"); break;
-            case "room11":
+            case "room11" or "room13":
                 f["backRoomId"] = "room01";
                 f["useMoveStepBack"] = true;
                 f["moveRoomTypeForStepBack"] = "MOVE_FADE";
-                break;
-            case "room13":
-                f["backRoomId"] = "room01";
-                f["useMoveStepBack"] = true;
-                f["moveRoomTypeForStepBack"] = "MOVE_FADE";
-                f["useProxyRoomId"] = true;
-                f["proxyRoomId"] = "room01";
+                // Nobody wakes up nose to the painting: a restart there stands at the desk's wall.
+                if (id == "room13") { f["useProxyRoomId"] = true; f["proxyRoomId"] = "room01"; }
                 break;
             case "room20":
                 f["backRoomId"] = "room02";

@@ -35,17 +35,17 @@ public sealed partial class Study
             OrLock(e, ("ac001", true));
         }), active: false);
         // Reading the note the first time is recorded (ke013): it tells how the watch's compass lock opens.
-        Area("room11", "NoteArea", [_room.DrawerNote],
-        [
-            Entry("KEY_EVENT", "ke013", e =>
-            {
-                e["isOnetimeEvent"] = true;
-                OrLock(e, ("ac001", true));
-                e["usePostEventMessage"] = true;
-                e["postEventMessageId"] = "msg_note";
-            }),
-            Entry("DISPLAY_MESSAGE", "msg_note", e => OrLock(e, ("ac001", true))),
-        ], active: false, pad: 18);
+        // Later reads only show it again. Two areas of one entry each, so that neither keeps a state of
+        // its own while the drawer is shut behind the player.
+        Area("room11", "NoteArea", [_room.DrawerNote], Entry("KEY_EVENT", "ke013", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            AndAll(e, "ke013");
+            OrLock(e, ("ac001", true));
+            e["usePostEventMessage"] = true;
+            e["postEventMessageId"] = "msg_note";
+        }), active: false, pad: 18);
+        Area("room11", "NoteAgainArea", [_room.DrawerNote], Entry("DISPLAY_MESSAGE", "msg_note", e => OrLock(e, ("ac001", true), ("ke013", true))), active: false, pad: 18);
         Area("room11", "LoupeArea", [_room.DrawerLoupe], Get("ke016", "item004", "DeskStates", "msg_study_loupe", ("ac001", true)), active: false, pad: 30);
         _room.Drawer.Position = closedAt;
         Area("room11", "WatchArea", [_room.DeskWatch], Entry("GET_ITEM", "ke001", e =>

@@ -317,17 +317,15 @@ public sealed partial class Study
         // Reading the letter the first time is recorded (ke006): it is what sends the player to the fire.
         letter.Position = _strongboxLetterRaised;
         letter.Euler = new Vector3(-20, 0, 0);
-        Area("room21", "LetterArea", [letter],
-        [
-            Entry("KEY_EVENT", "ke006", e =>
-            {
-                e["isOnetimeEvent"] = true;
-                OrLock(e, ("ke004", true));
-                e["usePostEventMessage"] = true;
-                e["postEventMessageId"] = "msg_letter";
-            }),
-            Entry("DISPLAY_MESSAGE", "msg_letter", e => OrLock(e, ("ke004", true))),
-        ], active: false, pad: 40);
+        Area("room21", "LetterArea", [letter], Entry("KEY_EVENT", "ke006", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            AndAll(e, "ke006");
+            OrLock(e, ("ke004", true));
+            e["usePostEventMessage"] = true;
+            e["postEventMessageId"] = "msg_letter";
+        }), active: false, pad: 40);
+        Area("room21", "LetterAgainArea", [letter], Entry("DISPLAY_MESSAGE", "msg_letter", e => OrLock(e, ("ke004", true), ("ke006", true))), active: false, pad: 40);
         // The latchkey under it, once the lid is up (ke017).
         Area("room21", "LatchkeyArea", [_latchkey], Entry("KEY_EVENT", "ke017", e =>
         {

@@ -87,11 +87,11 @@ public static class StudyTexts
         // Waiting by the clock: the watch on its stand ticks with it, or the stand stands empty beside it;
         // then the fire dies.
         new("msg_fire_out", 2,
-            ["暖炉の前に腰をおろし、置き時計の音に耳をすませる。", "やがて時計が鳴った。台に掛けた懐中時計も、置き時計と歩調をそろえて時を刻んでいる。"],
-            ["You sit down before the hearth and listen to the mantel clock.", "At length it chimes. On its stand, the pocket watch ticks along in step with it."]),
+            ["暖炉の前に腰をおろし、置き時計の音に耳をすませる。", "やがて時計が鳴った。廊下の大時計が、遠くでそれに応える。", "台に掛けた懐中時計も、置き時計と歩調をそろえて時を刻んでいる。"],
+            ["You sit down before the hearth and listen to the mantel clock.", "At length it chimes, and out in the hall the tall clock answers.", "On its stand, the pocket watch ticks along in step with them."]),
         new("msg_fire_out_stand", 2,
-            ["暖炉の前に腰をおろし、置き時計の音に耳をすませる。", "やがて時計が鳴った。そのかたわらで、懐中時計を掛けるための台だけが、ぽつんと空いている。"],
-            ["You sit down before the hearth and listen to the mantel clock.", "At length it chimes. Beside it, the little stand made for a pocket watch is still empty."]),
+            ["暖炉の前に腰をおろし、置き時計の音に耳をすませる。", "やがて時計が鳴った。廊下の大時計が、遠くでそれに応える。", "そのかたわらで、懐中時計を掛けるための台だけが、ぽつんと空いている。"],
+            ["You sit down before the hearth and listen to the mantel clock.", "At length it chimes, and out in the hall the tall clock answers.", "Beside it, the little stand made for a pocket watch is still empty."]),
         new("msg_fire_ash", 2,
             ["火は静かに燃え尽きた。灰の中で、鍵が黒く冷えている。"],
             ["The fire quietly dies away. The key lies in the grey ash, dark and cool."]),
