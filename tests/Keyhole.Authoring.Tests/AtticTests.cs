@@ -201,6 +201,22 @@ public class AtticTests
     }
 
     [Fact]
+    public void Fitting_the_eyepiece_looks_through_it_at_the_harbour_at_once()
+    {
+        var chained = (string)Fields(Named("TelescopeFitArea"), "TouchEvent")!["SubsequentTouchEvent"]!;
+        var look = Fields(Built.Value.Single(o => (string?)o["name"] == chained.Split('/')[^1]), "TouchEvent")!["EventItemList"]![0]!;
+        Assert.Equal((Attic.HarbourSeen, "room81", "msg_attic_telescope_fitted"), ((string?)look["eventId"], (string?)look["autoMoveRoomId"], (string?)look["postEventMessageId"]));
+        // The fitting itself says nothing, or its message would be lost to the look's.
+        Assert.Null(Entries("TelescopeFitArea")[0]!["postEventMessageId"]);
+        foreach (var id in new[] { "msg_attic_telescope_fitted", "msg_attic_harbour" })
+        {
+            var m = AtticTexts.Messages.Single(m => m.Id == id);
+            Assert.Contains("五時", string.Concat(m.Japanese));
+            Assert.Contains("five o'clock", string.Concat(m.English), StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    [Fact]
     public void The_chronometer_is_laid_in_its_open_case_and_taken_back_out()
     {
         var set = Entries("CaseSetArea")[0]!;

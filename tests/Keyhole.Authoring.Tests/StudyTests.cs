@@ -104,6 +104,20 @@ public class StudyTests
     }
 
     [Fact]
+    public void What_lies_on_or_over_a_thing_comes_off_before_it_answers()
+    {
+        // The loupe lies on the note and the hood key hangs over the strongbox's keypad: until they are
+        // taken, a tap there takes them, and the note or the keypad does not answer.
+        foreach (var (room, first, then) in new[] { ("room11", "ke016", Entry("room11", "NoteArea")), ("room21", "ke018", Entry("room21", "StrongboxArea")) })
+        {
+            var facts = new HashSet<string> { "ac001", "ke003", "ke011", "ke009" };
+            Assert.False(Holds(then, facts), room);
+            facts.Add(first);
+            Assert.True(Holds(then, facts), room);
+        }
+    }
+
+    [Fact]
     public void The_cold_lantern_is_lit_at_the_fire_only_while_it_burns_and_given_back_lit()
     {
         var light = Entry("room04", "LanternLightArea");
@@ -113,21 +127,22 @@ public class StudyTests
         Assert.False(Holds(light, new HashSet<string> { Endings.FireOut }));
     }
 
-    public static TheoryData<string, string, string, string, string> Finds => new()
+    /// <summary>Each find, and what must have happened before it can be taken: the drawer open, the letter lifted and read, the cabinet open.</summary>
+    public static TheoryData<string, string, string, string, string[]> Finds => new()
     {
-        { "room11", "LoupeArea", "ke016", "item004", "ac001" },
-        { "room21", "LatchkeyArea", "ke017", "item003", "ke004" },
-        { "room21", "HoodKeyArea", "ke018", "item005", "ke011" },
+        { "room11", "LoupeArea", "ke016", "item004", ["ac001"] },
+        { "room21", "LatchkeyArea", "ke017", "item003", ["ke004", "ke006"] },
+        { "room21", "HoodKeyArea", "ke018", "item005", ["ke011"] },
     };
 
     [Theory]
     [MemberData(nameof(Finds))]
-    public void Each_find_is_taken_once_once_it_can_be_seen_and_is_then_gone_from_where_it_lay(string room, string area, string keyEvent, string item, string after)
+    public void Each_find_is_taken_once_once_it_can_be_seen_and_is_then_gone_from_where_it_lay(string room, string area, string keyEvent, string item, string[] after)
     {
         var get = Entry(room, area);
         Assert.Equal((keyEvent, item, true), ((string?)get["eventId"], (string?)get["eventItemId"], (bool?)get["isOnetimeEvent"]));
-        Assert.False(Holds(get, new HashSet<string>()));
-        Assert.True(Holds(get, new HashSet<string> { after }));
+        foreach (var missing in after) Assert.False(Holds(get, after.Where(a => a != missing).ToHashSet()), missing);
+        Assert.True(Holds(get, after.ToHashSet()));
         // It says what was found, in both languages.
         var message = StudyTexts.Messages.Single(m => m.Id == (string?)get["postEventMessageId"]);
         Assert.All(new[] { message.Japanese, message.English }, pages => Assert.NotEmpty(pages));

@@ -33,11 +33,6 @@ internal static class Effects
         new("dial_tick", "one detent of a dial: a tiny metal tick", DialTick),
         new("lamp_hum", "a lamp switching on: a click and a warm mains hum", LampHum),
         new("fire_crackle", "a low fire, looped while the player faces it: a soft roar dotted with crackles and pops", FireCrackle),
-        // The attic.
-        new("wheel_turn", "a ship's wheel turned a spoke: a wooden creak on its axle and a soft knock as it settles", WheelTurn),
-        new("wind_loop", "wind at a round window under the roof, looped while the player is in the attic: a low moan with gusts", WindLoop),
-        new("chest_lid", "a heavy sea chest's lid lifted: a long, low creak of its iron hinges and the knock of the lid against its stay", ChestLid),
-        new("music_box", "a music box plays its five-note tune: plucked steel tines, the same note for the same shape, ringing out", MusicBoxTune),
         // The hall.
         new("clock_tick", "a long-case clock ticking, looped while the player faces it: tick and tock, one beat a second", ClockTick),
         new("clock_strike", "one stroke of a long-case clock's hour: a hammer on a deep coiled gong that hums away", ClockStrike),
@@ -47,6 +42,11 @@ internal static class Effects
         new("lantern_light", "an oil lantern lit: the wick catching with a soft whoomp and a small flutter", LanternLight),
         new("oil_drip", "clock oil dripping: three small drops, each a rising plip", OilDrip),
         new("needle_tap", "a fingertip tapping a barometer's glass, the needle ticking over", NeedleTap),
+        // The attic.
+        new("wheel_turn", "a ship's wheel turned a spoke: a wooden creak on its axle and a soft knock as it settles", WheelTurn),
+        new("wind_loop", "wind at a round window under the roof, looped while the player is in the attic: a low moan with gusts", WindLoop),
+        new("chest_lid", "a heavy sea chest's lid lifted: a long, low creak of its iron hinges and the knock of the lid against its stay", ChestLid),
+        new("music_box", "a music box plays its five-note tune: plucked steel tines, the same note for the same shape, ringing out", MusicBoxTune),
     };
 
     /// <summary>A heavy lid on old iron hinges: a slow, rough creak that rises a little as it opens, then a wooden knock.</summary>

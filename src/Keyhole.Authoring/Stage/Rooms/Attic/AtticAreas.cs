@@ -8,7 +8,7 @@ public sealed partial class Attic
 {
     /// <summary>The eyepiece fitted to the telescope: from then on the telescope shows the harbour.</summary>
     public const string EyepieceFitted = "ke050";
-    /// <summary>The harbour tower's clock first read through the telescope.</summary>
+    /// <summary>The first look through the telescope, at the harbour tower's clock, as the eyepiece is fitted.</summary>
     public const string HarbourSeen = "ke051";
     public const string ChronometerTaken = "ke052";
     public const string BoxTaken = "ke055";
@@ -46,13 +46,13 @@ public sealed partial class Attic
     ];
 
     /// <summary>With the item selected, it goes where it belongs and is used up, once; what shows it there is refreshed at once.</summary>
-    private static JsonObject UsedUpOn(string keyEvent, string item, string sound, string message, string states) => Entry("KEY_EVENT", keyEvent, e =>
+    private static JsonObject UsedUpOn(string keyEvent, string item, string sound, string? message, string states) => Entry("KEY_EVENT", keyEvent, e =>
     {
         e["isOnetimeEvent"] = true;
         Needs(e, item, usedUp: true);
         AndAll(e, keyEvent);
         e["useCustomSound"] = true; e["customSoundId"] = sound;
-        e["usePostEventMessage"] = true; e["postEventMessageId"] = message;
+        if (message != null) { e["usePostEventMessage"] = true; e["postEventMessageId"] = message; }
         Refresh(e, states);
     });
 
@@ -69,14 +69,22 @@ public sealed partial class Attic
         Area("room71", "RoundWindowArea", [_room.RoundWindow.Find("Dawn")], Message("msg_attic_window"));
         Area("room71", "TelescopeEmptyArea", [_room.Telescope.Find("Tube")], Entry("DISPLAY_MESSAGE", "msg_attic_telescope_empty", e => OrLock(e, (EyepieceFitted, false))));
         // With the eyepiece selected, over the empty telescope: it screws into the collar and is used up.
-        Area("room71", "TelescopeFitArea", [_room.Telescope.Find("Tube")], UsedUpOn(EyepieceFitted, Eyepiece, "switch_click", "msg_attic_telescope_fitted", TelescopeStates), active: false);
+        var fit = Area("room71", "TelescopeFitArea", [_room.Telescope.Find("Tube")], UsedUpOn(EyepieceFitted, Eyepiece, "switch_click", null, TelescopeStates), active: false);
+        // Fitted, the first look goes straight through it to the harbour: the fitting and the first look are one step, told in one message.
+        var firstLook = FollowUp("room71", "FirstLook", Entry("KEY_EVENT", HarbourSeen, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            e["useAutoMove"] = true; e["autoMoveRoomId"] = "room81";
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_attic_telescope_fitted";
+        }));
+        TouchFields(fit)["SubsequentTouchEvent"] = firstLook.Path;
         Area("room71", "TelescopeArea", [_room.Telescope.Find("Tube")], Entry("MOVE_ROOM", "room81", e =>
         {
             e["moveType"] = "MOVE_FADE";
             OrLock(e, (EyepieceFitted, true));
         }), active: false);
-        // Through the lens: the harbour tower's clock, at five; the first look is recorded.
-        Area("room81", "TowerClockArea", [_room.TowerClock], FirstReading(HarbourSeen, "msg_attic_harbour"), pad: 60);
+        // Through the lens: the harbour tower's clock at five, to be read again.
+        Area("room81", "TowerClockArea", [_room.TowerClock], Message("msg_attic_harbour"), pad: 60);
         Area("room71", "ShipWheelArea", [_room.ShipWheel], Entry("DISPLAY_MESSAGE", "msg_attic_wheel", e => Animator(e, _room.WheelSpin.Path)));
 
         // East: the workbench and what lies on it.

@@ -34,6 +34,7 @@ public sealed partial class Study
             Animator(e, "/Study/North/Desk/Drawer");
             OrLock(e, ("ac001", true));
         }), active: false);
+        // The loupe lies on the note: the first tap on the note takes it (ke016), the next reads the note.
         // Reading the note the first time is recorded (ke013): it tells how the watch's compass lock opens.
         // Later reads only show it again. Two areas of one entry each, so that neither keeps a state of
         // its own while the drawer is shut behind the player.
@@ -41,12 +42,12 @@ public sealed partial class Study
         {
             e["isOnetimeEvent"] = true;
             AndAll(e, "ke013");
-            OrLock(e, ("ac001", true));
+            OrLock(e, ("ac001", true), ("ke016", true));
             e["usePostEventMessage"] = true;
             e["postEventMessageId"] = "msg_note";
         }), active: false, pad: 18);
         Area("room11", "NoteAgainArea", [_room.DrawerNote], Entry("DISPLAY_MESSAGE", "msg_note", e => OrLock(e, ("ac001", true), ("ke013", true))), active: false, pad: 18);
-        Area("room11", "LoupeArea", [_room.DrawerLoupe], Get("ke016", "item004", "DeskStates", "msg_study_loupe", ("ac001", true)), active: false, pad: 30);
+        Area("room11", "LoupeArea", [_room.DrawerLoupe, _room.DrawerNote], Get("ke016", "item004", "DeskStates", "msg_study_loupe", ("ac001", true)), active: false, pad: 18);
         _room.Drawer.Position = closedAt;
         Area("room11", "WatchArea", [_room.DeskWatch], Entry("GET_ITEM", "ke001", e =>
         {
@@ -67,15 +68,11 @@ public sealed partial class Study
         Area("room02", "PlantArea", [_room.Plant], Message("msg_plant"));
         Area("room02", "MirrorArea", [_room.Root.Find("East").Find("Mirror")], Message("msg_mirror"));
 
-        // While locked, the door rattles and says so. Its first tap runs the rattle as a one-time key event
-        // (the rattle animator moves nothing), later taps are locked taps that shake the door.
-        Area("room21", "CabinetLockedArea", [_room.CabinetDoor], Entry("KEY_EVENT", "ke010", e =>
+        // While locked, the door rattles and says so, every time: a look that records nothing.
+        Area("room21", "CabinetLockedArea", [_room.CabinetDoor], Entry("DISPLAY_MESSAGE", "msg_cabinet_locked", e =>
         {
-            e["isOnetimeEvent"] = true;
-            AndAll(e, "ke003");
+            OrLock(e, ("ke003", false));
             Animator(e, "/Study/East/Cabinet/LockRattle");
-            e["usePostEventMessage"] = true;
-            e["postEventMessageId"] = "msg_cabinet_locked";
         }));
         // With the small key selected, this area lies over the locked one: the key goes into the lock
         // and turns (ke003, the key is used up), then the door swings open on its own (ke011).
@@ -100,8 +97,6 @@ public sealed partial class Study
             })),
         });
         TouchFields(door)["SubsequentTouchEvent"] = followUp.Path;
-        // Behind the door, on a hook at the back of the upper shelf, the tall clock's hood key hangs (ke018).
-        Area("room21", "HoodKeyArea", [_room.HoodKey], Get("ke018", "item005", "CabinetStates", "msg_study_hood_key", ("ke011", true)), active: false, pad: 24);
 
         // South wall.
         // The study door: locked until the latchkey turns in it (ke090, the key used up); the door then swings

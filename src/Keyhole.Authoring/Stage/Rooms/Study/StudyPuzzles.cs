@@ -259,6 +259,17 @@ public sealed partial class Study
             f["_passcodeList"] = Json.Strings("1", "2", "3", "4", "5", "6", "7", "8", "9");
         });
 
+        // Tied by a string to the handle on the lid and hanging down over the keypad: a small key with a
+        // paper tag marked for the tall clock's hood. It has to come off before the keypad can be worked.
+        var hood = new SceneNode("HoodKey", box) { Position = new Vector3(-0.1f, 0.16f, -0.13f) };
+        Box(hood, "String", 0.003f, 0.1f, 0.002f, "Ink", 0.04f, 0.05f, 0).Euler = new Vector3(0, 0, -35);
+        Solid(hood, "Bow", "cylinder 0.016 0.006 6", "BrassDark", new Vector3(0, 0, -0.002f), new Vector3(90, 0, 0));
+        Solid(hood, "Eye", "cylinder 0.006 0.008 12", "Soot", new Vector3(0, 0, -0.003f), new Vector3(90, 0, 0));
+        Box(hood, "Shank", 0.007f, 0.06f, 0.007f, "Brass", 0, -0.045f, -0.002f);
+        Box(hood, "Bit", 0.016f, 0.012f, 0.006f, "Brass", 0.008f, -0.07f, -0.002f);
+        Box(hood, "Tag", 0.06f, 0.04f, 0.002f, "PaperAged", 0.05f, -0.03f, -0.005f);
+        Text(hood, "TagMark", new Vector3(0.05f, -0.028f, -0.0065f), "頭", 0.026f, "#2a1c10");
+        _room.HoodKey = hood;
         // Under the letter: the brass latchkey of the study door, shut in by the lid.
         // It shows as the lid lifts, leaning against the box's back beside the letter.
         _latchkey = new SceneNode("Latchkey", box) { Position = new Vector3(-0.095f, 0.222f, 0.07f), Euler = new Vector3(-62, 12, 0), Scale = new Vector3(1.25f), Active = false };
@@ -306,10 +317,21 @@ public sealed partial class Study
         var strongboxArea = Area("room21", "StrongboxArea", [box], Entry("GIMMICK", "room22", e =>
         {
             e["moveType"] = "MOVE_WALK";
-            OrLock(e, (StrongboxId, false), ("ke003", true), ("ke009", true));
+            OrLock(e, (StrongboxId, false), ("ke003", true), ("ke009", true), ("ke018", true));
         }), active: false);
         // Without the code from the shelf (ke009) the keypad is not worth trying.
-        Area("room21", "StrongboxCodeArea", [box], Entry("DISPLAY_MESSAGE", "msg_strongbox_code", e => OrLock(e, ("ke003", true), ("ke009", false))), active: false);
+        Area("room21", "StrongboxCodeArea", [box], Entry("DISPLAY_MESSAGE", "msg_strongbox_code", e => OrLock(e, ("ke003", true), ("ke009", false), ("ke018", true))), active: false);
+        // The key hanging over the keypad comes off first (ke018).
+        Area("room21", "HoodKeyArea", [hood, box], Entry("KEY_EVENT", "ke018", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            e["eventItemId"] = "item005";
+            AndAll(e, "ke018");
+            OrLock(e, ("ke011", true));
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_study_hood_key";
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = "/StageStates/CabinetStates";
+        }), active: false);
         var touch = TouchFields(strongboxArea);
         touch["LinkedGimmickManager"] = box.Path;
         touch["SubsequentTouchEvent"] = opened.Path;
@@ -332,7 +354,8 @@ public sealed partial class Study
             e["isOnetimeEvent"] = true;
             e["eventItemId"] = "item003";
             AndAll(e, "ke017");
-            OrLock(e, ("ke004", true));
+            // It lies under the letter: the letter is taken up and read first.
+            OrLock(e, ("ke004", true), ("ke006", true));
             e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_study_latchkey";
             e["useImmediatelyRefreshObjectState"] = true;
             e["objectStateManager"] = "/StageStates/CabinetStates";

@@ -17,8 +17,8 @@ public sealed class StudyRoom
     public SceneNode DrawerFront { get; private set; } = null!;
     public SceneNode DrawerNote { get; private set; } = null!;
     public SceneNode DrawerLoupe { get; private set; } = null!;
-    /// <summary>The tall clock's hood key, hanging on a hook on the inside of the cabinet door.</summary>
-    public SceneNode HoodKey { get; private set; } = null!;
+    /// <summary>The tall clock's hood key, hanging from the strongbox's handle in the cabinet (placed with the strongbox).</summary>
+    public SceneNode HoodKey { get; set; } = null!;
     public SceneNode DeskWatch { get; private set; } = null!;
     public SceneNode DeskLamp { get; private set; } = null!;
     public SceneNode Window { get; private set; } = null!;
@@ -153,8 +153,8 @@ public sealed class StudyRoom
         DrawerNote = Group(Drawer, "Note", 0.04f, -0.056f, 0.16f, yaw: 12);
         Box(DrawerNote, "Sheet", 0.2f, 0.003f, 0.26f, "PaperAged", 0, 0, 0);
         for (int i = 0; i < 5; i++) Box(DrawerNote, $"Line{i}", 0.15f - (i == 4 ? 0.06f : 0), 0.001f, 0.006f, "Ink", -0.005f - (i == 4 ? 0.03f : 0), 0.002f, 0.08f - i * 0.035f);
-        // Beside the note, a watchmaker's loupe lying on its side: a black cup with a brass ring round its lens.
-        DrawerLoupe = Group(Drawer, "Loupe", -0.15f, -0.035f, 0.15f, yaw: -30);
+        // On the note, a watchmaker's loupe lying on its side: a dark cup with a brass ring round its lens.
+        DrawerLoupe = Group(Drawer, "Loupe", 0.02f, -0.032f, 0.17f, yaw: -30);
         DrawerLoupe.Scale = new Vector3(1.3f);
         Solid(DrawerLoupe, "Cup", "cone 0.022 0.03 20", "DarkWood", new Vector3(0, 0, 0.005f), new Vector3(90, 0, 0));
         Solid(DrawerLoupe, "Ring", "cylinder 0.024 0.006 24", "Brass", new Vector3(0, 0, -0.012f), new Vector3(90, 0, 0));
@@ -251,16 +251,6 @@ public sealed class StudyRoom
         Solid(Cabinet, "Bottle", "cylinder 0.035 0.14 16", "Glass", new Vector3(0.3f, 0.805f, 0.08f));
         Solid(Cabinet, "BottleCork", "cylinder 0.014 0.03 8", "DarkWood", new Vector3(0.3f, 0.89f, 0.08f));
         Box(Cabinet, "OldBooks", 0.3f, 0.2f, 0.16f, "BookBlue", -0.2f, 1.33f, 0.08f);
-        // On the back of the upper shelf, right of the old books: a brass hook with a key tied to a paper tag.
-        Box(Cabinet, "KeyHook", 0.012f, 0.012f, 0.04f, "Brass", 0.2f, 1.6f, 0.185f);
-        HoodKey = Group(Cabinet, "HoodKey", 0.2f, 1.585f, 0.17f);
-        Solid(HoodKey, "Bow", "cylinder 0.018 0.006 6", "BrassDark", new Vector3(0, -0.018f, 0), new Vector3(90, 0, 0));
-        Solid(HoodKey, "Eye", "cylinder 0.007 0.008 12", "Soot", new Vector3(0, -0.018f, -0.001f), new Vector3(90, 0, 0));
-        Box(HoodKey, "Shank", 0.007f, 0.07f, 0.007f, "Brass", 0, -0.07f, 0);
-        Box(HoodKey, "Bit", 0.018f, 0.014f, 0.006f, "Brass", 0.009f, -0.1f, 0);
-        Box(HoodKey, "String", 0.003f, 0.06f, 0.002f, "Ink", 0.03f, -0.035f, -0.002f).Euler = new Vector3(0, 0, 40);
-        Box(HoodKey, "Tag", 0.07f, 0.045f, 0.002f, "PaperAged", 0.07f, -0.08f, -0.004f);
-        PuzzleParts.Text(HoodKey, "TagMark", new Vector3(0.07f, -0.078f, -0.0055f), "頭", 0.03f, "#2a1c10");
         Letter = Group(Cabinet, "Letter", 0.05f, 0.74f, 0.12f);
         Box(Letter, "Envelope", 0.24f, 0.006f, 0.16f, "Paper", 0, 0, 0).Euler = new Vector3(0, 8, 0);
         Solid(Letter, "Seal", "cylinder 0.018 0.006 16", "Ember", new Vector3(0.01f, 0.005f, 0));
