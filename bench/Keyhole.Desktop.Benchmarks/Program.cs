@@ -36,7 +36,12 @@ StageContent.Wire(world, folder, data);
 world.Scenes.LoadScene(StageContent.SceneName);
 var stage = world.Scenes.FindObjectOfType<StageManager>()!;
 for (int i = 0; i < 900 && !stage._isAvailableTouch; i++) host.Frame(1f / 30f);
-for (int i = 0; i < 150; i++) host.Frame(1f / 30f); // the opening and its fades are over
+// Through the opening to the room itself, as a player taps it.
+var opening = new Keyhole.Engine.Scripting.ScriptRunner(Keyhole.Engine.Scripting.Script.Parse(StageContent.OpeningScript, "opening"), host);
+// Long steps: the opening is waited through, not measured, and at 16x a frame takes a fifth of a second.
+for (int i = 0; i < 3000 && opening.BeforeFrame(); i++) host.Frame(0.2f);
+for (int i = 0; i < 30; i++) host.Frame(1f / 30f);
+if (opening.Error != null || !opening.Finished) { Console.Error.WriteLine($"the opening did not play through: {opening.Error ?? "out of frames"}"); return 1; }
 Action engineFrame = () => host.Frame(1f / 30f);
 
 // What the engine draws, taken once: the bare loop draws exactly that, every frame.
@@ -146,7 +151,7 @@ sealed class BareScene : IDisposable
         }
         """;
 
-    private readonly record struct Draw(Raylib_cs.Mesh Mesh, Texture2D Texture, Matrix4x4 Model, Vector4 Color, Vector4 Tiling, bool Transparent);
+    private readonly record struct Draw(Raylib_cs.Mesh Mesh, Texture2D Texture, Matrix4x4 Model, Vector4 Color, Vector4 Tiling, bool Transparent, bool Textured);
 
     private readonly Shader _shader;
     private Raylib_cs.Material _material, _engineMaterial;
@@ -175,7 +180,6 @@ sealed class BareScene : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _engineMaterial = Raylib.LoadMaterialDefault();
-        _engineMaterial.Shader = _engineShader.Shader;
 
         var cam = view.Camera;
         _viewProjection = cam.ViewMatrix * Renderer3D.Perspective(cam.FieldOfView, cam.PixelSize.X / cam.PixelSize.Y, cam.NearClip, cam.FarClip);
@@ -199,7 +203,7 @@ sealed class BareScene : IDisposable
             var scale = m?.MainTextureScale ?? Vector2.One;
             var offset = m?.MainTextureOffset ?? Vector2.Zero;
             _draws.Add(new Draw(Upload(d.Mesh, d.SubMesh), tex, d.World, new Vector4(color.R, color.G, color.B, m is { Transparent: true } ? color.A : 1),
-                new Vector4(scale, offset.X, offset.Y), m is { Transparent: true }));
+                new Vector4(scale, offset.X, offset.Y), m is { Transparent: true }, tex.Id != textures.White.Id));
         }
         _ui = ui.Where(i => i.Color.A > 0.001f && !(i.Kind == UIDrawKind.Text && string.IsNullOrEmpty(i.Text))).ToList();
         foreach (var item in _ui) _uiTextures.Add(item.Texture is Keyhole.Engine.RenderTexture ? null : textures.Get(item.Texture));
@@ -251,14 +255,12 @@ sealed class BareScene : IDisposable
 
     private unsafe void DrawWithEngineShader()
     {
-        _engineShader.ResetLights();
         _engineShader.SetFrame(_viewProjection, _eye, _ambient);
-        _engineShader.SetLights(_engineLights, 1);
         foreach (var d in _draws)
         {
             if (d.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
             _engineMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;
-            _engineShader.SetSurface(d.Model, d.Color, Vector3.Zero, d.Tiling, false);
+            _engineMaterial.Shader = _engineShader.Use(new SurfaceData(d.Model, d.Color, Vector3.Zero, d.Tiling, d.Textured, Unlit: false), _engineLights, 1);
             Raylib.DrawMesh(d.Mesh, _engineMaterial, Matrix4x4.Identity);
         }
     }

@@ -11,12 +11,13 @@ namespace Keyhole.Benchmarks.Stage;
 /// The frame that activates the stage also runs the first frame of its components, the stage's own
 /// start-up: the figures split it at the moment the scene is active. The first run of the process
 /// is the cold one (nothing compiled or cached yet), the others warm.
-/// <c>scene-change [--objects N] [--runs N] [--start-profile FOLDER] [--keep-worlds] [--trace]</c>. Target:
+/// <c>scene-change [--objects N] [--runs N] [--start-profile FOLDER] [--keep-worlds] [--trace] [--compiled]</c>. Target:
 /// every frame under 50 ms. Each run's world is shut down after it, as the game lets go of a scene it
 /// leaves, so the next run starts with the last one's objects as garbage in the old generation;
 /// <c>--keep-worlds</c> keeps every run's world alive instead (a heap that grows by a stage per run).
 /// With a start profile the process records the methods it compiles and compiles ahead those the
-/// previous run recorded, as the game does from its second start on.
+/// previous run recorded, as the game does from its second start on. <c>--compiled</c> names the
+/// methods compiled on the frame thread in the frame that activates the stage.
 /// </summary>
 public static class SceneChangeBenchmark
 {
@@ -27,7 +28,7 @@ public static class SceneChangeBenchmark
     {
         int objects = 1, runs = 6;
         string? profile = null;
-        bool trace = false, keepWorlds = false;
+        bool trace = false, keepWorlds = false, compiled = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--objects" && i + 1 < args.Length) objects = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -35,7 +36,8 @@ public static class SceneChangeBenchmark
             else if (args[i] == "--start-profile" && i + 1 < args.Length) profile = args[++i];
             else if (args[i] == "--trace") trace = true;
             else if (args[i] == "--keep-worlds") keepWorlds = true;
-            else { Console.Error.WriteLine($"scene-change: unknown argument '{args[i]}' (--objects N --runs N --start-profile FOLDER --keep-worlds --trace)"); return 2; }
+            else if (args[i] == "--compiled") compiled = true;
+            else { Console.Error.WriteLine($"scene-change: unknown argument '{args[i]}' (--objects N --runs N --start-profile FOLDER --keep-worlds --trace --compiled)"); return 2; }
         }
         if (profile != null)
         {
@@ -52,9 +54,10 @@ public static class SceneChangeBenchmark
         Console.WriteLine("run   loading frames  longest loading  activation  stage start-up  longest after  longest of all  longest GC pause  gen2 GCs  progress seen");
         var results = new List<Result>();
         var kept = new List<HeadlessHost>();
+        using var listener = compiled ? new CompiledMethods() : null;
         for (int run = 1; run <= runs; run++)
         {
-            var r = Once(folder, trace, keepWorlds ? kept : null);
+            var r = Once(folder, trace, keepWorlds ? kept : null, listener);
             results.Add(r);
             Console.WriteLine($"{(run == 1 ? "cold" : "warm"),-5} {r.LoadingFrames,14}  {F(r.LongestLoading),15}  {F(r.Activation),10}  {F(r.StartUp),14}  {F(r.LongestAfter),13}  {F(r.Longest),14}  {F(r.LongestPause),16}  {r.Gen2,8}  {r.Progress}");
         }
@@ -80,7 +83,7 @@ public static class SceneChangeBenchmark
 
     private readonly record struct Result(int LoadingFrames, double LongestLoading, double Activation, double StartUp, double LongestAfter, double Longest, double LongestPause, int Gen2, string Progress);
 
-    private static Result Once(string sceneFolder, bool trace, List<HeadlessHost>? keep)
+    private static Result Once(string sceneFolder, bool trace, List<HeadlessHost>? keep, CompiledMethods? compiled)
     {
         var data = StageContent.NewDataFolder();
         var host = new HeadlessHost(log: new QuietLog());
@@ -110,9 +113,18 @@ public static class SceneChangeBenchmark
                 var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 long jitCount0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2c = GC.CollectionCount(2);
+                var began = DateTime.UtcNow;
                 frameStart = Stopwatch.GetTimestamp();
                 world.Step(FrameTime);
                 var ms = Stopwatch.GetElapsedTime(frameStart);
+                if (compiled != null && after < 0 && op.IsDone)
+                {
+                    var ended = DateTime.UtcNow;
+                    Thread.Sleep(1500); // the runtime hands its events over with a delay
+                    var names = compiled.Between(CompiledMethods.CurrentThread, began, ended);
+                    Console.WriteLine($"  compiled in the activation frame on the frame thread ({names.Count}):");
+                    foreach (var n in names) Console.WriteLine("    " + n);
+                }
                 double pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                 longestPause = Math.Max(longestPause, pause);
                 if (trace)

@@ -37,12 +37,37 @@ public static class StageContent
         if (objects < 1) throw new ArgumentOutOfRangeException(nameof(objects), "the object count is 1 or more times the stage's");
         var shipped = Path.Combine(ContentRoot, "scenes");
         if (objects == 1) return shipped;
-        var folder = Path.Combine(Path.GetTempPath(), "keyhole-bench-scenes", $"x{objects}");
+        // Named after the shipped scene's contents: a stage that changed (or another checkout's
+        // stage on the same machine) gets a copy of its own instead of an old one.
+        var source = Path.Combine(shipped, SceneName + ".json");
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(source)))[..12];
+        var folder = Path.Combine(Path.GetTempPath(), "keyhole-bench-scenes", $"x{objects}-{hash}");
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, SceneName + ".json");
-        if (!File.Exists(path)) File.WriteAllText(path, WithClutter(Path.Combine(shipped, SceneName + ".json"), objects));
+        if (!File.Exists(path))
+        {
+            // Written aside and renamed, so a run beside this one never reads half a file.
+            var partial = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            File.WriteAllText(partial, WithClutter(source, objects));
+            File.Move(partial, path, overwrite: true);
+        }
         return folder;
     }
+
+    /// <summary>
+    /// Taps through a new game's opening (the story, the tutorial and the room's first message) the
+    /// way a player does, and waits for the room to settle: what follows is the room itself, idle.
+    /// </summary>
+    public const string OpeningScript = """
+        wait 3.5
+        tap-until-gone 4.5 StoryNextArea
+        wait 1.0
+        tap-until-gone 0.6 TutorialNextButton
+        tap-object TutorialPlayButton
+        wait 2.5
+        tap-until-gone 0.3 MessageNextButton
+        wait 2.0
+        """;
 
     /// <summary>How many mesh renderers the stage has at this setting.</summary>
     public static int MeshCount(Scene scene) => scene.AllObjects().Sum(o => o.GetComponents<MeshRenderer>().Count);
@@ -118,9 +143,19 @@ public static class StageContent
         host.World.Scenes.LoadScene(SceneName);
         var stage = host.World.Scenes.FindObjectOfType<StageManager>()!;
         host.RunUntil(() => stage._isAvailableTouch, 600, "the stage's touch gate to open");
-        // The opening story of a new game and the fades settle within a few seconds.
-        host.RunSeconds(5);
+        // Through the opening to the room, in long steps (waited through, not measured).
+        var opening = new Keyhole.Engine.Scripting.ScriptRunner(Keyhole.Engine.Scripting.Script.Parse(OpeningScript, "opening"), new ScriptHost(host.World));
+        for (int i = 0; i < 3000 && opening.BeforeFrame(); i++) host.World.Step(0.2f);
+        if (opening.Error != null || !opening.Finished) throw new InvalidOperationException($"the opening did not play through: {opening.Error ?? "out of frames"}");
+        host.RunSeconds(2);
         return host;
+    }
+
+    private sealed class ScriptHost(World world) : Keyhole.Engine.Scripting.IScriptHost
+    {
+        public World World => world;
+        public bool CanTakeScreenshots => false;
+        public void RequestScreenshot(string path) => throw new NotSupportedException();
     }
 
     public static string Figure(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);

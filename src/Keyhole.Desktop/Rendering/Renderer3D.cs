@@ -30,7 +30,6 @@ public sealed class Renderer3D : IDisposable
         _fonts = fonts;
         _meshes = new GpuMeshes(log);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
     }
 
     /// <summary>A left-handed perspective (camera looks down +z) for OpenGL's −1..1 depth range, row-vector form.</summary>
@@ -70,7 +69,6 @@ public sealed class Renderer3D : IDisposable
         // the GPU's front side instead, so only the surfaces' backs are skipped.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        _shader.ResetLights();
         _shader.SetFrame(viewProj, cam.Transform.Position, new Vector3(ambient.R, ambient.G, ambient.B));
 
         foreach (var d in view.Opaque) DrawMesh(d);
@@ -136,9 +134,10 @@ public sealed class Renderer3D : IDisposable
     private unsafe void Submit(Raylib_cs.Mesh gpu, Texture2D tex, Matrix4x4 model, Keyhole.Engine.Color baseColor, Keyhole.Engine.Color emission, Vector4 tiling, int layer, bool unlit, Keyhole.Engine.Bounds? reach = null)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        var surface = new SurfaceData(model, new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), new Vector3(emission.R, emission.G, emission.B), tiling,
+            Textured: tex.Id != _textures.White.Id, unlit);
         // A lamp whose range ends short of the surface is left out of its shading.
-        _shader.SetLights(_lights, 1u << layer, reach);
-        _shader.SetSurface(model, new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), new Vector3(emission.R, emission.G, emission.B), tiling, unlit);
+        _material.Shader = _shader.Use(surface, _lights, 1u << layer, reach);
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
     }
 

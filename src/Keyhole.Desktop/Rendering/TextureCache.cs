@@ -32,7 +32,7 @@ public sealed class TextureCache(string contentRoot, ILog log) : IDisposable
     private readonly HashSet<string> _reported = new();
     private Texture2D? _white;
 
-    /// <summary>A 1×1 white texture: untextured surfaces sample it so one shader serves both.</summary>
+    /// <summary>A 1×1 white texture, bound for untextured surfaces (their shader does not sample it).</summary>
     public Texture2D White
     {
         get

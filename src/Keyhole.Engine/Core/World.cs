@@ -109,13 +109,16 @@ public sealed class World
         MakeCurrent();
         InFrame = true;
         Time.Advance(realDelta);
-        Scenes.StepLoads();
-        Input.Drain(this);
-
-        CompactTicking();
-        var snapshot = Snapshot();
+        // The frame's saves are written beside it and are all on the disk before it is drawn.
+        var saves = Services.SaveStore.DeferWrites();
+        List<Component>? snapshot = null;
         try
         {
+            Scenes.StepLoads();
+            Input.Drain(this);
+
+            CompactTicking();
+            snapshot = Snapshot();
             for (int i = 0; i < snapshot.Count; i++)
             {
                 var c = snapshot[i];
@@ -143,7 +146,24 @@ public sealed class World
                 if ((c._hooks & FrameHooks.LateFrame) != 0 && c._started && c.IsActiveAndEnabled) Run(c, FrameHooks.LateFrame);
             }
         }
-        finally { Release(snapshot); }
+        finally
+        {
+            if (snapshot != null) Release(snapshot);
+            WaitForSaves(saves);
+        }
+    }
+
+    private void WaitForSaves(Storage.SaveStore.DeferredWrites saves)
+    {
+        try
+        {
+            saves.Dispose();
+        }
+        catch (Exception e)
+        {
+            // The store reads the file afresh, so what is shown next is what the disk holds.
+            Log.Error($"a save could not be written: {e.Message}");
+        }
     }
 
     private List<Component> Snapshot()

@@ -174,6 +174,7 @@ internal sealed class SceneReader
                     // compiled too; preparing alone leaves those for their first call.
                     _ = m.MethodHandle.GetFunctionPointer();
                     System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                    GenericCodeAhead.PrepareCalledFrom(m);
                 }
                 catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
             }

@@ -46,6 +46,16 @@ public sealed class SaveStore
     private readonly Lock _lock = new();
     private bool _staleTemporariesRemoved;
 
+    // Writes handed to the writer while a thread defers its writes (see DeferWrites): in the order of
+    // their saves, with the number still to be written per file. A file with writes under way is
+    // served from its parsed form alone; its stamp on the disk is taken once the last one is written.
+    private readonly Queue<(string Path, byte[] Bytes)> _queued = new();
+    private readonly Dictionary<string, int> _unwritten = new(StringComparer.Ordinal);
+    private Task _writer = Task.CompletedTask;
+    private bool _writing;
+    private Exception? _writeFailure;
+    private int _deferringThread;
+
     /// <param name="folder">The folder of the files.</param>
     /// <param name="steps">The file-system steps of the platform; the managed ones when not given.</param>
     public SaveStore(string folder, FileSteps? steps = null)
@@ -138,12 +148,130 @@ public sealed class SaveStore
             if (existing != null && existing.TryGet(key, out var held) && JsonElement.DeepEquals(held, element))
                 return;
             var updated = existing?.With(key, element) ?? ParsedFile.Single(key, element);
+            if (_deferringThread == Environment.CurrentManagedThreadId)
+            {
+                _parsed[path] = updated;
+                _unwritten[path] = _unwritten.GetValueOrDefault(path) + 1;
+                _queued.Enqueue((path, updated.Encode().ToArray()));
+                if (!_writing)
+                {
+                    _writing = true;
+                    _writer = Task.Run(WriteQueued);
+                }
+                return;
+            }
             AtomicFile.Write(_steps, path, updated.Encode(), previousPath: path + PreviousSuffix);
             var stamp = _steps.Stamp(path);
             if (stamp is { } s)
                 _parsed[path] = updated with { Stamp = s };
             else
                 _parsed.Remove(path);
+        }
+    }
+
+    /// <summary>
+    /// Until the returned scope ends, saves made on this thread update the store at once (loads see
+    /// them) and are written to the disk by a worker, one after another in the order they were made,
+    /// each as atomically as a plain save; the end of the scope waits until every one is on the disk.
+    /// A frame uses it so that its saves are written while the rest of the frame runs, and are all
+    /// on the disk before the frame is shown. Saves from other threads are written at once as usual.
+    /// </summary>
+    /// <remarks>
+    /// One thread at a time defers: while one does, the scope of another defers nothing, and that
+    /// thread's saves are written at once. A nested scope leaves the waiting to the outer one.
+    /// </remarks>
+    public DeferredWrites DeferWrites()
+    {
+        lock (_lock)
+        {
+            if (_deferringThread != 0) return default;
+            _deferringThread = Environment.CurrentManagedThreadId;
+        }
+        return new DeferredWrites(this);
+    }
+
+    /// <summary>The scope of <see cref="DeferWrites"/>.</summary>
+    public readonly struct DeferredWrites : IDisposable
+    {
+        private readonly SaveStore? _store;
+        internal DeferredWrites(SaveStore store) => _store = store;
+
+        /// <summary>Waits for the writes; rethrows the first that failed (the others were still made).</summary>
+        public void Dispose()
+        {
+            if (_store is null) return;
+            lock (_store._lock) _store._deferringThread = 0;
+            _store.WaitForWrites();
+        }
+    }
+
+    /// <summary>
+    /// Waits until every deferred write is on the disk; rethrows the first that failed since the last
+    /// wait. Writes the worker has not yet begun may run on the waiting thread, which would only wait otherwise.
+    /// </summary>
+    public void WaitForWrites()
+    {
+        while (true)
+        {
+            Task writer;
+            lock (_lock)
+            {
+                if (!_writing) break;
+                writer = _writer;
+            }
+            writer.Wait();
+        }
+        Exception? failure;
+        lock (_lock)
+        {
+            failure = _writeFailure;
+            _writeFailure = null;
+        }
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            string path;
+            byte[] bytes;
+            lock (_lock)
+            {
+                if (!_queued.TryDequeue(out var next))
+                {
+                    _writing = false;
+                    return;
+                }
+                (path, bytes) = next;
+            }
+            Exception? failure = null;
+            try
+            {
+                AtomicFile.Write(_steps, path, bytes, previousPath: path + PreviousSuffix);
+            }
+            catch (Exception e)
+            {
+                // Kept for the waiting thread, which reports it; the writes after it still go ahead.
+                failure = e;
+            }
+            lock (_lock)
+            {
+                var left = _unwritten[path] - 1;
+                if (left > 0) _unwritten[path] = left;
+                else _unwritten.Remove(path);
+                if (failure != null)
+                {
+                    _writeFailure ??= failure;
+                    // What the disk holds is what counts now: the next load reads it afresh.
+                    _parsed.Remove(path);
+                }
+                else if (left == 0 && _parsed.TryGetValue(path, out var written))
+                {
+                    if (_steps.Stamp(path) is { } stamp) _parsed[path] = written with { Stamp = stamp };
+                    else _parsed.Remove(path);
+                }
+            }
         }
     }
 
@@ -156,12 +284,19 @@ public sealed class SaveStore
             return Current(path)?.TryGet(key, out _) ?? false;
     }
 
-    public bool FileExists(string file) => _steps.Stamp(PathOf(file)) != null;
+    public bool FileExists(string file)
+    {
+        var path = PathOf(file);
+        lock (_lock)
+            if (_unwritten.ContainsKey(path)) return true;
+        return _steps.Stamp(path) != null;
+    }
 
     /// <summary>Removes file with all its keys and its previous version; nothing happens when it does not exist.</summary>
     public void DeleteFile(string file)
     {
         var path = PathOf(file);
+        WaitForWrites();
         lock (_lock)
         {
             _parsed.Remove(path);
@@ -186,6 +321,7 @@ public sealed class SaveStore
     {
         var path = PathOf(file);
         var previous = path + PreviousSuffix;
+        WaitForWrites();
         lock (_lock)
         {
             var problem = ProblemOf(path, valueProblem, out var exists, parsedForm: true);
@@ -264,6 +400,8 @@ public sealed class SaveStore
     // null when there is no file. A corrupt file stays corrupt until it changes.
     private ParsedFile? Current(string path)
     {
+        if (_unwritten.ContainsKey(path) && _parsed.TryGetValue(path, out var unwritten))
+            return unwritten;
         var stamp = _steps.Stamp(path);
         if (stamp is null)
         {

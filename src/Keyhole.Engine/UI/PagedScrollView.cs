@@ -104,14 +104,17 @@ public sealed class PagedScrollView : Component, IBeginDragHandler, IDragHandler
         }
     }
 
+    // Kept and refilled: the pages are laid out every frame.
+    private readonly List<RectTransform> _pages = new();
+
     private List<RectTransform> Pages()
     {
         var content = Content ?? (Transform.ChildCount > 0 ? Transform.GetChild(0) as RectTransform : null);
-        var pages = new List<RectTransform>();
-        if (content == null) return pages;
-        foreach (var t in content.Children)
-            if (t is RectTransform rt && t.SceneObject.ActiveSelf) pages.Add(rt);
-        return pages;
+        _pages.Clear();
+        if (content == null) return _pages;
+        for (int i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i) is RectTransform rt && rt.SceneObject.ActiveSelf) _pages.Add(rt);
+        return _pages;
     }
 
     private void Layout()

@@ -52,10 +52,14 @@ public readonly record struct UIFrame(Vector2 Origin, Vector2 Scale, Vector2 Siz
 /// </summary>
 public static class UILayout
 {
+    [ThreadStatic] private static List<Transform>? t_chain;
+
     /// <summary>The frame of an element, found by walking up to its screen layer's root canvas.</summary>
     public static UIFrame FrameOf(Transform t)
     {
-        var chain = new List<Transform>();
+        // One list per thread, reused: elements ask for their frame every frame.
+        var chain = t_chain ??= new List<Transform>();
+        chain.Clear();
         Transform? root = null;
         for (var x = t; x != null; x = x.Parent)
         {

@@ -70,3 +70,22 @@ public class PagedScrollViewTests
         Assert.Empty(taps); // a swipe is no tap
     }
 }
+
+[Collection(Allocations.Collection)]
+public class PagedScrollViewAllocationTests
+{
+    [Fact]
+    public void A_resting_paged_view_lays_its_pages_out_every_frame_without_allocating()
+    {
+        var f = new UIFixture();
+        var canvas = f.Canvas("c");
+        var viewObj = UIFixture.ImageBox("view", canvas.SceneObject, 0, 0, 1080, 1920).SceneObject;
+        var content = SceneObject.CreateInterface("content", viewObj);
+        for (int i = 0; i < 3; i++) UIFixture.ButtonBox("page" + i, content, 0, 0, 0, 0, []);
+        var view = viewObj.AddComponent<PagedScrollView>();
+        view.GoToPage(1, immediate: true);
+        f.Host.RunFrames(5);
+        Assert.Equal(0, Allocations.Of(() => f.Host.RunFrames(50)));
+        Assert.Equal(3, view.PageCount);
+    }
+}
