@@ -3,12 +3,12 @@ using Keyhole.Authoring.Stage;
 
 namespace Keyhole.Authoring.Tests;
 
-/// <summary>The hall and its landing, generated beside the study.</summary>
+/// <summary>The hall and its landing, generated between the study and the attic.</summary>
 public class HallTests
 {
     private static readonly Lazy<(GameStage Stage, List<JsonObject> All)> Built = new(() =>
     {
-        var stage = new GameStage([new Study(), new Hall()]);
+        var stage = new GameStage([new Study(), new Hall(), new Attic()]);
         return (stage, StageObjects.Objects(stage));
     });
 
@@ -44,6 +44,10 @@ public class HallTests
         Assert.Equal(HallViews.Order(), seen.Order());
         var door = Areas("room53")["StudyDoorArea"].Single()!;
         Assert.Equal(("MOVE_ROOM", "room01"), ((string?)door["eventType"], (string?)door["eventId"]));
+        // Up the ladder into the attic, first with the lantern and then by itself, and down again from there.
+        var up = new[] { "LadderLanternArea", "LadderUpArea" }.Select(a => Areas("room55")[a].Single()!).ToList();
+        Assert.Equal([Hall.AtticLadderView, Hall.AtticLadderView], up.Select(e => (string?)e["autoMoveRoomId"] ?? (string?)e["eventId"]));
+        Assert.Contains(Areas(Hall.AtticLadderView).Values.SelectMany(list => list), e => (string?)e!["eventType"] == "MOVE_ROOM" && (string?)e["eventId"] == "room55");
     }
 
     [Fact]

@@ -35,6 +35,17 @@ public sealed partial class Hall
                 throw new InvalidOperationException($"outside the free part of the screen; move the viewpoint: {why}");
     }
 
+    /// <summary>What a solved puzzle sets going: a one-time key event that swings something open, tells of it and shows it open from then on.</summary>
+    private SceneNode SwingsOpen(string room, string name, string keyEvent, SceneNode animated, string message, string states) =>
+        FollowUp(room, name, Entry("KEY_EVENT", keyEvent, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            Animator(e, animated.Path);
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = message;
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = "/StageStates/" + states;
+        }));
+
     private void ClockFace()
     {
         // Each hand is its own button: a tap on it moves it on one hour mark. The hour hand answers on
@@ -53,14 +64,7 @@ public sealed partial class Hall
         Gimmick(dial, ClockFaceId, [hour, minute], ClockFaceAnswer, _ => { });
 
         // Set to the harbour's hour, the clock starts and strikes five; at the last stroke the trunk door springs open.
-        var trunk = FollowUp("room63", "TrunkOpens", Entry("KEY_EVENT", TrunkOpenId, e =>
-        {
-            e["isOnetimeEvent"] = true;
-            Animator(e, _room.TrunkDoor.Path);
-            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_hall_clock_strikes";
-            e["useImmediatelyRefreshObjectState"] = true;
-            e["objectStateManager"] = "/StageStates/" + ClockStates;
-        }));
+        var trunk = SwingsOpen("room63", "TrunkOpens", TrunkOpenId, _room.TrunkDoor, "msg_hall_clock_strikes", ClockStates);
         var strikes = FollowUp("room63", "ClockStrikes", Entry("KEY_EVENT", ClockGoingId, e =>
         {
             e["isOnetimeEvent"] = true;
@@ -95,14 +99,7 @@ public sealed partial class Hall
         Gimmick(body, PadlockId, wheels, PadlockAnswer, _ => { });
 
         // Solved: the shackle springs and the gate swings open into the stair bay.
-        var opens = FollowUp("room52", "GateOpens", Entry("KEY_EVENT", GateOpenId, e =>
-        {
-            e["isOnetimeEvent"] = true;
-            Animator(e, _room.Gate.Path);
-            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_hall_gate_open";
-            e["useImmediatelyRefreshObjectState"] = true;
-            e["objectStateManager"] = "/StageStates/" + GateStates;
-        }));
+        var opens = SwingsOpen("room52", "GateOpens", GateOpenId, _room.Gate, "msg_hall_gate_open", GateStates);
         Opener("room52", "PadlockArea", [_room.Padlock], PadlockId, body.Path, "room62", opens, pad: 40);
     }
 }

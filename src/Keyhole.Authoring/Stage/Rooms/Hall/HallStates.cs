@@ -55,9 +55,21 @@ public sealed partial class Hall
                     ["openDelayTime"] = 0.5f, ["openTime"] = 1.2f, ["openSound"] = "gate_swing",
                 }),
         });
-        // The hatch's door swings down on its hinge, then the ladder slides out of it to the landing.
+        // The hatch's door swings down on its hinge, then the ladder slides out of it to the landing, while
+        // the view follows it: up into the opening as the door comes down, then down the ladder to its foot.
+        var landing = Views.First(v => v.Id == "room55");
+        var look = new SceneNode("HatchLook", _room.Hatch);
+        look.Component("CameraAnimator", new JsonObject
+        {
+            ["_targetCamera"] = "/MainCamera", ["_useCameraStream"] = true,
+            ["_changeCameraList"] = Json.List(
+                new JsonObject { ["cameraChangeTime"] = 0.8f, ["cameraChangePosition"] = Json.Vec(landing.Position), ["cameraChangeRotation"] = Json.Vec(landing.Euler + new Vector3(-14, 0, 0)) },
+                new JsonObject { ["cameraChangeTime"] = 0.9f, ["cameraChangePosition"] = Json.Vec(landing.Position), ["cameraChangeRotation"] = Json.Vec(landing.Euler + new Vector3(6, 0, 0)) },
+                new JsonObject { ["cameraChangeTime"] = 0.6f, ["cameraChangePosition"] = Json.Vec(landing.Position), ["cameraChangeRotation"] = Json.Vec(landing.Euler) }),
+        });
         _room.Hatch.Component("FreeAnimator", new JsonObject
         {
+            ["_cameraAnimator"] = look.Path,
             ["_freeAnimatorItems"] = Json.List(
                 new JsonObject
                 {
