@@ -47,7 +47,7 @@ public sealed class HintScreensTests : IDisposable
         _game.Tap("MenuButton");
         Assert.Equal("【1】Around the desk", Text(List + "/HintChartTitle"));
         Assert.False(_game.IsShown("HintChartPrev"));
-        Assert.Equal(["hint001", "hint002", "hint003", "hint004", "hint005", "hint014"], ListedHints());
+        Assert.Equal(["hint001", "hint014", "hint002", "hint003", "hint004", "hint005"], ListedHints());
         Assert.Equal("1. The lock on the drawer", Text(List + "/HintList/Content/HintListItem_hint001/Title"));
 
         int charts = HintItems.hintChartItems.Count;
