@@ -3,12 +3,12 @@ using Keyhole.Authoring.Stage;
 
 namespace Keyhole.Authoring.Tests;
 
-/// <summary>The hall and its landing, generated beside the study.</summary>
+/// <summary>The hall and its landing, generated between the study and the attic.</summary>
 public class HallTests
 {
     private static readonly Lazy<(GameStage Stage, List<JsonObject> All)> Built = new(() =>
     {
-        var stage = new GameStage([new Study(), new Hall()]);
+        var stage = new GameStage([new Study(), new Hall(), new Attic()]);
         return (stage, StageObjects.Objects(stage));
     });
 
@@ -44,6 +44,10 @@ public class HallTests
         Assert.Equal(HallViews.Order(), seen.Order());
         var door = Areas("room53")["StudyDoorArea"].Single()!;
         Assert.Equal(("MOVE_ROOM", "room01"), ((string?)door["eventType"], (string?)door["eventId"]));
+        // Up the ladder into the attic, first with the lantern and then by itself, and down again from there.
+        var up = new[] { "LadderLanternArea", "LadderUpArea" }.Select(a => Areas("room55")[a].Single()!).ToList();
+        Assert.Equal([Hall.AtticLadderView, Hall.AtticLadderView], up.Select(e => (string?)e["autoMoveRoomId"] ?? (string?)e["eventId"]));
+        Assert.Contains(Areas(Hall.AtticLadderView).Values.SelectMany(list => list), e => (string?)e!["eventType"] == "MOVE_ROOM" && (string?)e["eventId"] == "room55");
     }
 
     [Fact]
@@ -80,6 +84,130 @@ public class HallTests
         Assert.Equal(Hall.HatchDownId, (string?)pull["andAllRestrictEnableList"]![0]);
     }
 
+    private static (string Id, bool Executed)[] Group(JsonNode entry) => Items(entry["andOrLockRestrictEnableList"]!);
+
+    private static (string Id, bool Executed)[] Items(JsonNode list) =>
+        list[0]!["andOrLockRestrictEnableListItem"]!.AsArray().Select(c => ((string)c!["andOrLockRestrictId"]!, (bool)c["isExecuted"]!)).ToArray();
+
+    [Theory]
+    // The clock: locked, unlocked with its glass shut, open, and what the open clock still lacks.
+    [InlineData("room63", "HoodLockedArea", "ke037:false")]
+    [InlineData("room63", "HoodGlassArea", "ke037:true ac011:false")]
+    [InlineData("room63", "HoodGlassOpenArea", "ac011:true")]
+    [InlineData("room63", "ClockNoBobArea", "ac011:true ke038:false")]
+    [InlineData("room63", "ClockUnwoundArea", "ac011:true ke038:true ke039:false")]
+    [InlineData("room63", "ClockGoingArea", "ac011:true gimmick011:true")]
+    // The trunk: shut until the clock strikes, then the oil in it.
+    [InlineData("room63", "TrunkArea", "ke041:false")]
+    [InlineData("room63", "OilArea", "ke041:true")]
+    // The ladder: dark until the lantern is hung, then the way up.
+    [InlineData("room55", "LadderDarkArea", "ke092:true ke093:false")]
+    [InlineData("room55", "LadderUpArea", "ke093:true")]
+    public void The_clock_and_the_ladder_show_what_fits_their_state(string room, string area, string conditions)
+    {
+        var expected = conditions.Split(' ').Select(c => c.Split(':')).Select(c => (c[0], bool.Parse(c[1]))).ToArray();
+        Assert.Equal(expected, Group(Areas(room)[area].Single()!));
+    }
+
+    [Theory]
+    [InlineData("room63", "HoodKeyArea", "item005", "ke037")]
+    [InlineData("room63", "BobArea", "item024", "ke038")]
+    [InlineData("room63", "WindArea", "item022", "ke039")]
+    [InlineData("room55", "LadderLanternArea", "item012", "ke093")]
+    public void Each_thing_brought_to_the_clock_or_the_ladder_is_used_up_once_and_only_where_it_can_work(string room, string area, string item, string keyEvent)
+    {
+        var entry = Areas(room)[area].Single()!;
+        Assert.Equal(("KEY_EVENT", keyEvent, true), ((string?)entry["eventType"], (string?)entry["eventId"], (bool?)entry["isOnetimeEvent"]));
+        Assert.Equal((item, true), ((string?)entry["requiredItemList"]![0]!["itemId"], (bool?)entry["requiredItemList"]![0]!["useItemRemove"]));
+        Assert.Equal(keyEvent, (string?)entry["andAllRestrictEnableList"]![0]);
+        Assert.NotNull(entry["postEventMessageId"]);
+        // The bob and the crank go in through the open hood; the lantern only once the ladder is down.
+        if (item is "item024" or "item022") Assert.Contains((Hall.HoodGlassId, true), Group(entry));
+        if (item == "item012")
+        {
+            Assert.Contains((Hall.HatchDownId, true), Group(entry));
+            Assert.Equal(Hall.AtticLadderView, (string?)entry["autoMoveRoomId"]);
+        }
+    }
+
+    [Fact]
+    public void The_clock_face_opens_only_once_the_clock_can_go_and_striking_it_springs_the_trunk()
+    {
+        var opener = Built.Value.All.Single(o => (string?)o["name"] == "ClockFaceArea");
+        var touch = Fields(opener, "TouchEvent")!;
+        var entry = touch["EventItemList"]![0]!;
+        Assert.Equal(("GIMMICK", "room64"), ((string?)entry["eventType"], (string?)entry["eventId"]));
+        Assert.Equal(new[] { (Hall.ClockFaceId, false), (Hall.HoodGlassId, true), (Hall.BobHungId, true), (Hall.WoundId, true) }.Order(), Group(entry).Order());
+        Assert.Equal("/Hall/East/Clock/Dial", (string?)touch["LinkedGimmickManager"]);
+        // Solved: the clock strikes (its clip), and then the trunk door springs open and says so.
+        JsonObject FollowUp(string path) => Fields(Built.Value.All.Single(o => (string?)o["name"] == path.Split('/')[^1]), "TouchEvent")!;
+        var strikes = FollowUp((string)touch["SubsequentTouchEvent"]!);
+        var strike = strikes["EventItemList"]![0]!;
+        Assert.Equal((Hall.ClockGoingId, "/Hall/East/Clock"), ((string?)strike["eventId"], (string?)strike["eventAnimator"]));
+        var trunk = FollowUp((string)strikes["SubsequentTouchEvent"]!)["EventItemList"]![0]!;
+        Assert.Equal((Hall.TrunkOpenId, "/Hall/East/Clock/TrunkPivot", "msg_hall_clock_strikes"),
+            ((string?)trunk["eventId"], (string?)trunk["eventAnimator"], (string?)trunk["postEventMessageId"]));
+        var clip = Fields(Built.Value.All.Single(o => Fields(o, "AnimationAnimator") != null && Fields(o, "AnimationAnimator")!["_clipName"]?.GetValue<string>() == "strike"), "AnimationAnimator")!;
+        Assert.Equal(5, clip["AnimatorSoundItemList"]!.AsArray().Count(s => (string?)s!["animationSound"] == "clock_strike"));
+    }
+
+    [Fact]
+    public void The_answer_turns_the_hands_from_where_they_stopped_to_five_o_clock_the_hour_painted_on_the_arch()
+    {
+        var room = new HallRoom();
+        var dial = Fields(Built.Value.All.Single(o => Fields(o, "GimmickManager")?["_gimmickId"]?.GetValue<string>() == Hall.ClockFaceId), "GimmickManager")!;
+        var answer = dial["_answerList"]!.AsArray().Select(n => (int)n!).ToArray();
+        var (hour, minute) = Dials.HandAngles(5, 0);
+        foreach (var (index, hand, want) in new[] { (0, room.HourHand, hour), (1, room.MinuteHand, minute) })
+        {
+            var button = Fields(Built.Value.All.Single(o => (string?)o["name"] == PuzzleParts.Name(Hall.ClockFaceId, index)), "ButtonAnimator")!;
+            Assert.EndsWith("/Clock/Dial/" + hand.Name, (string?)button["_linkedObject"]);
+            float step = (float)button["_additionValueForLinkedObjectRotation"]![1]!;
+            Assert.Equal(want, ((hand.Euler.Y + answer[index] * step) % 360 + 360) % 360, 3);
+        }
+        // Stopped at ten past ten, like every clock in the house.
+        Assert.Equal(Dials.HandAngles(10, 10).Minute, room.MinuteHand.Euler.Y, 3);
+        // The clue: the tower and E.'s words on the arch, in both languages, and the message that reads them.
+        var words = room.ClockArch.SelfAndDescendants().Select(n => n.Components.FirstOrDefault(c => (string?)c["type"] == "TextLabel")?["fields"]?["Text"]?.GetValue<string>()).OfType<string>().ToList();
+        Assert.Equal(["港の時を刻む", "I keep the harbour's time"], words);
+        var arch = HallTexts.Messages.Single(m => m.Id == "msg_hall_clock_arch");
+        Assert.Contains(arch.Japanese, t => t.Contains("港の時を刻む"));
+        Assert.Contains(arch.English, t => t.Contains("I keep the harbour's time"));
+    }
+
+    [Fact]
+    public void Once_the_clock_goes_its_pendulum_swings_and_ticks_wherever_it_is_in_view()
+    {
+        var effect = "/Hall/East/Clock/Pendulum";
+        foreach (var room in new[] { "room54", "room63", "room64" }) Assert.Equal(effect, (string?)Info(room)["roomAnimationAndSoundPlayer"]);
+        foreach (var room in HallViews.Except(["room54", "room63", "room64"])) Assert.Null(Info(room)["roomAnimationAndSoundPlayer"]);
+        var player = Fields(Built.Value.All.Single(o => Fields(o, "RoomAnimationAndSoundPlayer")?["_animationSound"]?.GetValue<string>() == "clock_tick"), "RoomAnimationAndSoundPlayer")!;
+        Assert.Equal([(Hall.ClockGoingId, true)], Items(player["_andOrLockRestrictEnableList"]!));
+        // The open hood stays open between the clock and its face, and shuts when the player walks off.
+        Assert.Equal([true, true, null], new[] { "room63", "room64", "room54" }.Select(r => (bool?)Info(r)["useCancelResetObjectAction"]));
+    }
+
+    [Fact]
+    public void Every_sound_the_hall_plays_is_made_by_the_sound_generator_and_listed_by_the_room()
+    {
+        static IEnumerable<string> SoundsIn(JsonNode? node) => node switch
+        {
+            JsonObject o => o.SelectMany(kv => (kv.Key.EndsWith("Sound", StringComparison.OrdinalIgnoreCase) || kv.Key.StartsWith("_closeSound") || kv.Key is "animationSound" or "customSoundId" or "_animationSound") && kv.Value is JsonValue v && v.TryGetValue<string>(out var name) && name != ""
+                ? [name] : SoundsIn(kv.Value)),
+            JsonArray a => a.SelectMany(SoundsIn),
+            _ => [],
+        };
+        var hall = new Hall();
+        var played = SoundsIn(Built.Value.All.Single(o => (string?)o["name"] == "Hall" && o["children"] != null)).Distinct().ToList();
+        Assert.Contains("clock_tick", played);
+        Assert.Contains("clock_strike", played);
+        var made = Audio.Effects.All.Select(e => e.Name).ToHashSet();
+        Assert.All(played, name => Assert.Contains(name, made));
+        Assert.All(played, name => Assert.Contains(name, hall.Sounds));
+        // The hall's own sounds, each made by a recipe of its own.
+        Assert.All(new[] { "clock_tick", "clock_strike", "padlock_open", "gate_swing", "ladder_slide", "lantern_light", "oil_drip", "needle_tap" }, name => Assert.Contains(name, made));
+    }
+
     [Fact]
     public void The_padlock_opens_to_the_cabin_on_the_ticket_and_then_swings_the_gate()
     {
@@ -109,15 +237,19 @@ public class HallTests
     [Fact]
     public void The_front_door_keyhole_is_recorded_once_then_only_told_again()
     {
-        var list = Areas("room51")["FrontDoorArea"];
-        Assert.Equal((true, Hall.KeyholeSeenId), ((bool?)list[0]!["isOnetimeEvent"] ?? false, (string?)list[0]!["eventId"]));
-        Assert.Equal("msg_hall_front_door_again", (string?)list[1]!["eventId"]);
+        var first = Areas("room51")["FrontDoorArea"].Single()!;
+        var again = Areas("room51")["FrontDoorAgainArea"].Single()!;
+        Assert.Equal((true, Hall.KeyholeSeenId), ((bool?)first["isOnetimeEvent"] ?? false, (string?)first["eventId"]));
+        Assert.Equal("msg_hall_front_door_again", (string?)again["eventId"]);
+        Assert.Equal(Hall.KeyholeSeenId, (string?)again["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]);
     }
 
     [Fact]
     public void Each_hall_item_is_picked_up_once_and_is_then_gone_from_where_it_lay()
     {
-        var gets = HallViews.SelectMany(v => Areas(v).Values).SelectMany(list => list).Where(e => (string?)e!["eventType"] == "GET_ITEM").ToList();
+        // A pick-up with a message is a key event that gives the item: only key events show one after their effect.
+        var gets = HallViews.SelectMany(v => Areas(v).Values).SelectMany(list => list).Where(e => e!["eventItemId"] != null).ToList();
+        Assert.All(gets, e => Assert.Equal(e!["postEventMessageId"] == null ? "GET_ITEM" : "KEY_EVENT", (string?)e["eventType"]));
         var states = Built.Value.All.Where(o => ((string?)o["name"])?.StartsWith("Hall") == true && Fields(o, "ObjectStateManager") != null)
             .SelectMany(o => Fields(o, "ObjectStateManager")!["_targetObjects"]!.AsArray()).Where(t => t!["isEnabled"] != null)
             .ToDictionary(t => (string)t!["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]!, t => (bool)t!["isEnabled"]!);

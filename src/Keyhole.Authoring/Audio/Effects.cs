@@ -33,27 +33,87 @@ internal static class Effects
         new("dial_tick", "one detent of a dial: a tiny metal tick", DialTick),
         new("lamp_hum", "a lamp switching on: a click and a warm mains hum", LampHum),
         new("fire_crackle", "a low fire, looped while the player faces it: a soft roar dotted with crackles and pops", FireCrackle),
+        // The hall.
+        new("clock_tick", "a long-case clock ticking, looped while the player faces it: tick and tock, one beat a second", ClockTick),
+        new("clock_strike", "one stroke of a long-case clock's hour: a hammer on a deep coiled gong that hums away", ClockStrike),
+        new("padlock_open", "a padlock's shackle springing free: a click and a short spring ring", PadlockOpen),
+        new("gate_swing", "an iron gate swinging on stiff hinges, ending against the wall with a clang", GateSwing),
+        new("ladder_slide", "a folding ladder sliding down out of its hatch, its feet knocking onto the boards", LadderSlide),
+        new("lantern_light", "an oil lantern lit: the wick catching with a soft whoomp and a small flutter", LanternLight),
+        new("oil_drip", "clock oil dripping: three small drops, each a rising plip", OilDrip),
+        new("needle_tap", "a fingertip tapping a barometer's glass, the needle ticking over", NeedleTap),
         // The attic.
         new("wheel_turn", "a ship's wheel turned a spoke: a wooden creak on its axle and a soft knock as it settles", WheelTurn),
         new("wind_loop", "wind at a round window under the roof, looped while the player is in the attic: a low moan with gusts", WindLoop),
+        new("chest_lid", "a heavy sea chest's lid lifted: a long, low creak of its iron hinges and the knock of the lid against its stay", ChestLid),
+        new("music_box", "a music box plays its five-note tune: plucked steel tines, the same note for the same shape, ringing out", MusicBoxTune),
     };
+
+    /// <summary>A heavy lid on old iron hinges: a slow, rough creak that rises a little as it opens, then a wooden knock.</summary>
+    private static double[] ChestLid(ulong seed)
+    {
+        const double length = 1.6;
+        var b = new FxBuffer(length, seed);
+        // Dry iron: a groan whose pitch climbs slowly and wobbles.
+        Creak(b, 110, 1100, drive: 4, grit: 0.45, gain: 0.24,
+            t => DMath.SmoothStep(0.0, 0.12, t) * (1 - DMath.SmoothStep(1.0, 1.2, t)),
+            t => 95 * t + 40 * t * t + 4 * SineTable.Sin(3.1 * t));
+        b.Strike(1.22, 0.8, (120, 0.07, 1.0), (310, 0.04, 0.5), (820, 0.02, 0.2));
+        b.NoiseBurst(1.22, 0.001, 0.03, 0.1, 200, 2500);
+        return b.Finish(fadeOutMs: 60);
+    }
+
+    /// <summary>
+    /// The stick-slip of a dry joint: a clipped wave whose pitch follows <paramref name="phase"/>, roughened
+    /// by noise (<paramref name="grit"/> of its level), kept between <paramref name="low"/> and
+    /// <paramref name="high"/> Hz, under <paramref name="envelope"/>.
+    /// </summary>
+    private static void Creak(FxBuffer b, double low, double high, double drive, double grit, double gain, Func<double, double> envelope, Func<double, double> phase)
+    {
+        var lp = Biquad.LowPass(FxBuffer.Rate, high);
+        var hp = Biquad.HighPass(FxBuffer.Rate, low);
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double rasp = DMath.Tanh(drive * SineTable.Sin(phase(t))) * (1 - grit + grit * b.Rng.Bipolar());
+            b.S[i] += gain * envelope(t) * hp.Process(lp.Process(rasp));
+        }
+    }
+
+    /// <summary>The pitch of each shape on the music box's keys: the tune repeats a shape, and so a note.</summary>
+    public static readonly IReadOnlyDictionary<string, double> ShapeNotes = new Dictionary<string, double>
+    {
+        ["circle"] = 1046.5, ["square"] = 1318.5, ["triangle"] = 1568.0, ["diamond"] = 2093.0,
+    };
+
+    /// <summary>
+    /// The music box's tune: five plucked tines, the shapes of the sheet in turn. Each tine is a bright
+    /// fundamental with the inharmonic overtones of a steel reed, struck with a tiny click.
+    /// </summary>
+    private static double[] MusicBoxTune(ulong seed)
+    {
+        string[] tune = ["circle", "square", "triangle", "square", "diamond"];
+        double[] at = [0.05, 0.45, 0.85, 1.25, 1.75];
+        var b = new FxBuffer(3.4, seed);
+        for (int i = 0; i < tune.Length; i++)
+        {
+            double f = ShapeNotes[tune[i]];
+            double a = i == tune.Length - 1 ? 0.9 : 0.7;
+            b.NoiseBurst(at[i], 0.0002, 0.001, 0.04 * a, 4000, 12000);
+            b.Strike(at[i], a, (f, 0.9, 1.0), (f * 2.76, 0.25, 0.22), (f * 5.4, 0.08, 0.08));
+        }
+        return b.Finish(fadeOutMs: 300);
+    }
 
     /// <summary>A ship's wheel turned a spoke: a short, rough wooden creak, then the knock of the pawl settling.</summary>
     private static double[] WheelTurn(ulong seed)
     {
         const double length = 0.7;
         var b = new FxBuffer(length, seed);
-        var bp = Biquad.LowPass(FxBuffer.Rate, 1400);
-        var hp = Biquad.HighPass(FxBuffer.Rate, 160);
-        for (int i = 0; i < b.S.Length; i++)
-        {
-            double t = (double)i / FxBuffer.Rate;
-            double env = DMath.SmoothStep(0.0, 0.05, t) * (1 - DMath.SmoothStep(0.32, 0.45, t));
-            // Stick-slip: a rasp whose pitch wanders around a low wooden groan.
-            double p = 190 * t + 6 * SineTable.Sin(7 * t);
-            double rasp = DMath.Tanh(3 * SineTable.Sin(p)) * (0.6 + 0.4 * b.Rng.Bipolar());
-            b.S[i] += 0.22 * env * hp.Process(bp.Process(rasp));
-        }
+        // A rasp whose pitch wanders around a low wooden groan.
+        Creak(b, 160, 1400, drive: 3, grit: 0.4, gain: 0.22,
+            t => DMath.SmoothStep(0.0, 0.05, t) * (1 - DMath.SmoothStep(0.32, 0.45, t)),
+            t => 190 * t + 6 * SineTable.Sin(7 * t));
         b.Strike(0.47, 0.7, (180, 0.05, 1.0), (520, 0.03, 0.5), (1300, 0.015, 0.2));
         return b.Finish(fadeOutMs: 40);
     }
@@ -492,6 +552,135 @@ internal static class Effects
             b.S[i] += 0.18 * env * f * (hum + 0.12 * buzz);
         }
         return b.Finish(fadeOutMs: 60);
+    }
+
+    // ---------------------------------------------------------------- the hall
+
+    /// <summary>
+    /// A long-case clock's beat, made to loop: a bright tick of the escapement, then a slightly lower
+    /// tock a second later, each with a knock of the case; quiet at both ends so the loop joins unheard.
+    /// </summary>
+    private static double[] ClockTick(ulong seed)
+    {
+        const double length = 2.0;
+        var b = new FxBuffer(length, seed);
+        foreach (var (at, k) in new[] { (0.3, 1.0), (1.3, 0.86) })
+        {
+            b.NoiseBurst(at, 0.0002, 0.0012, 0.25, 1800, 9000);
+            b.Strike(at, 0.8, (3100 * k, 0.006, 1.0), (4700 * k, 0.004, 0.5), (1650 * k, 0.01, 0.4));
+            // The hollow trunk answering each beat.
+            b.Strike(at + 0.002, 0.35, (240 * k, 0.03, 1.0), (520 * k, 0.018, 0.4));
+        }
+        return b.Finish(fadeInMs: 4, fadeOutMs: 4);
+    }
+
+    /// <summary>A stroke on a coiled gong: a low, slightly inharmonic hum with a bright attack, dying slowly.</summary>
+    private static double[] ClockStrike(ulong seed)
+    {
+        var b = new FxBuffer(2.4, seed);
+        b.NoiseBurst(0, 0.0003, 0.003, 0.35, 900, 7000);
+        b.Strike(0, 1.0, (196, 1.1, 1.0), (392 * 1.006, 0.8, 0.55), (588 * 1.013, 0.5, 0.4), (833, 0.32, 0.3), (1180, 0.2, 0.2), (1710, 0.09, 0.12));
+        // The gong's slow beat: two close partials drifting against each other.
+        b.Strike(0, 0.35, (197.2, 1.0, 1.0));
+        return b.Finish(fadeOutMs: 300);
+    }
+
+    private static double[] PadlockOpen(ulong seed)
+    {
+        var b = new FxBuffer(0.55, seed);
+        b.NoiseBurst(0, 0.0002, 0.0015, 0.35, 1500, 9000);
+        b.Strike(0, 0.6, (2300, 0.01, 1.0), (3900, 0.007, 0.5));
+        // The shackle jumps up on its spring and rings briefly.
+        b.NoiseBurst(0.07, 0.0002, 0.002, 0.4, 700, 8000);
+        b.Strike(0.07, 1.0, (1480, 0.08, 1.0), (2630, 0.06, 0.6), (4010, 0.03, 0.3), (620, 0.05, 0.4));
+        return b.Finish(fadeOutMs: 60);
+    }
+
+    /// <summary>Iron on iron: a slow, grinding stick-slip through narrow metal resonances, then the gate meets the wall.</summary>
+    private static double[] GateSwing(ulong seed)
+    {
+        var b = new FxBuffer(1.6, seed);
+        var wander = new OnePole(FxBuffer.Rate, 3);
+        var bodies = new[] { (Biquad.BandPass(FxBuffer.Rate, 880, 14), 1.0), (Biquad.BandPass(FxBuffer.Rate, 1460, 16), 0.7), (Biquad.BandPass(FxBuffer.Rate, 2390, 18), 0.35) };
+        double phase = 0;
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double env = DMath.SmoothStep(0.05, 0.25, t) * (1 - DMath.SmoothStep(1.05, 1.3, t));
+            double rate = 55 + 35 * DMath.Sin(DMath.TwoPi * 0.9 * t) + 250 * wander.Process(b.Rng.Bipolar());
+            phase += Math.Max(20, rate) / FxBuffer.Rate;
+            double x = 0;
+            if (phase >= 1) { phase -= 1; x = env * b.Rng.Range(0.6, 1.0); }
+            double y = 0;
+            foreach (var (f, g) in bodies) y += g * f.Process(x);
+            b.S[i] += 1.4 * y;
+        }
+        b.NoiseBurst(1.3, 0.0003, 0.004, 0.5, 300, 6000);
+        b.Strike(1.3, 1.0, (410, 0.09, 0.8), (1130, 0.11, 1.0), (2240, 0.07, 0.5), (3560, 0.04, 0.25));
+        return b.Finish(fadeInMs: 10, fadeOutMs: 60);
+    }
+
+    /// <summary>Wood sliding on wood, rung by rung, and the ladder's feet knocking down on the landing.</summary>
+    private static double[] LadderSlide(ulong seed)
+    {
+        var b = new FxBuffer(1.1, seed);
+        var lp = Biquad.LowPass(FxBuffer.Rate, 1100, 0.9);
+        var hp = Biquad.HighPass(FxBuffer.Rate, 120);
+        for (int i = 0; i < b.Index(0.75); i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double env = DMath.SmoothStep(0, 0.06, t) * (1 - DMath.SmoothStep(0.6, 0.75, t));
+            b.S[i] += 0.45 * env * lp.Process(hp.Process(b.Rng.Bipolar()));
+        }
+        // Each rung rattling past the hatch's frame.
+        for (int r = 0; r < 6; r++)
+            b.Strike(0.08 + r * 0.11, 0.3 * b.Rng.Range(0.7, 1.0), (620, 0.018, 1.0), (1410, 0.01, 0.4));
+        b.NoiseBurst(0.78, 0.001, 0.02, 0.6, 80, 1500);
+        b.Strike(0.78, 1.0, (140, 0.06, 1.0), (330, 0.04, 0.6), (760, 0.015, 0.3));
+        b.Strike(0.86, 0.5, (165, 0.05, 1.0), (390, 0.03, 0.5));
+        return b.Finish(fadeInMs: 5, fadeOutMs: 60);
+    }
+
+    /// <summary>A match scraped, the wick catching with a low breath of flame, then the flame settling with a flutter.</summary>
+    private static double[] LanternLight(ulong seed)
+    {
+        var b = new FxBuffer(1.1, seed);
+        var scrapeBp = Biquad.BandPass(FxBuffer.Rate, 3200, 1.2);
+        var flameLp = Biquad.LowPass(FxBuffer.Rate, 420);
+        var flutter = new OnePole(FxBuffer.Rate, 9);
+        for (int i = 0; i < b.S.Length; i++)
+        {
+            double t = (double)i / FxBuffer.Rate;
+            double scrape = DMath.SmoothStep(0, 0.02, t) * (1 - DMath.SmoothStep(0.1, 0.16, t));
+            double whoomp = DMath.SmoothStep(0.18, 0.26, t) * DMath.Exp(-Math.Max(0, t - 0.26) * 3.5);
+            double f = 1 + 1.5 * flutter.Process(b.Rng.Bipolar() * 3);
+            b.S[i] += 0.25 * scrape * scrapeBp.Process(b.Rng.Bipolar()) + 0.9 * whoomp * f * flameLp.Process(b.Rng.Bipolar());
+        }
+        b.NoiseBurst(0.17, 0.0005, 0.01, 0.3, 400, 5000);
+        return b.Finish(fadeInMs: 3, fadeOutMs: 120);
+    }
+
+    /// <summary>Drops of oil: each a tiny blip whose pitch rises quickly as the drop closes over.</summary>
+    private static double[] OilDrip(ulong seed)
+    {
+        var b = new FxBuffer(0.9, seed);
+        foreach (var (at, f) in new[] { (0.05, 1250.0), (0.33, 1400.0), (0.62, 1180.0) })
+        {
+            double k = b.Rng.Range(0.95, 1.05);
+            b.Mode(at, f * k * 1.6, 0.02, 0.9, attack: 0.001, startFreq: f * k * 0.7, glideTau: 0.012);
+            b.NoiseBurst(at, 0.0002, 0.001, 0.12, 1500, 7000);
+        }
+        return b.Finish(fadeOutMs: 60);
+    }
+
+    /// <summary>A soft fingertip on glass with the glass's little ring, and the needle's tick as it jumps.</summary>
+    private static double[] NeedleTap(ulong seed)
+    {
+        var b = new FxBuffer(0.3, seed);
+        b.NoiseBurst(0, 0.0005, 0.003, 0.4, 200, 3000);
+        b.Strike(0, 0.8, (1850, 0.03, 1.0), (3420, 0.015, 0.4), (420, 0.02, 0.5));
+        b.Strike(0.09, 0.35, (5600, 0.003, 1.0), (8100, 0.002, 0.5));
+        return b.Finish(fadeOutMs: 30);
     }
 
     private static double Square(double x) => x * x;

@@ -51,12 +51,12 @@ internal sealed class StageCheck
         return check;
     }
 
-    public List<string> Steps(int node) => Explorer.PathTo(node).Select(n => Describe(Explorer.Nodes[n])).ToList();
+    public List<string> Steps(int node) => Explorer.PathTo(node).Select(Describe).ToList();
 
-    private static string Describe(Node n)
+    private string Describe(int node)
     {
-        var text = n.Step!.Text;
-        var read = n.Trail!.MessagesRead.Where(m => m.Taps > 0).Select(m => m.Id).ToList();
+        var text = Explorer.Nodes[node].Step!.Text;
+        var read = Explorer.TrailOf(node).MessagesRead.Where(m => m.Taps > 0).Select(m => m.Id).ToList();
         return read.Count > 0 ? $"{text} (read {string.Join(", ", read)})" : text;
     }
 
@@ -110,8 +110,11 @@ internal sealed class StageCheck
         }
         foreach (var item in Model.Items.Keys)
             if (!ex.HeldItems.Contains(item) && !after.HeldItems.Contains(item)) Add("warning", "item-never-held", $"the item {item} can never be held");
+        // A puzzle that can be solved can be answered wrongly on the way: its refusal's message is shown then.
+        var refusals = Model.Gimmicks.Where(g => g._useIncorrectMessage && (ex.SolvedPuzzles.Contains(g._gimmickId) || after.SolvedPuzzles.Contains(g._gimmickId)))
+            .Select(g => g._incorrectMessageId).ToHashSet(StringComparer.Ordinal);
         foreach (var id in Model.Messages.Keys)
-            if (!ex.ShownMessages.Contains(id) && !after.ShownMessages.Contains(id) && !IsSystemMessage(id)) Add("warning", "message-never-shown", $"the message {id} is never shown");
+            if (!ex.ShownMessages.Contains(id) && !after.ShownMessages.Contains(id) && !refusals.Contains(id) && !IsSystemMessage(id)) Add("warning", "message-never-shown", $"the message {id} is never shown");
         foreach (var id in Model.Rooms.Keys)
             if (!ex.EnteredRooms.Contains(id) && !after.EnteredRooms.Contains(id)) Add("warning", "room-never-entered", $"the room {id} can never be entered");
         foreach (var (item, node) in ex.HeldTwice)
@@ -190,8 +193,12 @@ internal sealed class StageCheck
         }
         if (!Model.Rooms.ContainsKey(Model.DefaultRoom)) Once("error", "room-missing", $"the default room '{Model.DefaultRoom}' does not exist");
         foreach (var g in Model.Gimmicks)
+        {
+            if (g._useIncorrectMessage && !Model.Messages.ContainsKey(g._incorrectMessageId))
+                Once("error", "message-missing", $"the puzzle {g._gimmickId} shows the message '{g._incorrectMessageId}' on a wrong answer, which the message table does not have");
             if (g.usePostLockMessage && !Model.Messages.ContainsKey(g.postLockMessageId))
                 Once("error", "message-missing", $"the puzzle {g._gimmickId} shows the message '{g.postLockMessageId}', which the message table does not have");
+        }
         foreach (var ((what, id), node) in Explorer.MissingSeen)
             if (what == "item model") Once("error", "item-model-missing", $"the item {id} has no model in the scene or in ab_item_objects");
     }

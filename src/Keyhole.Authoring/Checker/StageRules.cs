@@ -433,6 +433,7 @@ internal sealed class StageRules(StageModel model)
 
     private void RemoveItem(List<RemoveItem>? list)
     {
+        string? becameInPopup = null;
         foreach (var r in list ?? [])
         {
             if (r == null || !S.Items.TryGetValue(r.itemId, out var n)) continue;
@@ -443,9 +444,12 @@ internal sealed class StageRules(StageModel model)
             {
                 AddItem(r.exchangeItemId);
                 if (Model.Items.TryGetValue(r.exchangeItemId, out var x) && x.Info?.refreshObjectStateManager is { } m) LoadProcess(m);
+                // As the game does: the popup goes on with what the item in it became.
+                if (S.Items[r.itemId] == 0 && S.ItemCamera && S.Popup == r.itemId && S.VisitOnItem == null) becameInPopup = r.exchangeItemId;
             }
             if (S.Items[r.itemId] == 0 && S.Selected == r.itemId) S.Selected = null;
         }
+        if (becameInPopup != null) ShowItemCamera(becameInPopup);
     }
 
     private bool CheckRequiredItemAndRemove(TouchEventItem e)

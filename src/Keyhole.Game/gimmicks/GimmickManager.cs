@@ -39,6 +39,9 @@ public class GimmickManager : Component
     public bool _isSortingGimmick;
     public List<int> _answerList = [];
     public bool _useAnswerButton;
+    /// <summary>A message shown after a wrong answer, so that a refused attempt says so in words as well as by the lamp.</summary>
+    public bool _useIncorrectMessage;
+    public string _incorrectMessageId = "";
     [NonSerialized] public ButtonAnimator? _lastSelectedButton;
     [NonSerialized] public List<Vector3> _sortingDefaultPositionList = [];
     [NonSerialized] public List<Vector3> _sortingDefaultRotationList = [];
@@ -267,6 +270,7 @@ public class GimmickManager : Component
         {
             SoundManager.Instance?.PlaySE("gimmick_ng");
             stage?.StartGimmickIncorrectAnimation();
+            if (_useIncorrectMessage && !string.IsNullOrEmpty(_incorrectMessageId)) stage?.ShowMessage(_incorrectMessageId);
         }
         if (kind is GimmickKind.Sequence or GimmickKind.Passcode) StartRoutine(ResetAfterIncorrect());
     }

@@ -54,6 +54,7 @@ public partial class StageManager
 
     public void RemoveItem(List<RemoveItem>? itemIdList, bool saveFile)
     {
+        string? becameInPopup = null;
         foreach (var r in itemIdList ?? [])
         {
             if (r == null) continue;
@@ -68,10 +69,13 @@ public partial class StageManager
                 AddItem(r.exchangeItemId, false);
                 if (_targetItem?.SceneObject.FindChild(r.exchangeItemId)?.GetComponent<ItemInfo>()?.refreshObjectStateManager is { } states)
                     states.LoadProcess();
+                // The item looked at in the popup has become another: the popup goes on with what it became.
+                if (entry.itemCount == 0 && _popupItemId == r.itemId && IsActiveItemPopup() && !IsGimmickOnItemOpen()) becameInPopup = r.exchangeItemId;
             }
             if (entry.itemCount == 0 && _selectedItemId == entry.itemId) _selectedItemId = null;
         }
         if (saveFile) SaveItems();
+        if (becameInPopup != null) ShowItemCamera(becameInPopup);
     }
 
     private bool AllExecuted(List<string>? ids)

@@ -78,7 +78,9 @@ public partial class StageManager
         if (_messageArea != null && _messageArea.ActiveSelf) _messageArea.SetActive(false);
         if (!IsActiveItemPopup() && !IsAvailableItemCamera()) ShowMoveButtons();
         if (wasOpen) Trace("message", new { id = (string?)null, closed = true });
-        if (_savedSubsequentTouchEvent != null)
+        // A message shown while a puzzle is open (its refusal of a wrong answer) leaves the puzzle's
+        // follow-up waiting for the solve.
+        if (_savedSubsequentTouchEvent != null && !(CurrentGimmick is { } open && !open.IsGimmickExecuted() && _savedSubsequentTouchEvent.LinkedGimmickManager == open))
         {
             var touch = _savedSubsequentTouchEvent;
             _savedSubsequentTouchEvent = null;

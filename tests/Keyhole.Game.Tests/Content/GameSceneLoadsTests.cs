@@ -81,9 +81,10 @@ public class GameSceneLoadsTests
             // The viewpoint's own camera only records the view; it must never draw.
             Assert.False(r.SceneObject.GetComponent<Camera>()!.Enabled, $"{id}'s camera draws");
         }
-        // Four walls in a ring, and close-ups that are left with a back move.
-        Assert.Equal(4, s.Rooms.Count(r => r.leftRoomId != "" && r.rightRoomId != ""));
-        Assert.True(s.Rooms.Count(r => r.backRoomId != "") >= 2);
+        // The rooms' walls in rings (four in the study, the hall and the attic, two on the landing), and
+        // close-ups that are left with a back move.
+        Assert.Equal(14, s.Rooms.Count(r => r.leftRoomId != "" && r.rightRoomId != ""));
+        Assert.True(s.Rooms.Count(r => r.backRoomId != "") >= 15);
     }
 
     [Fact]

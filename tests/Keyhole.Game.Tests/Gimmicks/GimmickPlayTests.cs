@@ -155,7 +155,7 @@ public sealed class GimmickPlayTests
     public void A_passcode_with_an_answer_button_and_lamps_waits_for_the_button_and_reacts_to_a_wrong_code()
     {
         var rig = new PuzzleRig();
-        using var game = new StageFixture(Build(rig, 3, r =>
+        var build = Build(rig, 3, r =>
         {
             r.Gimmick._isPasscodeGimmick = true;
             r.Gimmick._useInputLampList = true;
@@ -165,18 +165,29 @@ public sealed class GimmickPlayTests
             r.Gimmick._answerList = [2, 2, 0];
             foreach (var b in r.Buttons) b._isOutputButton = true;
             r.AddAnswerButton();
-        })).Start();
+            r.Gimmick._useIncorrectMessage = true;
+            r.Gimmick._incorrectMessageId = "msg_wrong";
+        });
+        using var game = new StageFixture(p => { build(p); p.AddMessage("msg_wrong", ["Not that way."]); }).Start();
         rig.Open(game);
         int Lit() => rig.Gimmick._inputLampList.Count(d => d.ActiveSelf);
 
         Press(game, 2, 2, 1);
         Assert.Equal(3, Lit());
         Assert.Equal(0, Count(game, "gimmick_ng"));
+        Assert.False(game.Parts.MessageArea.ActiveInHierarchy);
         TapNamed(game, Keyhole.Game.Animators.ButtonAnimator.AnswerNamePrefix + Id);
         Assert.Equal(1, Count(game, "gimmick_ng"));
         Assert.Equal(rig.Gimmick._incorrectColor, rig.LampColor);
+        // The refusal is said in words too; the message closes and the puzzle stays open for another try.
+        Assert.True(game.Parts.MessageArea.ActiveInHierarchy);
         game.Run(0.6f);
         Assert.Equal(0, Lit());
+        TapNamed(game, "MessageNextButton");
+        game.Run(0.1f);
+        Assert.False(game.Parts.MessageArea.ActiveInHierarchy);
+        // Closing it does not set going what only the solved puzzle may.
+        Assert.False(game.Stage.IsExecutedEvent(FollowUpEvent));
 
         Press(game, 2, 2, 0);
         TapNamed(game, Keyhole.Game.Animators.ButtonAnimator.AnswerNamePrefix + Id);

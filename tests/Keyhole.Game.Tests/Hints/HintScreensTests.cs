@@ -47,7 +47,7 @@ public sealed class HintScreensTests : IDisposable
         _game.Tap("MenuButton");
         Assert.Equal("【1】Around the desk", Text(List + "/HintChartTitle"));
         Assert.False(_game.IsShown("HintChartPrev"));
-        Assert.Equal(["hint001", "hint002", "hint003", "hint004", "hint005"], ListedHints());
+        Assert.Equal(["hint001", "hint014", "hint002", "hint003", "hint004", "hint005"], ListedHints());
         Assert.Equal("1. The lock on the drawer", Text(List + "/HintList/Content/HintListItem_hint001/Title"));
 
         int charts = HintItems.hintChartItems.Count;
@@ -60,7 +60,7 @@ public sealed class HintScreensTests : IDisposable
 
         _game.Tap("HintListItem_hint008");
         Assert.False(_game.IsShown("HintListItem_hint008"));
-        Assert.Equal("8. The strongbox", Text(Detail + "/HintTitle"));
+        Assert.Equal("10. The strongbox", Text(Detail + "/HintTitle"));
         var steps = Find<ScrollList>(Detail + "/HintSteps");
         Assert.Equal(3, steps.Count);
         Assert.Equal("hint008", _game.Trace("hint")[^1].GetProperty("id").GetString());
@@ -119,9 +119,9 @@ public sealed class HintScreensTests : IDisposable
     [Fact]
     public void The_pinpoint_hint_asks_once_then_opens_the_hint_needed_now_on_its_page()
     {
-        // A game that has opened the drawer's lock, read the note, and taken the watch and its key.
+        // A game that has opened the drawer's lock, read the note, taken the loupe, the watch and its key.
         _game.StartStage();
-        foreach (var id in new[] { "ke013", "ke001", "ke002" })
+        foreach (var id in new[] { "ke013", "ke016", "ke001", "ke002" })
             SaveFiles.Save(id, new SaveKeyEvent { keyEventId = id, isExecuted = true }, Define.FILE_NAME_KEY_EVENTS);
         foreach (var id in new[] { "gimmick001", "gimmick002" })
             SaveFiles.Save(id, new SaveGimmick { gimmickId = id, isExecuted = true }, Define.FILE_NAME_GIMMICKS);
@@ -134,7 +134,7 @@ public sealed class HintScreensTests : IDisposable
         // The answer is remembered before it is given.
         Assert.True(SaveFiles.Load<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM).systemConfirmforPinpointHintTutorial);
         _game.Tap("DialogConfirmButton");
-        Assert.Equal("6. The cabinet door", Text(Detail + "/HintTitle"));
+        Assert.Equal("7. The cabinet door", Text(Detail + "/HintTitle"));
         Assert.Equal(1, Chart);
         var pinpoint = _game.Trace("hint")[^1];
         Assert.Equal("pinpoint", pinpoint.GetProperty("action").GetString());
@@ -145,7 +145,7 @@ public sealed class HintScreensTests : IDisposable
         _game.Tap("HintChartPrev");
         _game.Tap("PinpointHintButton");
         Assert.False(_game.IsShown("DialogConfirmButton"));
-        Assert.Equal("6. The cabinet door", Text(Detail + "/HintTitle"));
+        Assert.Equal("7. The cabinet door", Text(Detail + "/HintTitle"));
         Assert.Equal(1, Chart);
     }
 }

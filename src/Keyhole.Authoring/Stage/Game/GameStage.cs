@@ -45,7 +45,7 @@ public sealed partial class GameStage
     private readonly TextWriter? _areaLog;
 
     /// <summary>The stage as it ships: its rooms in the order their parts are written (a new room joins the list here).</summary>
-    public GameStage(TextWriter? areaLog = null) : this([new Study()], areaLog) { }
+    public GameStage(TextWriter? areaLog = null) : this([new Study(), new Hall(), new Attic()], areaLog) { }
 
     internal GameStage(IReadOnlyList<StageRoom> rooms, TextWriter? areaLog = null)
     {

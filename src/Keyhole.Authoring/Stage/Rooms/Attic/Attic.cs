@@ -24,12 +24,12 @@ public sealed partial class Attic : StageRoom
     [
         // The four sides under the roof, at eye height above the attic's floor.
         new("room71", new(RidgeX, Eye, -3.0f), new(4, 180, 0)),
-        new("room72", new(-1.2f, Eye, -5.3f), new(15, 90, 0)),
-        new("room73", new(RidgeX, Eye, -6.4f), new(14, 0, 0)),
-        new("room74", new(1.3f, Eye, -5.3f), new(12, 270, 0)),
+        new("room72", new(0.3f, Eye, -5.3f), new(20, 90, 0)),
+        new("room73", new(RidgeX, Eye, -6.9f), new(14, 0, 0)),
+        new("room74", new(2.2f, Eye, -5.55f), new(12, 270, 0)),
         // Close-ups: through the telescope, the bench top, the chest's lid, the chronometer's case, the music stand.
-        new("room81", new(RidgeX, Eye, RingZ + 0.5f), new(0, 180, 0), 20f),
-        new("room82", new(2.35f, 4.62f, -6.6f), new(30, 0, 0), 3f),
+        new("room81", new(RidgeX, ScopeY, RingZ + 0.5f), new(0, 180, 0), 20f),
+        new("room82", new(2.05f, 4.78f, -6.85f), new(30, 14, 0), 4f),
         new("room83", new(-1.0f, 4.85f, -3.9f), new(49, 0, 0), 3f),
         new("room84", new(-2.55f, 4.3f, -6.6f), new(24, 270, 0), 3f),
         new("room85", new(0.75f, 4.6f, -3.75f), new(14, 0, 0), 3f),
@@ -70,4 +70,10 @@ public sealed partial class Attic : StageRoom
     }
 
     public override IEnumerable<StageTexts.Message> Messages => AtticTexts.Messages;
+
+    public override IReadOnlyList<string> ItemIds => AtticItems.Ids;
+
+    public override (SceneNode Model, SceneNode Panel) BuildItem(string id, bool inScene) => AtticItems.Build(id, inScene);
+
+    public override string FirstItemState(string id) => AtticItems.States[id][0].Id;
 }

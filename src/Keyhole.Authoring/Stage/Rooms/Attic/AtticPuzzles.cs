@@ -12,8 +12,28 @@ namespace Keyhole.Authoring.Stage;
 //  case is for one chronometer's number only, and that number has worn off the plate; it is engraved
 //  on the chronometer's back, too small to read without the loupe (ke053). Until it has been read,
 //  the keypad is not worth trying: a tap on the case shows the plate's words.
+//  gimmick020, the sea chest's lid (room83): four painted strips to be swapped into one harbour, the
+//  hill, the houses, the boat and the tower left to right, as the harbour painting in the study shows
+//  them. The lid's rim says to put the harbour back together. Solved, the lid lifts and the music box
+//  rises on its tray (ke054).
+//  gimmick021, the music box's keys (on the item, item023b): the tune on the music stand's sheet,
+//  written as shapes: circle, square, triangle, square, diamond. A wrong key starts the tune over.
+//  Played, the drawer in its base springs open (ke056) with the bob in it.
 public sealed partial class Attic
 {
+    public const string ChestId = "gimmick020";
+    public const string TuneId = "gimmick021";
+    public const string ChestOpened = "ke054";
+    /// <summary>The music box's lid lifted in the popup, for good.</summary>
+    public const string BoxOpenedId = "ke063";
+    public const string DrawerSprungId = "ke056";
+    public const string BobTakenId = "ke057";
+    /// <summary>Where each strip belongs: slot i takes the piece that shows the i-th motif of the painting.</summary>
+    public static int[] ChestAnswer => Enumerable.Range(0, AtticRoom.StripMotifs.Length).Select(slot => Array.IndexOf(AtticRoom.StripStart, slot)).ToArray();
+    /// <summary>How the tray with the music box stands once the lid has lifted.</summary>
+    public static readonly System.Numerics.Vector3 TrayRaised = new(0, 0.6f, -0.04f);
+    public const float ChestLidOpen = 100;
+
     public const string CaseId = "gimmick022";
     /// <summary>The chronometer's number, engraved on its back and asked for by its case.</summary>
     public const string ChronometerNumber = "2706";
@@ -27,6 +47,7 @@ public sealed partial class Attic
     public override void Puzzles()
     {
         CaseLock();
+        ChestLid();
         FrameCloseUps();
     }
 
@@ -76,13 +97,96 @@ public sealed partial class Attic
         Opener("room74", "CaseArea", [_room.Case], CaseId, _room.Case.Path, "room84", opened, also: [(NumberRead, true)]);
         // Until the number has been read, the case only shows the words on its plate.
         Area("room74", "CasePlateArea", [_room.Case], Entry("DISPLAY_MESSAGE", "msg_attic_case_plate", e => OrLock(e, (CaseId, false), (NumberRead, false))));
-        Area("room74", "CaseOpenArea", [_room.Case], Entry("DISPLAY_MESSAGE", "msg_attic_case_empty", e => OrLock(e, (CaseOpened, true))), active: false);
+        Area("room74", "CaseOpenArea", [_room.Case], Entry("DISPLAY_MESSAGE", "msg_attic_case_empty", e => OrLock(e, (CaseOpened, true), (ChronometerHome, false))), active: false);
+        // The chronometer laid in its velvet bed, and taken out again: it stays there for the true way out.
+        Area("room74", "CaseSetArea", [_room.Case], CaseEntry(e =>
+        {
+            e["useRequiredItem"] = true;
+            e["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = AtticItems.Chronometer, ["useItemRemove"] = true });
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_attic_case_set";
+            OrLock(e, (CaseOpened, true), (ChronometerHome, false));
+        }), active: false);
+        Area("room74", "CaseChronometerArea", [_room.Case], CaseEntry(e => OrLock(e, (ChronometerHome, true))), active: false);
+    }
+
+    private JsonObject CaseEntry(Action<JsonObject> more) => Entry("SET_OR_GET_ITEM", ChronometerHome, e =>
+    {
+        e["eventItemId"] = AtticItems.Chronometer;
+        e["eventItemObject"] = _room.CaseChronometer.Path;
+        e["useCustomSound"] = true; e["customSoundId"] = "switch_click";
+        more(e);
+    });
+
+    private void ChestLid()
+    {
+        var lid = _room.ChestLid;
+        var strips = _room.Strips;
+        for (int i = 0; i < strips.Length; i++)
+        {
+            var s = strips[i];
+            s.Component("BoxCollider", new JsonObject { ["Size"] = Json.Vec(0.16f, 0.03f, 0.4f) });
+            s.Component("ButtonAnimator", new JsonObject
+            {
+                ["_targetObject"] = ".", ["_usePosition"] = true, ["_additionValueForPosition"] = Json.Vec(0, 0.012f, 0),
+                ["_gimmickManager"] = lid.Path, ["_buttonIndex"] = i, ["_isSortingButton"] = true,
+                ["_onSound"] = "switch_click", ["_offSound"] = "",
+            });
+        }
+        Gimmick(lid, ChestId, strips, ChestAnswer, f => f["_isSortingGimmick"] = true);
+        // The words on the rim, at the hinge side of the lid, in both languages.
+        Box(lid, "WordsBand", 0.74f, 0.002f, 0.05f, "AtticBenchDark", 0, 0.061f, -0.035f, AtticRoom.Layer);
+        Box(lid, "WordsBandEN", 0.74f, 0.002f, 0.05f, "AtticBenchDark", 0, 0.061f, -0.535f, AtticRoom.Layer);
+        Text(lid, "Words", new Vector3(0, 0.062f, -0.035f), "わが港を元どおりに", 0.032f, "#e8d8b0", new Vector3(90, 0, 0), AtticRoom.Layer);
+        Text(lid, "WordsEN", new Vector3(0, 0.062f, -0.535f), "Put my harbour back together", 0.03f, "#e8d8b0", new Vector3(90, 0, 0), AtticRoom.Layer);
+
+        // Solved: the lid swings up on its hinge, then the tray rises with the music box on it.
+        var tray = _room.ChestTray;
+        _room.Chest.Component("MultiFreeAnimator", new JsonObject
+        {
+            ["_freeAnimatorItems"] = Json.List(
+                new JsonObject
+                {
+                    ["target"] = lid.Path, ["fromPosition"] = Json.Vec(lid.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                    ["toPosition"] = Json.Vec(lid.Position), ["toRotation"] = Json.Vec(ChestLidOpen, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
+                    ["openDelayTime"] = 0.3f, ["openTime"] = 1.1f, ["openSound"] = "chest_lid", ["openSoundDelayTime"] = 0.2f,
+                },
+                new JsonObject
+                {
+                    ["target"] = tray.Path,
+                    ["fromPosition"] = Json.Vec(tray.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
+                    ["toPosition"] = Json.Vec(TrayRaised), ["toRotation"] = Json.Vec(0, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
+                    ["openDelayTime"] = 1.3f, ["openTime"] = 0.9f, ["openSound"] = "drawer_slide", ["openSoundDelayTime"] = 1.3f,
+                }),
+        });
+        var opened = FollowUp("room73", "ChestOpens", Entry("KEY_EVENT", ChestOpened, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            Animator(e, _room.Chest.Path);
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_attic_chest_opened";
+        }));
+        Opener("room73", "ChestArea", [_room.Chest], ChestId, lid.Path, "room83", opened);
+        Area("room83", "ChestWordsArea", [lid.Find("WordsBand")], Message("msg_attic_chest_words"), pad: 30);
+
+        // Once it has risen, the music box is taken from the tray; then the tray stands empty.
+        var at = tray.Position;
+        tray.Position = TrayRaised;
+        Area("room73", "MusicBoxArea", [_room.MusicBox], Entry("GET_ITEM", BoxTaken, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            e["eventItemId"] = AtticItems.MusicBox;
+            AndAll(e, BoxTaken);
+            OrLock(e, (ChestOpened, true));
+            e["useImmediatelyRefreshObjectState"] = true; e["objectStateManager"] = ChestStates;
+        }), active: false, pad: 30);
+        Area("room73", "ChestEmptyArea", [tray.Find("Tray")], Entry("DISPLAY_MESSAGE", "msg_attic_chest_empty", e => OrLock(e, (BoxTaken, true))), active: false);
+        tray.Position = at;
     }
 
     /// <summary>Every puzzle close-up shows its whole puzzle inside the free part of the screen.</summary>
     private void FrameCloseUps()
     {
-        if (TapAreas.OutsideCloseUp("room84", [_room.CaseKeypad]) is { } why)
-            throw new InvalidOperationException($"outside the free part of the screen; move the viewpoint: {why}");
+        foreach (var (room, nodes) in new[] { ("room84", new[] { _room.CaseKeypad }), ("room83", _room.Strips) })
+            if (TapAreas.OutsideCloseUp(room, nodes) is { } why)
+                throw new InvalidOperationException($"outside the free part of the screen; move the viewpoint: {why}");
     }
 }

@@ -23,6 +23,8 @@ public sealed class AtticRoom
     public const float RidgeX = -0.3f;
     /// <summary>Where the harbour town lies beyond the window, and the lens ring the telescope's view looks through.</summary>
     public const float HarbourZ = -22f, RingZ = -17.5f;
+    /// <summary>The height the telescope's view looks out at, level with the town on its shore.</summary>
+    public const float ScopeY = 3.2f;
     /// <summary>Eye height above the attic floor.</summary>
     public const float Eye = Floor + 1.55f;
 
@@ -88,7 +90,8 @@ public sealed class AtticRoom
     {
         var s = Group(Root, "Shell");
         float w = East - West, d = North - South, cx = (East + West) / 2, cz = (North + South) / 2;
-        Box(s, "Floor", w, 0.1f, d, "AtticFloor", cx, Floor - 0.05f, cz);
+        // The boards stand a centimetre proud of the hall's ceiling below, so the two never fight for a pixel.
+        Box(s, "Floor", w, 0.11f, d, "AtticFloor", cx, Floor - 0.045f, cz);
         // The gables run up to the ridge; their corners above the slopes stay hidden behind the roof.
         Box(s, "SouthGable", w, Ridge - Floor + 0.1f, 0.1f, "AtticPlaster", cx, (Floor + Ridge) / 2, South - 0.05f);
         Box(s, "NorthGable", w, Ridge - Floor + 0.1f, 0.1f, "AtticPlaster", cx, (Floor + Ridge) / 2, North + 0.05f);
@@ -114,7 +117,7 @@ public sealed class AtticRoom
             float x0 = West + (y - Eaves) / rise * westRun, x1 = East - (y - Eaves) / rise * eastRun;
             Box(s, name, x1 - x0, 0.14f, 0.1f, "AtticBeam", (x0 + x1) / 2, y, z);
         }
-        Box(s, "Rug", 1.8f, 0.01f, 1.2f, "AtticRug", 0.1f, Floor + 0.005f, -5.4f);
+        Box(s, "Rug", 1.8f, 0.01f, 1.2f, "AtticRug", 0.1f, Floor + 0.015f, -5.4f);
         // Odds and ends of a workshop under the eaves.
         Box(s, "Crate", 0.5f, 0.4f, 0.45f, "AtticCrate", 2.6f, Floor + 0.2f, -7.3f).Euler = new Vector3(0, 12, 0);
         Box(s, "CrateSmall", 0.34f, 0.26f, 0.3f, "AtticCrate", 2.65f, Floor + 0.53f, -7.32f).Euler = new Vector3(0, -8, 0);
@@ -161,7 +164,8 @@ public sealed class AtticRoom
         eyepiece.Active = false;
 
         // A ship's wheel on the wall, a spoke loose so that it turns a little at a touch.
-        ShipWheel = Group(g, "ShipWheel", 1.05f, 4.3f, South + 0.12f);
+        ShipWheel = Group(g, "ShipWheel", 1.0f, 4.3f, South + 0.12f);
+        ShipWheel.Scale = new Vector3(0.8f);
         Box(ShipWheel, "Mount", 0.12f, 0.12f, 0.12f, "AtticBeam", 0, 0, 0.02f);
         WheelSpin = Group(ShipWheel, "Spin", 0, 0, -0.06f);
         Solid(WheelSpin, "Hub", "cylinder 0.07 0.08 16", "AtticBrass", Vector3.Zero, new Vector3(90, 0, 0));
@@ -197,10 +201,11 @@ public sealed class AtticRoom
         Box(BenchDrawer, "SideN", 0.5f, 0.09f, 0.01f, "AtticBenchDark", 0.26f, -0.01f, 0.23f);
         Solid(BenchDrawer, "Pull", "cylinder 0.016 0.03 12", "AtticBrass", new Vector3(-0.025f, 0, 0), new Vector3(0, 0, 90));
         // The winding crank in the drawer: a bent brass arm with a wooden handle.
-        Crank = Group(BenchDrawer, "Crank", 0.22f, -0.035f, 0.02f);
-        Solid(Crank, "Shaft", "cylinder 0.008 0.12 8", "AtticBrass", Vector3.Zero, new Vector3(90, 0, 0));
-        Box(Crank, "Arm", 0.012f, 0.012f, 0.1f, "AtticBrass", 0, 0, 0.06f).Euler = new Vector3(0, 90, 0);
-        Solid(Crank, "Handle", "cylinder 0.012 0.05 8", "AtticWheelWood", new Vector3(0.1f, 0, 0.06f), new Vector3(90, 0, 0));
+        Crank = Group(BenchDrawer, "Crank", 0.1f, -0.03f, -0.02f);
+        Solid(Crank, "Shaft", "cylinder 0.012 0.18 8", "AtticBrass", Vector3.Zero, new Vector3(90, 0, 0));
+        Box(Crank, "Socket", 0.03f, 0.03f, 0.04f, "AtticBrassDark", 0, 0, -0.1f);
+        Box(Crank, "Arm", 0.16f, 0.016f, 0.02f, "AtticBrass", 0.07f, 0, 0.09f);
+        Solid(Crank, "Handle", "cylinder 0.016 0.07 8", "AtticWheelWood", new Vector3(0.15f, 0.03f, 0.09f));
 
         // The vice at the south end of the bench.
         Vice = Group(Bench, "Vice", -0.2f, 0.9f, -0.72f);
@@ -388,7 +393,7 @@ public sealed class AtticRoom
         var w = Group(Root, "West");
         // The ladder hatch over the stair bay: a square opening with the ladder's rails standing out of it.
         Hatch = Group(w, "Hatch", -2.85f, Floor, -4.5f);
-        Box(Hatch, "Opening", 0.8f, 0.012f, 0.9f, "AtticDark", 0, 0.004f, 0);
+        Box(Hatch, "Opening", 0.8f, 0.012f, 0.9f, "AtticDark", 0, 0.016f, 0);
         Box(Hatch, "FrameS", 0.96f, 0.05f, 0.08f, "AtticBeam", 0, 0.025f, -0.49f);
         Box(Hatch, "FrameN", 0.96f, 0.05f, 0.08f, "AtticBeam", 0, 0.025f, 0.49f);
         Box(Hatch, "FrameW", 0.08f, 0.05f, 0.9f, "AtticBeam", -0.44f, 0.025f, 0);
@@ -467,23 +472,25 @@ public sealed class AtticRoom
         Box(Harbour, "Sky", 40, 20, 0.2f, "AtticSkyDawn", 0, 8, -8);
         Box(Harbour, "SkyLow", 40, 3, 0.2f, "AtticSkyGlow", 0, 3.2f, -7.8f);
         Box(Harbour, "Sea", 40, 0.1f, 14, "AtticSea", 0, 0.8f, 0);
-        Box(Harbour, "Hill", 14, 5, 4, "AtticHill", -9, 1.5f, -6).Euler = new Vector3(0, 0, -14);
+        // Laid out as E. painted it, left to right as the telescope sees it (facing south, +x is on the
+        // left): the hill, the houses along the shore, the boat, the tower.
+        Box(Harbour, "Hill", 3.0f, 3.0f, 3, "AtticHill", 2.6f, 1.4f, -6).Euler = new Vector3(0, 0, 28);
+        Box(Harbour, "HillFar", 6, 2.2f, 3, "AtticHill", 5.5f, 1.6f, -7).Euler = new Vector3(0, 0, 8);
         Box(Harbour, "Shore", 40, 1.4f, 2.5f, "AtticShore", 0, 0.9f, -4.5f);
         (float X, float W, float H, string Wall, string Roof)[] houses =
         [
-            (-6.5f, 1.2f, 1.4f, "AtticHouseA", "AtticRoofTile"), (-5f, 1.0f, 1.1f, "AtticHouseB", "AtticRoofTile"), (-3.6f, 1.3f, 1.6f, "AtticHouseA", "AtticRoofSlate"),
-            (-2.1f, 0.9f, 1.2f, "AtticHouseB", "AtticRoofTile"), (2.0f, 1.1f, 1.3f, "AtticHouseA", "AtticRoofSlate"), (3.5f, 1.4f, 1.0f, "AtticHouseB", "AtticRoofTile"),
-            (5.0f, 1.0f, 1.5f, "AtticHouseA", "AtticRoofTile"),
+            (1.35f, 0.5f, 0.8f, "AtticHouseA", "AtticRoofTile"), (0.8f, 0.45f, 0.65f, "AtticHouseB", "AtticRoofSlate"), (0.28f, 0.5f, 0.9f, "AtticHouseA", "AtticRoofTile"),
+            (-2.2f, 0.5f, 0.7f, "AtticHouseB", "AtticRoofTile"), (-2.8f, 0.6f, 0.9f, "AtticHouseA", "AtticRoofSlate"),
         ];
         for (int i = 0; i < houses.Length; i++)
         {
             var h = houses[i];
             Box(Harbour, $"House{i}", h.W, h.H, 1.0f, h.Wall, h.X, 1.6f + h.H / 2, -4.2f);
             Box(Harbour, $"Roof{i}", h.W * 0.72f, h.W * 0.72f, 1.02f, h.Roof, h.X, 1.6f + h.H, -4.2f).Euler = new Vector3(0, 0, 45);
-            Box(Harbour, $"Window{i}", 0.2f, 0.25f, 0.02f, "AtticLitWindow", h.X, 1.6f + h.H * 0.55f, -3.69f);
+            Box(Harbour, $"Window{i}", 0.14f, 0.18f, 0.02f, "AtticLitWindow", h.X, 1.6f + h.H * 0.55f, -3.69f);
         }
         // The tower with its clock, at five o'clock.
-        var tower = Group(Harbour, "Tower", 0, 1.6f, -4.0f);
+        var tower = Group(Harbour, "Tower", -1.3f, 1.6f, -4.0f);
         Box(tower, "Shaft", 1.2f, 4.0f, 1.2f, "AtticHouseA", 0, 2.0f, 0);
         Box(tower, "Belfry", 1.3f, 0.6f, 1.3f, "AtticHouseB", 0, 4.3f, 0);
         Box(tower, "Spire", 0.95f, 0.95f, 0.95f, "AtticRoofSlate", 0, 4.75f, 0).Euler = new Vector3(45, 45, 0);
@@ -504,13 +511,13 @@ public sealed class AtticRoom
         Box(minute, "Blade", 0.035f, 0.34f, 0.01f, "AtticInk", 0, 0.17f, 0);
         Solid(TowerClock, "Pin", "cylinder 0.04 0.02 10", "AtticInk", new Vector3(0, 0, 0.045f), new Vector3(90, 0, 0));
         // The boat in the harbour, a sail up for the morning.
-        var boat = Group(Harbour, "Boat", 3.2f, 0.85f, 1.5f);
-        Box(boat, "Hull", 1.6f, 0.3f, 0.5f, "AtticHouseB", 0, 0.15f, 0);
-        Box(boat, "Mast", 0.06f, 1.6f, 0.06f, "AtticBeam", 0, 1.0f, 0);
-        Box(boat, "Sail", 0.02f, 1.2f, 0.9f, "AtticSail", 0, 1.1f, 0.0f).Euler = new Vector3(0, 90, 0);
+        var boat = Group(Harbour, "Boat", -0.4f, 0.85f, -2.9f);
+        Box(boat, "Hull", 0.9f, 0.2f, 0.3f, "AtticRoofTile", 0, 0.1f, 0);
+        Box(boat, "Mast", 0.04f, 1.0f, 0.04f, "AtticBeam", 0, 0.65f, 0);
+        Box(boat, "Sail", 0.45f, 0.7f, 0.02f, "AtticSail", 0.14f, 0.75f, 0.0f);
 
         // The telescope's round field: a black ring close before the view, so the town shows as through a lens.
-        var ring = Group(Root, "TelescopeRing", RidgeX, Eye, RingZ);
+        var ring = Group(Root, "TelescopeRing", RidgeX, ScopeY, RingZ);
         for (int i = 0; i < 36; i++)
         {
             float a = i * 10 * MathF.PI / 180;

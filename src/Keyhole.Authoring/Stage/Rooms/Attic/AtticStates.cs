@@ -9,12 +9,12 @@ namespace Keyhole.Authoring.Stage;
 public sealed partial class Attic
 {
     /// <summary>How far the workbench drawer pulls out, towards the room (−x).</summary>
-    public const float DrawerTravel = 0.3f;
+    public const float DrawerTravel = 0.36f;
 
     /// <summary>The curtain stirring in the draught from the round window, with the wind's sound: the attic's room effect.</summary>
     private string WindEffect => _room.Curtain.Path;
 
-    public override IEnumerable<string> Sounds => ["drawer_slide", "latch_open", "paper_rustle", "wheel_turn", "wind_loop"];
+    public override IEnumerable<string> Sounds => ["drawer_slide", "latch_open", "paper_rustle", "switch_click", "wheel_turn", "wind_loop", "chest_lid", "music_box"];
 
     public override void Animators()
     {
@@ -49,6 +49,53 @@ public sealed partial class Attic
         {
             ["_door1"] = ".", ["_openTime"] = 0.6f, ["_openSound"] = "drawer_slide", ["_closeTime"] = 0.5f, ["_closeSound1"] = "drawer_slide",
             ["_useMoveDoor1"] = true, ["_toPositionDoor1"] = Json.Vec(drawer + new Vector3(-DrawerTravel, 0, 0)),
+        });
+    }
+
+    /// <summary>What has been taken, fitted, opened or laid in place shows so in a restored game too.</summary>
+    public override void ObjectStates(SceneNode states)
+    {
+        static JsonObject Shown(SceneNode o, string keyEvent, bool enabled) => new()
+        {
+            ["target"] = o.Path, ["isEnabled"] = enabled, ["andOrLockRestrictEnableList"] = EventEntries.Conditions((keyEvent, true)),
+        };
+        new SceneNode("AtticTelescopeStates", states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(Shown(_room.TelescopeEye.Find("Eyepiece"), EyepieceFitted, true)),
+        });
+        new SceneNode("AtticBenchStates", states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(Shown(_room.Chronometer, ChronometerTaken, false), Shown(_room.Crank, CrankTaken, false)),
+        });
+        // The chest's multi-free animator is not restored by itself: its lid and tray are set here.
+        new SceneNode("AtticChestStates", states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(
+                new JsonObject
+                {
+                    ["target"] = _room.ChestLid.Path, ["useVariableRotation"] = true, ["variableRotation"] = Json.Vec(ChestLidOpen, 0, 0),
+                    ["andOrLockRestrictEnableList"] = EventEntries.Conditions((ChestOpened, true)),
+                },
+                new JsonObject
+                {
+                    ["target"] = _room.ChestTray.Path, ["useVariablePosition"] = true, ["variablePosition"] = Json.Vec(TrayRaised),
+                    ["andOrLockRestrictEnableList"] = EventEntries.Conditions((ChestOpened, true)),
+                },
+                Shown(_room.MusicBox, BoxTaken, false)),
+        });
+        new SceneNode("AtticLogStates", states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(Shown(_room.LogCorner.Find("Ticket"), TicketMounted, true)),
+        });
+        new SceneNode("AtticCaseStates", states).Component("ObjectStateManager", new JsonObject
+        {
+            ["_targetObjects"] = Json.List(
+                new JsonObject
+                {
+                    ["target"] = _room.Case.Path, ["useEventAnimator"] = true, ["eventAnimator"] = _room.Case.Find("LidOpens").Path,
+                    ["andOrLockRestrictEnableList"] = EventEntries.Conditions((CaseOpened, true)),
+                },
+                Shown(_room.CaseChronometer, ChronometerHome, true)),
         });
     }
 }

@@ -22,8 +22,8 @@ public sealed partial class Hall : StageRoom
         new("room52", new(2.85f, 1.55f, -6.2f), new(6, 270, 0)),
         new("room53", new(0.1f, 1.55f, -7.55f), new(6, 0, 0)),
         new("room54", new(-0.6f, 1.55f, -5.6f), new(7, 90, 0)),
-        new("room55", new(-2.4f, 2.4f, -2.7f), new(-18, 180, 0), 8f),
-        new("room56", new(-2.85f, 2.5f, -4.35f), new(12, 0, 0), 8f),
+        new("room55", new(-2.55f, 2.45f, -2.65f), new(-22, 172, 0), 8f),
+        new("room56", new(-3.3f, 2.4f, -4.35f), new(10, 14, 0), 8f),
         new("room61", new(1.75f, 1.45f, -6.35f), new(40, 90, 0), 4f),
         new("room62", new(-1.5f, 0.8f, -7.5f), new(8, 270, 0), 3f),
         new("room63", new(0.75f, 1.3f, -4.95f), new(-3, 90, 0), 5f),
@@ -52,6 +52,10 @@ public sealed partial class Hall : StageRoom
             case "room55": Ring("room56", "room56"); break;
             case "room56": Ring("room55", "room55"); break;
         }
+        // Once the clock goes, its pendulum swings and it ticks wherever the clock is in view.
+        if (id is "room54" or "room63" or "room64") f["roomAnimationAndSoundPlayer"] = PendulumEffect;
+        // The hood's glass stays open between the clock and its face.
+        if (id is "room63" or "room64") f["useCancelResetObjectAction"] = true;
         if (CloseUps.TryGetValue(id, out var c))
         {
             f["backRoomId"] = c.Back;

@@ -18,14 +18,42 @@ public sealed partial class Hall
     /// <summary>The front door's great keyhole looked at, the first time.</summary>
     public const string KeyholeSeenId = "ke043";
 
+    /// <summary>The lit lantern hung at the head of the ladder on the first climb into the attic.</summary>
+    public const string LanternHungId = "ke093";
+
+    /// <summary>Where the ladder leads up to: the attic's side with the ladder hatch.</summary>
+    public const string AtticLadderView = "room74";
+
+    /// <summary>An entry that needs an item selected, and uses it up.</summary>
+    private static void Uses(JsonObject e, string item)
+    {
+        e["useRequiredItem"] = true;
+        e["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = item, ["useItemRemove"] = true });
+    }
+
+    /// <summary>A one-time key event that uses up the selected item, plays its animator and tells what happened.</summary>
+    private static JsonObject UseOn(string keyEvent, string item, string animator, string message, Action<JsonObject>? more = null) => Entry("KEY_EVENT", keyEvent, e =>
+    {
+        e["isOnetimeEvent"] = true;
+        AndAll(e, keyEvent);
+        Uses(e, item);
+        Animator(e, animator);
+        more?.Invoke(e);
+        e["usePostEventMessage"] = true; e["postEventMessageId"] = message;
+    });
+
     private static JsonObject Walk(string to, Action<JsonObject>? more = null) => Entry("MOVE_ROOM", to, e =>
     {
         e["moveType"] = "MOVE_WALK";
         more?.Invoke(e);
     });
 
-    /// <summary>A one-time pick-up: the item goes into the inventory, and what the room shows of it is refreshed at once.</summary>
-    private static JsonObject Get(string keyEvent, string item, string states, string? message = null, params (string Id, bool Executed)[] also) => Entry("GET_ITEM", keyEvent, e =>
+    /// <summary>
+    /// A one-time pick-up: the item goes into the inventory, and what the room shows of it is refreshed at
+    /// once. A pick-up that has something to say is a key event giving the item, as only key events show a
+    /// message after their effect.
+    /// </summary>
+    private static JsonObject Get(string keyEvent, string item, string states, string? message = null, params (string Id, bool Executed)[] also) => Entry(message == null ? "GET_ITEM" : "KEY_EVENT", keyEvent, e =>
     {
         e["isOnetimeEvent"] = true;
         e["eventItemId"] = item;
@@ -36,20 +64,63 @@ public sealed partial class Hall
         e["objectStateManager"] = "/StageStates/" + states;
     });
 
+    /// <summary>The long-case clock up close: its hood's lock and glass, the bob and the winding, its face, and the trunk.</summary>
+    private void ClockAreas()
+    {
+        SceneNode[] face = [_room.ClockDial.Find("Square"), _room.ClockDial.Find("Chapter")];
+        Area("room63", "ArchArea", [_room.ClockArch], Message("msg_hall_clock_arch"), pad: 4);
+        Area("room63", "HoodLockedArea", face, Entry("DISPLAY_MESSAGE", "msg_hall_hood_locked", e => OrLock(e, (HoodUnlockedId, false))), pad: 0);
+        Area("room63", "HoodKeyArea", [.. face, _room.HoodLock], UseOn(HoodUnlockedId, "item005", _room.HoodKey.Path, "msg_hall_hood_unlocked"), active: false, pad: 0);
+        Area("room63", "HoodGlassArea", face, Entry("OBJECT_ACTION", HoodGlassId, e =>
+        {
+            e["isUndoEvent"] = true;
+            Animator(e, _room.ClockHood.Path);
+            OrLock(e, (HoodUnlockedId, true), (HoodGlassId, false));
+        }), active: false, pad: 0);
+        // With the glass open: what the clock still lacks, or that it goes.
+        Area("room63", "ClockNoBobArea", face, Entry("DISPLAY_MESSAGE", "msg_hall_clock_no_bob", e => OrLock(e, (HoodGlassId, true), (BobHungId, false))), active: false, pad: 0);
+        Area("room63", "ClockUnwoundArea", face, Entry("DISPLAY_MESSAGE", "msg_hall_clock_unwound", e => OrLock(e, (HoodGlassId, true), (BobHungId, true), (WoundId, false))), active: false, pad: 0);
+        Area("room63", "ClockGoingArea", face, Entry("DISPLAY_MESSAGE", "msg_hall_clock_going", e => OrLock(e, (HoodGlassId, true), (ClockFaceId, true))), active: false, pad: 0);
+        // The bob is hooked onto the rod's end through the open hood and slides down it into the trunk;
+        // the crank goes into the winding hole and winds the weights up.
+        Area("room63", "BobArea", face, UseOn(BobHungId, "item024", _room.BobHanger.Path, "msg_hall_bob_hung", e =>
+        {
+            OrLock(e, (HoodGlassId, true));
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = "/StageStates/" + ClockStates;
+        }), active: false, pad: 0);
+        Area("room63", "WindArea", face, UseOn(WoundId, "item022", _room.Winder.Path, "msg_hall_clock_wound", e => OrLock(e, (HoodGlassId, true))), active: false, pad: 0);
+        // The open glass, swung out to the left of the case: a tap on it shuts it again.
+        var shut = _room.ClockHood.Euler;
+        _room.ClockHood.Euler = new System.Numerics.Vector3(0, HoodOpenYaw, 0);
+        Area("room63", "HoodGlassOpenArea", [_room.HoodGlass], Entry("OBJECT_ACTION", HoodGlassId, e =>
+        {
+            e["isUndoEvent"] = true;
+            Animator(e, _room.ClockHood.Path);
+            OrLock(e, (HoodGlassId, true));
+        }), active: false, pad: 0);
+        _room.ClockHood.Euler = shut;
+
+        // The trunk: shut until the clock strikes; then the clock oil inside it.
+        Area("room63", "TrunkArea", [_room.TrunkDoor.Find("Door"), _room.TrunkDoor.Find("DoorLow")], Entry("DISPLAY_MESSAGE", "msg_hall_trunk_shut", e => OrLock(e, (TrunkOpenId, false))));
+        Area("room63", "OilArea", [_room.OilBottle], Get(OilTakenId, "item017", ClockStates, "msg_hall_oil", (TrunkOpenId, true)), active: false, pad: 30);
+        Area("room64", "ArchArea", [_room.ClockArch], Message("msg_hall_clock_arch"), pad: 20);
+    }
+
     public override void PlaceAreas()
     {
-        // South: the front door and the barometer. The first look at the great keyhole is recorded.
-        Area("room51", "FrontDoorArea", [_room.FrontDoor.Find("LeafL"), _room.FrontDoor.Find("LeafR")],
-        [
-            Entry("KEY_EVENT", KeyholeSeenId, e =>
-            {
-                e["isOnetimeEvent"] = true;
-                AndAll(e, KeyholeSeenId);
-                e["usePostEventMessage"] = true;
-                e["postEventMessageId"] = "msg_hall_front_door";
-            }),
-            Entry("DISPLAY_MESSAGE", "msg_hall_front_door_again", e => OrLock(e, (KeyholeSeenId, true))),
-        ]);
+        // South: the front door and the barometer. The first look at the great keyhole is recorded; later
+        // looks only tell again. Two areas over the door, as an area's entries must share their conditions
+        // for the room's refresh to show it right.
+        SceneNode[] door = [_room.FrontDoor.Find("LeafL"), _room.FrontDoor.Find("LeafR")];
+        Area("room51", "FrontDoorArea", door, Entry("KEY_EVENT", KeyholeSeenId, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            AndAll(e, KeyholeSeenId);
+            e["usePostEventMessage"] = true;
+            e["postEventMessageId"] = "msg_hall_front_door";
+        }));
+        Area("room51", "FrontDoorAgainArea", door, Entry("DISPLAY_MESSAGE", "msg_hall_front_door_again", e => OrLock(e, (KeyholeSeenId, true))), active: false);
         Area("room51", "BarometerArea", [_room.Barometer], Entry("DISPLAY_MESSAGE", "msg_hall_barometer", e => Animator(e, _room.BarometerNeedle.Path)), pad: 20);
         Area("room51", "BenchArea", [_room.Root.Find("South").Find("Bench")], Message("msg_hall_bench"));
 
@@ -89,24 +160,31 @@ public sealed partial class Hall
         }), active: false);
         Area("room61", "EyepieceArea", [_room.Eyepiece], Get("ke035", "item016", TableStates, "msg_hall_eyepiece", (SideDrawerId, true)), active: false, pad: 24);
         _room.SideDrawer.Position = closedAt;
-        Area("room63", "DialArea", [_room.ClockDial.Find("Square"), _room.ClockArch], Walk("room64"));
-        Area("room63", "TrunkArea", [_room.TrunkDoor], Message("msg_hall_trunk_shut"));
-        Area("room64", "ArchArea", [_room.ClockArch], Message("msg_hall_clock_arch"), pad: 20);
+        ClockAreas();
 
         // The landing: down the stair again, the hatch, the seat and the portrait.
         Area("room55", "StairHeadArea", [_room.StairHead.Find("Finial"), _room.StairHead.Find("Post")], Walk("room52"));
         // Out of reach by hand; with the hooked cane selected, its claw catches the ring and the hatch comes down
         // with its ladder (the cane stays hanging in the ring).
         Area("room55", "HatchArea", [_room.Ladder.Find("Board")], Entry("DISPLAY_MESSAGE", "msg_hall_hatch", e => OrLock(e, (HatchDownId, false))));
-        Area("room55", "HatchPullArea", [_room.Ladder.Find("Board")], Entry("KEY_EVENT", HatchDownId, e =>
+        Area("room55", "HatchPullArea", [_room.Ladder.Find("Board")], UseOn(HatchDownId, "item015", _room.Hatch.Path, "msg_hall_hatch_down"), active: false);
+        // Down, the ladder climbs into the dark: the first climb needs the lit lantern, which is hung at
+        // its head (and then lights the attic), and goes straight up; later climbs just go up.
+        var (flightAt, flightEuler, flightScale) = (_room.LadderFlight.Position, _room.LadderFlight.Euler, _room.LadderFlight.Scale);
+        _room.LadderFlight.Euler = new System.Numerics.Vector3(LadderDownPitch, 0, 0);
+        _room.LadderFlight.Scale = System.Numerics.Vector3.One;
+        SceneNode[] rungs = [_room.LadderFlight.Find("Rung0"), _room.LadderFlight.Find("Rung1")];
+        Area("room55", "LadderDarkArea", rungs, Entry("DISPLAY_MESSAGE", "msg_hall_ladder_dark", e => OrLock(e, (HatchDownId, true), (LanternHungId, false))), active: false);
+        Area("room55", "LadderLanternArea", rungs, UseOn(LanternHungId, "item012", _room.LanternHanger.Path, "msg_hall_lantern_hung", e =>
         {
-            e["isOnetimeEvent"] = true;
-            AndAll(e, HatchDownId);
-            e["useRequiredItem"] = true;
-            e["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = "item015", ["useItemRemove"] = true });
-            Animator(e, _room.Hatch.Path);
-            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_hall_hatch_down";
+            OrLock(e, (HatchDownId, true));
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = "/StageStates/" + LadderStates;
+            e["useAutoMove"] = true; e["autoMoveRoomId"] = AtticLadderView;
+            e["moveType"] = "MOVE_FADE";
         }), active: false);
+        Area("room55", "LadderUpArea", rungs, Entry("MOVE_ROOM", AtticLadderView, e => { e["moveType"] = "MOVE_FADE"; OrLock(e, (LanternHungId, true)); }), active: false);
+        (_room.LadderFlight.Position, _room.LadderFlight.Euler, _room.LadderFlight.Scale) = (flightAt, flightEuler, flightScale);
         Area("room56", "PortraitArea", [_room.Portrait], Message("msg_hall_portrait"));
         Area("room56", "WindowSeatArea", [_room.WindowSeat.Find("Pillow")], Message("msg_hall_window_seat"));
     }

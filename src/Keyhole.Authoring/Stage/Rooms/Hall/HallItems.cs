@@ -6,10 +6,10 @@ using static Keyhole.Authoring.Stage.ItemModels;
 
 namespace Keyhole.Authoring.Stage;
 
-/// <summary>The items found in the hall, as seen in the popup: the steamer ticket, the cold lantern, the cane, the loose hook and the telescope's eyepiece.</summary>
+/// <summary>The items found in the hall, as seen in the popup: the steamer ticket, the cold lantern, the cane, the loose hook, the telescope's eyepiece and the clock oil.</summary>
 public static class HallItems
 {
-    public static readonly string[] Ids = ["item010", "item011", "item013", "item014", "item015", "item016"];
+    public static readonly string[] Ids = ["item010", "item011", "item013", "item014", "item015", "item016", "item017"];
 
     public static readonly Dictionary<string, State[]> States = new()
     {
@@ -20,6 +20,7 @@ public static class HallItems
         ["item014"] = [new("item014a", Vector3.Zero, new(-20, 30, 0))],
         ["item015"] = [new("item015a", Vector3.Zero, new(0, 0, 55))],
         ["item016"] = [new("item016a", Vector3.Zero, new(-15, 35, 0))],
+        ["item017"] = [new("item017a", new(0, -0.05f, 0), new(-12, 25, 0))],
     };
 
     public static (SceneNode Model, SceneNode Panel) Build(string id) => id switch
@@ -30,6 +31,7 @@ public static class HallItems
         "item014" => Hook(),
         "item015" => HookedCane(),
         "item016" => Eyepiece(),
+        "item017" => ClockOil(),
         _ => throw new ArgumentException(id),
     };
 
@@ -134,6 +136,20 @@ public static class HallItems
         Part(m, "Tip", "sphere 0.06 12 8", "Brass", new Vector3(0, 0.2f, -0.25f));
         Part(m, "Screw", "cylinder 0.03 0.18 8", "Iron", new Vector3(0, 0, 0.36f), new Vector3(90, 0, 0));
         return (m, Panel("item014"));
+    }
+
+    /// <summary>A small stoppered bottle of clock oil with a paper label, a feather for dabbing it on beside it.</summary>
+    private static (SceneNode, SceneNode) ClockOil()
+    {
+        var m = Model("item017", 1.2f);
+        Part(m, "Bottle", "cylinder 0.2 0.55 24", "Glass", Vector3.Zero);
+        Part(m, "Oil", "cylinder 0.17 0.36 24", "HallOil", new Vector3(0, -0.08f, 0));
+        Part(m, "Neck", "cylinder 0.08 0.16 16", "Glass", new Vector3(0, 0.35f, 0));
+        Part(m, "Cork", "cylinder 0.085 0.14 12", "DarkWood", new Vector3(0, 0.48f, 0));
+        Part(m, "Label", "cylinder 0.205 0.2 24", "PaperAged", new Vector3(0, 0.02f, 0));
+        PuzzleParts.Text(m, "LabelText", new Vector3(0, 0.02f, -0.21f), "CLOCK OIL", 0.07f, "#2a1c10", layer: Layers.Item);
+        PuzzleParts.Text(m, "LabelTextJP", new Vector3(0, 0.1f, -0.21f), "時計油", 0.07f, "#2a1c10", layer: Layers.Item);
+        return (m, Panel("item017"));
     }
 
     private static (SceneNode, SceneNode) Eyepiece()

@@ -18,6 +18,9 @@ public sealed class HallRoom
     public const int LightMask = 1 << Layer;
     public const float LandingY = 1.2f, CeilingY = 3.2f;
     public const float SideDrawerTravel = 0.22f;
+    /// <summary>Where the clock's hands stopped, in hour marks from twelve: ten past ten, the hour hand square on the ten.</summary>
+    public const int HourRest = 10, MinuteRest = 2;
+    public const float PendulumLength = 0.62f;
 
     public SceneNode Root { get; }
     public SceneNode FrontDoor { get; private set; } = null!;
@@ -29,6 +32,7 @@ public sealed class HallRoom
     public SceneNode GateLeaf { get; private set; } = null!;
     public SceneNode Padlock { get; private set; } = null!;
     public SceneNode PadlockPlate { get; private set; } = null!;
+    public SceneNode PadlockShackle { get; private set; } = null!;
     public SceneNode StudyDoorway { get; private set; } = null!;
     public SceneNode CoatStand { get; private set; } = null!;
     public SceneNode Coat { get; private set; } = null!;
@@ -40,6 +44,7 @@ public sealed class HallRoom
     public SceneNode ClockHood { get; private set; } = null!;
     public SceneNode HoodGlass { get; private set; } = null!;
     public SceneNode HoodLock { get; private set; } = null!;
+    public SceneNode HoodKey { get; private set; } = null!;
     public SceneNode ClockDial { get; private set; } = null!;
     public SceneNode ClockArch { get; private set; } = null!;
     public SceneNode HourHand { get; private set; } = null!;
@@ -62,6 +67,10 @@ public sealed class HallRoom
     public SceneNode WindowSeat { get; private set; } = null!;
     public SceneNode Portrait { get; private set; } = null!;
     public SceneNode Sconce { get; private set; } = null!;
+    public SceneNode HungLantern { get; private set; } = null!;
+    public SceneNode LanternHanger { get; private set; } = null!;
+    public SceneNode BobHanger { get; private set; } = null!;
+    public SceneNode Winder { get; private set; } = null!;
 
     public HallRoom()
     {
@@ -79,9 +88,11 @@ public sealed class HallRoom
     private void Shell()
     {
         var s = Group(Root, "Shell");
+        // The ceilings hang a little below their height and are thin, so that the attic's floor above them
+        // (3.2 to 3.3 m) never shows through them.
         // The floor of the hall and the bay under the stair, one board floor.
         Box(s, "Floor", 6.6f, 0.1f, 5.4f, "HallFloor", -0.3f, -0.05f, -5.3f);
-        Box(s, "Ceiling", 5.0f, 0.1f, 5.4f, "HallCeiling", 0.5f, CeilingY + 0.05f, -5.3f);
+        Box(s, "Ceiling", 5.0f, 0.06f, 5.4f, "HallCeiling", 0.5f, CeilingY, -5.3f);
         Box(s, "Runner", 1.1f, 0.012f, 3.8f, "HallRunner", 0.5f, 0.006f, -5.2f);
         Box(s, "EastWall", 0.1f, CeilingY, 5.4f, "HallWallLong", 3.05f, CeilingY / 2, -5.3f);
         Box(s, "SouthWall", 6.7f, CeilingY, 0.1f, "HallWallShort", -0.3f, CeilingY / 2, -8.05f);
@@ -186,10 +197,10 @@ public sealed class HallRoom
         Box(w, "BayWest", 0.1f, CeilingY, 5.4f, "HallWallLong", -3.65f, CeilingY / 2, -5.3f);
         Box(w, "BayNorth", 1.6f, CeilingY, 0.1f, "HallWallShort", -2.85f, CeilingY / 2, -2.55f);
         // The hatch's opening in it: x −3.0..−2.2, z −3.3..−4.1.
-        Box(w, "BayCeilingSouth", 1.5f, 0.1f, 3.9f, "HallCeiling", -2.85f, CeilingY + 0.05f, -6.05f);
-        Box(w, "BayCeilingNorth", 1.5f, 0.1f, 0.7f, "HallCeiling", -2.85f, CeilingY + 0.05f, -2.95f);
-        Box(w, "BayCeilingWest", 0.6f, 0.1f, 0.8f, "HallCeiling", -3.3f, CeilingY + 0.05f, -3.7f);
-        Box(w, "BayCeilingEast", 0.1f, 0.1f, 0.8f, "HallCeiling", -2.15f, CeilingY + 0.05f, -3.7f);
+        Box(w, "BayCeilingSouth", 1.5f, 0.06f, 3.9f, "HallCeiling", -2.85f, CeilingY, -6.05f);
+        Box(w, "BayCeilingNorth", 1.5f, 0.06f, 0.7f, "HallCeiling", -2.85f, CeilingY, -2.95f);
+        Box(w, "BayCeilingWest", 0.6f, 0.06f, 0.8f, "HallCeiling", -3.3f, CeilingY, -3.7f);
+        Box(w, "BayCeilingEast", 0.1f, 0.06f, 0.8f, "HallCeiling", -2.15f, CeilingY, -3.7f);
 
         // The stair climbs north from its foot (z −6.9) to the landing (z −4.2..−2.6), eight risers of 15 cm.
         Stair = Group(w, "Stair");
@@ -235,9 +246,10 @@ public sealed class HallRoom
         }
         Solid(GateLeaf, "Scroll", "cylinder 0.12 0.02 20", "Iron", new Vector3(0, 0.56f, -0.44f), new Vector3(0, 0, 90));
         Padlock = Group(Gate, "Padlock", 0.22f, 0.72f, -0.8f, yaw: -90);
-        Box(Padlock, "ShackleL", 0.012f, 0.07f, 0.012f, "Iron", -0.035f, 0.085f, 0.005f);
-        Box(Padlock, "ShackleR", 0.012f, 0.07f, 0.012f, "Iron", 0.035f, 0.085f, 0.005f);
-        Box(Padlock, "ShackleTop", 0.082f, 0.012f, 0.012f, "Iron", 0, 0.12f, 0.005f);
+        PadlockShackle = Group(Padlock, "Shackle");
+        Box(PadlockShackle, "ShackleL", 0.012f, 0.07f, 0.012f, "Iron", -0.035f, 0.085f, 0.005f);
+        Box(PadlockShackle, "ShackleR", 0.012f, 0.07f, 0.012f, "Iron", 0.035f, 0.085f, 0.005f);
+        Box(PadlockShackle, "ShackleTop", 0.082f, 0.012f, 0.012f, "Iron", 0, 0.12f, 0.005f);
         Box(Padlock, "Body", 0.12f, 0.11f, 0.045f, "Brass", 0, 0, 0);
         PadlockPlate = Box(Padlock, "Plate", 0.1f, 0.032f, 0.004f, "PaperAged", 0, 0.035f, -0.024f);
         Box(Padlock, "Window", 0.104f, 0.034f, 0.002f, "Soot", 0, -0.018f, -0.0235f);
@@ -315,8 +327,13 @@ public sealed class HallRoom
         // The long-case clock: 0.55 m wide, 2.25 m tall, its front facing west (local −z).
         Clock = Group(e, "Clock", 2.76f, 0, -4.95f, yaw: 90);
         Box(Clock, "Plinth", 0.56f, 0.4f, 0.36f, "Walnut", 0, 0.2f, 0);
-        Box(Clock, "Trunk", 0.44f, 1.0f, 0.28f, "WalnutPanel", 0, 0.9f, 0.02f);
-        Box(Clock, "TrunkInside", 0.34f, 0.9f, 0.01f, "DrawerInside", 0, 0.9f, 0.0f);
+        // The trunk is a hollow case behind its door: back, sides, a rail over and under the door.
+        Box(Clock, "Trunk", 0.44f, 1.0f, 0.02f, "WalnutPanel", 0, 0.9f, 0.15f);
+        Box(Clock, "TrunkL", 0.02f, 1.0f, 0.28f, "WalnutPanel", -0.21f, 0.9f, 0.02f);
+        Box(Clock, "TrunkR", 0.02f, 1.0f, 0.28f, "WalnutPanel", 0.21f, 0.9f, 0.02f);
+        Box(Clock, "TrunkTop", 0.44f, 0.04f, 0.02f, "WalnutPanel", 0, 1.38f, -0.11f);
+        Box(Clock, "TrunkFloor", 0.4f, 0.02f, 0.26f, "DrawerInside", 0, 0.41f, 0.02f);
+        Box(Clock, "TrunkInside", 0.4f, 0.96f, 0.01f, "DrawerInside", 0, 0.9f, 0.135f);
         Box(Clock, "Waist", 0.5f, 0.06f, 0.32f, "DarkWood", 0, 1.42f, 0);
         Box(Clock, "HoodCase", 0.52f, 0.6f, 0.32f, "Walnut", 0, 1.75f, 0);
         Box(Clock, "Pediment", 0.58f, 0.1f, 0.36f, "DarkWood", 0, 2.1f, 0);
@@ -330,11 +347,20 @@ public sealed class HallRoom
         Dials.Face(ClockDial, 0.17f, 0.006f);
         HourHand = ClockDial.Find("HourHand");
         MinuteHand = ClockDial.Find("MinuteHand");
+        // Stopped with its hour hand square on the ten: each turn of a hand is one hour mark.
+        HourHand.Euler = new Vector3(0, HourRest * 30, 0);
+        MinuteHand.Euler = new Vector3(0, MinuteRest * 30, 0);
         for (int i = 0; i < 4; i++)
             Solid(ClockDial, $"Spandrel{i}", "sphere 0.02 8 6", "Brass", new Vector3((i % 2 == 0 ? -1 : 1) * 0.17f, 0.004f, (i < 2 ? -1 : 1) * 0.17f));
         WindingHoles = Group(ClockDial, "WindingHoles");
         Solid(WindingHoles, "HoleL", "cylinder 0.01 0.008 12", "Keyhole", new Vector3(-0.06f, 0.006f, -0.07f));
         Solid(WindingHoles, "HoleR", "cylinder 0.01 0.008 12", "Keyhole", new Vector3(0.06f, 0.006f, -0.07f));
+        // The winding crank, shown only while it turns in the right-hand hole.
+        Winder = new SceneNode("Winder", ClockDial);
+        var crank = new SceneNode("Crank", Winder) { Position = new Vector3(0.06f, 0.006f, -0.07f), Active = false };
+        Solid(crank, "Shaft", "cylinder 0.006 0.05 8", "Iron", new Vector3(0, 0.025f, 0));
+        Box(crank, "Arm", 0.07f, 0.008f, 0.012f, "Iron", 0.03f, 0.05f, 0);
+        Solid(crank, "Grip", "cylinder 0.008 0.03 8", "DarkWood", new Vector3(0.062f, 0.065f, 0));
         ClockArch = Group(Clock, "Arch", 0, 1.96f, -0.165f);
         Box(ClockArch, "Sky", 0.4f, 0.14f, 0.006f, "PaintSky", 0, 0, 0);
         Box(ClockArch, "Sea", 0.4f, 0.04f, 0.006f, "PaintSea", 0, -0.05f, -0.001f);
@@ -342,6 +368,9 @@ public sealed class HallRoom
         Solid(ClockArch, "TowerFace", "cylinder 0.011 0.002 12", "ClockFace", new Vector3(0.1f, 0.015f, -0.007f), new Vector3(-90, 0, 0));
         Box(ClockArch, "TowerRoof", 0.04f, 0.02f, 0.004f, "PaintRoof", 0.1f, 0.05f, -0.004f);
         Box(ClockArch, "Roofs", 0.12f, 0.03f, 0.004f, "PaintRoof", -0.07f, -0.035f, -0.004f);
+        // E.'s words lettered across the painted sky.
+        PuzzleParts.Text(ClockArch, "MottoJP", new Vector3(-0.05f, 0.045f, -0.006f), "港の時を刻む", 0.017f, "#2a1c10");
+        PuzzleParts.Text(ClockArch, "Motto", new Vector3(-0.05f, 0.02f, -0.006f), "I keep the harbour's time", 0.011f, "#2a1c10");
         // The hood's glass door, hinged on its left, with a little lock on the right.
         ClockHood = Group(Clock, "HoodPivot", -0.24f, 0, -0.17f);
         HoodGlass = Box(ClockHood, "Glass", 0.46f, 0.54f, 0.008f, "Glass", 0.24f, 1.76f, -0.01f);
@@ -352,21 +381,37 @@ public sealed class HallRoom
         HoodLock = Group(Clock, "HoodLock", 0.25f, 1.62f, -0.185f);
         Box(HoodLock, "Plate", 0.035f, 0.07f, 0.004f, "Brass", 0, 0, 0);
         Box(HoodLock, "Keyhole", 0.007f, 0.022f, 0.003f, "Keyhole", 0, -0.01f, -0.003f);
-        // The pendulum behind the trunk door: a rod with no bob until one is hung on it.
+        // The hood key, out of sight until it is used on the lock: it slides in and turns.
+        HoodKey = new SceneNode("HoodKey", HoodLock) { Position = new Vector3(0, -0.01f, -0.004f) };
+        var key = new SceneNode("Key", HoodKey) { Active = false };
+        Solid(key, "Bow", "cylinder 0.012 0.004 16", "Brass", new Vector3(0, 0.02f, -0.035f), new Vector3(90, 0, 0));
+        Solid(key, "Shank", "cylinder 0.003 0.035 8", "Brass", new Vector3(0, 0, -0.017f), new Vector3(90, 0, 0));
+        // The pendulum behind the trunk door: a rod with no bob until one is hung on it, seen through
+        // the round glass in the door.
         Pendulum = new SceneNode("Pendulum", Clock) { Position = new Vector3(0, 1.36f, -0.02f) };
-        Solid(Pendulum, "Rod", "cylinder 0.006 0.8 8", "BrassDark", new Vector3(0, -0.4f, 0));
-        PendulumBob = Group(Pendulum, "Bob", 0, -0.8f, 0);
-        Solid(PendulumBob, "Disc", "cylinder 0.07 0.02 24", "Brass", Vector3.Zero, new Vector3(90, 0, 0));
+        Solid(Pendulum, "Rod", "cylinder 0.006 0.66 8", "BrassDark", new Vector3(0, -0.33f, 0));
+        PendulumBob = Group(Pendulum, "Bob", 0, -PendulumLength, -0.01f);
+        Solid(PendulumBob, "Disc", "cylinder 0.06 0.02 24", "Brass", Vector3.Zero, new Vector3(90, 0, 0));
+        Solid(PendulumBob, "Boss", "cylinder 0.02 0.03 12", "BrassDark", Vector3.Zero, new Vector3(90, 0, 0));
         PendulumBob.Active = false;
+        BobHanger = new SceneNode("BobHanger", Clock);
         // The clock oil, waiting in the bottom of the trunk.
-        OilBottle = Group(Clock, "Oil", 0.1f, 0.42f, -0.02f);
-        Solid(OilBottle, "Bottle", "cylinder 0.025 0.08 12", "Glass", new Vector3(0, 0.04f, 0));
-        Solid(OilBottle, "Oil", "cylinder 0.02 0.05 12", "Ember", new Vector3(0, 0.03f, 0));
-        Solid(OilBottle, "Cork", "cylinder 0.01 0.02 8", "DarkWood", new Vector3(0, 0.09f, 0));
+        OilBottle = Group(Clock, "Oil", 0.1f, 0.42f, -0.03f);
+        Solid(OilBottle, "Bottle", "cylinder 0.032 0.11 12", "Glass", new Vector3(0, 0.055f, 0));
+        Solid(OilBottle, "Oil", "cylinder 0.027 0.07 12", "HallOil", new Vector3(0, 0.04f, 0));
+        Solid(OilBottle, "Cork", "cylinder 0.013 0.03 8", "DarkWood", new Vector3(0, 0.125f, 0));
         // The trunk door, hinged on its left edge, with a small brass knob.
         TrunkDoor = Group(Clock, "TrunkPivot", -0.2f, 0, -0.13f);
-        Box(TrunkDoor, "Door", 0.4f, 0.92f, 0.02f, "WalnutPanel", 0.2f, 0.9f, -0.01f);
-        Box(TrunkDoor, "Inset", 0.3f, 0.74f, 0.01f, "Walnut", 0.2f, 0.9f, -0.024f);
+        // The door's board frames a small glazed window (the lenticle) just where the bob swings.
+        const float win = 0.15f, winY = 1.36f - PendulumLength, low = winY - win / 2, high = winY + win / 2;
+        Box(TrunkDoor, "Door", 0.4f, 1.36f - high, 0.02f, "WalnutPanel", 0.2f, (high + 1.36f) / 2, -0.01f);
+        Box(TrunkDoor, "DoorLow", 0.4f, low - 0.44f, 0.02f, "WalnutPanel", 0.2f, (low + 0.44f) / 2, -0.01f);
+        Box(TrunkDoor, "DoorL", 0.2f - win / 2, win, 0.02f, "WalnutPanel", (0.2f - win / 2) / 2, winY, -0.01f);
+        Box(TrunkDoor, "DoorR", 0.2f - win / 2, win, 0.02f, "WalnutPanel", 0.4f - (0.2f - win / 2) / 2, winY, -0.01f);
+        Box(TrunkDoor, "Inset", 0.3f, 1.3f - high - 0.04f, 0.01f, "Walnut", 0.2f, (high + 0.04f + 1.3f) / 2, -0.024f);
+        Box(TrunkDoor, "Lenticle", win, win, 0.004f, "Glass", 0.2f, winY, -0.012f);
+        foreach (var (name, x, y, w, h) in new[] { ("RimTop", 0.2f, high, win + 0.03f, 0.015f), ("RimBottom", 0.2f, low, win + 0.03f, 0.015f), ("RimL", 0.2f - win / 2, winY, 0.015f, win), ("RimR", 0.2f + win / 2, winY, 0.015f, win) })
+            Box(TrunkDoor, name, w, h, 0.008f, "Brass", x, y, -0.024f);
         Solid(TrunkDoor, "Knob", "sphere 0.015 10 8", "Brass", new Vector3(0.36f, 0.95f, -0.035f));
 
         // The side table against the wall, further south: a lamp-less top with the cold lantern, and a drawer.
@@ -435,8 +480,20 @@ public sealed class HallRoom
         float length = CeilingY - LandingY + 0.1f;
         for (int i = 0; i < 2; i++) Box(LadderFlight, $"Rail{i}", 0.05f, length, 0.04f, "DarkWood", -0.22f + i * 0.44f, -length / 2, -0.2f);
         for (int r = 0; r < 7; r++) Box(LadderFlight, $"Rung{r}", 0.44f, 0.03f, 0.03f, "DarkWood", 0, -0.2f - r * 0.28f, -0.2f);
-        Solid(HatchRing, "Ring", "cylinder 0.045 0.01 16", "Iron", new Vector3(0, -0.04f, 0), new Vector3(90, 0, 0));
+        Solid(HatchRing, "Ring", "cylinder 0.06 0.012 20", "Brass", new Vector3(0, -0.05f, 0), new Vector3(90, 0, 0));
         Solid(HatchRing, "Staple", "cylinder 0.01 0.03 8", "Iron", Vector3.Zero);
+        // Once carried up, the lit lantern hangs from a nail in the hatch's frame over the ladder's head,
+        // lighting the way up and the landing below.
+        HungLantern = Group(Hatch, "HungLantern", 0.3f, -0.2f, -0.62f);
+        Box(HungLantern, "Nail", 0.01f, 0.01f, 0.06f, "Iron", 0, 0.17f, 0.03f);
+        Box(HungLantern, "Bail", 0.06f, 0.006f, 0.006f, "Iron", 0, 0.15f, 0);
+        Solid(HungLantern, "Cap", "cone 0.055 0.05 8", "Iron", new Vector3(0, 0.115f, 0));
+        Solid(HungLantern, "Globe", "cylinder 0.045 0.12 16", "HallLanternLit", new Vector3(0, 0.03f, 0));
+        Solid(HungLantern, "Base", "cylinder 0.055 0.02 8", "Iron", new Vector3(0, -0.04f, 0));
+        PointLight(HungLantern, "LanternLight", new Vector3(0, 0.03f, 0.1f), "#ffc078", 1.2f, 1.9f, LightMask)
+            .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.2f, ["flickerSpeed"] = 2.3f });
+        HungLantern.Active = false;
+        LanternHanger = new SceneNode("LanternHanger", Hatch);
 
         // The window seat: a cushioned box under the north wall, and E.'s portrait over it.
         WindowSeat = Group(l, "WindowSeat", -2.85f, LandingY, -2.82f);
@@ -490,9 +547,11 @@ public sealed class HallRoom
         PointLight(l, "DoorLight", new Vector3(0.5f, 2.2f, -7.2f), "#b8c6e8", 0.8f, 2.6f, LightMask);
         PointLight(l, "NorthLight", new Vector3(0.2f, 2.1f, -3.4f), "#ffd2a0", 0.9f, 2.6f, LightMask);
         PointLight(l, "GateLight", new Vector3(-1.3f, 1.5f, -7.3f), "#ffd2a0", 0.7f, 1.8f, LightMask);
-        PointLight(l, "StairLight", new Vector3(-2.7f, 2.2f, -5.6f), "#ffcc98", 0.9f, 2.4f, LightMask);
+        PointLight(l, "StairLight", new Vector3(-2.8f, 2.6f, -5.7f), "#ffcc98", 0.9f, 3.0f, LightMask);
         PointLight(l, "SconceLight", new Vector3(-2.42f, LandingY + 1.35f, -2.9f), "#ffb870", 1.3f, 2.2f, LightMask)
             .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.3f, ["flickerSpeed"] = 3.1f });
+        // The sconce's glow up under the landing's ceiling, so the hatch and its ring can be made out.
+        PointLight(l, "LandingLight", new Vector3(-2.8f, 2.55f, -3.5f), "#ffc890", 0.8f, 1.6f, LightMask);
         DirectionalLight(l, "MoonFill", new Vector3(28, 20, 0), "#8aa2d8", 0.25f, LightMask);
     }
 }

@@ -25,6 +25,8 @@ public sealed partial class Study : StageRoom
         new("room11", new(0.05f, 1.4f, 1.2f), new(44, 0, 0), 6f),
         new("room20", new(-0.45f, 1.45f, 0.55f), new(6, 90, 0), 12f),
         new("room21", new(0.05f, 1.3f, 0.75f), new(3, 90, 0), 6f),
+        // Face to face with the harbour painting, close enough to read its four parts.
+        new("room13", new(-1.12f, 1.7f, 1.78f), new(0, 0, 0), 4f),
         // Puzzle close-ups: the drawer's lock, the strongbox in the cabinet, the bookshelf, the studs on the fireplace.
         new("room12", new(-0.15f, 0.7f, 1.6f), new(16, 0, 0), 3f),
         new("room22", new(1.02f, 1.0f, 0.70f), new(14, 90, 0), 3f),
@@ -44,10 +46,12 @@ public sealed partial class Study : StageRoom
             case "room02": Ring("room01", "room03"); break;
             case "room03": Ring("room02", "room04"); break;
             case "room04": Ring("room03", "room01"); break;
-            case "room11":
+            case "room11" or "room13":
                 f["backRoomId"] = "room01";
                 f["useMoveStepBack"] = true;
                 f["moveRoomTypeForStepBack"] = "MOVE_FADE";
+                // Nobody wakes up nose to the painting: a restart there stands at the desk's wall.
+                if (id == "room13") { f["useProxyRoomId"] = true; f["proxyRoomId"] = "room01"; }
                 break;
             case "room20":
                 f["backRoomId"] = "room02";

@@ -13,7 +13,8 @@ public sealed partial class Study
         // North wall.
         Area("room01", "DeskArea", [_room.Desk], Entry("MOVE_ROOM", "room11", e => e["moveType"] = "MOVE_FADE"));
         Area("room01", "WindowArea", [_room.Window.Find("Sky")], Message("msg_window"));
-        Area("room01", "PictureArea", [_room.Picture], Message("msg_picture"));
+        Area("room01", "PictureArea", [_room.Picture], Entry("MOVE_ROOM", "room13", e => e["moveType"] = "MOVE_FADE"), pad: 24);
+        Area("room13", "PaintingArea", [_room.Picture], Message("msg_picture"), pad: 0);
         Area("room01", "GlobeArea", [_room.Globe], Entry("DISPLAY_MESSAGE", "msg_globe", e => Animator(e, _room.GlobeSpin.Path)));
 
         // The desk, up close: the drawer (closed and pulled out), the note inside, the watch, the lamp.
@@ -33,18 +34,20 @@ public sealed partial class Study
             Animator(e, "/Study/North/Desk/Drawer");
             OrLock(e, ("ac001", true));
         }), active: false);
+        // The loupe lies on the note: the first tap on the note takes it (ke016), the next reads the note.
         // Reading the note the first time is recorded (ke013): it tells how the watch's compass lock opens.
-        Area("room11", "NoteArea", [_room.DrawerNote],
-        [
-            Entry("KEY_EVENT", "ke013", e =>
-            {
-                e["isOnetimeEvent"] = true;
-                OrLock(e, ("ac001", true));
-                e["usePostEventMessage"] = true;
-                e["postEventMessageId"] = "msg_note";
-            }),
-            Entry("DISPLAY_MESSAGE", "msg_note", e => OrLock(e, ("ac001", true))),
-        ], active: false, pad: 18);
+        // Later reads only show it again. Two areas of one entry each, so that neither keeps a state of
+        // its own while the drawer is shut behind the player.
+        Area("room11", "NoteArea", [_room.DrawerNote], Entry("KEY_EVENT", "ke013", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            AndAll(e, "ke013");
+            OrLock(e, ("ac001", true), ("ke016", true));
+            e["usePostEventMessage"] = true;
+            e["postEventMessageId"] = "msg_note";
+        }), active: false, pad: 18);
+        Area("room11", "NoteAgainArea", [_room.DrawerNote], Entry("DISPLAY_MESSAGE", "msg_note", e => OrLock(e, ("ac001", true), ("ke013", true))), active: false, pad: 18);
+        Area("room11", "LoupeArea", [_room.DrawerLoupe, _room.DrawerNote], Get("ke016", "item004", "DeskStates", "msg_study_loupe", ("ac001", true)), active: false, pad: 18);
         _room.Drawer.Position = closedAt;
         Area("room11", "WatchArea", [_room.DeskWatch], Entry("GET_ITEM", "ke001", e =>
         {
@@ -65,15 +68,11 @@ public sealed partial class Study
         Area("room02", "PlantArea", [_room.Plant], Message("msg_plant"));
         Area("room02", "MirrorArea", [_room.Root.Find("East").Find("Mirror")], Message("msg_mirror"));
 
-        // While locked, the door rattles and says so. Its first tap runs the rattle as a one-time key event
-        // (the rattle animator moves nothing), later taps are locked taps that shake the door.
-        Area("room21", "CabinetLockedArea", [_room.CabinetDoor], Entry("KEY_EVENT", "ke010", e =>
+        // While locked, the door rattles and says so, every time: a look that records nothing.
+        Area("room21", "CabinetLockedArea", [_room.CabinetDoor], Entry("DISPLAY_MESSAGE", "msg_cabinet_locked", e =>
         {
-            e["isOnetimeEvent"] = true;
-            AndAll(e, "ke003");
+            OrLock(e, ("ke003", false));
             Animator(e, "/Study/East/Cabinet/LockRattle");
-            e["usePostEventMessage"] = true;
-            e["postEventMessageId"] = "msg_cabinet_locked";
         }));
         // With the small key selected, this area lies over the locked one: the key goes into the lock
         // and turns (ke003, the key is used up), then the door swings open on its own (ke011).
@@ -100,7 +99,37 @@ public sealed partial class Study
         TouchFields(door)["SubsequentTouchEvent"] = followUp.Path;
 
         // South wall.
-        Area("room03", "DoorArea", [_room.Door], Message("msg_door"));
+        // The study door: locked until the latchkey turns in it (ke090, the key used up); the door then swings
+        // open into the hall on its own (ke091) and the player walks through. From then on a tap walks through.
+        SceneNode[] doorway = [_room.DoorLeaf];
+        Area("room03", "DoorArea", doorway, Entry("DISPLAY_MESSAGE", "msg_door", e => OrLock(e, (DoorUnlockedId, false))));
+        var unlock = Area("room03", "DoorUnlockArea", doorway, Entry("KEY_EVENT", DoorUnlockedId, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            AndAll(e, DoorUnlockedId);
+            e["useRequiredItem"] = true;
+            e["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = "item003", ["useItemRemove"] = true });
+            Animator(e, _room.DoorLeaf.Path + "/" + DoorKeyName);
+        }), active: false);
+        var swing = Ui(Group("room03"), "DoorSwing", UiRect.Stretch(), active: false);
+        swing.Component("TouchEvent", new JsonObject
+        {
+            ["EventItemList"] = Json.List(Entry("KEY_EVENT", DoorOpenId, e =>
+            {
+                e["isOnetimeEvent"] = true;
+                AndAll(e, DoorOpenId);
+                Animator(e, _room.DoorLeaf.Path);
+                e["useAutoMove"] = true; e["autoMoveRoomId"] = "room51"; e["moveType"] = "MOVE_WALK";
+                e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_study_door_opened";
+            })),
+        });
+        TouchFields(unlock)["SubsequentTouchEvent"] = swing.Path;
+        // The open doorway: the leaf stands open towards the hall, so the area covers the opening itself.
+        var leafShut = _room.DoorLeaf.Euler;
+        _room.DoorLeaf.Euler = new Vector3(0, StudyRoom.DoorOpenYaw, 0);
+        Area("room03", "DoorOpenArea", [_room.Root.Find("Shell").Find("SouthWallOver"), _room.Door.Find("CasingL"), _room.Door.Find("CasingR")],
+            Entry("MOVE_ROOM", "room51", e => { e["moveType"] = "MOVE_WALK"; OrLock(e, (DoorOpenId, true)); }), active: false, pad: 0);
+        _room.DoorLeaf.Euler = leafShut;
         Area("room03", "BookcaseArea", [_room.Bookcase], Message("msg_books"));
         // Once the volumes are in order, the shelf can be looked at again up close.
         Area("room03", "ShelfArea", [_room.Bookcase.Find("Shelf1"), _room.Bookcase.Find("Shelf3")], Entry("MOVE_ROOM", "room31", e =>
@@ -124,12 +153,25 @@ public sealed partial class Study
                 e["usePostEventMessage"] = true;
                 e["postEventMessageId"] = "msg_key_hot";
             }),
-            Endings.Clear(Endings.Bad, (StudsId, true), (FireOutId, false)),
+            Endings.Clear(Endings.Bad, Endings.BadWhen),
         ], active: false);
+        // With the cold lantern selected, while the fire burns: its wick takes the flame (ke019), the cold
+        // lantern given up for the lit one.
+        Area("room04", "LanternLightArea", [opening], Entry("KEY_EVENT", LanternLitId, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            AndAll(e, LanternLitId);
+            OrLock(e, (FireOutId, false));
+            e["useRequiredItem"] = true;
+            e["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = "item011", ["useItemRemove"] = true });
+            e["eventItemId"] = "item012";
+            e["useCustomSound"] = true; e["customSoundId"] = "lantern_light";
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_study_lantern_lit";
+        }), active: false);
         // One area for each ending from the ash, as an area's entries must share their conditions for the
         // room's refresh to show it right.
-        Area("room04", "AshKeyArea", [opening], Endings.Clear(Endings.Normal, (FireOutId, true), ("ke005", false)), active: false);
-        Area("room04", "AshKeyWatchArea", [opening], Endings.Clear(Endings.True, (FireOutId, true), ("ke005", true)), active: false);
+        Area("room04", "AshKeyArea", [opening], Endings.Clear(Endings.Normal, Endings.NormalWhen), active: false);
+        Area("room04", "AshKeyWatchArea", [opening], Endings.Clear(Endings.True, Endings.TrueWhen), active: false);
         // The clock chimes. Once the key is in the fire, sitting down by it waits the fire out, over the
         // clock's own area; the message tells whether the watch on its stand ticks along with it. When it
         // closes, the flames sink into the embers and go out (ke014), and the key lies in the ash.
@@ -167,6 +209,18 @@ public sealed partial class Study
         }), active: false, pad: 30);
         Area("room04", "StandWatchArea", [_room.WatchStand], StandEntry(e => OrLock(e, ("ke005", true))), active: false, pad: 30);
     }
+
+    /// <summary>A one-time pick-up under a condition, with a word on what was found; what the room shows of it is refreshed at once.</summary>
+    private static JsonObject Get(string keyEvent, string item, string states, string message, params (string Id, bool Executed)[] when) => Entry("KEY_EVENT", keyEvent, e =>
+    {
+        e["isOnetimeEvent"] = true;
+        e["eventItemId"] = item;
+        AndAll(e, keyEvent);
+        OrLock(e, when);
+        e["usePostEventMessage"] = true; e["postEventMessageId"] = message;
+        e["useImmediatelyRefreshObjectState"] = true;
+        e["objectStateManager"] = "/StageStates/" + states;
+    });
 
     /// <summary>The watch stand's entry: hangs the watch when it is not there, takes it back when it is.</summary>
     private JsonObject StandEntry(Action<JsonObject> more) => Entry("SET_OR_GET_ITEM", "ke005", e =>

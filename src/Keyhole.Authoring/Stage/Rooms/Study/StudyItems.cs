@@ -7,16 +7,24 @@ using static Keyhole.Authoring.Stage.ItemModels;
 
 namespace Keyhole.Authoring.Stage;
 
-/// <summary>The items of the study as seen in the popup: the pocket watch (with its compass lock) and the small key.</summary>
+/// <summary>The items of the study as seen in the popup: the pocket watch (with its compass lock), the small key,
+/// the brass latchkey of the study door, the watchmaker's loupe and the tagged key of the tall clock's hood.</summary>
 public static class StudyItems
 {
-    public static readonly string[] Ids = ["item001", "item002"];
+    public static readonly string[] Ids = ["item001", "item002", "item003", "item004", "item005"];
+
+    private static readonly Vector3 BackAt = new(0, -0.13f, -0.2f), BackTurn = new(-84, 180, 0);
 
     public static readonly Dictionary<string, State[]> States = new()
     {
-        // The watch face on, then turned over to show its back, and its back held closer for the compass lock.
-        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", new(0, -0.1f, 0), new(-78, 180, 0)), new("item001c", new(0, -0.15f, -0.25f), new(-84, 180, 0))],
+        // The watch face on, then turned over to show its back, held close; the compass lock is worked in
+        // that same pose, so its studs stay where the player saw them and the first press counts.
+        ["item001"] = [new("item001a", new(0, -0.1f, 0), new(-78, 0, 0)), new("item001b", BackAt, BackTurn), new("item001c", BackAt, BackTurn)],
         ["item002"] = [new("item002a", Vector3.Zero, new(-70, 0, 35))],
+        ["item003"] = [new("item003a", Vector3.Zero, new(-70, 0, 30))],
+        // The loupe seen from a little above its lens, so both the glass and the horn body show.
+        ["item004"] = [new("item004a", Vector3.Zero, new(-25, 55, 0))],
+        ["item005"] = [new("item005a", new(0.25f, 0.05f, 0), new(-75, 0, 20))],
     };
 
     /// <param name="inScene">The copy in the stage, whose panel may name parts of the model (a bundle's templates cannot).</param>
@@ -24,6 +32,9 @@ public static class StudyItems
     {
         "item001" => Watch(inScene),
         "item002" => Key(),
+        "item003" => Latchkey(),
+        "item004" => Loupe(),
+        "item005" => HoodKey(),
         _ => throw new ArgumentException(id),
     };
 
@@ -99,6 +110,7 @@ public static class StudyItems
             ["_isPasscodeGimmick"] = true, ["_useInputLampList"] = true, ["_inputLampList"] = Json.Strings([.. lamps]),
             ["_passcodeList"] = Json.Strings(Study.CompassLetters),
             ["_useAnswerButton"] = true, ["_gimmickLampMesh"] = "./ResultLamp",
+            ["_useIncorrectMessage"] = true, ["_incorrectMessageId"] = "msg_study_watch_wrong",
         });
         // The crown is the answer button: pressed in, it tries the entered route.
         var crown = new SceneNode($"GimmickAnswer_{Study.WatchId}", m) { Layer = Layers.Item, Position = new Vector3(0, 0, 0.6f) };
@@ -187,5 +199,58 @@ public static class StudyItems
         var panel = Panel("item002");
         StatePanel(panel, "item002a");
         return (m, panel);
+    }
+
+    private static (SceneNode, SceneNode) Single(string id, SceneNode model)
+    {
+        var panel = Panel(id);
+        StatePanel(panel, id + "a");
+        return (model, panel);
+    }
+
+    private static (SceneNode, SceneNode) Latchkey()
+    {
+        var m = Model("item003", 1.2f, out _);
+        // A door key, longer and heavier than the cabinet's: an oval bow with a wide eye, a collar,
+        // a long shank and a bit cut in two steps. Lying flat in x-z, the bow to the left.
+        Part(m, "Bow", "cylinder 0.2 0.05 40", "Brass", new Vector3(-0.5f, 0, 0)).Scale = new Vector3(1.25f, 1, 1);
+        Part(m, "BowEye", "cylinder 0.11 0.06 32", "Soot", new Vector3(-0.5f, 0, 0)).Scale = new Vector3(1.3f, 1, 1);
+        Part(m, "Collar", "cylinder 0.06 0.1 24", "BrassDark", new Vector3(-0.22f, 0, 0), new Vector3(0, 0, 90));
+        Part(m, "Shank", "cylinder 0.04 0.8 24", "Brass", new Vector3(0.2f, 0, 0), new Vector3(0, 0, 90));
+        Part(m, "BitA", BoxMesh(0.16f, 0.045f, 0.2f), "Brass", new Vector3(0.5f, 0, 0.12f));
+        Part(m, "BitNotch", BoxMesh(0.05f, 0.05f, 0.08f), "BrassDark", new Vector3(0.5f, 0, 0.19f));
+        Part(m, "BitB", BoxMesh(0.06f, 0.045f, 0.12f), "Brass", new Vector3(0.36f, 0, 0.08f));
+        return Single("item003", m);
+    }
+
+    private static (SceneNode, SceneNode) Loupe()
+    {
+        var m = Model("item004", 1.25f, out _);
+        // A watchmaker's eyeglass: a black horn cup narrowing to the eye, a brass ring and the lens at its wide end.
+        // Its axis is local z, the lens towards −z (the camera).
+        Part(m, "Cup", "cone 0.36 0.5 40", "DarkWood", new Vector3(0, 0, 0.05f), new Vector3(90, 0, 0));
+        Part(m, "EyeRim", "cylinder 0.2 0.06 36", "DarkWood", new Vector3(0, 0, 0.3f), new Vector3(90, 0, 0));
+        Part(m, "Ring", "cylinder 0.38 0.07 44", "Brass", new Vector3(0, 0, -0.2f), new Vector3(90, 0, 0));
+        Part(m, "Lens", "cylinder 0.33 0.02 44", "Glass", new Vector3(0, 0, -0.24f), new Vector3(90, 0, 0));
+        // A highlight on the glass so the lens reads as glass and not as a hole.
+        Part(m, "Glint", "sphere 0.05 12 8", "Bulb", new Vector3(-0.12f, 0.12f, -0.25f)).Scale = new Vector3(1, 0.5f, 0.2f);
+        return Single("item004", m);
+    }
+
+    private static (SceneNode, SceneNode) HoodKey()
+    {
+        var m = Model("item005", 1.2f, out _);
+        // A small clock key with a square socket, tied by a string to a paper tag marked for the clock's hood.
+        Part(m, "Bow", "cylinder 0.14 0.05 6", "BrassDark", new Vector3(-0.3f, 0, 0));
+        Part(m, "Eye", "cylinder 0.05 0.06 16", "Soot", new Vector3(-0.3f, 0, 0));
+        Part(m, "Shank", "cylinder 0.035 0.4 20", "Brass", new Vector3(-0.05f, 0, 0), new Vector3(0, 0, 90));
+        Part(m, "Bit", BoxMesh(0.07f, 0.04f, 0.12f), "Brass", new Vector3(0.13f, 0, 0.07f));
+        Part(m, "String", BoxMesh(0.22f, 0.01f, 0.012f), "Ink", new Vector3(-0.52f, 0, -0.06f)).Euler = new Vector3(0, 25, 0);
+        var tag = new SceneNode("Tag", m) { Layer = Layers.Item, Position = new Vector3(-0.78f, 0, -0.18f), Euler = new Vector3(0, -10, 0) };
+        Part(tag, "Card", BoxMesh(0.34f, 0.012f, 0.22f), "PaperAged", Vector3.Zero);
+        Part(tag, "Hole", "cylinder 0.02 0.016 12", "Ink", new Vector3(0.13f, 0, 0.06f));
+        PuzzleParts.Text(tag, "Kanji", new Vector3(-0.05f, 0.008f, 0.035f), "頭", 0.1f, "#2a1c10", new Vector3(90, 0, 0), Layers.Item);
+        PuzzleParts.Text(tag, "Word", new Vector3(-0.03f, 0.008f, -0.06f), "hood", 0.07f, "#2a1c10", new Vector3(90, 0, 0), Layers.Item);
+        return Single("item005", m);
     }
 }

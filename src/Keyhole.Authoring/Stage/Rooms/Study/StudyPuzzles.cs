@@ -53,13 +53,17 @@ public sealed partial class Study
     public const string DialId = "gimmick001", WatchId = "gimmick002", StrongboxId = "gimmick003", VolumesId = "gimmick004", StudsId = "gimmick005";
     /// <summary>The key event of the fire burned out, and the object states that show it.</summary>
     public const string FireOutId = "ke014", FireStatesPath = "/StageStates/FireStates", FlamesPath = "/Study/West/Fireplace/Flames";
+    /// <summary>The studs oiled, the lantern lit at the fire, the latchkey turned and the study door swung open.</summary>
+    public const string OiledId = "ke020", LanternLitId = "ke019", DoorUnlockedId = "ke090", DoorOpenId = "ke091";
 
     /// <summary>The answers, as the puzzles store them.</summary>
     public static readonly int[] DialAnswer = [1, 0, 1, 0], WatchAnswer = [0, 3, 2, 1], StrongboxAnswer = [3, 6, 0, 8], VolumesAnswer = [2, 0, 3, 1], StudsAnswer = [0, 1, 2, 0, 3];
     public const string StrongboxCode = "4719";
     public static readonly string[] VolumeLabels = ["III", "I", "IV", "II"], StudLetters = ["E", "M", "B", "R"], CompassLetters = ["N", "E", "S", "W"];
 
-    private SceneNode _strongboxLid = null!, _strongboxLetter = null!, _shelfHatch = null!;
+    private SceneNode _strongboxLid = null!, _strongboxLetter = null!, _shelfHatch = null!, _latchkey = null!;
+    /// <summary>The soot caked on the studs until they are oiled.</summary>
+    private readonly List<SceneNode> _soot = new();
     private Vector3 _strongboxLetterRaised;
 
     public override void Puzzles()
@@ -255,6 +259,24 @@ public sealed partial class Study
             f["_passcodeList"] = Json.Strings("1", "2", "3", "4", "5", "6", "7", "8", "9");
         });
 
+        // Tied by a string to the handle on the lid and hanging down over the keypad: a small key with a
+        // paper tag marked for the tall clock's hood. It has to come off before the keypad can be worked.
+        var hood = new SceneNode("HoodKey", box) { Position = new Vector3(-0.1f, 0.16f, -0.13f) };
+        Box(hood, "String", 0.003f, 0.1f, 0.002f, "Ink", 0.04f, 0.05f, 0).Euler = new Vector3(0, 0, -35);
+        Solid(hood, "Bow", "cylinder 0.016 0.006 6", "BrassDark", new Vector3(0, 0, -0.002f), new Vector3(90, 0, 0));
+        Solid(hood, "Eye", "cylinder 0.006 0.008 12", "Soot", new Vector3(0, 0, -0.003f), new Vector3(90, 0, 0));
+        Box(hood, "Shank", 0.007f, 0.06f, 0.007f, "Brass", 0, -0.045f, -0.002f);
+        Box(hood, "Bit", 0.016f, 0.012f, 0.006f, "Brass", 0.008f, -0.07f, -0.002f);
+        Box(hood, "Tag", 0.06f, 0.04f, 0.002f, "PaperAged", 0.05f, -0.03f, -0.005f);
+        Text(hood, "TagMark", new Vector3(0.05f, -0.028f, -0.0065f), "頭", 0.026f, "#2a1c10");
+        _room.HoodKey = hood;
+        // Under the letter: the brass latchkey of the study door, shut in by the lid.
+        // It shows as the lid lifts, leaning against the box's back beside the letter.
+        _latchkey = new SceneNode("Latchkey", box) { Position = new Vector3(-0.095f, 0.222f, 0.07f), Euler = new Vector3(-62, 12, 0), Scale = new Vector3(1.25f), Active = false };
+        Solid(_latchkey, "Bow", "cylinder 0.022 0.005 20", "Brass", new Vector3(-0.055f, 0, 0));
+        Solid(_latchkey, "Eye", "cylinder 0.011 0.006 16", "Soot", new Vector3(-0.055f, 0.0005f, 0));
+        Solid(_latchkey, "Shank", "cylinder 0.005 0.09 10", "Brass", new Vector3(0.01f, 0, 0), new Vector3(0, 0, 90));
+        Box(_latchkey, "Bit", 0.018f, 0.005f, 0.022f, "Brass", 0.05f, 0, 0.012f);
         // The letter lies inside, hidden until the lid opens and it rises out of the box.
         var letter = _room.Letter;
         letter.Position = new Vector3(0.05f, 0.8f, 0.04f);
@@ -269,6 +291,13 @@ public sealed partial class Study
                     ["target"] = _strongboxLid.Path, ["fromPosition"] = Json.Vec(_strongboxLid.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(Vector3.One),
                     ["toPosition"] = Json.Vec(_strongboxLid.Position), ["toRotation"] = Json.Vec(-105, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
                     ["openDelayTime"] = 0.3f, ["openTime"] = 0.8f, ["openSound"] = "latch_open", ["openSoundDelayTime"] = 0.1f,
+                },
+                new JsonObject
+                {
+                    ["target"] = _latchkey.Path, ["useShowTargetAtFirst"] = true,
+                    ["fromPosition"] = Json.Vec(_latchkey.Position), ["fromRotation"] = Json.Vec(_latchkey.Euler), ["fromScale"] = Json.Vec(_latchkey.Scale),
+                    ["toPosition"] = Json.Vec(_latchkey.Position), ["toRotation"] = Json.Vec(_latchkey.Euler), ["toScale"] = Json.Vec(_latchkey.Scale),
+                    ["openDelayTime"] = 0.5f, ["openTime"] = 0.1f,
                 },
                 new JsonObject
                 {
@@ -288,10 +317,21 @@ public sealed partial class Study
         var strongboxArea = Area("room21", "StrongboxArea", [box], Entry("GIMMICK", "room22", e =>
         {
             e["moveType"] = "MOVE_WALK";
-            OrLock(e, (StrongboxId, false), ("ke003", true), ("ke009", true));
+            OrLock(e, (StrongboxId, false), ("ke003", true), ("ke009", true), ("ke018", true));
         }), active: false);
         // Without the code from the shelf (ke009) the keypad is not worth trying.
-        Area("room21", "StrongboxCodeArea", [box], Entry("DISPLAY_MESSAGE", "msg_strongbox_code", e => OrLock(e, ("ke003", true), ("ke009", false))), active: false);
+        Area("room21", "StrongboxCodeArea", [box], Entry("DISPLAY_MESSAGE", "msg_strongbox_code", e => OrLock(e, ("ke003", true), ("ke009", false), ("ke018", true))), active: false);
+        // The key hanging over the keypad comes off first (ke018).
+        Area("room21", "HoodKeyArea", [hood, box], Entry("KEY_EVENT", "ke018", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            e["eventItemId"] = "item005";
+            AndAll(e, "ke018");
+            OrLock(e, ("ke011", true));
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_study_hood_key";
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = "/StageStates/CabinetStates";
+        }), active: false);
         var touch = TouchFields(strongboxArea);
         touch["LinkedGimmickManager"] = box.Path;
         touch["SubsequentTouchEvent"] = opened.Path;
@@ -299,17 +339,27 @@ public sealed partial class Study
         // Reading the letter the first time is recorded (ke006): it is what sends the player to the fire.
         letter.Position = _strongboxLetterRaised;
         letter.Euler = new Vector3(-20, 0, 0);
-        Area("room21", "LetterArea", [letter],
-        [
-            Entry("KEY_EVENT", "ke006", e =>
-            {
-                e["isOnetimeEvent"] = true;
-                OrLock(e, ("ke004", true));
-                e["usePostEventMessage"] = true;
-                e["postEventMessageId"] = "msg_letter";
-            }),
-            Entry("DISPLAY_MESSAGE", "msg_letter", e => OrLock(e, ("ke004", true))),
-        ], active: false, pad: 40);
+        Area("room21", "LetterArea", [letter], Entry("KEY_EVENT", "ke006", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            AndAll(e, "ke006");
+            OrLock(e, ("ke004", true));
+            e["usePostEventMessage"] = true;
+            e["postEventMessageId"] = "msg_letter";
+        }), active: false, pad: 40);
+        Area("room21", "LetterAgainArea", [letter], Entry("DISPLAY_MESSAGE", "msg_letter", e => OrLock(e, ("ke004", true), ("ke006", true))), active: false, pad: 40);
+        // The latchkey under it, once the lid is up (ke017).
+        Area("room21", "LatchkeyArea", [_latchkey], Entry("KEY_EVENT", "ke017", e =>
+        {
+            e["isOnetimeEvent"] = true;
+            e["eventItemId"] = "item003";
+            AndAll(e, "ke017");
+            // It lies under the letter: the letter is taken up and read first.
+            OrLock(e, ("ke004", true), ("ke006", true));
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_study_latchkey";
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = "/StageStates/CabinetStates";
+        }), active: false, pad: 24);
         letter.Position = new Vector3(0.05f, 0.8f, 0.04f);
         letter.Euler = Vector3.Zero;
 
@@ -346,6 +396,14 @@ public sealed partial class Study
             });
             Solid(s, "Head", "cylinder 0.034 0.016 24", "Brass", Vector3.Zero, new Vector3(90, 0, 0));
             Text(s, "Letter", new Vector3(0, 0, -0.009f), StudLetters[i], 0.04f, "#2a1c10");
+            // Soot caked round the rim of each head, so that its letter still shows; gone once oiled.
+            var soot = new SceneNode("Soot", s);
+            for (int k = 0; k < 6; k++)
+            {
+                float a = k * MathF.PI / 3 + 0.4f;
+                Solid(soot, $"Crust{k}", "sphere 0.011 8 6", "Soot", new Vector3(0.033f * MathF.Cos(a), 0.033f * MathF.Sin(a), -0.006f)).Scale = new Vector3(1.4f, 1, 0.6f);
+            }
+            _soot.Add(soot);
             studs.Add(s);
         }
         // The gauge: a brass bar filling a groove below the studs, from its left end.
@@ -368,10 +426,25 @@ public sealed partial class Study
             e["useImmediatelyRefreshObjectState"] = true;
             e["objectStateManager"] = FireStatesPath;
         }));
-        // The studs mean nothing until the letter has been read (ke006): before that they stay shut.
+        // The studs are caked fast with soot. Before the letter has been read (ke006) they mean nothing; after
+        // it they still will not move until a few drops of the clock oil free them (ke020).
         SceneNode[] row = [lintel.Find(Name(StudsId, 0)).Find("Head"), lintel.Find(Name(StudsId, 3)).Find("Head"), lintel.Find("Groove")];
-        Opener("room04", "StudsArea", row, StudsId, lintel.Path, "room41", solved, pad: 24, also: [("ke006", true)], active: false);
+        Opener("room04", "StudsArea", row, StudsId, lintel.Path, "room41", solved, pad: 24, also: [("ke006", true), (OiledId, true)], active: false);
         Area("room04", "StudsStuckArea", row, Entry("DISPLAY_MESSAGE", "msg_studs_stuck", e => OrLock(e, ("ke006", false))), pad: 24);
+        Area("room04", "StudsSootArea", row, Entry("DISPLAY_MESSAGE", "msg_study_studs_oil", e => OrLock(e, ("ke006", true), (OiledId, false))), active: false, pad: 24);
+        // With the clock oil selected, over the soot-caked studs: a drop on each, the oil used up.
+        Area("room04", "StudsOilArea", row, Entry("KEY_EVENT", OiledId, e =>
+        {
+            e["isOnetimeEvent"] = true;
+            AndAll(e, OiledId);
+            OrLock(e, ("ke006", true));
+            e["useRequiredItem"] = true;
+            e["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = "item017", ["useItemRemove"] = true });
+            e["useCustomSound"] = true; e["customSoundId"] = "oil_drip";
+            e["usePostEventMessage"] = true; e["postEventMessageId"] = "msg_study_studs_oiled";
+            e["useImmediatelyRefreshObjectState"] = true;
+            e["objectStateManager"] = FireStatesPath;
+        }), active: false, pad: 24);
     }
 
     // ---------------------------------------------------------------- things that only move

@@ -16,6 +16,9 @@ public sealed class StudyRoom
     public SceneNode Drawer { get; private set; } = null!;
     public SceneNode DrawerFront { get; private set; } = null!;
     public SceneNode DrawerNote { get; private set; } = null!;
+    public SceneNode DrawerLoupe { get; private set; } = null!;
+    /// <summary>The tall clock's hood key, hanging from the strongbox's handle in the cabinet (placed with the strongbox).</summary>
+    public SceneNode HoodKey { get; set; } = null!;
     public SceneNode DeskWatch { get; private set; } = null!;
     public SceneNode DeskLamp { get; private set; } = null!;
     public SceneNode Window { get; private set; } = null!;
@@ -27,6 +30,13 @@ public sealed class StudyRoom
     public SceneNode Letter { get; private set; } = null!;
     public SceneNode Plant { get; private set; } = null!;
     public SceneNode Door { get; private set; } = null!;
+    /// <summary>The study door's leaf on its hinges, and the keyhole the latchkey turns in.</summary>
+    public SceneNode DoorLeaf { get; private set; } = null!;
+    public SceneNode DoorKeyhole { get; private set; } = null!;
+    /// <summary>The hinge side of the door, in the door's frame (west, the room's left seen from inside).</summary>
+    public const float DoorHingeX = 0.43f;
+    /// <summary>How far the door swings open into the hall.</summary>
+    public const float DoorOpenYaw = -100f;
     public SceneNode Bookcase { get; private set; } = null!;
     public SceneNode Fireplace { get; private set; } = null!;
     public SceneNode MantelClock { get; private set; } = null!;
@@ -61,23 +71,28 @@ public sealed class StudyRoom
         Box(s, "Floor", 4, 0.1f, 5, "Floor", 0, -0.05f, 0);
         Box(s, "Ceiling", 4, 0.1f, 5, "Ceiling", 0, 3.05f, 0);
         Box(s, "NorthWall", 4, 3, 0.1f, "WallpaperShort", 0, 1.5f, 2.55f);
-        Box(s, "SouthWall", 4, 3, 0.1f, "WallpaperShort", 0, 1.5f, -2.55f);
+        // The south wall leaves the doorway open: the hall lies behind the door.
+        Box(s, "SouthWall", 2.32f, 3, 0.1f, "WallpaperShort", -0.84f, 1.5f, -2.55f);
+        Box(s, "SouthWallEast", 0.82f, 3, 0.1f, "WallpaperShort", 1.59f, 1.5f, -2.55f);
+        Box(s, "SouthWallOver", 0.86f, 0.96f, 0.1f, "WallpaperShort", 0.75f, 2.52f, -2.55f);
         Box(s, "EastWall", 0.1f, 3, 5, "WallpaperLong", 2.05f, 1.5f, 0);
         Box(s, "WestWall", 0.1f, 3, 5, "WallpaperLong", -2.05f, 1.5f, 0);
         // Panelling below the dado rail, skirting and a cornice along every wall.
         foreach (var (name, len, pos, alongZ) in new (string, float, Vector3, bool)[]
         {
-            ("North", 4, new(0, 0, 2.5f), false), ("South", 4, new(0, 0, -2.5f), false),
+            ("North", 4, new(0, 0, 2.5f), false), ("South", 2.32f, new(-0.84f, 0, -2.5f), false), ("SouthEast", 0.82f, new(1.59f, 0, -2.5f), false),
             ("East", 5, new(2, 0, 0), true), ("West", 5, new(-2, 0, 0), true),
         })
         {
             float inward = alongZ ? -MathF.Sign(pos.X) : -MathF.Sign(pos.Z);
-            Vector3 At(float depth, float y) => alongZ ? new Vector3(pos.X + inward * depth, y, 0) : new Vector3(0, y, pos.Z + inward * depth);
+            Vector3 At(float depth, float y) => alongZ ? new Vector3(pos.X + inward * depth, y, 0) : new Vector3(pos.X, y, pos.Z + inward * depth);
             string Mesh(float h, float d) => alongZ ? BoxMesh(d, h, len) : BoxMesh(len, h, d);
+            // The lower panelling and rails stop at the doorway's casing; the cornice runs on above it.
             Solid(s, name + "Wainscot", Mesh(0.9f, 0.02f), alongZ ? "Wainscot" : "WainscotShort", At(0.01f, 0.45f));
             Solid(s, name + "DadoRail", Mesh(0.05f, 0.04f), "Trim", At(0.02f, 0.92f));
             Solid(s, name + "Skirting", Mesh(0.14f, 0.04f), "Trim", At(0.03f, 0.07f));
-            Solid(s, name + "Cornice", Mesh(0.1f, 0.06f), "Trim", At(0.03f, 2.95f));
+            if (name == "South") Solid(s, name + "Cornice", BoxMesh(4, 0.1f, 0.06f), "Trim", At(0.03f, 2.95f) with { X = 0 });
+            else if (name != "SouthEast") Solid(s, name + "Cornice", Mesh(0.1f, 0.06f), "Trim", At(0.03f, 2.95f));
         }
         Box(s, "Rug", 2.2f, 0.012f, 1.6f, "Rug", 0, 0.006f, 0.1f);
 
@@ -138,6 +153,12 @@ public sealed class StudyRoom
         DrawerNote = Group(Drawer, "Note", 0.04f, -0.056f, 0.16f, yaw: 12);
         Box(DrawerNote, "Sheet", 0.2f, 0.003f, 0.26f, "PaperAged", 0, 0, 0);
         for (int i = 0; i < 5; i++) Box(DrawerNote, $"Line{i}", 0.15f - (i == 4 ? 0.06f : 0), 0.001f, 0.006f, "Ink", -0.005f - (i == 4 ? 0.03f : 0), 0.002f, 0.08f - i * 0.035f);
+        // On the note, a watchmaker's loupe lying on its side: a dark cup with a brass ring round its lens.
+        DrawerLoupe = Group(Drawer, "Loupe", 0.02f, -0.032f, 0.17f, yaw: -30);
+        DrawerLoupe.Scale = new Vector3(1.3f);
+        Solid(DrawerLoupe, "Cup", "cone 0.022 0.03 20", "DarkWood", new Vector3(0, 0, 0.005f), new Vector3(90, 0, 0));
+        Solid(DrawerLoupe, "Ring", "cylinder 0.024 0.006 24", "Brass", new Vector3(0, 0, -0.012f), new Vector3(90, 0, 0));
+        Solid(DrawerLoupe, "Lens", "cylinder 0.02 0.002 24", "Glass", new Vector3(0, 0, -0.0155f), new Vector3(90, 0, 0));
 
         // On the desk: the lamp (the room's key light), books, papers, an inkwell and the watch.
         DeskLamp = Group(Desk, "Lamp", -0.42f, 0.75f, 0.12f);
@@ -271,18 +292,26 @@ public sealed class StudyRoom
         var s = Group(Root, "South");
         // The door, seen from inside: its face towards +z.
         Door = Group(s, "Door", 0.75f, 0, -2.5f);
-        Box(Door, "Leaf", 0.86f, 2.02f, 0.05f, "DoorWood", 0, 1.01f, 0.02f);
-        for (int i = 0; i < 2; i++)
-        {
-            Box(Door, $"PanelUpper{i}", 0.3f, 0.7f, 0.015f, "Trim", -0.17f + i * 0.34f, 1.45f, 0.05f);
-            Box(Door, $"PanelLower{i}", 0.3f, 0.55f, 0.015f, "Trim", -0.17f + i * 0.34f, 0.5f, 0.05f);
-        }
         Box(Door, "CasingL", 0.08f, 2.12f, 0.04f, "Trim", -0.47f, 1.06f, 0.05f);
         Box(Door, "CasingR", 0.08f, 2.12f, 0.04f, "Trim", 0.47f, 1.06f, 0.05f);
         Box(Door, "CasingTop", 1.02f, 0.08f, 0.04f, "Trim", 0, 2.1f, 0.05f);
-        Box(Door, "Escutcheon", 0.05f, 0.14f, 0.006f, "Brass", -0.33f, 1.0f, 0.05f);
-        Box(Door, "DoorKeyhole", 0.01f, 0.035f, 0.004f, "Keyhole", -0.33f, 0.97f, 0.055f);
-        Solid(Door, "Handle", "sphere 0.03 16 10", "Brass", new Vector3(-0.33f, 1.06f, 0.08f));
+        // The leaf hangs on hinges at its west edge (local +x, the left as the room sees it) and opens
+        // away from the room, into the hall.
+        DoorLeaf = Group(Door, "LeafPivot", DoorHingeX, 0, 0);
+        float lx = -DoorHingeX;
+        Box(DoorLeaf, "Leaf", 0.86f, 2.02f, 0.05f, "DoorWood", lx, 1.01f, 0.02f);
+        for (int i = 0; i < 2; i++)
+        {
+            Box(DoorLeaf, $"PanelUpper{i}", 0.3f, 0.7f, 0.015f, "Trim", lx - 0.17f + i * 0.34f, 1.45f, 0.05f);
+            Box(DoorLeaf, $"PanelLower{i}", 0.3f, 0.55f, 0.015f, "Trim", lx - 0.17f + i * 0.34f, 0.5f, 0.05f);
+        }
+        Box(DoorLeaf, "Escutcheon", 0.05f, 0.14f, 0.006f, "Brass", lx - 0.33f, 1.0f, 0.05f);
+        DoorKeyhole = Box(DoorLeaf, "DoorKeyhole", 0.01f, 0.035f, 0.004f, "Keyhole", lx - 0.33f, 0.97f, 0.055f);
+        Solid(DoorLeaf, "Handle", "sphere 0.03 16 10", "Brass", new Vector3(lx - 0.33f, 1.06f, 0.08f));
+        // The hall side of the leaf, seen once the door stands open.
+        Box(DoorLeaf, "BackPanel", 0.7f, 1.8f, 0.01f, "Trim", lx, 1.0f, -0.01f);
+        Solid(DoorLeaf, "BackHandle", "sphere 0.03 16 10", "Brass", new Vector3(lx - 0.33f, 1.06f, -0.04f));
+        for (int i = 0; i < 2; i++) Box(DoorLeaf, $"Hinge{i}", 0.02f, 0.1f, 0.03f, "BrassDark", 0.005f, 0.35f + i * 1.3f, 0.03f);
 
         // The bookcase: 1.0 × 2.0 × 0.32 m.
         Bookcase = Group(s, "Bookcase", -0.85f, 0, -2.33f);
@@ -385,32 +414,46 @@ public sealed class StudyRoom
         Box(frame, "Sky", w, h * 0.55f, 0.004f, "PaintSky", 0, h * 0.225f, z);
         Box(frame, "Sea", w, h * 0.3f, 0.004f, "PaintSea", 0, -h * 0.2f, z);
         Box(frame, "Shore", w, h * 0.15f, 0.004f, "PaintLand", 0, -h * 0.425f, z);
-        Box(frame, "Hill", w * 0.45f, h * 0.08f, 0.004f, "PaintLand", -w * 0.2f, -h * 0.02f, z - 0.001f);
         Solid(frame, "Sun", $"cylinder {F(h * 0.07f)} 0.002 20", "PaintSun", new Vector3(w * 0.22f, h * 0.3f, z - 0.002f), new Vector3(90, 0, 0));
     }
 
-    /// <summary>Roofs and a harbour tower along the painted shore, and the painter's "E." in the corner.</summary>
+    /// <summary>
+    /// The harbour town along the painted shore, in four parts from left to right that each read by
+    /// their shape: a round green hill, a row of houses with pitched roofs, a boat under sail on the
+    /// water, and a tall tower with a clock; the painter's "E." in the corner.
+    /// </summary>
     private static void HarbourTown(SceneNode frame, float w, float h, float z)
     {
         var town = Group(frame, "Town");
         float shore = -h * 0.35f;
+        // The hill: a broad dome rising from the shore on the left, a lighter crest on top.
+        Solid(town, "Hill", "cylinder 0.055 0.002 28", "Leaf", new Vector3(-w * 0.34f, shore, z + 0.0005f), new Vector3(90, 0, 0)).Scale = new Vector3(1, 1, 0.85f);
+        Solid(town, "HillCrest", "cylinder 0.012 0.002 16", "PaintLand", new Vector3(-w * 0.34f + 0.01f, shore + 0.038f, z), new Vector3(90, 0, 0));
         var houses = new (float x, float hw, float hh, string wall)[]
         {
-            (-0.12f, 0.03f, 0.035f, "PaintWall"), (-0.085f, 0.025f, 0.05f, "PaintRoof"), (-0.05f, 0.035f, 0.03f, "PaintWall"),
-            (-0.015f, 0.025f, 0.045f, "PaintRoof"), (0.02f, 0.03f, 0.035f, "PaintWall"), (0.05f, 0.02f, 0.055f, "PaintWall"),
+            (-0.058f, 0.022f, 0.032f, "PaintWall"), (-0.034f, 0.02f, 0.045f, "PaintWall"), (-0.01f, 0.022f, 0.03f, "PaintWall"),
         };
         for (int i = 0; i < houses.Length; i++)
         {
             var (x, hw, hh, wall) = houses[i];
             Box(town, $"House{i}", hw, hh, 0.002f, wall, x, shore + hh / 2, z);
-            Box(town, $"Roof{i}", hw * 0.75f, hw * 0.75f, 0.002f, "PaintRoof", x, shore + hh, z - 0.0005f).Euler = new Vector3(0, 0, 45);
+            Box(town, $"Roof{i}", hw * 0.72f, hw * 0.72f, 0.002f, "PaintRoof", x, shore + hh, z - 0.0005f).Euler = new Vector3(0, 0, 45);
+            Box(town, $"Door{i}", 0.005f, 0.009f, 0.001f, "Ink", x, shore + 0.0045f, z - 0.0012f);
         }
-        Box(town, "Tower", 0.014f, 0.09f, 0.002f, "PaintWall", 0.1f, shore + 0.045f, z);
-        Box(town, "TowerTop", 0.02f, 0.014f, 0.002f, "PaintRoof", 0.1f, shore + 0.095f, z - 0.0005f);
-        Box(town, "Boat", 0.04f, 0.008f, 0.002f, "PaintRoof", 0.02f, -h * 0.2f, z);
-        Box(town, "Sail", 0.003f, 0.03f, 0.002f, "PaintWall", 0.02f, -h * 0.2f + 0.018f, z);
+        // The near shore in front of the hill's foot, so that it rises as a dome.
+        Box(town, "Foreshore", w, h * 0.15f, 0.002f, "PaintLand", 0, -h * 0.425f, z - 0.001f);
+        // The boat out on the water: a dark hull, its mast and a pale sail.
+        float sea = -h * 0.2f;
+        Box(town, "Boat", 0.036f, 0.008f, 0.002f, "PaintRoof", w * 0.14f, sea, z);
+        Box(town, "Mast", 0.002f, 0.034f, 0.002f, "Ink", w * 0.14f, sea + 0.02f, z - 0.0005f);
+        Box(town, "Sail", 0.018f, 0.026f, 0.002f, "PaintWall", w * 0.14f + 0.011f, sea + 0.022f, z - 0.0008f);
+        // The tower on the right: tall, with a roof and a clock face near the top.
+        Box(town, "Tower", 0.016f, 0.1f, 0.002f, "PaintWall", w * 0.36f, shore + 0.05f, z);
+        Box(town, "TowerTop", 0.022f, 0.016f, 0.002f, "PaintRoof", w * 0.36f, shore + 0.106f, z - 0.0005f);
+        Solid(town, "TowerClock", "cylinder 0.006 0.002 16", "ClockFace", new Vector3(w * 0.36f, shore + 0.085f, z - 0.0009f), new Vector3(90, 0, 0));
+        Solid(town, "TowerClockHub", "cylinder 0.0015 0.002 8", "Ink", new Vector3(w * 0.36f, shore + 0.085f, z - 0.0013f), new Vector3(90, 0, 0));
         // "E." in thin strokes: the upright, three arms and the full stop.
-        var sign = Group(town, "Signature", w * 0.36f, -h * 0.44f, z - 0.001f);
+        var sign = Group(town, "Signature", w * 0.2f, -h * 0.44f, z - 0.0025f);
         Box(sign, "Upright", 0.0025f, 0.018f, 0.001f, "Ink", 0, 0, 0);
         for (int i = 0; i < 3; i++) Box(sign, $"Arm{i}", i == 1 ? 0.008f : 0.01f, 0.0025f, 0.001f, "Ink", i == 1 ? 0.004f : 0.005f, 0.00775f - i * 0.00775f, 0);
         Box(sign, "Stop", 0.003f, 0.003f, 0.001f, "Ink", 0.016f, -0.0075f, 0);
