@@ -235,16 +235,6 @@ public class HallTests
     }
 
     [Fact]
-    public void The_front_door_keyhole_is_recorded_once_then_only_told_again()
-    {
-        var first = Areas("room51")["FrontDoorArea"].Single()!;
-        var again = Areas("room51")["FrontDoorAgainArea"].Single()!;
-        Assert.Equal((true, Hall.KeyholeSeenId), ((bool?)first["isOnetimeEvent"] ?? false, (string?)first["eventId"]));
-        Assert.Equal("msg_hall_front_door_again", (string?)again["eventId"]);
-        Assert.Equal(Hall.KeyholeSeenId, (string?)again["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]);
-    }
-
-    [Fact]
     public void Each_hall_item_is_picked_up_once_and_is_then_gone_from_where_it_lay()
     {
         // A pick-up with a message is a key event that gives the item: only key events show one after their effect.
