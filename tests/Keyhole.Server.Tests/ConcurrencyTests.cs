@@ -146,8 +146,12 @@ public sealed class ConcurrencyTests
             for (var round = 0; round < 2; round++)
             {
                 while (Interlocked.Read(ref acknowledged) < 200 * (round + 1)) await Task.Delay(10);
-                // A lane that has had no batch since the last cut has no session yet.
-                Assert.InRange((long)(await cut.ExecuteScalarAsync())!, 1, 2);
+                // A lane that has had no batch since the last cut has no session yet, and one that is just
+                // reconnecting holds no claim for a moment: look again until a session is cut.
+                long ended = 0;
+                for (var until = DateTime.UtcNow.AddSeconds(10); ended == 0 && DateTime.UtcNow < until;)
+                    if ((ended = (long)(await cut.ExecuteScalarAsync())!) == 0) await Task.Delay(5);
+                Assert.InRange(ended, 1, 2);
             }
             while (Interlocked.Read(ref acknowledged) < 600) await Task.Delay(10);
         }
