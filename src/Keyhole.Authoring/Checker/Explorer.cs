@@ -16,6 +16,7 @@ internal sealed class Node
     public required StageState State { get; init; }
     public int Parent { get; init; } = -1;
     public PlayerStep? Step { get; init; }
+    /// <summary>What the step did; kept for the first state only, the others are played again when asked (<see cref="Explorer.TrailOf"/>).</summary>
     public StepTrail? Trail { get; init; }
     public int Depth { get; init; }
     public List<int> Next { get; } = [];
@@ -61,6 +62,9 @@ internal sealed class Explorer
     public int MergesVerified { get; private set; }
 
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly KeyCodes _codes = new();
+
+    private string IndexKey(StageState s) => s.CompactKey(Model, _codes);
 
     public Explorer(StageModel model, string? goal, int limit = 500_000)
     {
@@ -89,27 +93,27 @@ internal sealed class Explorer
         MarkGoal(trail, start);
         Observe(trail, start, 0);
         Nodes.Add(new Node { State = start, Trail = trail });
-        index[start.Key(Model, IdOf)] = 0;
+        index[IndexKey(start)] = 0;
         for (int n = 0; n < Nodes.Count; n++)
         {
             var node = Nodes[n];
             if (node.State.Ending != null) continue;
             foreach (var (step, next, t) in Expand(node.State))
             {
-                var key = next.Key(Model, IdOf);
+                var key = IndexKey(next);
                 if (!index.TryGetValue(key, out var to))
                 {
                     if (Nodes.Count >= Limit) { Truncated = true; continue; }
                     to = Nodes.Count;
                     index[key] = to;
-                    Nodes.Add(new Node { State = next, Parent = n, Step = step, Trail = t, Depth = node.Depth + 1 });
+                    Nodes.Add(new Node { State = next, Parent = n, Step = step, Depth = node.Depth + 1 });
                 }
                 else if (VerifyCollapse) Verify(Nodes[to].State, next);
                 Observe(t, next, to);
                 node.Next.Add(to);
             }
         }
-        if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DUMP") is { } dump) File.WriteAllLines(dump, index.Keys);
+        if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DUMP") is { } dump) { File.WriteAllLines(dump, Nodes.Select(x => x.State.Key(Model, IdOf))); File.WriteAllLines(dump + ".depth", Nodes.GroupBy(x => x.Depth).Select(g => $"{g.Key} {g.Count()}")); File.WriteAllLines(dump + ".tracked", Model.Tracked.Select((o, i) => $"{i} {o.Transform.Parent?.SceneObject.Name}/{o.Name} {Model.Life[i]}")); }
         PlayOn(index);
     }
 
@@ -126,7 +130,7 @@ internal sealed class Explorer
                 on.Ending = null;
                 s = Goal != null && s.Ending == Goal ? on : Rules.Restart(on, new StepTrail());
             }
-            var key = s.Key(Model, IdOf);
+            var key = IndexKey(s);
             if (before.ContainsKey(key) || !seen.Add(key)) return;
             if (Nodes.Count + seen.Count > Limit) { After.Truncated = true; return; }
             queue.Enqueue(s);
@@ -216,7 +220,7 @@ internal sealed class Explorer
         {
             if (s.Room != null && Model.RoomAreas.TryGetValue(s.Room, out var areas))
                 foreach (var a in areas)
-                    if (Rules.IsShown(s, a) && !a.OnItem && a.Tappable)
+                    if (Rules.IsShown(s, a) && !a.OnItem && a.Tappable && !Inert(s, a))
                         yield return Make(new("tap", a.Name, $"tap {a.Name}"), t => Rules.Tap(s, a, t));
             if (s.Room != null && Model.Rooms.TryGetValue(s.Room, out var info))
             {
@@ -233,7 +237,7 @@ internal sealed class Explorer
             if (s.CurrentItemState != null && Model.StateAreas.TryGetValue(s.CurrentItemState, out var st)) shown.AddRange(st.Where(a => a.ItemId == s.Popup));
             if (Model.ModelParts.TryGetValue(s.Popup!, out var parts)) shown.AddRange(parts);
             foreach (var a in shown)
-                if (Rules.IsShown(s, a) && a.OnItem && a.Tappable)
+                if (Rules.IsShown(s, a) && a.OnItem && a.Tappable && !Inert(s, a))
                     yield return Make(new("tap", a.Name, $"tap {a.Name}"), t => Rules.Tap(s, a, t));
             if (s.VisitOnItem is { } g && !(s.Puzzles.TryGetValue(g._gimmickId, out var solved) && solved) && Answers[g].Possible)
                 yield return Make(new("answer", g._gimmickId, $"answer {g._gimmickId}: {Answers[g].Summary}"), t => Rules.Solve(s, t));
@@ -247,10 +251,24 @@ internal sealed class Explorer
         yield return Make(new("restart", "", "quit and continue"), t => Rules.Restart(s, t));
     }
 
+    // A tap on an area that can no longer do anything leaves the state as it was: it is no step.
+    private bool Inert(StageState s, Area a) => Model.TrackedIndex.TryGetValue(a.Object, out var i) && Model.IsInert(i, s);
+
     private static (PlayerStep, StageState, StepTrail) Make(PlayerStep step, Func<StepTrail, StageState> apply)
     {
         var t = new StepTrail();
         return (step, apply(t), t);
+    }
+
+    /// <summary>What the step into a node did: the first state keeps its own, the others play their step again from their parent.</summary>
+    public StepTrail TrailOf(int node)
+    {
+        var n = Nodes[node];
+        if (n.Trail != null) return n.Trail;
+        var key = IndexKey(n.State);
+        foreach (var (step, next, t) in Expand(Nodes[n.Parent].State))
+            if (step.Text == n.Step!.Text && IndexKey(next) == key) return t;
+        throw new InvalidOperationException($"the step '{n.Step!.Text}' no longer leads to its state");
     }
 
     /// <summary>The steps of the first (shortest) way to a node.</summary>

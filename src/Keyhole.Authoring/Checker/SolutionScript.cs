@@ -27,15 +27,54 @@ internal static class SolutionScript
         return w.ToString();
     }
 
-    /// <summary>The script lines of a way through the stage, one step after another; <paramref name="after"/> adds lines once a step is done.</summary>
-    public static void Play(StringBuilder w, StageCheck check, IEnumerable<int> path, Action<int>? after = null)
+    /// <summary>
+    /// A way found by waypoints (<see cref="WayFinder"/>) as a script from the game's default start;
+    /// when it ends in an ending, the script goes on through the ending's story, one tap a line, and
+    /// the result screen (the review request declined) back to the title screen.
+    /// </summary>
+    public static string ForWay(WayFinder finder, List<int> path, string title)
     {
-        var ex = check.Explorer;
+        var ex = finder.Explorer;
+        var w = new StringBuilder();
+        foreach (var line in title.Split('\n')) w.AppendLine("# " + line);
+        FrontEnd(w);
+        ReadMessages(w, ex.Nodes[0].Trail!);
+        Play(w, ex, path, animationWait: LongestAnimationWait);
+        var ending = path.Count > 0 ? ex.Nodes[path[^1]].State.Ending : null;
+        if (ending != null && Story.Stories.All.FirstOrDefault(x => x.Id == ending).Pages is { } pages)
+        {
+            w.AppendLine("# The clear: the screen covers over 3 s; at 9 s the ending story starts, its first line 1 s later.");
+            w.AppendLine("# One tap a line once it is typed out (the longest takes 6.5 s); the last tap closes the story.");
+            Wait(w, 15.5);
+            int lines = pages.Sum(p => p.Length);
+            for (int i = 0; i < lines; i++)
+            {
+                if (i > 0) Wait(w, 8.0);
+                Line(w, "tap-object StoryNextArea");
+            }
+            w.AppendLine("# The result screen shows 1 s later, and 1.5 s after it uncovers, the review request.");
+            Wait(w, 4.5);
+            Line(w, "tap-object DialogCancelButton");
+            Wait(w, 1.0);
+            w.AppendLine("# Back to the title screen.");
+            Line(w, "tap-object ResultExitButton");
+            Wait(w, 6.0);
+        }
+        else Wait(w, 1.0);
+        w.AppendLine("quit");
+        return w.ToString();
+    }
+
+    /// <summary>The script lines of a way through the stage, one step after another; <paramref name="after"/> adds lines once a step is done.</summary>
+    public static void Play(StringBuilder w, StageCheck check, IEnumerable<int> path, Action<int>? after = null) => Play(w, check.Explorer, path, after);
+
+    public static void Play(StringBuilder w, Explorer ex, IEnumerable<int> path, Action<int>? after = null, double animationWait = AnimationWait)
+    {
         foreach (var n in path)
         {
             var node = ex.Nodes[n];
             var step = node.Step!;
-            var trail = node.Trail!;
+            var trail = ex.TrailOf(n);
             w.AppendLine("# " + step.Text);
             switch (step.Kind)
             {
@@ -60,7 +99,7 @@ internal static class SolutionScript
             // Long enough for the animations that run before the step's first message (each as long as
             // the longest of the study, the mantel clock's 2.4 s chime), and for the walks and fades.
             int before = trail.MessagesRead.Where(m => m.Taps > 0).Select(m => (int?)m.AfterAnimations).FirstOrDefault() ?? trail.Animations;
-            double wait = before > 0 ? AnimationWait * before : 0.5;
+            double wait = before > 0 ? animationWait * before : 0.5;
             foreach (var (type, legs) in trail.Travel)
                 wait += type switch
                 {
@@ -70,7 +109,7 @@ internal static class SolutionScript
                     _ => 2.0 * legs + 0.3,
                 };
             Wait(w, wait);
-            ReadMessages(w, trail);
+            ReadMessages(w, trail, animationWait);
             after?.Invoke(n);
         }
     }
@@ -112,8 +151,14 @@ internal static class SolutionScript
 
     private const double AnimationWait = 2.8;
 
+    /// <summary>
+    /// Long enough for the longest animation of the whole house, the tall clock's first strike (9.2 s):
+    /// the ways by waypoints are played headless, where a wait costs frames, not time.
+    /// </summary>
+    private const double LongestAnimationWait = 10.0;
+
     /// <summary>Reads the step's messages, waiting between them for what a closing message sets going.</summary>
-    private static void ReadMessages(StringBuilder w, StepTrail trail)
+    private static void ReadMessages(StringBuilder w, StepTrail trail, double animationWait = AnimationWait)
     {
         // Messages read one after the other (the next opens as the last closes) are closed by one
         // tap-until-gone, whatever their number of pages in the player's language.
@@ -123,12 +168,12 @@ internal static class SolutionScript
         {
             if (taps == 0) continue;
             if (done != after) CloseMessages(w, run);
-            if (done >= 0 && after > done) Wait(w, AnimationWait * (after - done));
+            if (done >= 0 && after > done) Wait(w, animationWait * (after - done));
             done = after;
             run.Add(id);
         }
         CloseMessages(w, run);
-        if (done >= 0 && trail.Animations > done) Wait(w, AnimationWait * (trail.Animations - done));
+        if (done >= 0 && trail.Animations > done) Wait(w, animationWait * (trail.Animations - done));
     }
 
     private static void CloseMessages(StringBuilder w, List<string> ids)

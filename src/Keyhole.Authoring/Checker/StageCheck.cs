@@ -51,12 +51,12 @@ internal sealed class StageCheck
         return check;
     }
 
-    public List<string> Steps(int node) => Explorer.PathTo(node).Select(n => Describe(Explorer.Nodes[n])).ToList();
+    public List<string> Steps(int node) => Explorer.PathTo(node).Select(Describe).ToList();
 
-    private static string Describe(Node n)
+    private string Describe(int node)
     {
-        var text = n.Step!.Text;
-        var read = n.Trail!.MessagesRead.Where(m => m.Taps > 0).Select(m => m.Id).ToList();
+        var text = Explorer.Nodes[node].Step!.Text;
+        var read = Explorer.TrailOf(node).MessagesRead.Where(m => m.Taps > 0).Select(m => m.Id).ToList();
         return read.Count > 0 ? $"{text} (read {string.Join(", ", read)})" : text;
     }
 

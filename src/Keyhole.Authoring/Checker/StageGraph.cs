@@ -62,9 +62,10 @@ internal static class StageGraph
             foreach (var (k, v) in s.Puzzles) if (v) onWay.Add(k);
             foreach (var n in check.Explorer.PathTo(end.Node))
             {
-                foreach (var i in check.Explorer.Nodes[n].Trail!.ItemsGot) onWay.Add("item:" + i);
-                foreach (var msg in check.Explorer.Nodes[n].Trail!.MessagesShown) onWay.Add(msg);
-                foreach (var (_, e) in check.Explorer.Nodes[n].Trail!.Ran) if (e.eventType == TouchEventType.OBJECT_ACTION) onWay.Add(e.eventId);
+                var trail = check.Explorer.TrailOf(n);
+                foreach (var i in trail.ItemsGot) onWay.Add("item:" + i);
+                foreach (var msg in trail.MessagesShown) onWay.Add(msg);
+                foreach (var (_, e) in trail.Ran) if (e.eventType == TouchEventType.OBJECT_ACTION) onWay.Add(e.eventId);
             }
             onWay.Add(end.Id);
         }

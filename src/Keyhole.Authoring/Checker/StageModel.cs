@@ -72,6 +72,41 @@ internal sealed class StageModel
     public string DefaultRoom => Stage._defaultRoomId;
     /// <summary>When the active state of each tracked object can still matter, by its place in <see cref="Tracked"/>.</summary>
     public List<Liveness> Life { get; } = [];
+    /// <summary>Key events that can be cleared again once set: those of undoable entries and of set-or-get places.</summary>
+    public HashSet<string> ToggledKeys { get; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// For each tracked object that is a tap area made only of one-time entries with no locked
+    /// reaction: their key events, once all of which are done a tap on it does nothing at all, for
+    /// good. Null for every other object.
+    /// </summary>
+    public List<string[]?> Inert { get; } = [];
+
+    /// <summary>Whether a tracked object is a tap area that can no longer do anything (see <see cref="Inert"/>).</summary>
+    public bool IsInert(int tracked, StageState s)
+    {
+        if (Inert[tracked] is not { } keys) return false;
+        foreach (var k in keys)
+            if (!(s.Keys.TryGetValue(k, out var done) && done)) return false;
+        return true;
+    }
+
+    // A one-time entry that has run is passed over by a tap (no locked reaction without an animator),
+    // and a key event that no undoable entry or set-or-get place names stays set; so an area made only
+    // of such entries, all done, answers no tap again. Its shown state is then read by nothing but its
+    // own refresh walks, which feed only itself: it is dead. An object that a set-or-get place reads,
+    // or that stands for more than one area, is left alone.
+    private string[]? InertOnce(SceneObject o)
+    {
+        if (AllAreas.Any(a => a.Touch.EventItemList.Any(e => e?.eventItemObject == o))) return null;
+        var areas = AllAreas.Where(a => a.Object == o).ToList();
+        if (areas.Count != 1) return null;
+        var t = areas[0].Touch;
+        var entries = (t.LinkedTouchEvent != null ? t.LinkedTouchEvent.EventItemList : t.EventItemList).Where(e => e != null).ToList();
+        if (entries.Count == 0) return null;
+        foreach (var e in entries)
+            if (!e.isOnetimeEvent || e.useEventAnimator || string.IsNullOrEmpty(e.eventId) || ToggledKeys.Contains(e.eventId)) return null;
+        return entries.Select(e => e.eventId).Distinct(StringComparer.Ordinal).ToArray();
+    }
 
     public static StageModel Load(string scenePath)
     {
@@ -147,6 +182,9 @@ internal sealed class StageModel
             foreach (var t in s._targetObjects)
                 if (t?.target != null) Track(t.target);
         Life.AddRange(Tracked.Select(LifeOf));
+        foreach (var (_, e) in Entries())
+            if (e.isUndoEvent || e.eventType == TouchEventType.SET_OR_GET_ITEM) ToggledKeys.Add(e.eventId);
+        Inert.AddRange(Tracked.Select(InertOnce));
         _ = world;
     }
 
@@ -164,11 +202,38 @@ internal sealed class StageModel
         if (areas.Count == 0) return Liveness.Never;
         var area = areas[0];
         if (!area.Tappable) return Liveness.Never;
-        if (area.Touch.EventItemList.Count(e => e != null) != 1) return Liveness.Always;
+        if (area.Touch.EventItemList.Where(e => e != null).Select(WalkSignature).Distinct().Count() != 1) return Liveness.Always;
         if (area.ItemId == null && area.Group != null) return Liveness.InRoom(area.Group);
         if (area.ItemId != null && area.Group != null) return Liveness.InItemState(area.ItemId, area.Group);
         return Liveness.Always;
     }
+
+    // What the refresh walk reads of an entry: the items it needs and its conditions. The walk leaves an
+    // area as it finds it until the first entry that would change it; when every entry reads the same,
+    // the first entry decides alone, so the area ends "needed item selected and conditions hold"
+    // whatever it was before, as a single entry does. An entry whose need reads another object's
+    // state (a set-or-get place) is told apart from every other.
+    private static string WalkSignature(TouchEventItem e)
+    {
+        var b = new System.Text.StringBuilder();
+        bool needs = e.useRequiredItem && e.requiredItemList is { Count: > 0 };
+        if (needs && e.eventType == TouchEventType.SET_OR_GET_ITEM && e.eventItemObject != null) return "place:" + Interlocked.Increment(ref _places);
+        if (needs) b.AppendJoin(",", e.requiredItemList!.Select(r => string.IsNullOrEmpty(r?.itemId) ? "" : r.itemId).Where(i => i != "").Order(StringComparer.Ordinal));
+        b.Append('|');
+        if (e.useAndOrLockRestrictEnableList && e.andOrLockRestrictEnableList is { Count: > 0 } or)
+            foreach (var g in or)
+            {
+                b.Append('(');
+                foreach (var c in g?.andOrLockRestrictEnableListItem ?? [])
+                    if (c != null && !string.IsNullOrEmpty(c.andOrLockRestrictId)) b.Append(c.andOrLockRestrictId).Append(c.isExecuted ? '+' : '-');
+                b.Append(')');
+            }
+        b.Append('|');
+        if (e.useAndAllRestrictEnableList && e.andAllRestrictEnableList is { Count: > 0 } and) b.AppendJoin(",", and);
+        return b.ToString();
+    }
+
+    private static int _places;
 
     private void AddItem(string id, SceneLoader loader)
     {
@@ -219,6 +284,15 @@ internal sealed class StageModel
         if (savedRoom == null) return DefaultRoom;
         return Rooms.TryGetValue(savedRoom, out var info) && info.useProxyRoomId && !string.IsNullOrEmpty(info.proxyRoomId) ? info.proxyRoomId : savedRoom;
     }
+
+    /// <summary>
+    /// Whether an item's recorded popup state is the one a first look would give it: the popup opens
+    /// an item it has not shown yet on its first state, and on the recorded state otherwise, in the
+    /// same way; so for an item with a panel, that state recorded and no state recorded are one.
+    /// </summary>
+    public bool IsFirstState(string itemId, string? state) =>
+        state != null && Items.TryGetValue(itemId, out var item) && item.Panel != null
+        && state == (item.Info is { itemCurrentStateID: { Length: > 0 } authored } ? authored : itemId + "a");
 
     /// <summary>The area that holds a touch event which is not a tap area of its own (a chained one on any object).</summary>
     public Area AreaFor(TouchEvent t) => AreaOf.TryGetValue(t, out var a) ? a : AddArea(t, null, null);

@@ -7,22 +7,24 @@ using Keyhole.Shared;
 namespace Keyhole.Authoring.Cli;
 
 /// <summary>
-/// capture [--out DIR] [--check] [--hints]: takes the story pictures, the ending cards and the hint pictures (--hints: only those). Each picture's set is
+/// capture [--out DIR] [--check] [--hints | --icons | --no-hints]: takes the story pictures, the ending cards, the item icons and the hint
+/// pictures (--hints: only the hint pictures; --no-hints: all but them, which needs no way through the stage). Each picture's set is
 /// drawn by the game's own window renderer (a display is needed: run it under xvfb-run), then
 /// finished as an illustration and written into the sprite bundle; the cards go to share/.
 /// </summary>
 internal sealed class CaptureCommand : ContentFilesCommand
 {
     public override string Name => "capture";
-    public override string Usage => "capture [--out DIR] [--check] [--hints]";
+    public override string Usage => "capture [--out DIR] [--check] [--hints | --icons | --no-hints]";
     public override string Summary => "draw (or with --check verify) the story pictures and ending cards; needs a display";
 
     public const int CardSize = 720;
 
-    protected override IEnumerable<KeyValuePair<string, string?>> OwnOptions => [new("--hints", null), new("--icons", null), new("--goal", "a message or event id")];
+    protected override IEnumerable<KeyValuePair<string, string?>> OwnOptions => [new("--hints", null), new("--no-hints", null), new("--icons", null), new("--goal", "a message or event id")];
 
     protected override IReadOnlyList<(string Path, byte[] Bytes)> Build(CommandOptions options, TextWriter output)
     {
+        if (options.Has("--hints") && options.Has("--no-hints")) throw new CommandLineException("capture: --hints and --no-hints exclude each other");
         if (options.Has("--hints")) return Hints.HintCapture.Build(options, output);
         // The item icons alone: they depend only on the item models, not on a way through the stage.
         if (options.Has("--icons")) return ItemIconCapture.Build(options, output);
@@ -39,7 +41,7 @@ internal sealed class CaptureCommand : ContentFilesCommand
         }
         foreach (var (file, from) in Tableaux.Cards)
             files.Add(("share/" + file, Png(Illustration.Card(pictures[from], CardSize))));
-        files.AddRange(Hints.HintCapture.Build(options, output));
+        if (!options.Has("--no-hints")) files.AddRange(Hints.HintCapture.Build(options, output));
         return files;
     }
 

@@ -12,12 +12,12 @@ namespace Keyhole.Authoring.Cli;
 internal sealed class CheckCommand : ICommand
 {
     public string Name => "check";
-    public string Usage => "check [STAGE] [--json] [--stats] [--graph FILE] [--script ENDING] [--goal ID] [--order] [--limit N] [--verify]";
+    public string Usage => "check [STAGE] [--json] [--stats] [--graph FILE] [--script ENDING [--via ID,...]] [--goal ID] [--order] [--limit N] [--verify]";
     public string Summary => "prove that a stage can be finished and never gets stuck";
 
     private static readonly Dictionary<string, string?> Options = new()
     {
-        ["--json"] = null, ["--stats"] = null, ["--graph"] = "a file (.svg or .dot)", ["--script"] = "an ending id",
+        ["--json"] = null, ["--stats"] = null, ["--graph"] = "a file (.svg or .dot)", ["--script"] = "an ending id", ["--via"] = "waypoint ids, comma-separated",
         ["--goal"] = "a message or event id", ["--limit"] = "a number of states", ["--verify"] = null, ["--order"] = null,
     };
 
@@ -30,6 +30,24 @@ internal sealed class CheckCommand : ICommand
         if (options.Value("--limit") is { } l && (!int.TryParse(l, out limit) || limit < 1)) throw new CommandLineException("--limit needs a positive number");
 
         if (StageArgument.Load(stage, Name, error) is not { } model) return CommandLine.Failed;
+        if (options.Value("--via") is { } via)
+        {
+            // A script along waypoints: each leg searched on its own, so the whole stage need not be explored.
+            var waypoints = via.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToList();
+            if (options.Value("--script") is { } last) waypoints.Add(last);
+            try
+            {
+                var finder = new WayFinder(model, limit);
+                var path = finder.Find(waypoints);
+                output.Write(SolutionScript.ForWay(finder, path, $"A way through the stage by {string.Join(", ", waypoints)}, found by the stage checker."));
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine($"check: {e.Message}");
+                return CommandLine.Failed;
+            }
+            return CommandLine.Ok;
+        }
         var check = StageCheck.Run(model, options.Value("--goal"), limit, options.Has("--verify"));
 
         if (options.Value("--script") is { } ending)

@@ -7,7 +7,8 @@ namespace Keyhole.Authoring.Story;
 
 /// <summary>
 /// The small sets the story pictures are taken of: the study itself by night and in the dark, the
-/// hall beyond its door, and the garden and the road at dawn. Each picture is one scene with its
+/// hall with its clock and its front door, lit, by the moon and open on the dawn, and the garden
+/// and the road at dawn. Each picture is one scene with its
 /// set, its lights and the camera that frames it.
 /// </summary>
 public static class Tableaux
@@ -29,11 +30,11 @@ public static class Tableaux
     [
         new("story_op001_1", () => [Study(dark: false)], new(0.55f, 1.5f, -1.55f), new(12, -12, 0), 52, "#0d0b0a", Lamplight),
         new("story_op001_2", () => [Study(dark: false)], new(0.35f, 1.55f, 1.0f), new(6, 188, 0), 54, "#0d0b0a", Lamplight),
-        new("story_op001_3", () => [Study(dark: false)], new(-0.95f, 1.42f, 0.3f), new(10, 270, 0), 40, "#0d0b0a", Lamplight),
-        new("story_ed001_1", () => Hall(lit: true), new(0, 1.55f, 0.4f), new(5, 0, 0), 56, "#120e0c", Lamplight),
-        new("story_ed001_2", () => Garden(dawn: true), new(2.2f, 1.6f, -7f), new(-6, -12, 0), 50, "#5a6a9a", Dawn),
+        new("story_op001_3", () => [Study(dark: false)], new(1.05f, 1.62f, -1.05f), new(14, -44, 0), 50, "#0d0b0a", Lamplight),
+        new("story_ed001_1", () => Hall(new(Lit: true, ClockGoing: true, DoorOpen: false)), new(-0.55f, 1.6f, -2.95f), new(8, 142, 0), 58, "#120e0c", Lamplight),
+        new("story_ed001_2", () => Hall(new(Lit: true, ClockGoing: true, DoorOpen: true)), new(0.5f, 1.5f, -4.6f), new(2, 180, 0), 52, "#120e0c", Dawn),
         new("story_ed001_3", () => Garden(dawn: true), new(0.4f, 1.7f, 3.5f), new(2, 176, 0), 50, "#5a6a9a", Dawn),
-        new("story_ed002_1", () => Hall(lit: false), new(0, 1.55f, 0.4f), new(5, 0, 0), 56, "#08090c", Moonlight),
+        new("story_ed002_1", () => Hall(new(Lit: false, ClockGoing: true, DoorOpen: false)), new(0.6f, 1.55f, -3.1f), new(5, 180, 0), 56, "#08090c", Moonlight),
         new("story_ed002_2", () => Garden(dawn: false), new(2.2f, 1.6f, -7f), new(-6, -12, 0), 50, "#6a7078", Overcast),
         new("story_ed003_1", () => [Study(dark: true)], new(0.2f, 1.35f, 0.3f), new(14, 270, 0), 52, "#050608", Moonlight),
         new("story_ed003_2", () => [Study(dark: true)], new(0.55f, 1.5f, -1.55f), new(12, -12, 0), 52, "#050608", Moonlight),
@@ -95,47 +96,53 @@ public static class Tableaux
                         if (swaps.TryGetValue((string)materials[i]!, out var to)) materials[i] = to;
     }
 
-    // ---------------------------------------------------------------- the hall beyond the door
+    // ---------------------------------------------------------------- the hall and its front door
 
-    private static IEnumerable<SceneNode> Hall(bool lit)
+    /// <summary>How the hall looks in a picture: lit or by the moon alone, its clock stopped or going, its front door shut or open on the dawn.</summary>
+    private sealed record HallLook(bool Lit, bool ClockGoing, bool DoorOpen);
+
+    private static IEnumerable<SceneNode> Hall(HallLook look)
     {
-        var hall = new SceneNode("Hall");
-        const float length = 9, half = 1.1f, height = 2.8f;
-        Box(hall, "Floor", 2 * half, 0.1f, length, "Floor", 0, -0.05f, length / 2);
-        Box(hall, "Ceiling", 2 * half, 0.1f, length, "Ceiling", 0, height + 0.05f, length / 2);
+        var hall = new HallRoom();
+        var root = hall.Root;
+        foreach (var node in root.SelfAndDescendants()) node.Components.RemoveAll(c => (string?)c["type"] == "LightFlicker");
+        // The attic's ladder and the lantern hung at its head belong to the play, not to the pictures.
+        hall.HungLantern.Active = false;
+        if (look.ClockGoing)
+        {
+            // Set to the harbour's hour, its bob hung and swinging out to one side.
+            hall.HourHand.Euler = new Vector3(0, 5 * 30, 0);
+            hall.MinuteHand.Euler = Vector3.Zero;
+            hall.PendulumBob.Active = true;
+            hall.Pendulum.Euler = new Vector3(0, 0, 7);
+        }
+        var lights = root.Find("Lights");
+        if (look.DoorOpen) OpenFrontDoor(hall, lights);
+        if (!look.Lit)
+        {
+            // Every lamp out: the moon through the fanlight and a cold spill by the door are left.
+            foreach (var light in lights.Children) light.Active = light.Name is "MoonFill" or "DoorLight";
+            PointLight(lights, "Gloom", new Vector3(0.6f, 2.4f, -4.2f), "#56648a", 0.55f, 4.5f, HallRoom.LightMask);
+            Recolour(root, new() { ["Bulb"] = "LampOff" });
+        }
+        yield return root;
+    }
+
+    // Both leaves swing in on their hinges, and the doorway shows the light outside.
+    private static void OpenFrontDoor(HallRoom hall, SceneNode lights)
+    {
+        var door = hall.FrontDoor;
+        // Only the stone surround and the step stay where they are; the leaves with their straps, lock and ring go with the swing.
+        foreach (var part in door.Children.Where(c => c.Name is not ("SurroundL" or "SurroundR" or "Head" or "Keystone" or "Step"))) part.Active = false;
         foreach (var side in new[] { -1, 1 })
         {
-            var s = side < 0 ? "West" : "East";
-            Box(hall, s + "Wall", 0.1f, height, length, "WallpaperLong", side * (half + 0.05f), height / 2, length / 2);
-            Box(hall, s + "Wainscot", 0.03f, 0.9f, length, "Wainscot", side * (half - 0.015f), 0.45f, length / 2);
-            Box(hall, s + "Rail", 0.05f, 0.05f, length, "Trim", side * (half - 0.025f), 0.92f, length / 2);
-            for (int i = 0; i < 2; i++)
-            {
-                float z = 2.2f + i * 3.2f;
-                Box(hall, $"{s}Door{i}", 0.06f, 2.1f, 0.95f, "DoorWood", side * (half - 0.03f), 1.05f, z);
-                Box(hall, $"{s}DoorFrame{i}", 0.08f, 2.2f, 1.1f, "Trim", side * (half - 0.02f), 1.1f, z);
-                Solid(hall, $"{s}Knob{i}", "sphere 0.035 10 8", "Brass", new Vector3(side * (half - 0.09f), 1.0f, z - 0.35f));
-                float sz = z + 1.55f;
-                Box(hall, $"{s}Sconce{i}", 0.05f, 0.16f, 0.1f, "Brass", side * (half - 0.03f), 1.85f, sz);
-                Solid(hall, $"{s}Bulb{i}", "sphere 0.06 12 8", lit ? "Bulb" : "LampOff", new Vector3(side * (half - 0.1f), 1.97f, sz));
-                if (lit) PointLight(hall, $"{s}SconceLight{i}", new Vector3(side * (half - 0.25f), 1.95f, sz), "#ffc890", 1.8f, 3.2f);
-                Box(hall, $"{s}Frame{i}", 0.04f, 0.55f, 0.75f, "FrameGold", side * (half - 0.02f), 1.6f, z + 1.55f + 0.0f + 0.62f);
-                Box(hall, $"{s}Painting{i}", 0.045f, 0.45f, 0.65f, i == 0 ? "PaintSea" : "PaintLand", side * (half - 0.025f), 1.6f, z + 2.17f);
-            }
+            // A leaf 0.66 wide hangs on the surround 0.67 out from the middle and turns 70 degrees into the hall.
+            float angle = side * 70, rad = angle * MathF.PI / 180;
+            var centre = new Vector3(side * 0.67f - side * 0.335f * MathF.Cos(rad), 1.3f, 0.02f + 0.335f * MathF.Abs(MathF.Sin(rad)));
+            Solid(door, side < 0 ? "OpenLeafL" : "OpenLeafR", BoxMesh(0.66f, 2.55f, 0.08f), "HallOak", centre, new Vector3(0, angle, 0), HallRoom.Layer);
         }
-        Box(hall, "Runner", 0.9f, 0.01f, length - 1, "Rug", 0, 0.005f, length / 2);
-        // The far end: the front door stands open on the light outside.
-        Box(hall, "EndWallLeft", 0.7f, height, 0.1f, "WallpaperShort", -half + 0.35f, height / 2, length);
-        Box(hall, "EndWallRight", 0.7f, height, 0.1f, "WallpaperShort", half - 0.35f, height / 2, length);
-        Box(hall, "EndLintel", 0.8f, height - 2.2f, 0.1f, "WallpaperShort", 0, 2.2f + (height - 2.2f) / 2, length);
-        Box(hall, "Doorway", 0.8f, 2.2f, 0.02f, lit ? "DoorwayLight" : "DoorwayGrey", 0, 1.1f, length + 0.3f);
-        var door = Solid(hall, "FrontDoor", BoxMesh(0.06f, 2.15f, 0.8f), "DoorWood", new Vector3(-0.38f, 1.08f, length - 0.42f), new Vector3(0, 20, 0));
-        _ = door;
-        var lights = Group(hall, "Lights");
-        lights.Component("SceneLighting", new JsonObject { ["AmbientColor"] = lit ? "#4a4048" : "#1a2030", ["AmbientIntensity"] = lit ? 0.45f : 0.3f });
-        PointLight(lights, "DoorwayLight", new Vector3(0, 1.6f, length - 0.6f), lit ? "#ffe2b0" : "#8a98b0", lit ? 2.6f : 1.2f, 5f);
-        if (!lit) PointLight(lights, "Gloom", new Vector3(0, 2.2f, 1.5f), "#56648a", 0.5f, 4f);
-        yield return hall;
+        Box(door, "Dawn", 1.34f, 2.55f, 0.01f, "DoorwayLight", 0, 1.3f, 0.006f).Layer = HallRoom.Layer;
+        PointLight(lights, "DawnLight", new Vector3(0.5f, 1.6f, -7.3f), "#ffdcb0", 2.4f, 5.5f, HallRoom.LightMask);
     }
 
     // ---------------------------------------------------------------- the garden and the road at dawn

@@ -76,7 +76,7 @@ public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) 
         var shown = lines.Where(l => l.Contains("\"event\":\"message\"") || l.Contains("\"message\"")).ToList();
         Assert.Contains(lines, l => l.Contains("\"event\":\"clear\"") && l.Contains($"\"ending\":\"{goal.Id}\""));
         // Every message the checker expects the player to read is read in the game, in the same order.
-        var expected = check.Explorer.PathTo(goal.Node).SelectMany(n => check.Explorer.Nodes[n].Trail!.MessagesRead.Select(m => m.Id)).Distinct().ToList();
+        var expected = check.Explorer.PathTo(goal.Node).SelectMany(n => check.Explorer.TrailOf(n).MessagesRead.Select(m => m.Id)).Distinct().ToList();
         var seen = shown.Select(l => expected.FirstOrDefault(id => l.Contains($"\"{id}\""))).OfType<string>().Distinct().ToList();
         Assert.Equal(expected, seen);
     }

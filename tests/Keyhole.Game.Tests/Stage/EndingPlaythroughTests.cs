@@ -12,7 +12,7 @@ using Keyhole.Game.Tests.Tools;
 namespace Keyhole.Game.Tests.Stage;
 
 /// <summary>
-/// The committed ending scripts play the study from the game's default start on an empty data folder
+/// The committed ending scripts play the whole house from the game's default start on an empty data folder
 /// (splash, privacy notice, title screen, new game, the opening story and the tutorial, all through
 /// taps) to the clearing entry of their own ending, through its story and the result screen back to
 /// the title screen; the game started again continues before the final event.
@@ -41,20 +41,24 @@ public sealed class EndingPlaythroughTests : IDisposable
         && SaveFiles.Load<SaveKeyEvent>(keyEventId, Define.FILE_NAME_KEY_EVENTS).isExecuted;
 
     [Theory]
-    // ending, its clear kind (a first clear), the room's last area tapped, the key events done (+) and not done (-) then
-    [InlineData(Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 -ke015")]
-    [InlineData(Define.STR_ED2, 2, "AshKeyArea", "+ke014 -ke005 -ke015")]
-    [InlineData(Define.STR_ED3, 3, "FireKeyArea", "+ke015 -ke014 -ke005")]
-    public void Each_ending_script_plays_from_the_default_start_through_its_ending_and_a_restart_continues_before_it(string ending, int kind, string area, string facts)
+    // script, language, ending, its clear kind (a first clear), the room's last area tapped, the key events done (+) and not done (-) then
+    [InlineData("ed001", "English", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke040 -ke015")]
+    [InlineData("ed001", "Japanese", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke040 -ke015")]
+    [InlineData("ed002", "English", Define.STR_ED2, 2, "AshKeyArea", "+ke014 +ke040 -ke060 -ke015")]
+    [InlineData("ed003", "Japanese", Define.STR_ED3, 3, "FireKeyArea", "+ke015 +ke020 -ke014")]
+    // The longest natural way: every look and every optional find on the way to the true ending.
+    [InlineData("longest", "English", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke043 +ke062 +ke015")]
+    [InlineData("longest", "Japanese", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke043 +ke062 +ke015")]
+    public void Each_ending_script_plays_from_the_default_start_through_its_ending_and_a_restart_continues_before_it(string script, string language, string ending, int kind, string area, string facts)
     {
         var root = RepoRoot();
         var log = new KeptLog();
         var traced = new MemoryStream();
-        var (host, tracing) = StartGame(root, log, traced);
+        var (host, tracing) = StartGame(root, log, traced, language);
         using (tracing)
         {
             var errors = new StringWriter();
-            int exit = new HeadlessRun(host).Run(Script.Load(Path.Combine(root, "scripts", $"playthrough-{ending}.txt")), errors);
+            int exit = new HeadlessRun(host).Run(Script.Load(Path.Combine(root, "scripts", $"playthrough-{script}.txt")), errors);
             Assert.True(exit == 0, $"the script stopped: {errors}");
         }
         var trace = TraceLines.Of(traced);
@@ -96,52 +100,46 @@ public sealed class EndingPlaythroughTests : IDisposable
     }
 
     /// <summary>
-    /// A player who met the bad ending continues, waits the fire out and takes the key from the ash
-    /// (the normal ending), continues again and takes it with the watch on its stand (the true one):
-    /// each continue stands before the final event, and the record ends with all three endings.
+    /// A player who met the bad ending continues before the final event, waits the fire out and takes
+    /// the key from the ash: the normal ending, new but not the first, so no report is owed; the record
+    /// then holds both. (The true ending also needs the chronometer set in its case up in the attic.)
     /// </summary>
     [Fact]
-    public void After_the_bad_ending_continuing_reaches_the_normal_and_then_the_true_ending()
+    public void After_the_bad_ending_continuing_reaches_the_normal_ending()
     {
         var root = RepoRoot();
         var (first, _) = StartGame(root, new KeptLog());
         var errors = new StringWriter();
         Assert.True(new HeadlessRun(first).Run(Script.Load(Path.Combine(root, "scripts", "playthrough-ed003.txt")), errors) == 0, errors.ToString());
 
-        (string Ending, int Kind) ContinueAndPlay(string lines)
+        var traced = new MemoryStream();
+        var (game, tracing) = StartGame(root, new KeptLog(), traced);
+        using (tracing)
         {
-            var traced = new MemoryStream();
-            var (game, tracing) = StartGame(root, new KeptLog(), traced);
-            using (tracing)
-            {
-                var run = new StringWriter();
-                Assert.True(new HeadlessRun(game).Run(Script.Parse("wait 9\ntap-object ContinueButton\nwait 9\n" + lines + "\nwait 1"), run) == 0, run.ToString());
-            }
-            var clear = Assert.Single(TraceLines.Of(traced).Events("clear"));
-            return (clear.GetProperty("ending").GetString()!, clear.GetProperty("clearType").GetInt32());
+            var run = new StringWriter();
+            Assert.True(new HeadlessRun(game).Run(Script.Parse("wait 9\ntap-object ContinueButton\nwait 9\n"
+                + "tap-object ClockWaitArea\nwait 10\ntap-until-gone 0.3 MessageNextButton\nwait 3\ntap-until-gone 0.3 MessageNextButton\nwait 1\n"
+                + "tap-object AshKeyArea\nwait 1"), run) == 0, run.ToString());
         }
-        // The normal ending is new but not the first: it is recorded, and no report is owed for it.
-        Assert.Equal((Define.STR_ED2, 2), ContinueAndPlay("tap-object ClockWaitArea\nwait 2.8\ntap-object MessageNextButton\nwait 0.3\n"
-            + "tap-object MessageNextButton\nwait 2.8\ntap-object MessageNextButton\nwait 0.3\ntap-object AshKeyArea"));
-        // The true ending after others: the kind-4 clear.
-        Assert.Equal((Define.STR_ED1, 4), ContinueAndPlay("tap-object ItemCell_item001\nwait 0.3\ntap-object StandArea\nwait 0.6\n"
-            + "tap-object MessageNextButton\nwait 0.3\ntap-object MessageNextButton\nwait 0.3\ntap-object AshKeyWatchArea"));
+        var clear = Assert.Single(TraceLines.Of(traced).Events("clear"));
+        Assert.Equal((Define.STR_ED2, 2), (clear.GetProperty("ending").GetString(), clear.GetProperty("clearType").GetInt32()));
 
         var system = SaveFiles.Load<SaveSystem>(Define.STR_SYSTEM, Define.FILE_NAME_SYSTEM);
-        Assert.True(system.systemClearedEd1 && system.systemClearedEd2 && system.systemClearedEd3 && system.systemClearedEdAny);
+        Assert.True(system.systemClearedEd2 && system.systemClearedEd3 && system.systemClearedEdAny);
+        Assert.False(system.systemClearedEd1);
     }
 
     /// <summary>
     /// The game as the launcher starts it without --scene, headless, over this test's data folder;
     /// traced into the stream from its first scene on when one is given.
     /// </summary>
-    private (HeadlessHost Host, GameTrace? Trace) StartGame(string root, ILog log, Stream? trace = null)
+    private (HeadlessHost Host, GameTrace? Trace) StartGame(string root, ILog log, Stream? trace = null, string language = "English")
     {
         var host = new HeadlessHost(log: log);
         _games.Add(host);
         GameSetup.Wire(host.World, Path.Combine(root, "content"), new PlatformServices(new DataFolders(_data, Path.Combine(_data, "cache")))
         {
-            Device = new HeadlessDeviceInfo { SystemLanguage = "English" },
+            Device = new HeadlessDeviceInfo { SystemLanguage = language },
         });
         var tracing = trace == null ? null : GameTrace.Attach(host.World, trace);
         host.World.Scenes.LoadScene(GameSetup.DefaultScene);

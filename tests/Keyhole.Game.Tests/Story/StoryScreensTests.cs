@@ -102,7 +102,7 @@ public sealed class StoryScreensTests : IDisposable
         Assert.Equal("op001", Story.PlayingStoryId);
         _game.Host.RunSeconds(1.2f);
         int taps = TapThrough();
-        Assert.InRange(taps, 7, 80); // seven lines: every one started (and none skipped) before the close
+        Assert.InRange(taps, 8, 80); // eight lines: every one started (and none skipped) before the close
         var tutorial = _game.World.Scenes.FindObjectOfType<TutorialController>(includeInactive: true)!;
         Assert.True(tutorial.IsShown);
         Assert.True(stage.IsAvailableTouch()); // the stage has not been told yet
@@ -116,7 +116,7 @@ public sealed class StoryScreensTests : IDisposable
         Assert.True(new SaveDataController().IsSaveDataExist());
         _game.Host.RunSeconds(2.1f);
         Assert.True(stage.IsAvailableTouch());
-        Assert.Equal(7, _game.Trace("story").Count(e => e.GetProperty("action").GetString() == "line"));
+        Assert.Equal(8, _game.Trace("story").Count(e => e.GetProperty("action").GetString() == "line"));
     }
 
     /// <summary>
