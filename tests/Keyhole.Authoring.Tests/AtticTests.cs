@@ -237,10 +237,9 @@ public class AtticTests
     [Fact]
     public void The_logs_last_page_opens_with_the_ticket_and_names_the_three_timepieces()
     {
-        var last = Entries("LogLastPageArea");
-        Assert.Equal([(Attic.TicketMounted, true)], Conditions(last[0]!));
-        Assert.Equal((Attic.LastPageRead, "msg_attic_log_last"), ((string?)last[0]!["eventId"], (string?)last[0]!["postEventMessageId"]));
-        Assert.Equal("msg_attic_log_last", (string?)last[1]!["eventId"]);
+        var last = Entries("LogLastPageArea").Single()!;
+        Assert.Equal([(Attic.TicketMounted, true)], Conditions(last));
+        Assert.Equal(("DISPLAY_MESSAGE", "msg_attic_log_last"), ((string?)last["eventType"], (string?)last["eventId"]));
         var page = AtticTexts.Messages.Single(m => m.Id == "msg_attic_log_last");
         foreach (var (ja, en) in new[] { ("懐中時計", "pocket watch"), ("クロノメーター", "chronometer"), ("大時計", "tall clock") })
         {

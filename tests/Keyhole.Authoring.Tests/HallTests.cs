@@ -235,16 +235,6 @@ public class HallTests
     }
 
     [Fact]
-    public void The_front_door_keyhole_is_recorded_once_then_only_told_again()
-    {
-        var first = Areas("room51")["FrontDoorArea"].Single()!;
-        var again = Areas("room51")["FrontDoorAgainArea"].Single()!;
-        Assert.Equal((true, Hall.KeyholeSeenId), ((bool?)first["isOnetimeEvent"] ?? false, (string?)first["eventId"]));
-        Assert.Equal("msg_hall_front_door_again", (string?)again["eventId"]);
-        Assert.Equal(Hall.KeyholeSeenId, (string?)again["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]);
-    }
-
-    [Fact]
     public void Each_hall_item_is_picked_up_once_and_is_then_gone_from_where_it_lay()
     {
         // A pick-up with a message is a key event that gives the item: only key events show one after their effect.
@@ -253,7 +243,8 @@ public class HallTests
         var states = Built.Value.All.Where(o => ((string?)o["name"])?.StartsWith("Hall") == true && Fields(o, "ObjectStateManager") != null)
             .SelectMany(o => Fields(o, "ObjectStateManager")!["_targetObjects"]!.AsArray()).Where(t => t!["isEnabled"] != null)
             .ToDictionary(t => (string)t!["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]!, t => (bool)t!["isEnabled"]!);
-        Assert.Equal(HallItems.Ids.Where(i => i != "item015").Order(), gets.Select(e => (string)e!["eventItemId"]!).Order());
+        // All but the hooked cane, made in the popup, and the lit lantern, lit at the study's fire.
+        Assert.Equal(HallItems.Ids.Where(i => i is not ("item015" or "item012")).Order(), gets.Select(e => (string)e!["eventItemId"]!).Order());
         foreach (var get in gets)
         {
             var ke = (string)get!["eventId"]!;

@@ -47,8 +47,8 @@ public sealed class EndingPlaythroughTests : IDisposable
     [InlineData("ed002", "English", Define.STR_ED2, 2, "AshKeyArea", "+ke014 +ke040 -ke060 -ke015")]
     [InlineData("ed003", "Japanese", Define.STR_ED3, 3, "FireKeyArea", "+ke015 +ke020 -ke014")]
     // The longest natural way: every look and every optional find on the way to the true ending.
-    [InlineData("longest", "English", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke043 +ke062 +ke015")]
-    [InlineData("longest", "Japanese", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke043 +ke062 +ke015")]
+    [InlineData("longest", "English", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke015")]
+    [InlineData("longest", "Japanese", Define.STR_ED1, 1, "AshKeyWatchArea", "+ke014 +ke005 +ke060 +ke015")]
     public void Each_ending_script_plays_from_the_default_start_through_its_ending_and_a_restart_continues_before_it(string script, string language, string ending, int kind, string area, string facts)
     {
         var root = RepoRoot();

@@ -16,7 +16,6 @@ public sealed partial class Attic
     /// <summary>The chronometer in its case, or taken back out of it.</summary>
     public const string ChronometerHome = "ke060";
     public const string TicketMounted = "ke061";
-    public const string LastPageRead = "ke062";
     /// <summary>The workbench drawer, pulled out or pushed back.</summary>
     public const string BenchDrawerId = "ac020";
     /// <summary>The steamer ticket from the hall's coat, and the telescope's eyepiece from the hall's side table.</summary>
@@ -31,19 +30,6 @@ public sealed partial class Attic
         e["useRequiredItem"] = true;
         e["requiredItemList"] = Json.List(new JsonObject { ["itemId"] = item, ["useItemRemove"] = usedUp });
     }
-
-    /// <summary>A one-time key event with its message; the same message stays to be read again (a second entry).</summary>
-    private static JsonObject[] FirstReading(string keyEvent, string message, params (string Id, bool Executed)[] when) =>
-    [
-        Entry("KEY_EVENT", keyEvent, e =>
-        {
-            e["isOnetimeEvent"] = true;
-            if (when.Length > 0) OrLock(e, when);
-            e["useCustomSound"] = true; e["customSoundId"] = "paper_rustle";
-            e["usePostEventMessage"] = true; e["postEventMessageId"] = message;
-        }),
-        Entry("DISPLAY_MESSAGE", message, e => { if (when.Length > 0) OrLock(e, when); }),
-    ];
 
     /// <summary>With the item selected, it goes where it belongs and is used up, once; what shows it there is refreshed at once.</summary>
     private static JsonObject UsedUpOn(string keyEvent, string item, string sound, string? message, string states) => Entry("KEY_EVENT", keyEvent, e =>
@@ -133,10 +119,10 @@ public sealed partial class Attic
         // West: the hatch down to the landing, the lantern, the lectern with the log, the chronometer's case.
         Area("room74", "HatchArea", [_room.Hatch.Find("Opening")], Entry("MOVE_ROOM", LandingView, e => e["moveType"] = "MOVE_FADE"));
         Area("room74", "LanternArea", [_room.Lantern], Message("msg_attic_lantern"));
-        // The log: an empty place for a ticket; the ticket mounted in it; then its last page.
+        // The log: an empty place for a ticket; the ticket mounted in it; then its last page, to be read again.
         Area("room74", "LogArea", [_room.Log], Entry("DISPLAY_MESSAGE", "msg_attic_log", e => OrLock(e, (TicketMounted, false))));
         Area("room74", "LogTicketArea", [_room.Log], UsedUpOn(TicketMounted, Ticket, "paper_rustle", "msg_attic_log_ticket", LogStates), active: false);
-        Area("room74", "LogLastPageArea", [_room.Log], FirstReading(LastPageRead, "msg_attic_log_last", (TicketMounted, true)), active: false);
+        Area("room74", "LogLastPageArea", [_room.Log], Entry("DISPLAY_MESSAGE", "msg_attic_log_last", e => OrLock(e, (TicketMounted, true))), active: false);
         // The case and its lock: Puzzles.
     }
 }

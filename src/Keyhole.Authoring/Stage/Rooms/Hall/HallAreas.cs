@@ -15,9 +15,6 @@ public sealed partial class Hall
     /// <summary>The attic hatch pulled down with the hooked cane, its ladder sliding down to the landing.</summary>
     public const string HatchDownId = "ke092";
 
-    /// <summary>The front door's great keyhole looked at, the first time.</summary>
-    public const string KeyholeSeenId = "ke043";
-
     /// <summary>The lit lantern hung at the head of the ladder on the first climb into the attic.</summary>
     public const string LanternHungId = "ke093";
 
@@ -109,18 +106,9 @@ public sealed partial class Hall
 
     public override void PlaceAreas()
     {
-        // South: the front door and the barometer. The first look at the great keyhole is recorded; later
-        // looks only tell again. Two areas over the door, as an area's entries must share their conditions
-        // for the room's refresh to show it right.
+        // South: the front door and the barometer. The door only tells what its great keyhole wants, every time.
         SceneNode[] door = [_room.FrontDoor.Find("LeafL"), _room.FrontDoor.Find("LeafR")];
-        Area("room51", "FrontDoorArea", door, Entry("KEY_EVENT", KeyholeSeenId, e =>
-        {
-            e["isOnetimeEvent"] = true;
-            AndAll(e, KeyholeSeenId);
-            e["usePostEventMessage"] = true;
-            e["postEventMessageId"] = "msg_hall_front_door";
-        }));
-        Area("room51", "FrontDoorAgainArea", door, Entry("DISPLAY_MESSAGE", "msg_hall_front_door_again", e => OrLock(e, (KeyholeSeenId, true))), active: false);
+        Area("room51", "FrontDoorArea", door, Message("msg_hall_front_door"));
         Area("room51", "BarometerArea", [_room.Barometer], Entry("DISPLAY_MESSAGE", "msg_hall_barometer", e => Animator(e, _room.BarometerNeedle.Path)), pad: 20);
         Area("room51", "BenchArea", [_room.Root.Find("South").Find("Bench")], Message("msg_hall_bench"));
 

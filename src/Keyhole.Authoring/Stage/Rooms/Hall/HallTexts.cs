@@ -26,6 +26,7 @@ public static class HallTexts
     [
         new("item010", "船の切符", "Steamer ticket"),
         new("item011", "油のランプ", "Oil lantern"),
+        new("item012", "灯のともったランプ", "Lit lantern"),
         new("item013", "ステッキ", "Walking cane"),
         new("item014", "真鍮のフック", "Brass hook"),
         new("item015", "フックつきのステッキ", "Hooked cane"),
@@ -39,9 +40,6 @@ public static class HallTexts
         new("msg_hall_front_door", 2,
             ["鋲を打った、重い樫の扉。この家の玄関だ。", "錠前の鍵穴は、親指が入りそうなほど大きい。これに合うのは、古くて大きな鉄の鍵にちがいない。"],
             ["A heavy oak door, studded with iron. The way out of the house.", "The keyhole in its lock is big enough to take your thumb. Only a great old iron key could fit it."]),
-        new("msg_hall_front_door_again", 2,
-            ["玄関の扉は、びくともしない。大きな鉄の鍵が要る。"],
-            ["The front door will not move. It wants a great iron key."]),
         new("msg_hall_barometer", 2,
             ["晴雨計。針は「変わりやすい」のあたりで迷っている。", "指で軽くたたくと、針がかすかに震えた。"],
             ["A barometer. Its needle wavers somewhere around \"Change\".", "You tap the glass; the needle gives the faintest shiver."]),
