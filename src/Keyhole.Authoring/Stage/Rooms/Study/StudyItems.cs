@@ -114,7 +114,8 @@ public static class StudyItems
         });
         // The crown is the answer button: pressed in, it tries the entered route.
         var crown = new SceneNode($"GimmickAnswer_{Study.WatchId}", m) { Layer = Layers.Item, Position = new Vector3(0, 0, 0.6f) };
-        crown.Component("BoxCollider", new JsonObject { ["Size"] = Json.Vec(0.22f, 0.22f, 0.16f) });
+        // It takes presses on the bow above it too: players reach for the big round bow as the crown.
+        crown.Component("BoxCollider", new JsonObject { ["Center"] = Json.Vec(0, 0, 0.12f), ["Size"] = Json.Vec(0.3f, 0.22f, 0.4f) });
         crown.Component("ButtonAnimator", new JsonObject
         {
             ["_targetObject"] = ".", ["_usePosition"] = true, ["_additionValueForPosition"] = Json.Vec(0, 0, -0.035f),
