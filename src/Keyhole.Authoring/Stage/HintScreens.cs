@@ -61,7 +61,7 @@ public static class HintScreens
         Label(cell, "Chevron", UiRect.Anchored(new Vector2(1, 0.5f), new Vector2(-50, 4), new Vector2(60, 90)), "›", 60, Gold);
         cell.Component("HintBox", new JsonObject { ["_hintTitleText"] = "./Title" });
 
-        TextButton(view, "PinpointHintButton", UiRect.Anchored(top, new Vector2(0, -1095), new Vector2(680, 124)), "いま必要なヒント", "A HINT FOR NOW",
+        TextButton(view, "PinpointHintButton", UiRect.Anchored(top, new Vector2(0, -1095), new Vector2(680, 124)), "今必要なヒント", "A HINT FOR NOW",
             menuCall("ButtonClickForPinpointHint"), 44, primary: true);
         TextButton(view, "TutorialButton", UiRect.Anchored(top, new Vector2(0, -1255), new Vector2(520, 104)), "あそびかた", "HOW TO PLAY",
             Call("/TutorialCanvas", "TutorialController", "ButtonClickForTutorialShow"), 40);
