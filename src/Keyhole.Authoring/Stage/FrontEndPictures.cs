@@ -94,8 +94,11 @@ public static class FrontEndPictures
         c.Fill(p => RoundBox(p, centre, half, 0.06f), locked ? Rgb(0x2a2420) : Rgb(0x4a3826));
         if (locked)
         {
-            // A padlock.
-            c.Fill(p => Ring(p, centre + new Vector2(0, -0.06f), 0.11f, 0.04f) + MathF.Max(0, p.Y - (0.44f)) * 10, Rgb(0x8f857a));
+            // A closed padlock: the shackle's arch, and its two legs running down into the body.
+            var arch = centre + new Vector2(0, -0.06f);
+            c.Fill(p => MathF.Min(Ring(p, arch, 0.11f, 0.04f) + MathF.Max(0, p.Y - arch.Y) * 10,
+                MathF.Min(RoundBox(p, arch + new Vector2(-0.11f, 0.05f), new Vector2(0.02f, 0.05f), 0),
+                          RoundBox(p, arch + new Vector2(0.11f, 0.05f), new Vector2(0.02f, 0.05f), 0))), Rgb(0x8f857a));
             c.Fill(p => RoundBox(p, centre + new Vector2(0, 0.1f), new Vector2(0.17f, 0.13f), 0.03f), Rgb(0x8f857a));
             c.Fill(p => Circle(p, centre + new Vector2(0, 0.08f), 0.03f), Rgb(0x2a2420));
         }
