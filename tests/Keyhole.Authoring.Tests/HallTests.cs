@@ -243,7 +243,8 @@ public class HallTests
         var states = Built.Value.All.Where(o => ((string?)o["name"])?.StartsWith("Hall") == true && Fields(o, "ObjectStateManager") != null)
             .SelectMany(o => Fields(o, "ObjectStateManager")!["_targetObjects"]!.AsArray()).Where(t => t!["isEnabled"] != null)
             .ToDictionary(t => (string)t!["andOrLockRestrictEnableList"]![0]!["andOrLockRestrictEnableListItem"]![0]!["andOrLockRestrictId"]!, t => (bool)t!["isEnabled"]!);
-        Assert.Equal(HallItems.Ids.Where(i => i != "item015").Order(), gets.Select(e => (string)e!["eventItemId"]!).Order());
+        // All but the hooked cane, made in the popup, and the lit lantern, lit at the study's fire.
+        Assert.Equal(HallItems.Ids.Where(i => i is not ("item015" or "item012")).Order(), gets.Select(e => (string)e!["eventItemId"]!).Order());
         foreach (var get in gets)
         {
             var ke = (string)get!["eventId"]!;

@@ -6,16 +6,17 @@ using static Keyhole.Authoring.Stage.ItemModels;
 
 namespace Keyhole.Authoring.Stage;
 
-/// <summary>The items found in the hall, as seen in the popup: the steamer ticket, the cold lantern, the cane, the loose hook, the telescope's eyepiece and the clock oil.</summary>
+/// <summary>The items found in the hall, as seen in the popup: the steamer ticket, the cold lantern and the same lantern lit at the study's fire, the cane, the loose hook, the telescope's eyepiece and the clock oil.</summary>
 public static class HallItems
 {
-    public static readonly string[] Ids = ["item010", "item011", "item013", "item014", "item015", "item016", "item017"];
+    public static readonly string[] Ids = ["item010", "item011", "item012", "item013", "item014", "item015", "item016", "item017"];
 
     public static readonly Dictionary<string, State[]> States = new()
     {
         // The ticket's printed front, then turned over to E.'s note on its back.
         ["item010"] = [new("item010a", Vector3.Zero, new(-80, 0, 0)), new("item010b", Vector3.Zero, new(-80, 180, 0))],
         ["item011"] = [new("item011a", new(0, -0.1f, 0), new(-10, 20, 0))],
+        ["item012"] = [new("item012a", new(0, -0.1f, 0), new(-10, 20, 0))],
         ["item013"] = [new("item013a", Vector3.Zero, new(0, 0, 55))],
         ["item014"] = [new("item014a", Vector3.Zero, new(-20, 30, 0))],
         ["item015"] = [new("item015a", Vector3.Zero, new(0, 0, 55))],
@@ -26,7 +27,8 @@ public static class HallItems
     public static (SceneNode Model, SceneNode Panel) Build(string id) => id switch
     {
         "item010" => Ticket(),
-        "item011" => Lantern(),
+        "item011" => Lantern("item011", lit: false),
+        "item012" => Lantern("item012", lit: true),
         "item013" => Cane(),
         "item014" => Hook(),
         "item015" => HookedCane(),
@@ -71,12 +73,14 @@ public static class HallItems
         return (m, panel);
     }
 
-    private static (SceneNode, SceneNode) Lantern()
+    /// <summary>The oil lantern, cold as found on the side table or with its wick alight behind a glowing globe.</summary>
+    private static (SceneNode, SceneNode) Lantern(string id, bool lit)
     {
-        var m = Model("item011", 1.2f);
+        var m = Model(id, 1.2f);
         Part(m, "Base", "cylinder 0.3 0.1 8", "Iron", new Vector3(0, -0.35f, 0));
-        Part(m, "Globe", "cylinder 0.24 0.55 24", "Glass", new Vector3(0, 0, 0));
+        Part(m, "Globe", "cylinder 0.24 0.55 24", lit ? "HallLanternLit" : "Glass", new Vector3(0, 0, 0));
         Part(m, "Wick", "cylinder 0.03 0.12 8", "Soot", new Vector3(0, -0.22f, 0));
+        if (lit) Part(m, "Flame", "cone 0.06 0.18 10", "FlameCore", new Vector3(0, -0.08f, 0));
         Part(m, "Cap", "cone 0.3 0.25 8", "Iron", new Vector3(0, 0.4f, 0));
         for (int i = 0; i < 4; i++)
         {
@@ -84,7 +88,7 @@ public static class HallItems
             Part(m, $"Guard{i}", BoxMesh(0.03f, 0.56f, 0.03f), "Iron", new Vector3(MathF.Cos(a) * 0.26f, 0, MathF.Sin(a) * 0.26f));
         }
         Part(m, "BailTop", BoxMesh(0.36f, 0.025f, 0.025f), "Iron", new Vector3(0, 0.68f, 0));
-        return (m, Panel("item011"));
+        return (m, Panel(id));
     }
 
     /// <summary>The cane's shaft, upright along y: the ferrule at the foot, the crooked handle at the top.</summary>

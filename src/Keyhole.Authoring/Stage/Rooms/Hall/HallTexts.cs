@@ -26,6 +26,7 @@ public static class HallTexts
     [
         new("item010", "船の切符", "Steamer ticket"),
         new("item011", "油のランプ", "Oil lantern"),
+        new("item012", "灯のともったランプ", "Lit lantern"),
         new("item013", "ステッキ", "Walking cane"),
         new("item014", "真鍮のフック", "Brass hook"),
         new("item015", "フックつきのステッキ", "Hooked cane"),
