@@ -20,11 +20,6 @@ internal sealed class Node
     public StepTrail? Trail { get; init; }
     public int Depth { get; init; }
     public List<int> Next { get; } = [];
-    /// <summary>
-    /// A state of another node's selection group, kept only as a stop on a way (the selection its
-    /// step was taken with): it is explored with its group, and leads back to it.
-    /// </summary>
-    public bool Transit { get; init; }
 }
 
 /// <summary>
@@ -98,115 +93,29 @@ internal sealed class Explorer
         MarkGoal(trail, start);
         Observe(trail, start, 0);
         Nodes.Add(new Node { State = start, Trail = trail });
-        index[NodeKey(start)] = 0;
+        index[IndexKey(start)] = 0;
         for (int n = 0; n < Nodes.Count; n++)
         {
             var node = Nodes[n];
-            if (node.State.Ending != null || node.Transit) continue;
-            foreach (var member in MembersOf(node.State))
+            if (node.State.Ending != null) continue;
+            foreach (var (step, next, t) in Expand(node.State))
             {
-                int from = -1;
-                foreach (var (step, next, t) in Expand(member.State))
+                var key = IndexKey(next);
+                if (!index.TryGetValue(key, out var to))
                 {
-                    var key = NodeKey(next);
-                    if (!index.TryGetValue(key, out var to))
-                    {
-                        if (Nodes.Count >= Limit) { Truncated = true; continue; }
-                        if (from < 0) from = Stop(n, member.Via);
-                        to = Nodes.Count;
-                        index[key] = to;
-                        Nodes.Add(new Node { State = next, Parent = from, Step = step, Depth = Nodes[from].Depth + 1 });
-                    }
-                    else if (VerifyCollapse && key[0] != GroupMark) Verify(Nodes[to].State, next);
-                    Observe(t, next, to);
-                    if (to != n || member.Via.Count == 0) node.Next.Add(to);
+                    if (Nodes.Count >= Limit) { Truncated = true; continue; }
+                    to = Nodes.Count;
+                    index[key] = to;
+                    Nodes.Add(new Node { State = next, Parent = n, Step = step, Depth = node.Depth + 1 });
                 }
+                else if (VerifyCollapse) Verify(Nodes[to].State, next);
+                Observe(t, next, to);
+                node.Next.Add(to);
             }
         }
-        Groups = index.Keys.Count(k => k[0] == GroupMark);
-        if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_GROUPS") != null) Console.Error.WriteLine($"groups {Groups} transit {Nodes.Count(x => x.Transit)} selected-ungrouped {index.Count(kv => kv.Key[0] != GroupMark && Nodes[kv.Value].State.Selected != null)}");
         if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DUMP") is { } dump) { File.WriteAllLines(dump, Nodes.Select(x => x.State.Key(Model, IdOf))); File.WriteAllLines(dump + ".depth", Nodes.GroupBy(x => x.Depth).Select(g => $"{g.Key} {g.Count()}")); File.WriteAllLines(dump + ".tracked", Model.Tracked.Select((o, i) => $"{i} {o.Transform.Parent?.SceneObject.Name}/{o.Name} {Model.Life[i]}")); }
         PlayOn(index);
     }
-
-    /// <summary>Nodes that stand for a whole selection group (see <see cref="NodeKey"/>).</summary>
-    public int Groups { get; private set; }
-
-    // The node a member's steps are taken from: the group's own node, or stops for the selections on the way to the member.
-    private int Stop(int node, List<(PlayerStep Step, StageState State)> via)
-    {
-        int at = node;
-        foreach (var (step, state) in via)
-        {
-            var stop = Nodes.Count;
-            Nodes.Add(new Node { State = state, Parent = at, Step = step, Depth = Nodes[at].Depth + 1, Transit = true });
-            Nodes[stop].Next.Add(node);
-            at = stop;
-        }
-        return at;
-    }
-
-    private const char GroupMark = '\uFFFE';
-
-    /// <summary>
-    /// The key of the node that holds a state. A player can select any held item at any moment, and
-    /// a selection changes nothing but what the areas in view show; so the states that differ only in
-    /// which held item is selected are one node, when each can be left for the others and come back
-    /// to by selecting, which is checked here, on the rules, for every state: the group is named by
-    /// the state with the first held item selected (<c>c</c>), and a state belongs to it when
-    /// selecting <c>c</c> and then its own item again gives it back. A state whose way back differs
-    /// keeps a node of its own. See <see cref="MembersOf"/> for the group's members.
-    /// </summary>
-    private string NodeKey(StageState s)
-    {
-        var own = IndexKey(s);
-        if (s.Ending != null || s.Selected is not { } x || s.Count(x) <= 0) return own;
-        var c = FirstHeld(s);
-        if (c == null) return own;
-        if (c == x) return GroupMark + own;
-        var sc = Rules.Select(s, c, new StepTrail());
-        var scKey = IndexKey(sc);
-        return IndexKey(Rules.Select(sc, x, new StepTrail())) == own ? GroupMark + scKey : own;
-    }
-
-    private static string? FirstHeld(StageState s)
-    {
-        foreach (var (id, n) in s.Items) if (n > 0) return id;
-        return null;
-    }
-
-    /// <summary>
-    /// The states a node stands for, each with the selections that lead to it from the node's state:
-    /// the node's own state alone, or for a selection group every held item's selection that goes
-    /// back to the group's first one (so each member and the group's state reach one another).
-    /// </summary>
-    private List<(StageState State, List<(PlayerStep Step, StageState State)> Via)> MembersOf(StageState s)
-    {
-        var members = new List<(StageState, List<(PlayerStep, StageState)>)> { (s, []) };
-        if (s.Ending != null || s.Selected is not { } x || s.Count(x) <= 0 || FirstHeld(s) is not { } c) return members;
-        var own = IndexKey(s);
-        StageState sc = s;
-        var toC = new List<(PlayerStep, StageState)>();
-        if (c != x)
-        {
-            sc = Rules.Select(s, c, new StepTrail());
-            // Not a group: the selection does not come back (see NodeKey).
-            if (IndexKey(Rules.Select(sc, x, new StepTrail())) != own) return members;
-            toC.Add((SelectStep(c), sc));
-            members.Add((sc, toC));
-        }
-        var scKey = IndexKey(sc);
-        foreach (var (y, n) in s.Items)
-        {
-            if (n <= 0 || y == x || y == c) continue;
-            var my = Rules.Select(sc, y, new StepTrail());
-            if (IndexKey(Rules.Select(my, c, new StepTrail())) != scKey) continue;
-            members.Add((my, [.. toC, (SelectStep(y), my)]));
-        }
-        return members;
-    }
-
-    private static PlayerStep SelectStep(string item) => new("select", item, $"select {item}");
 
     /// <summary>Walks on from every ending, into the states the exploration never reached before one; see <see cref="After"/>.</summary>
     private void PlayOn(Dictionary<string, int> before)
@@ -221,19 +130,18 @@ internal sealed class Explorer
                 on.Ending = null;
                 s = Goal != null && s.Ending == Goal ? on : Rules.Restart(on, new StepTrail());
             }
-            var key = NodeKey(s);
+            var key = IndexKey(s);
             if (before.ContainsKey(key) || !seen.Add(key)) return;
             if (Nodes.Count + seen.Count > Limit) { After.Truncated = true; return; }
             queue.Enqueue(s);
         }
         foreach (var n in Nodes) if (n.State.Ending != null) Visit(n.State);
         while (queue.Count > 0)
-            foreach (var member in MembersOf(queue.Dequeue()))
-                foreach (var (_, next, t) in Expand(member.State))
-                {
-                    After.Observe(t, next);
-                    Visit(next);
-                }
+            foreach (var (_, next, t) in Expand(queue.Dequeue()))
+            {
+                After.Observe(t, next);
+                Visit(next);
+            }
         After.States = seen.Count;
     }
 
@@ -360,8 +268,6 @@ internal sealed class Explorer
         var key = IndexKey(n.State);
         foreach (var (step, next, t) in Expand(Nodes[n.Parent].State))
             if (step.Text == n.Step!.Text && IndexKey(next) == key) return t;
-        // A stop on the way into a group member: its state was made by the selection from the node's state.
-        if (n.Transit && n.Step!.Kind == "select") { var t = new StepTrail(); Rules.Select(Nodes[n.Parent].State, n.Step.Target, t); return t; }
         throw new InvalidOperationException($"the step '{n.Step!.Text}' no longer leads to its state");
     }
 
