@@ -28,10 +28,48 @@ public static class TextLayout
         return w;
     }
 
-    /// <summary>Lines of a text box with their widths; the height of the block is <see cref="TextBlock.Height"/>.</summary>
-    public static TextBlock Lay(string text, float maxWidth, ITextFont font, bool wrap, float lineSpacing)
+    /// <summary>
+    /// The lines of <paramref name="shown"/>, the beginning of <paramref name="whole"/>, broken where
+    /// the whole text breaks: a text being typed out keeps every character where it will stay.
+    /// Any other <paramref name="shown"/> is wrapped on its own.
+    /// </summary>
+    public static List<string> WrapBeginning(string shown, string whole, float maxWidth, ITextFont font, bool wrap = true)
     {
-        var lines = Wrap(text, maxWidth, font, wrap).ToArray();
+        shown = shown.Replace("\r\n", "\n");
+        whole = whole.Replace("\r\n", "\n");
+        if (!wrap || maxWidth <= 0 || shown.Length >= whole.Length || !whole.StartsWith(shown, StringComparison.Ordinal))
+            return Wrap(shown, maxWidth, font, wrap);
+        var lines = new List<string>();
+        int from = 0;
+        foreach (var paragraph in whole.Split('\n'))
+        {
+            if (from > shown.Length) break;
+            var runes = paragraph.EnumerateRunes().ToList();
+            var spans = new List<(int Start, int End)>();
+            if (runes.Count > 0) Spans(runes, maxWidth, font, spans);
+            else spans.Add((0, 0));
+            int offset = 0, rune = 0; // char offset of rune index `rune` in the paragraph
+            foreach (var (start, end) in spans)
+            {
+                for (; rune < start; rune++) offset += runes[rune].Utf16SequenceLength;
+                int lineFrom = from + offset;
+                if (lineFrom > shown.Length || (lineFrom == shown.Length && start > 0)) return lines;
+                int lineOffset = offset;
+                for (int k = start; k < end; k++) lineOffset += runes[k].Utf16SequenceLength;
+                int lineTo = Math.Min(from + lineOffset, shown.Length);
+                lines.Add(shown[lineFrom..lineTo].TrimEnd());
+                if (lineTo < from + lineOffset) return lines;
+            }
+            from += paragraph.Length + 1;
+        }
+        return lines;
+    }
+
+    /// <summary>Lines of a text box with their widths; the height of the block is <see cref="TextBlock.Height"/>.</summary>
+    /// <param name="whole">When <paramref name="text"/> is the beginning of a longer text being typed out, that text: lines break where it breaks.</param>
+    public static TextBlock Lay(string text, float maxWidth, ITextFont font, bool wrap, float lineSpacing, string? whole = null)
+    {
+        var lines = (whole == null ? Wrap(text, maxWidth, font, wrap) : WrapBeginning(text, whole, maxWidth, font, wrap)).ToArray();
         var widths = new float[lines.Length];
         for (int i = 0; i < lines.Length; i++) widths[i] = Width(lines[i], font);
         return new TextBlock(lines, widths, font.Size, LineAdvance(font.Size, lineSpacing));
@@ -44,9 +82,15 @@ public static class TextLayout
     {
         var runes = p.EnumerateRunes().ToList();
         if (runes.Count == 0) { lines.Add(""); return; }
-        // Each line as [start, end) of the paragraph; a break at a blank keeps the blank in the
-        // line it ends (trimmed when joined) and the next line starts past any further blanks.
         var spans = new List<(int Start, int End)>();
+        Spans(runes, maxWidth, font, spans);
+        foreach (var (s, e) in spans) lines.Add(Join(runes, s, e).TrimEnd());
+    }
+
+    // Each line as [start, end) of the paragraph's characters; a break at a blank keeps the blank
+    // in the line it ends (trimmed when joined) and the next line starts past any further blanks.
+    private static void Spans(List<Rune> runes, float maxWidth, ITextFont font, List<(int Start, int End)> spans)
+    {
         int start = 0;
         while (start < runes.Count)
         {
@@ -73,7 +117,6 @@ public static class TextLayout
             while (start < runes.Count && IsBlank(runes[start].Value)) start++;
         }
         EvenOutTail(runes, spans, maxWidth, font);
-        foreach (var (s, e) in spans) lines.Add(Join(runes, s, e).TrimEnd());
     }
 
     /// <summary>Fewest letters a last line broken between Japanese characters should hold.</summary>

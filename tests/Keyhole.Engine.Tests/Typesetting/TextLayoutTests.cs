@@ -81,6 +81,27 @@ public class TextLayoutTests
         }
     }
 
+    [Theory]
+    // The beginning of a line being typed out breaks where the whole line will.
+    [InlineData("気がつくと、見知らぬ書斎の椅子に座っていた。", 20, 200, new[] { "気がつくと、見知らぬ書斎の椅子に", "座ってい" })]
+    [InlineData("the quickest fox", 6, 100, new[] { "the", "qu" })]
+    [InlineData("the quick brown fox", 10, 100, new[] { "the quick" })]        // up to the blank the line ends at
+    [InlineData("あいうえおかきくけこさしす", 10, 100, new[] { "あいうえおかきくけこ" })]
+    [InlineData("ab\n\nあいうえおかきくけこさしす", 4, 100, new[] { "ab", "", "" })]
+    [InlineData("ab\n\nあいうえおかきくけこさしす", 16, 100, new[] { "ab", "", "あいうえおかきくけこ", "さし" })]
+    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀", 22, 100, new[] { "😀😀😀😀😀😀😀😀😀😀", "😀" })]
+    public void The_beginning_of_a_text_breaks_where_the_whole_text_does(string whole, int shown, float width, string[] expected)
+    {
+        Assert.Equal(expected, TextLayout.WrapBeginning(whole[..shown], whole, width, Font));
+        Assert.Equal(expected, new TextLayoutCache().Lay(whole[..shown], width, Font, true, 1.2f, whole).Lines);
+    }
+
+    [Fact]
+    public void A_text_that_is_not_the_beginning_of_the_whole_is_wrapped_on_its_own()
+    {
+        Assert.Equal(["the qu"], TextLayout.WrapBeginning("the qu", "another text", 100, Font));
+    }
+
     [Fact]
     public void Without_wrapping_only_newlines_break()
     {
