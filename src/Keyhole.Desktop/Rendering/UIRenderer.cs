@@ -78,8 +78,9 @@ public sealed class UIRenderer(FontSystem fonts, TextureCache textures)
     {
         if (string.IsNullOrEmpty(item.Text) || item.FontSize < 1) return;
         var r = item.ScreenRect;
-        var font = fonts.For(item.Text, item.FontSize, item.Bold);
-        var block = _layouts.Lay(item.Text, r.Width, font, item.Wrap, item.LineSpacing);
+        // A text being typed out is laid out whole, so the font must hold every glyph of the whole.
+        var font = fonts.For(item.WrapAs ?? item.Text, item.FontSize, item.Bold);
+        var block = _layouts.Lay(item.Text, r.Width, font, item.Wrap, item.LineSpacing, item.WrapAs);
         int col = (int)item.Alignment % 3, row = (int)item.Alignment / 3;
         float y = block.Top(r, row);
         var color = ToRaylib(item.Color);

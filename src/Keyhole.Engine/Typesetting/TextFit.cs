@@ -18,8 +18,8 @@ public static class TextFit
         foreach (var item in UIDrawList.Build(world))
         {
             if (item.Kind != UIDrawKind.Text || string.IsNullOrEmpty(item.Text) || item.FontSize < 1) continue;
-            var font = fonts.For(item.Text, item.FontSize, item.Bold);
-            var block = TextLayout.Lay(item.Text, item.ScreenRect.Width, font, item.Wrap, item.LineSpacing);
+            var font = fonts.For(item.WrapAs ?? item.Text, item.FontSize, item.Bold);
+            var block = TextLayout.Lay(item.Text, item.ScreenRect.Width, font, item.Wrap, item.LineSpacing, item.WrapAs);
             if (block.Overflows(item.ScreenRect))
                 found.Add(new TextOverflow((UI.Text)item.Graphic, item.ScreenRect, block.MaxWidth, block.Height));
         }

@@ -7,17 +7,17 @@ namespace Keyhole.Engine.Typesetting;
 /// </summary>
 public sealed class TextLayoutCache(int capacity = 256)
 {
-    private readonly record struct Key(ITextFont Font, string Text, float Width, bool Wrap, float LineSpacing);
+    private readonly record struct Key(ITextFont Font, string Text, float Width, bool Wrap, float LineSpacing, string? Whole);
 
     private Dictionary<Key, TextBlock> _current = new(), _previous = new();
 
     /// <summary>How many layouts were computed (not served from the cache).</summary>
     public int Misses { get; private set; }
 
-    public TextBlock Lay(string text, float maxWidth, ITextFont font, bool wrap, float lineSpacing)
+    public TextBlock Lay(string text, float maxWidth, ITextFont font, bool wrap, float lineSpacing, string? whole = null)
     {
         // Without wrapping the width does not change the lines.
-        var key = new Key(font, text, wrap ? maxWidth : 0, wrap, lineSpacing);
+        var key = new Key(font, text, wrap ? maxWidth : 0, wrap, lineSpacing, wrap ? whole : null);
         if (_current.TryGetValue(key, out var block)) return block;
         if (_previous.Remove(key, out block))
         {
@@ -25,7 +25,7 @@ public sealed class TextLayoutCache(int capacity = 256)
             return block;
         }
         Misses++;
-        block = TextLayout.Lay(text, maxWidth, font, wrap, lineSpacing);
+        block = TextLayout.Lay(text, maxWidth, font, wrap, lineSpacing, whole);
         Keep(key, block);
         return block;
     }

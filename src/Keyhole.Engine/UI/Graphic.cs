@@ -81,6 +81,11 @@ public class Text : Graphic
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing = 1.2f;
     public bool Bold;
+    /// <summary>
+    /// The whole text while <see cref="Value"/> shows only its beginning (a line being typed out):
+    /// lines break where the whole text will, so shown characters do not move as more appear.
+    /// </summary>
+    [NonSerialized] public string? WrapAs;
 
     public Text() { RaycastTarget = false; }
 }

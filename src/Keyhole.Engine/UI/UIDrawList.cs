@@ -47,6 +47,8 @@ public sealed class UIDrawItem
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; init; }
     public bool Bold { get; init; }
+    /// <summary>The whole text <see cref="Text"/> is the beginning of, when it is being typed out (<see cref="UI.Text.WrapAs"/>).</summary>
+    public string? WrapAs { get; init; }
 }
 
 /// <summary>
@@ -101,7 +103,7 @@ public static class UIDrawList
                             Kind = UIDrawKind.Text, Graphic = txt, LayerOrder = layer.SortOrder,
                             ScreenRect = rect, ClipRect = clip, Color = color, Scale = drawScale,
                             Text = txt.Value, FontSize = txt.FontSize * drawScale, Alignment = txt.Alignment,
-                            Wrap = txt.Wrap, LineSpacing = txt.LineSpacing, Bold = txt.Bold,
+                            Wrap = txt.Wrap, LineSpacing = txt.LineSpacing, Bold = txt.Bold, WrapAs = txt.WrapAs,
                         });
                         break;
                 }

@@ -125,7 +125,7 @@ public class StoryController : Component
         _interval = IntervalForSpeed(_intervalForCharacterDisplay, ConfigController.ReadConfig(World)?.configTextSpeed ?? TextSpeed.Normal);
         _running = true;
 
-        if (_storyText != null) _storyText.Value = "";
+        if (_storyText != null) { _storyText.Value = ""; _storyText.WrapAs = null; }
         if (_storyPageText != null) _storyPageText.Value = "";
         if (_useStoryPage && _storyPageText != null && PageCount > 0)
         {
@@ -215,7 +215,7 @@ public class StoryController : Component
                 return;
             }
             _currentLine = 0;
-            if (_storyText != null) _storyText.Value = "";
+            if (_storyText != null) { _storyText.Value = ""; _storyText.WrapAs = null; }
             _currentPage++;
             if (_storyPageText != null) _storyPageText.Value = PageLabel(_currentPage);
             Report("page");
@@ -258,7 +258,7 @@ public class StoryController : Component
         _readyFlag = false;
         _startFlag = false;
         _currentLine = 0;
-        if (_storyText != null) _storyText.Value = "";
+        if (_storyText != null) { _storyText.Value = ""; _storyText.WrapAs = null; }
         _strResource.Clear();
         if (_storyImage != null) { _storyImage.Sprite = null; _storyImage.Enabled = false; }
         previousImageName = null;
@@ -296,8 +296,12 @@ public class StoryController : Component
         var lines = Lines(_currentPage);
         for (int i = 0; i < _currentLine - 1 && i < lines.Count; i++)
             _strResource.Append(IsJapanese ? lines[i].storyTextJP : lines[i].storyTextEN).Append("\n\n");
-        _strResource.Append(_currentText, 0, Math.Clamp(characters, 0, _currentText.Length));
-        _storyText.Value = _strResource.ToString();
+        _strResource.Append(_currentText);
+        // The line being typed is laid out whole, so its characters appear where they will stay.
+        string whole = _strResource.ToString();
+        int hidden = _currentText.Length - Math.Clamp(characters, 0, _currentText.Length);
+        _storyText.Value = hidden == 0 ? whole : whole[..^hidden];
+        _storyText.WrapAs = hidden == 0 ? null : whole;
     }
 
     private void Report(string action) =>

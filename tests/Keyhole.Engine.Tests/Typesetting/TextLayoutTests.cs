@@ -21,11 +21,33 @@ public class TextLayoutTests
     [InlineData("a\nb c", 100, new[] { "a", "b c" })]
     [InlineData("abcdefghijklmno", 100, new[] { "abcdefghij", "klmno" })]          // a word longer than the line is cut
     [InlineData("かぎをみつけた。とびらがあく", 100, new[] { "かぎをみつけた。とび", "らがあく" })]
-    [InlineData("ひきだしのなかに鍵がある。", 120, new[] { "ひきだしのなかに鍵があ", "る。" })]
     [InlineData("", 100, new[] { "" })]
     [InlineData("the quick brown fox", 90, new[] { "the quick", "brown fox" })]    // a word that ends right at the edge stays
     [InlineData("鍵を見つけた。", 70, new[] { "鍵を見つけた。" })]
     public void Lines_break_at_blanks_for_words_and_between_Japanese_characters(string text, float width, string[] expected)
+    {
+        Assert.Equal(expected, TextLayout.Wrap(text, width, Font));
+    }
+
+    [Theory]
+    // A last line of one or two letters takes more from the line before, back to where a word starts.
+    [InlineData("気がつくと、見知らぬ書斎の椅子に座っていた。", 200, new[] { "気がつくと、見知らぬ書斎の椅子に", "座っていた。" })]
+    [InlineData("「時を刻むものは、その背中に秘密を抱く。」", 180, new[] { "「時を刻むものは、その背中に", "秘密を抱く。」" })]
+    [InlineData("引き出しの奥に、折りたたまれたメモがある。", 200, new[] { "引き出しの奥に、折りたたまれた", "メモがある。" })]
+    [InlineData("ひきだしのなかに鍵がある。", 120, new[] { "ひきだしのなかに", "鍵がある。" })]
+    // No word starts near enough: three letters are enough.
+    [InlineData("あいうえおかきくけこさし", 100, new[] { "あいうえおかきくけ", "こさし" })]
+    // A Latin word after Japanese text starts a word too.
+    [InlineData("ひきだしのなかにあるのはkeyです", 150, new[] { "ひきだしのなかにあるのは", "keyです" })]
+    // Only the last line is evened out, and only lines of two letters or fewer.
+    [InlineData("あいうえおかきくけこさしすせそたちつてとな", 100, new[] { "あいうえおかきくけこ", "さしすせそたちつ", "てとな" })]
+    [InlineData("あいうえおかきくけこさしす", 100, new[] { "あいうえおかきくけこ", "さしす" })]
+    // The lengthened last line would not fit, or the line before would keep fewer than three letters.
+    [InlineData("あいうえおかき。」」", 50, new[] { "あいうえお", "かき。」」" })]
+    [InlineData("あいうえ", 30, new[] { "あいう", "え" })]
+    // Latin text keeps its word wrapping, however short its last line.
+    [InlineData("the quick brown fox ox", 100, new[] { "the quick", "brown fox", "ox" })]
+    public void A_Japanese_last_line_is_never_a_stray_letter_or_two(string text, float width, string[] expected)
     {
         Assert.Equal(expected, TextLayout.Wrap(text, width, Font));
     }
@@ -37,6 +59,47 @@ public class TextLayoutTests
         var lines = TextLayout.Wrap("あいうえおかきくけこ。さしす", 100, Font);
         Assert.All(lines, l => Assert.False(l.StartsWith('。'), string.Join("|", lines)));
         Assert.Equal("あいうえおかきくけこ。さしす", string.Concat(lines));
+    }
+
+    [Theory]
+    [InlineData("気がつくと、見知らぬ書斎の椅子に座っていた。")]
+    [InlineData("「時を刻むものは、その背中に秘密を抱く。」")]
+    [InlineData("「ちょっと待って」と、彼女はドアの前でキャンドルを消した。")]
+    public void At_any_width_lines_keep_the_text_fit_and_break_only_where_allowed(string text)
+    {
+        for (float width = 50; width <= 300; width += 10)
+        {
+            var lines = TextLayout.Wrap(text, width, Font);
+            string shown = string.Join("|", lines) + " at " + width;
+            Assert.Equal(text, string.Concat(lines));
+            Assert.All(lines, l => Assert.True(l.Length * 10 <= width, shown));
+            for (int i = 1; i < lines.Count; i++)
+            {
+                Assert.False("、。」』）ーッャっゃ".Contains(lines[i][0]), shown);
+                Assert.False("「『（".Contains(lines[i - 1][^1]), shown);
+            }
+        }
+    }
+
+    [Theory]
+    // The beginning of a line being typed out breaks where the whole line will.
+    [InlineData("気がつくと、見知らぬ書斎の椅子に座っていた。", 20, 200, new[] { "気がつくと、見知らぬ書斎の椅子に", "座ってい" })]
+    [InlineData("the quickest fox", 6, 100, new[] { "the", "qu" })]
+    [InlineData("the quick brown fox", 10, 100, new[] { "the quick" })]        // up to the blank the line ends at
+    [InlineData("あいうえおかきくけこさしす", 10, 100, new[] { "あいうえおかきくけこ" })]
+    [InlineData("ab\n\nあいうえおかきくけこさしす", 4, 100, new[] { "ab", "", "" })]
+    [InlineData("ab\n\nあいうえおかきくけこさしす", 16, 100, new[] { "ab", "", "あいうえおかきくけこ", "さし" })]
+    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀", 22, 100, new[] { "😀😀😀😀😀😀😀😀😀😀", "😀" })]
+    public void The_beginning_of_a_text_breaks_where_the_whole_text_does(string whole, int shown, float width, string[] expected)
+    {
+        Assert.Equal(expected, TextLayout.WrapBeginning(whole[..shown], whole, width, Font));
+        Assert.Equal(expected, new TextLayoutCache().Lay(whole[..shown], width, Font, true, 1.2f, whole).Lines);
+    }
+
+    [Fact]
+    public void A_text_that_is_not_the_beginning_of_the_whole_is_wrapped_on_its_own()
+    {
+        Assert.Equal(["the qu"], TextLayout.WrapBeginning("the qu", "another text", 100, Font));
     }
 
     [Fact]

@@ -158,4 +158,30 @@ public sealed class StoryPlayerTests : IDisposable
         Assert.Equal("「Hello.」", Shown(story));
         Assert.Equal(44 * TextSize.LargeFactor, story._storyText!.FontSize, 3);
     }
+
+    [Fact]
+    public void A_line_being_typed_out_keeps_each_character_where_the_finished_line_has_it()
+    {
+        var story = Home("Japanese");
+        Play(story, Pages(["気がつくと、見知らぬ書斎の椅子に座っていた。窓の外は暗く、机の上には古い手紙が一通、置かれていた。"]));
+        var fonts = new Keyhole.Engine.Typesetting.FixedMetricFonts();
+        List<string> Lines()
+        {
+            var item = UIDrawList.Build(_game.World).First(i => i.Graphic == story._storyText);
+            var font = fonts.For(item.Text!, item.FontSize);
+            return [.. Keyhole.Engine.Typesetting.TextLayout.Lay(item.Text!, item.ScreenRect.Width, font, item.Wrap, item.LineSpacing, item.WrapAs).Lines];
+        }
+        var typed = new List<List<string>>();
+        _game.Host.RunSeconds(1.0f);
+        for (int frame = 0; frame < 150 && story._messageFlow; frame++)
+        {
+            _game.Host.RunFrames(1);
+            typed.Add(Lines());
+        }
+        var finished = Lines();
+        Assert.True(finished.Count >= 2, string.Join("|", finished));
+        foreach (var lines in typed)
+            for (int i = 0; i < lines.Count; i++)
+                Assert.StartsWith(lines[i], finished[i]);
+    }
 }
