@@ -50,6 +50,8 @@ internal sealed class Explorer
     /// </summary>
     public AfterEnding After { get; } = new();
     public string? Goal { get; }
+    /// <summary>Whether to walk on from the endings (<see cref="After"/>); not when only the part of a stage up to a goal is checked.</summary>
+    public bool PlaysOn { get; init; } = true;
     public int Limit { get; }
     /// <summary>
     /// Whether to check the collapse while exploring: whenever a state is merged into a different
@@ -114,7 +116,7 @@ internal sealed class Explorer
             }
         }
         if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DUMP") is { } dump) { File.WriteAllLines(dump, Nodes.Select(x => x.State.Key(Model, IdOf))); File.WriteAllLines(dump + ".depth", Nodes.GroupBy(x => x.Depth).Select(g => $"{g.Key} {g.Count()}")); File.WriteAllLines(dump + ".tracked", Model.Tracked.Select((o, i) => $"{i} {o.Transform.Parent?.SceneObject.Name}/{o.Name} {Model.Life[i]}")); }
-        PlayOn(index);
+        if (PlaysOn) PlayOn(index);
     }
 
     /// <summary>Walks on from every ending, into the states the exploration never reached before one; see <see cref="After"/>.</summary>

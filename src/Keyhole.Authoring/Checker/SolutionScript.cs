@@ -115,7 +115,10 @@ internal static class SolutionScript
     }
 
     /// <summary>A new game started on the stage itself (--scene GameScene, an empty data folder): past its opening and tutorial into the room, and its first message read.</summary>
-    public static void DirectStart(StringBuilder w, StageCheck check)
+    public static void DirectStart(StringBuilder w, StageCheck check) => DirectStart(w, check.Explorer);
+
+    /// <inheritdoc cref="DirectStart(StringBuilder, StageCheck)"/>
+    public static void DirectStart(StringBuilder w, Explorer ex)
     {
         w.AppendLine("# The stage starts its opening story 2 s after it does; Escape skips it and the tutorial.");
         Wait(w, 2.5);
@@ -123,7 +126,7 @@ internal static class SolutionScript
         Wait(w, 0.2);
         Line(w, "key Escape");
         Wait(w, 2.5);
-        ReadMessages(w, check.Explorer.Nodes[0].Trail!);
+        ReadMessages(w, ex.Nodes[0].Trail!);
     }
 
     /// <summary>
@@ -149,13 +152,13 @@ internal static class SolutionScript
         Wait(w, 2.5);
     }
 
-    private const double AnimationWait = 2.8;
+    internal const double AnimationWait = 2.8;
 
     /// <summary>
     /// Long enough for the longest animation of the whole house, the tall clock's first strike (9.2 s):
     /// the ways by waypoints are played headless, where a wait costs frames, not time.
     /// </summary>
-    private const double LongestAnimationWait = 10.0;
+    internal const double LongestAnimationWait = 10.0;
 
     /// <summary>Reads the step's messages, waiting between them for what a closing message sets going.</summary>
     private static void ReadMessages(StringBuilder w, StepTrail trail, double animationWait = AnimationWait)

@@ -33,12 +33,16 @@ internal sealed class StageCheck
 
     public bool Failed => Findings.Any(f => f.Severity == "error");
 
+    /// <summary>Whether only the part of the stage up to the goal is checked: the stage has endings, and a goal was named.</summary>
+    public bool PartOnly => Explorer.Goal != null && EndingIds.Count > 0;
+
     public StageCheck(StageModel model, string? goal = null, int limit = 500_000, bool verify = false)
     {
         Model = model;
         foreach (var (_, e) in model.Entries())
             if (e.eventType == TouchEventType.CLEAR_GAME && !EndingIds.Contains(e.eventId)) EndingIds.Add(e.eventId);
-        Explorer = new Explorer(model, EndingIds.Count == 0 ? goal : null, limit) { VerifyCollapse = verify };
+        // A goal stands in for the ending of a stage that has none; in a stage with endings it marks the end of the part checked.
+        Explorer = new Explorer(model, goal, limit) { VerifyCollapse = verify, PlaysOn = goal == null || EndingIds.Count == 0 };
     }
 
     public static StageCheck Run(StageModel model, string? goal = null, int limit = 500_000, bool verify = false)
@@ -70,7 +74,7 @@ internal sealed class StageCheck
         if (ex.Truncated) Add("error", "too-many-states", $"the stage has more than {ex.Limit} reachable states; the exploration stopped there");
 
         // Endings.
-        var goals = EndingIds.Count > 0 ? EndingIds : ex.Goal != null ? [ex.Goal] : [];
+        var goals = ex.Goal != null ? [ex.Goal] : EndingIds;
         if (goals.Count == 0) Add("error", "no-ending", "the stage has no clearing entry (CLEAR_GAME), so it cannot be finished; name a stand-in goal with --goal");
         foreach (var id in goals)
         {
@@ -98,9 +102,9 @@ internal sealed class StageCheck
             if (total > shown && shown > 0) Add("error", "softlock", $"{total} reachable states in all cannot be finished; the first ways in are listed");
         }
 
-        // What never happens, even when the player plays on after an ending.
+        // What never happens, even when the player plays on after an ending. Not asked of a part: the rest of the stage lies beyond it.
         var after = ex.After;
-        foreach (var (t, e) in Model.Entries())
+        foreach (var (t, e) in PartOnly ? [] : Model.Entries())
         {
             if (ex.RanEntries.Contains(e) || after.RanEntries.Contains(e)) continue;
             var where = Model.EntryName(t, e);
@@ -108,14 +112,14 @@ internal sealed class StageCheck
                 ? $"the entry {where} ({e.eventType} {e.eventId}) only ever plays its locked reaction"
                 : $"the entry {where} ({e.eventType} {e.eventId}) can never run");
         }
-        foreach (var item in Model.Items.Keys)
+        foreach (var item in PartOnly ? Enumerable.Empty<string>() : Model.Items.Keys)
             if (!ex.HeldItems.Contains(item) && !after.HeldItems.Contains(item)) Add("warning", "item-never-held", $"the item {item} can never be held");
         // A puzzle that can be solved can be answered wrongly on the way: its refusal's message is shown then.
         var refusals = Model.Gimmicks.Where(g => g._useIncorrectMessage && (ex.SolvedPuzzles.Contains(g._gimmickId) || after.SolvedPuzzles.Contains(g._gimmickId)))
             .Select(g => g._incorrectMessageId).ToHashSet(StringComparer.Ordinal);
-        foreach (var id in Model.Messages.Keys)
+        foreach (var id in PartOnly ? Enumerable.Empty<string>() : Model.Messages.Keys)
             if (!ex.ShownMessages.Contains(id) && !after.ShownMessages.Contains(id) && !refusals.Contains(id) && !IsSystemMessage(id)) Add("warning", "message-never-shown", $"the message {id} is never shown");
-        foreach (var id in Model.Rooms.Keys)
+        foreach (var id in PartOnly ? Enumerable.Empty<string>() : Model.Rooms.Keys)
             if (!ex.EnteredRooms.Contains(id) && !after.EnteredRooms.Contains(id)) Add("warning", "room-never-entered", $"the room {id} can never be entered");
         foreach (var (item, node) in ex.HeldTwice)
             Add("warning", "item-held-twice", $"the item {item} can be held twice", Steps(node));
@@ -125,7 +129,7 @@ internal sealed class StageCheck
         {
             var a = ex.Answers[g];
             if (!a.Possible) Add("error", "answer-impossible", $"the puzzle {g._gimmickId} can never be solved: {a.Why}");
-            else if (!ex.SolvedPuzzles.Contains(g._gimmickId) && !after.SolvedPuzzles.Contains(g._gimmickId)) Add("warning", "puzzle-never-solved", $"the puzzle {g._gimmickId} can never be solved (it is never opened, or only where its answer cannot be entered)");
+            else if (!PartOnly && !ex.SolvedPuzzles.Contains(g._gimmickId) && !after.SolvedPuzzles.Contains(g._gimmickId)) Add("warning", "puzzle-never-solved", $"the puzzle {g._gimmickId} can never be solved (it is never opened, or only where its answer cannot be entered)");
         }
 
         Names();
@@ -273,9 +277,12 @@ internal sealed class StageCheck
         if (Explorer.VerifyCollapse) w.AppendLine($"collapse checked on {Explorer.MergesVerified} merges of different states: {(Explorer.CollapseFaults.Count == 0 ? "sound" : "UNSOUND")}");
         if (EndingIds.Count == 0 && Explorer.Goal != null)
             w.AppendLine($"no clearing entry: the goal '{Explorer.Goal}' stands in for the ending");
+        if (PartOnly)
+            w.AppendLine($"the part of the stage up to '{Explorer.Goal}' only: what follows it is not explored, and its endings ({string.Join(", ", EndingIds)}) are not asked for");
         foreach (var e in Endings)
         {
-            w.AppendLine(e.Reachable ? $"ending {e.Id}: reachable in {e.Solution.Count} steps" : $"ending {e.Id}: NOT reachable");
+            var what = PartOnly ? "goal" : "ending";
+            w.AppendLine(e.Reachable ? $"{what} {e.Id}: reachable in {e.Solution.Count} steps" : $"{what} {e.Id}: NOT reachable");
             for (int i = 0; i < e.Solution.Count; i++) w.AppendLine($"  {i + 1,3}. {e.Solution[i]}");
         }
         foreach (var f in Findings.OrderBy(f => f.Severity == "error" ? 0 : 1))
@@ -297,7 +304,8 @@ internal sealed class StageCheck
             ["states"] = Explorer.Nodes.Count,
             ["statesAfterEnding"] = Explorer.After.States,
             ["seconds"] = Math.Round(Elapsed.TotalSeconds, 3),
-            ["goal"] = EndingIds.Count == 0 ? Explorer.Goal : null,
+            ["goal"] = Explorer.Goal,
+            ["partOnly"] = PartOnly,
             ["endings"] = Endings.Select(e => new { id = e.Id, reachable = e.Reachable, solution = e.Solution }).ToList(),
             ["findings"] = Findings.Select(f => new { severity = f.Severity, code = f.Code, message = f.Message, path = f.Path }).ToList(),
             ["ok"] = !Failed,

@@ -24,7 +24,8 @@ internal static class HintCapture
         // A stage without clearing entries is played to the stand-in goal that check takes too.
         var check = StageCheck.Run(model, options.Value("--goal"));
         var hints = check.Hints ?? throw new CommandLineException("the hint tables cannot be used (run check for the line at fault)");
-        var shots = HintPictures.Plan(check, HintPictures.Names(hints));
+        var ways = EndingWays.Of(check, Path.Combine(Path.GetDirectoryName(content)!, "scripts"));
+        var shots = HintPictures.Plan(model, ways, HintPictures.Names(hints));
         var files = new List<(string, byte[])> { (HintPictures.Manifest, Encoding.UTF8.GetBytes(HintPictures.ManifestText(content, shots))) };
         if (options.Has("--check"))
         {
@@ -37,13 +38,13 @@ internal static class HintCapture
             }
             return files;
         }
-        foreach (var (path, bytes) in Take(check, shots, output)) files.Add((path, bytes));
+        foreach (var (path, bytes) in Take(ways, shots, output)) files.Add((path, bytes));
         return files;
     }
 
     public static string Picture(HintPictures.Shot s) => "bundles/ab_sprites/" + s.Name + ".png";
 
-    private static IEnumerable<(string Path, byte[] Bytes)> Take(StageCheck check, List<HintPictures.Shot> shots, TextWriter output)
+    private static IEnumerable<(string Path, byte[] Bytes)> Take(List<EndingWay> ways, List<HintPictures.Shot> shots, TextWriter output)
     {
         var folder = Directory.CreateTempSubdirectory("keyhole-hints-").FullName;
         try
@@ -56,7 +57,7 @@ internal static class HintCapture
                 var mine = shots.Where(s => s.Ending == ending).OrderBy(s => s.PathIndex).ToList();
                 string Frame(HintPictures.Shot s) => Path.Combine(folder, s.Name + ".png");
                 var script = Path.Combine(folder, ending + ".txt");
-                File.WriteAllText(script, HintPictures.Script(check, shots, ending, Frame));
+                File.WriteAllText(script, HintPictures.Script(ways.First(w => w.Ending == ending), shots, Frame));
                 output.WriteLine($"capture: taking {mine.Count} hint picture(s) on the way to {ending}");
                 int code = CaptureCommand.RunWindow(scenes,
                     ["--scene", HintShotsScene, "--script", script, "--data-dir", Path.Combine(folder, "data-" + ending)], output,

@@ -13,8 +13,9 @@ namespace Keyhole.Authoring.Hints;
 /// The scene pictures of the hints, captured from the stage itself. A picture's name says where and
 /// when it is taken: the viewpoint ("room11"), or a puzzle whose close-up it shows ("gimmick003"),
 /// then, each after "_", the events that have happened ("room11_gimmick001_ac001": the desk up close
-/// once the drawer's lock is open and the drawer pulled out). The stage checker's shortest way to an
-/// ending (the first ending, in id order, whose way has such a state) is played in the game's own
+/// once the drawer's lock is open and the drawer pulled out). A way to an ending (the first ending, in
+/// id order, whose way has such a state: the checker's shortest, or for a stage too large to explore
+/// in full the way of the ending's committed script) is played in the game's own
 /// window up to the first state in which all the named events have happened; there the stage camera
 /// cuts to the viewpoint, the screen layers are hidden, the frame is taken and the game goes on. The
 /// frame's middle part, under the inventory strip and above the bottom buttons, becomes the picture.
@@ -36,23 +37,21 @@ internal static class HintPictures
         hints.Details.SelectMany(d => d.hintDetailListJP.Concat(d.hintDetailListEN)).SelectMany(s => s.SceneImages).Where(n => n != "").Distinct().ToList();
 
     /// <summary>Where each picture is taken; a name that names no viewpoint, or a state no way to an ending passes, is an error.</summary>
-    public static List<Shot> Plan(StageCheck check, IEnumerable<string> names)
+    public static List<Shot> Plan(StageModel model, IReadOnlyList<EndingWay> ways, IEnumerable<string> names)
     {
-        var ex = check.Explorer;
         var shots = new List<Shot>();
-        var ways = check.Endings.Where(e => e.Reachable).OrderBy(e => e.Id, StringComparer.Ordinal)
-            .Select(e => (e.Id, Path: (List<int>)[0, .. ex.PathTo(e.Node)])).ToList();
         if (ways.Count == 0) throw new CommandLineException("the stage has no ending that can be reached, so there is no way to take the hint pictures on");
         foreach (var name in names)
         {
             var parts = name.Split('_');
-            var view = Viewpoint(check.Model, parts[0]) ?? throw new CommandLineException($"the hint picture '{name}' names no viewpoint or puzzle close-up ('{parts[0]}')");
+            var view = Viewpoint(model, parts[0]) ?? throw new CommandLineException($"the hint picture '{name}' names no viewpoint or puzzle close-up ('{parts[0]}')");
             var events = parts[1..];
             Shot? shot = null;
-            foreach (var (ending, path) in ways)
+            foreach (var way in ways)
             {
-                int at = path.FindIndex(n => events.All(id => ex.Rules.IsExecutedIn(ex.Nodes[n].State, id)));
-                if (at >= 0) { shot = new Shot(name, view, events, ending, at, path[at]); break; }
+                var ex = way.Explorer;
+                int at = way.Path.FindIndex(n => events.All(id => ex.Rules.IsExecutedIn(ex.Nodes[n].State, id)));
+                if (at >= 0) { shot = new Shot(name, view, events, way.Ending, at, way.Path[at]); break; }
             }
             shots.Add(shot ?? throw new CommandLineException($"no way to an ending passes a state where {string.Join(", ", events)} have all happened (the hint picture '{name}')"));
         }
@@ -93,16 +92,14 @@ internal static class HintPictures
     }
 
     /// <summary>The script that plays each way once, taking its pictures as it passes their states.</summary>
-    public static string Script(StageCheck check, IReadOnlyList<Shot> shots, string ending, Func<Shot, string> frameFile)
+    public static string Script(EndingWay way, IReadOnlyList<Shot> shots, Func<Shot, string> frameFile)
     {
-        var ex = check.Explorer;
-        var target = check.Endings.First(e => e.Id == ending);
-        var path = ex.PathTo(target.Node);
-        var mine = shots.Where(s => s.Ending == ending).ToList();
+        var ex = way.Explorer;
+        var mine = shots.Where(s => s.Ending == way.Ending).ToList();
         int last = mine.Max(s => s.PathIndex);
         var w = new StringBuilder();
-        w.AppendLine($"# The hint pictures on the way to {ending}.");
-        SolutionScript.DirectStart(w, check);
+        w.AppendLine($"# The hint pictures on the way to {way.Ending}.");
+        SolutionScript.DirectStart(w, ex);
         void Take(int index)
         {
             foreach (var s in mine.Where(s => s.PathIndex == index))
@@ -118,7 +115,7 @@ internal static class HintPictures
         }
         Take(0);
         int step = 0;
-        if (last > 0) SolutionScript.Play(w, check, path.Take(last), _ => Take(++step));
+        if (last > 0) SolutionScript.Play(w, ex, way.Path.Skip(1).Take(last), _ => Take(++step), way.AnimationWait);
         w.AppendLine("quit");
         return w.ToString();
     }

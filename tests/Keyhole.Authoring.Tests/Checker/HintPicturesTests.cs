@@ -1,3 +1,4 @@
+using Keyhole.Authoring.Checker;
 using Keyhole.Authoring.Cli;
 using Keyhole.Authoring.Hints;
 
@@ -6,27 +7,47 @@ namespace Keyhole.Authoring.Tests.Checker;
 /// <summary>Where the hint pictures are taken (the viewpoint and the state their names give) and how a stale one is told.</summary>
 public sealed class HintPicturesTests(SolutionPlaysTests.ShippedStage shipped) : IClassFixture<SolutionPlaysTests.ShippedStage>
 {
+    private static string Scripts() => Path.Combine(Path.GetDirectoryName(SolutionPlaysTests.ContentRoot())!, "scripts");
+
     [Fact]
     public void A_pictures_name_gives_its_viewpoint_and_the_first_state_on_the_way_where_its_events_have_happened()
     {
         var check = shipped.Check;
-        var ex = check.Explorer;
-        var shots = HintPictures.Plan(check, ["room11", "room11_gimmick001_ac001", "gimmick003", "room31_ke009"]);
+        var ways = EndingWays.Of(check, Scripts());
+        var shots = HintPictures.Plan(check.Model, ways, ["room11", "room11_gimmick001_ac001", "gimmick003", "room31_ke009"]);
         Assert.Equal(["room11", "room11", "room22", "room31"], shots.Select(s => s.Viewpoint));
         Assert.Equal(0, shots[0].PathIndex); // nothing named: the new game
         foreach (var s in shots.Skip(1).Where(s => s.Events.Length > 0))
         {
-            var state = ex.Nodes[s.Node].State;
-            Assert.All(s.Events, id => Assert.True(ex.Rules.IsExecutedIn(state, id), $"{s.Name}: {id} has not happened"));
+            var way = ways.Single(w => w.Ending == s.Ending);
+            var ex = way.Explorer;
+            Assert.All(s.Events, id => Assert.True(ex.Rules.IsExecutedIn(ex.Nodes[s.Node].State, id), $"{s.Name}: {id} has not happened"));
             // The state before it on the way lacks one of them: the picture shows the moment they have all happened.
-            var way = (List<int>)[0, .. ex.PathTo(check.Endings.First(e => e.Id == s.Ending).Node)];
-            Assert.Contains(s.Events, id => !ex.Rules.IsExecutedIn(ex.Nodes[way[s.PathIndex - 1]].State, id));
+            Assert.Contains(s.Events, id => !ex.Rules.IsExecutedIn(ex.Nodes[way.Path[s.PathIndex - 1]].State, id));
         }
 
-        var unknown = Assert.Throws<Keyhole.Shared.CommandLineException>(() => HintPictures.Plan(check, ["room99_ke001"]));
+        var unknown = Assert.Throws<Keyhole.Shared.CommandLineException>(() => HintPictures.Plan(check.Model, ways, ["room99_ke001"]));
         Assert.Contains("room99", unknown.Message);
-        var never = Assert.Throws<Keyhole.Shared.CommandLineException>(() => HintPictures.Plan(check, ["room11_ke999"]));
+        var never = Assert.Throws<Keyhole.Shared.CommandLineException>(() => HintPictures.Plan(check.Model, ways, ["room11_ke999"]));
         Assert.Contains("ke999", never.Message);
+    }
+
+    [Fact]
+    public void A_stage_too_large_to_explore_is_crossed_on_the_ways_of_its_ending_scripts()
+    {
+        var check = StageCheck.Run(StageModel.Load(ShippedStageTests.StagePath()), limit: 2000);
+        Assert.True(check.Explorer.Truncated);
+        var ways = EndingWays.Of(check, Scripts());
+        Assert.Equal(["ed001", "ed002", "ed003"], ways.Select(w => w.Ending));
+        Assert.All(ways, w =>
+        {
+            Assert.True(w.ByWaypoints);
+            Assert.Equal(0, w.Path[0]);
+            Assert.Equal(w.Ending, w.Explorer.Nodes[w.Path[^1]].State.Ending);
+        });
+        // A script written for another ending is not taken for this one's.
+        var wrong = Assert.Throws<ArgumentException>(() => EndingWays.Waypoints(Path.Combine(Scripts(), "playthrough-ed002.txt"), "ed001"));
+        Assert.Contains("ed001", wrong.Message);
     }
 
     [Fact]

@@ -10,12 +10,13 @@ using Keyhole.Game.Foundation;
 namespace Keyhole.Authoring.Tests.Checker;
 
 /// <summary>
-/// Along the whole way to every ending of the shipped stage, played in the real game headless, the
-/// pinpoint hint the player gets from the menu after each step is the hint the checker's pinpoint
-/// rule chooses in the state it says that step leads to.
+/// Along the whole way to every ending of the shipped stage (the way of its committed ending script,
+/// found again by the same waypoints), played in the real game headless, the pinpoint hint the player
+/// gets from the menu after each step is the hint the checker's pinpoint rule chooses in the state it
+/// says that step leads to.
 /// </summary>
 [Collection(GameRuns.Name)]
-public sealed class PinpointAgreesTests(SolutionPlaysTests.ShippedStage shipped) : IDisposable, IClassFixture<SolutionPlaysTests.ShippedStage>
+public sealed class PinpointAgreesTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "keyhole-pinpoint", Guid.NewGuid().ToString("N"));
 
@@ -27,21 +28,23 @@ public sealed class PinpointAgreesTests(SolutionPlaysTests.ShippedStage shipped)
     [Fact]
     public void The_games_pinpoint_hint_names_the_checkers_next_hint_at_every_step()
     {
-        var check = shipped.Check;
-        var hints = check.Hints ?? throw new InvalidOperationException("the shipped hint tables cannot be used");
+        var model = StageModel.Load(ShippedStageTests.StagePath());
+        var hints = HintCoverage.Read(model, (_, _, _) => { }) ?? throw new InvalidOperationException("the shipped hint tables cannot be used");
         Assert.NotEmpty(hints.Hints);
-        var ex = check.Explorer;
         var passed = new HashSet<string>();
-        foreach (var ending in check.Endings.Where(e => e.Reachable))
+        foreach (var ending in new[] { "ed001", "ed002", "ed003" })
         {
-            var path = ex.PathTo(ending.Node);
+            var finder = new WayFinder(model);
+            var path = finder.Find(EndingWays.Waypoints(Path.Combine(Path.GetDirectoryName(SolutionPlaysTests.ContentRoot())!, "scripts", $"playthrough-{ending}.txt"), ending));
+            var ex = finder.Explorer;
+            Assert.Equal(ending, ex.Nodes[path[^1]].State.Ending);
             // The checker's choice in the start state and after every step but the last (which ends the game).
             var states = new List<int> { 0 };
             states.AddRange(path.Take(path.Count - 1));
             var expected = states.Select(n => HintCoverage.Choose(hints, id => ex.Rules.IsExecutedIn(ex.Nodes[n].State, id)).Hint.hintId).ToList();
 
             var w = new StringBuilder();
-            SolutionScript.DirectStart(w, check);
+            SolutionScript.DirectStart(w, ex);
             bool first = true;
             void AskForHint()
             {
@@ -56,14 +59,14 @@ public sealed class PinpointAgreesTests(SolutionPlaysTests.ShippedStage shipped)
                 SolutionScript.Wait(w, 0.5);
             }
             AskForHint();
-            SolutionScript.Play(w, check, path.Take(path.Count - 1), _ => AskForHint());
+            SolutionScript.Play(w, ex, path.Take(path.Count - 1), _ => AskForHint(), SolutionScript.LongestAnimationWait);
             w.AppendLine("quit");
 
-            var got = Play(w.ToString(), ending.Id);
+            var got = Play(w.ToString(), ending);
             passed.UnionWith(expected);
             Assert.Equal(expected.Count, got.Count);
             for (int i = 0; i < expected.Count; i++)
-                Assert.True(expected[i] == got[i], $"on the way to {ending.Id}, after step {i} ({(i == 0 ? "the start" : ex.Nodes[states[i]].Step)}), the game chose {got[i]} and the checker {expected[i]}");
+                Assert.True(expected[i] == got[i], $"on the way to {ending}, after step {i} ({(i == 0 ? "the start" : ex.Nodes[states[i]].Step)}), the game chose {got[i]} and the checker {expected[i]}");
         }
         // The ways move the pinpoint hint through the hints, those of every chart among them.
         Assert.All(hints.Charts, c => Assert.Contains(hints.Hints.Where(h => h.hintChartId == c.hintChartId).Select(h => h.hintId), passed.Contains));
