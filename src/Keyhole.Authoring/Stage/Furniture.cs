@@ -37,9 +37,10 @@ public static class Furniture
         /// <summary>The turn that lays a cylinder (upright by default) along the way a drawer is pulled.</summary>
         public Vector3 AlongDepth => _depthAlongX ? new Vector3(0, 0, 90) : new Vector3(90, 0, 0);
 
-        /// <summary>The letter of the side below (<c>-1</c>) or above (<c>+1</c>) the middle, across the front.</summary>
+        /// <summary>The letter of the side towards the lower (<c>-1</c>) or the higher (<c>+1</c>) coordinate across the front.</summary>
         public string Side(int sign) => sign < 0 ? _first : _second;
 
+        /// <summary>The name of the leg at that corner: across as <see cref="Side"/>, back −1 for the front pair.</summary>
         public string Leg(int across, int back) => "Leg" + _corner(Side(across), back < 0 ? "F" : "B");
     }
 
