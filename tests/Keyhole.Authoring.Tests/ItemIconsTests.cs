@@ -83,12 +83,14 @@ public class ItemIconsTests
             Assert.Equal((ItemIcons.Size, ItemIcons.Size), (image.Width, image.Height));
             int Alpha(int x, int y) => image.Data[(y * image.Width + x) * 4 + 3];
             Assert.Equal(0, Alpha(0, 0) + Alpha(image.Width - 1, 0) + Alpha(0, image.Height - 1) + Alpha(image.Width - 1, image.Height - 1));
-            // The drawing reaches across the fill share of the icon one way or the other.
+            // The drawing reaches across the fill share of the icon one way or the other. Glass lets the
+            // ground through, so what counts is anything drawn, the faint edge the averaging leaves included.
             int x0 = int.MaxValue, x1 = -1, y0 = int.MaxValue, y1 = -1;
             for (int y = 0; y < image.Height; y++)
                 for (int x = 0; x < image.Width; x++)
-                    if (Alpha(x, y) > 128) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
-            Assert.InRange(Math.Max(x1 - x0, y1 - y0) + 1, (int)(ItemIcons.Size * ItemIcons.Fill) - 4, (int)(ItemIcons.Size * ItemIcons.Fill) + 1);
+                    if (Alpha(x, y) > 16) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
+            Assert.True(Math.Max(x1 - x0, y1 - y0) + 1 is var span && span >= (int)(ItemIcons.Size * ItemIcons.Fill) - 4 && span <= (int)(ItemIcons.Size * ItemIcons.Fill) + 2,
+                $"{item.File}: the drawing spans {span} px of {ItemIcons.Size}");
         }
     }
 }

@@ -151,8 +151,11 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         var effect = again.World.Scenes.Find(Flames)!.GetComponent<Keyhole.Game.Animators.RoomAnimationAndSoundPlayer>()!;
         var loop = ((HeadlessAudioOutput)again.World.Services.Audio).EffectLoop;
         Assert.False(effect.IsPlaying);
-        Play(again, "tap-object MoveRightButton\nwait 0.6\ntap-object MoveRightButton\nwait 0.6");
+        // Out through the hall and the attic for the clock oil; the walk ends facing the fire with the studs oiled.
+        Play(again, File.ReadAllText(Path.Combine(RepoRoot, "scripts", "playthrough-oil.txt")));
         Assert.Equal("room04", restored.GetCurrentRoomId());
+        Assert.True(Executed("ke020"), "the studs were not oiled");
+        Assert.Equal(0, CountOf(restored, "item017"));
         Assert.True(effect.IsPlaying);
         Assert.True(loop.IsPlaying && loop.Clip == "fire_crackle", "the crackle does not loop");
         var flame = At(again, Flames + "/Flame1").LocalScale;
@@ -163,7 +166,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.False(loop.IsPlaying);
 
         // Back at the fire: the clock chimes (its clip runs to its end), then two studs of five, and quit.
-        Play(again, "tap-object MoveLeftButton\nwait 0.6\ntap-object ClockArea\nwait 2.8\ntap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.2");
+        Play(again, "tap-object MoveLeftButton\nwait 0.6\ntap-object ClockArea\nwait 2.8\ntap-until-gone 0.2 MessageNextButton");
         Assert.False(again.World.Scenes.Find("Study/West/Fireplace/Clock")!.GetComponent<Keyhole.Game.Animators.AnimationAnimator>()!.IsAnimating);
         Play(again, "tap-object StudsArea\nwait 1.0\ntap-object GimmickButton_gimmick005_0\nwait 0.2\ntap-object GimmickButton_gimmick005_1\nwait 0.2");
         Assert.Equal([0, 1], Gimmick("gimmick005")!.inputValueList);
@@ -339,6 +342,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     public void After_the_studs_the_key_lies_in_the_fire_until_a_wait_by_the_clock_puts_it_out_and_a_restart_keeps_either()
     {
         PlayToTheOpenedCabinet();
+        Play(StartGame(new MemoryLog()), File.ReadAllText(Path.Combine(RepoRoot, "scripts", "playthrough-oil.txt")));
         var game = StartGame(new MemoryLog());
         Play(game, File.ReadAllText(Path.Combine(RepoRoot, "scripts", "playthrough-fire.txt")));
         Assert.True(Gimmick("gimmick005")?.isExecuted);
@@ -356,7 +360,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         // (its crackle with it), the key lies in the ash.
         Play(again, "tap-object ClockWaitArea\nwait 2.8");
         Assert.Equal("msg_fire_out_stand", StageOf(again)._currentMessageId);
-        Play(again, "tap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 1.0");
+        Play(again, "tap-until-gone 0.2 MessageNextButton\nwait 1.0");
         Assert.True(At(again, Flames).LocalScale.Y < 0.9f, "the flames do not sink");
         Play(again, "wait 1.5");
         Assert.Equal("msg_fire_ash", StageOf(again)._currentMessageId);
@@ -371,7 +375,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         third.RunUntil(() => StageOf(third)._isAvailableTouch, 200, "the restored stage to accept taps");
         Assert.Equal("room04", StageOf(third).GetCurrentRoomId());
         AssertFire(third, burnedOut: true);
-        Play(third, "tap-object ItemCell_item001\nwait 0.3\ntap-object StandArea\nwait 0.6\ntap-object MessageNextButton\nwait 0.2\ntap-object MessageNextButton\nwait 0.3");
+        Play(third, "tap-object ItemCell_item001\nwait 0.3\ntap-object StandArea\nwait 0.6\ntap-until-gone 0.2 MessageNextButton\nwait 0.3");
         Assert.True(Executed("ke005"));
         Assert.NotNull(ObjectLocator.ScreenPointOf(third.World, "AshKeyWatchArea"));
         Assert.Null(ObjectLocator.ScreenPointOf(third.World, "AshKeyArea"));

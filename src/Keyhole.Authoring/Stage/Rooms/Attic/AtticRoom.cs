@@ -185,21 +185,17 @@ public sealed class AtticRoom
         var e = Group(Root, "East");
         // The workbench against the east knee wall: 1.9 m along z, 0.65 deep, 0.9 high.
         Bench = Group(e, "Workbench", East - 0.36f, Floor, -5.3f);
-        BenchTop = Box(Bench, "Top", 0.65f, 0.06f, 1.9f, "AtticBench", 0, 0.87f, 0);
-        foreach (var (x, z) in new[] { (-0.28f, -0.88f), (-0.28f, 0.88f), (0.28f, -0.88f), (0.28f, 0.88f) })
-            Box(Bench, $"Leg{(x < 0 ? "F" : "B")}{(z < 0 ? "S" : "N")}", 0.07f, 0.84f, 0.07f, "AtticBench", x, 0.42f, z);
+        BenchTop = Furniture.TopOnLegs(Bench, Furniture.Facing.MinusX, "AtticBench", across: 1.9f, back: 0.65f, thickness: 0.06f, height: 0.9f,
+            leg: 0.07f, legAcross: 0.88f, legBack: 0.28f);
         Box(Bench, "Stretcher", 0.05f, 0.06f, 1.76f, "AtticBench", -0.28f, 0.18f, 0);
         Box(Bench, "Shelf", 0.55f, 0.03f, 1.76f, "AtticBench", 0, 0.2f, 0);
         // The apron runs along the front up to the drawer, and beside it at the north end.
         Box(Bench, "ApronFront", 0.02f, 0.12f, 1.12f, "AtticBench", -0.31f, 0.78f, -0.32f);
         Box(Bench, "ApronEnd", 0.02f, 0.12f, 0.12f, "AtticBench", -0.31f, 0.78f, 0.82f);
         // The drawer under the top, north end, pulls out towards the room (−x).
-        BenchDrawer = Group(Bench, "Drawer", -0.3f, 0.76f, 0.5f);
-        BenchDrawerFront = Box(BenchDrawer, "Front", 0.025f, 0.12f, 0.5f, "AtticBenchDark", 0, 0, 0);
-        Box(BenchDrawer, "Bottom", 0.5f, 0.01f, 0.46f, "AtticBenchDark", 0.26f, -0.05f, 0);
-        Box(BenchDrawer, "SideS", 0.5f, 0.09f, 0.01f, "AtticBenchDark", 0.26f, -0.01f, -0.23f);
-        Box(BenchDrawer, "SideN", 0.5f, 0.09f, 0.01f, "AtticBenchDark", 0.26f, -0.01f, 0.23f);
-        Solid(BenchDrawer, "Pull", "cylinder 0.016 0.03 12", "AtticBrass", new Vector3(-0.025f, 0, 0), new Vector3(0, 0, 90));
+        (BenchDrawer, BenchDrawerFront) = Furniture.Drawer(Bench, Furniture.Facing.MinusX, new Vector3(-0.3f, 0.76f, 0.5f), new Vector3(0.5f, 0.12f, 0.025f), "AtticBenchDark",
+            new(Width: 0.46f, Depth: 0.5f, Floor: 0.01f, FloorAt: -0.05f, Wall: 0.01f, WallHeight: 0.09f, WallAt: 0.23f), "AtticBenchDark");
+        Solid(BenchDrawer, "Pull", "cylinder 0.016 0.03 12", "AtticBrass", new Vector3(-0.025f, 0, 0), Furniture.Facing.MinusX.AlongDepth);
         // The winding crank in the drawer: a bent brass arm with a wooden handle.
         Crank = Group(BenchDrawer, "Crank", 0.1f, -0.03f, -0.02f);
         Solid(Crank, "Shaft", "cylinder 0.012 0.18 8", "AtticBrass", Vector3.Zero, new Vector3(90, 0, 0));

@@ -44,12 +44,7 @@ public sealed partial class Attic
         });
 
         // The workbench drawer slides out towards the room and back.
-        var drawer = _room.BenchDrawer.Position;
-        _room.BenchDrawer.Component("ObjectAnimator", new JsonObject
-        {
-            ["_door1"] = ".", ["_openTime"] = 0.6f, ["_openSound"] = "drawer_slide", ["_closeTime"] = 0.5f, ["_closeSound1"] = "drawer_slide",
-            ["_useMoveDoor1"] = true, ["_toPositionDoor1"] = Json.Vec(drawer + new Vector3(-DrawerTravel, 0, 0)),
-        });
+        Furniture.Slides(_room.BenchDrawer, Furniture.Facing.MinusX, DrawerTravel, openTime: 0.6f, closeTime: 0.5f);
     }
 
     /// <summary>What has been taken, fitted, opened or laid in place shows so in a restored game too.</summary>

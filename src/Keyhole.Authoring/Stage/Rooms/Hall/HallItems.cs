@@ -87,6 +87,9 @@ public static class HallItems
             float a = i * MathF.PI / 2 + MathF.PI / 4;
             Part(m, $"Guard{i}", BoxMesh(0.03f, 0.56f, 0.03f), "Iron", new Vector3(MathF.Cos(a) * 0.26f, 0, MathF.Sin(a) * 0.26f));
         }
+        // The bail: two legs rising from the cap's slope to the grip across the top.
+        Part(m, "BailL", BoxMesh(0.025f, 0.31f, 0.025f), "Iron", new Vector3(-0.1675f, 0.525f, 0));
+        Part(m, "BailR", BoxMesh(0.025f, 0.31f, 0.025f), "Iron", new Vector3(0.1675f, 0.525f, 0));
         Part(m, "BailTop", BoxMesh(0.36f, 0.025f, 0.025f), "Iron", new Vector3(0, 0.68f, 0));
         return (m, Panel(id));
     }

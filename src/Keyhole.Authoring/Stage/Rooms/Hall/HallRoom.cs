@@ -416,18 +416,14 @@ public sealed class HallRoom
 
         // The side table against the wall, further south: a lamp-less top with the cold lantern, and a drawer.
         SideTable = Group(e, "SideTable", 2.72f, 0, -6.35f, yaw: 90);
-        Box(SideTable, "Top", 0.8f, 0.04f, 0.42f, "Walnut", 0, 0.8f, 0);
-        foreach (var (x, z) in new[] { (-0.36f, -0.17f), (0.36f, -0.17f), (-0.36f, 0.17f), (0.36f, 0.17f) })
-            Box(SideTable, $"Leg{(x < 0 ? "L" : "R")}{(z < 0 ? "F" : "B")}", 0.04f, 0.78f, 0.04f, "Walnut", x, 0.39f, z);
+        Furniture.TopOnLegs(SideTable, Furniture.Facing.MinusZ, "Walnut", across: 0.8f, back: 0.42f, thickness: 0.04f, height: 0.82f,
+            leg: 0.04f, legAcross: 0.36f, legBack: 0.17f);
         Box(SideTable, "ApronBack", 0.72f, 0.12f, 0.02f, "Walnut", 0, 0.72f, 0.18f);
         Box(SideTable, "ApronL", 0.02f, 0.12f, 0.36f, "Walnut", -0.36f, 0.72f, 0);
         Box(SideTable, "ApronR", 0.02f, 0.12f, 0.36f, "Walnut", 0.36f, 0.72f, 0);
         Box(SideTable, "Shelf", 0.72f, 0.02f, 0.36f, "Walnut", 0, 0.18f, 0);
-        SideDrawer = Group(SideTable, "Drawer", 0, 0.72f, -0.18f);
-        SideDrawerFront = Box(SideDrawer, "Front", 0.66f, 0.11f, 0.02f, "Walnut", 0, 0, 0);
-        Box(SideDrawer, "Bottom", 0.62f, 0.01f, 0.32f, "DrawerInside", 0, -0.045f, 0.17f);
-        Box(SideDrawer, "SideL", 0.01f, 0.08f, 0.32f, "DrawerInside", -0.305f, -0.01f, 0.17f);
-        Box(SideDrawer, "SideR", 0.01f, 0.08f, 0.32f, "DrawerInside", 0.305f, -0.01f, 0.17f);
+        (SideDrawer, SideDrawerFront) = Furniture.Drawer(SideTable, Furniture.Facing.MinusZ, new Vector3(0, 0.72f, -0.18f), new Vector3(0.66f, 0.11f, 0.02f), "Walnut",
+            new(Width: 0.62f, Depth: 0.32f, Floor: 0.01f, FloorAt: -0.045f, Wall: 0.01f, WallHeight: 0.08f, WallAt: 0.305f), "DrawerInside");
         Solid(SideDrawer, "Pull", "sphere 0.018 10 8", "Brass", new Vector3(0, 0, -0.02f));
         Eyepiece = Group(SideDrawer, "Eyepiece", 0.08f, -0.02f, 0.16f);
         Solid(Eyepiece, "Barrel", "cylinder 0.022 0.08 16", "Brass", Vector3.Zero, new Vector3(0, 0, 90));

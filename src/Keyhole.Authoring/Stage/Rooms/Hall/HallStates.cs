@@ -30,13 +30,8 @@ public sealed partial class Hall
 
     public override void Animators()
     {
-        var drawer = _room.SideDrawer.Position;
         // The table is turned to face the room, so its drawer comes out along its own −z.
-        _room.SideDrawer.Component("ObjectAnimator", new JsonObject
-        {
-            ["_door1"] = ".", ["_openTime"] = 0.55f, ["_openSound"] = "drawer_slide", ["_closeTime"] = 0.45f, ["_closeSound1"] = "drawer_slide",
-            ["_useMoveDoor1"] = true, ["_toPositionDoor1"] = Json.Vec(drawer + new Vector3(0, 0, -HallRoom.SideDrawerTravel)),
-        });
+        Furniture.Slides(_room.SideDrawer, Furniture.Facing.MinusZ, HallRoom.SideDrawerTravel, openTime: 0.55f, closeTime: 0.45f);
         // The padlock's shackle springs up, then the gate swings on its hinge at the newel, into the bay.
         var shackle = _room.PadlockShackle.Position;
         _room.Gate.Component("FreeAnimator", new JsonObject

@@ -132,9 +132,8 @@ public sealed class StudyRoom
 
         // The writing desk: 1.3 × 0.62 m, 0.75 m high, one drawer under the top.
         Desk = Group(n, "Desk", 0, 0, 2.14f);
-        DeskTop = Box(Desk, "Top", 1.3f, 0.04f, 0.62f, "Walnut", 0, 0.73f, 0);
-        foreach (var (x, z) in new[] { (-0.6f, -0.26f), (0.6f, -0.26f), (-0.6f, 0.26f), (0.6f, 0.26f) })
-            Box(Desk, $"Leg{(x < 0 ? "L" : "R")}{(z < 0 ? "F" : "B")}", 0.05f, 0.71f, 0.05f, "Walnut", x, 0.355f, z);
+        DeskTop = Furniture.TopOnLegs(Desk, Furniture.Facing.MinusZ, "Walnut", across: 1.3f, back: 0.62f, thickness: 0.04f, height: 0.75f,
+            leg: 0.05f, legAcross: 0.6f, legBack: 0.26f);
         Box(Desk, "ApronLeft", 0.33f, 0.16f, 0.02f, "Walnut", -0.44f, 0.63f, -0.28f);
         Box(Desk, "ApronRight", 0.33f, 0.16f, 0.02f, "Walnut", 0.44f, 0.63f, -0.28f);
         Box(Desk, "ApronBack", 1.2f, 0.16f, 0.02f, "Walnut", 0, 0.63f, 0.28f);
@@ -142,13 +141,9 @@ public sealed class StudyRoom
         Box(Desk, "ApronSideR", 0.02f, 0.16f, 0.56f, "Walnut", 0.6f, 0.63f, 0);
         Box(Desk, "DrawerRunner", 0.56f, 0.015f, 0.56f, "DrawerInside", 0, 0.543f, 0);
 
-        Drawer = Group(Desk, "Drawer", 0, 0.625f, -0.27f);
-        DrawerFront = Box(Drawer, "Front", 0.54f, 0.15f, 0.022f, "Walnut", 0, 0, 0);
-        Box(Drawer, "Bottom", 0.5f, 0.012f, 0.48f, "DrawerInside", 0, -0.065f, 0.25f);
-        Box(Drawer, "SideL", 0.012f, 0.12f, 0.48f, "DrawerInside", -0.245f, -0.01f, 0.25f);
-        Box(Drawer, "SideR", 0.012f, 0.12f, 0.48f, "DrawerInside", 0.245f, -0.01f, 0.25f);
-        Box(Drawer, "Back", 0.5f, 0.12f, 0.012f, "DrawerInside", 0, -0.01f, 0.49f);
-        Solid(Drawer, "Pull", "cylinder 0.018 0.03 16", "Brass", new Vector3(0, 0, -0.025f), new Vector3(90, 0, 0));
+        (Drawer, DrawerFront) = Furniture.Drawer(Desk, Furniture.Facing.MinusZ, new Vector3(0, 0.625f, -0.27f), new Vector3(0.54f, 0.15f, 0.022f), "Walnut",
+            new(Width: 0.5f, Depth: 0.48f, Floor: 0.012f, FloorAt: -0.065f, Wall: 0.012f, WallHeight: 0.12f, WallAt: 0.245f, Back: true), "DrawerInside");
+        Solid(Drawer, "Pull", "cylinder 0.018 0.03 16", "Brass", new Vector3(0, 0, -0.025f), Furniture.Facing.MinusZ.AlongDepth);
         Box(Drawer, "PullPlate", 0.09f, 0.05f, 0.004f, "BrassDark", 0, 0, -0.012f);
         DrawerNote = Group(Drawer, "Note", 0.04f, -0.056f, 0.16f, yaw: 12);
         Box(DrawerNote, "Sheet", 0.2f, 0.003f, 0.26f, "PaperAged", 0, 0, 0);
@@ -189,9 +184,8 @@ public sealed class StudyRoom
 
         // A chair pushed to one side and a framed picture on the wall.
         var chair = Group(n, "Chair", -0.95f, 0, 1.55f, yaw: 28);
-        Box(chair, "Seat", 0.44f, 0.04f, 0.42f, "Walnut", 0, 0.46f, 0);
-        foreach (var (x, z) in new[] { (-0.19f, -0.18f), (0.19f, -0.18f), (-0.19f, 0.18f), (0.19f, 0.18f) })
-            Box(chair, $"Leg{(x < 0 ? "L" : "R")}{(z < 0 ? "F" : "B")}", 0.035f, 0.44f, 0.035f, "Walnut", x, 0.22f, z);
+        Furniture.TopOnLegs(chair, Furniture.Facing.MinusZ, "Walnut", across: 0.44f, back: 0.42f, thickness: 0.04f, height: 0.48f,
+            leg: 0.035f, legAcross: 0.19f, legBack: 0.18f, top: "Seat");
         Box(chair, "PostL", 0.035f, 0.5f, 0.035f, "Walnut", -0.19f, 0.73f, 0.18f);
         Box(chair, "PostR", 0.035f, 0.5f, 0.035f, "Walnut", 0.19f, 0.73f, 0.18f);
         Box(chair, "BackRail", 0.42f, 0.09f, 0.03f, "Walnut", 0, 0.93f, 0.18f);

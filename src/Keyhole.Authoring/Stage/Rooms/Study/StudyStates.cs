@@ -10,12 +10,7 @@ public sealed partial class Study
     public override void Animators()
     {
         StudyDoor();
-        var drawer = _room.Drawer.Position;
-        _room.Drawer.Component("ObjectAnimator", new JsonObject
-        {
-            ["_door1"] = ".", ["_openTime"] = 0.6f, ["_openSound"] = "drawer_slide", ["_closeTime"] = 0.5f, ["_closeSound1"] = "drawer_slide",
-            ["_useMoveDoor1"] = true, ["_toPositionDoor1"] = Json.Vec(drawer + new Vector3(0, 0, -StudyRoom.DrawerTravel)),
-        });
+        Furniture.Slides(_room.Drawer, Furniture.Facing.MinusZ, StudyRoom.DrawerTravel, openTime: 0.6f, closeTime: 0.5f);
         // A second animator on the same door only rattles it: its start moves nothing.
         var rattle = new SceneNode("LockRattle", _room.Cabinet);
         rattle.Component("ObjectAnimator", new JsonObject
