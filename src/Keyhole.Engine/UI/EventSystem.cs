@@ -18,9 +18,9 @@ public readonly record struct UIHit(Graphic Graphic, Canvas Layer, Rect ScreenRe
 /// down; a click fires when the up lands on the same click target and the press did not turn into a
 /// drag. Moves while pressed past <see cref="DragThreshold"/> start a drag on the nearest drag handler.
 /// A click that closes a modal layer (the last page of a message, a dialog's button) takes the quick
-/// taps that follow it on the same spot too, as a double click or a player tapping on to read: for
-/// <see cref="RepeatTapTime"/> after it, a press within <see cref="RepeatTapDistance"/> of it reaches
-/// nothing while what lies beneath the closed layer is still what it uncovered.
+/// taps that follow it on the same spot too, as a double click or a player tapping on to read: a press
+/// within <see cref="RepeatTapDistance"/> of it and <see cref="RepeatTapTime"/> of it (or of the last
+/// tap so taken) reaches nothing while what lies beneath the closed layer is still what it uncovered.
 /// </summary>
 public sealed class EventSystem : IPointerDispatcher
 {
@@ -170,7 +170,10 @@ public sealed class EventSystem : IPointerDispatcher
         if (world.Time.RealTimeAsDouble - c.RealTime > RepeatTapTime) { _closingClick = null; return false; }
         if (Vector2.Distance(referencePosition, c.ReferencePosition) > RepeatTapDistance) return false;
         UILayout.Sync(world);
-        return UITree.TopmostModal(world) == c.Uncovered;
+        if (UITree.TopmostModal(world) != c.Uncovered) return false;
+        // A run of taps stays with the box until the player pauses.
+        _closingClick = c with { RealTime = world.Time.RealTimeAsDouble };
+        return true;
     }
 
     /// <summary>Whether a modal layer still holds presses back: its object shown, it enabled, its screen layer shown.</summary>

@@ -182,6 +182,13 @@ public class ModalLayerTests
         s.F.Host.RunFrames(1);
 
         Assert.Equal(["next"], s.Log);
+        // Taps that keep coming stay with it, each a little after the last.
+        for (int i = 0; i < 4; i++)
+        {
+            s.F.Host.RunSeconds(0.3f);
+            s.F.TapReference(540, 200);
+        }
+        Assert.Equal(["next"], s.Log);
         // The next deliberate tap, a moment later, reaches the backdrop.
         s.F.Host.RunSeconds(0.5f);
         s.F.TapReference(540, 200);
