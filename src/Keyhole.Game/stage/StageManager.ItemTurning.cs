@@ -114,7 +114,7 @@ public partial class StageManager
     public void TurnItemByWheel(float notches)
     {
         if (notches == 0) return;
-        TurnItemBy(new Vector2(notches * ItemWheelDegrees / ItemDragDegreesPerPixel, 0));
+        if (TurnItemBy(new Vector2(notches * ItemWheelDegrees / ItemDragDegreesPerPixel, 0))) Trace("item-turn", new { wheel = notches });
     }
 
     /// <summary>The player let go of a drag: the model stays as it was turned.</summary>
