@@ -169,7 +169,7 @@ public partial class StageManager
     {
         if (_itemTurnResetButton == null) return;
         _itemTurnResetButton.Interactable = _isItemTurnedByPlayer;
-        if (_itemTurnResetLook != null) _itemTurnResetLook.Alpha = _isItemTurnedByPlayer ? 1 : 0.4f;
+        if (_itemTurnResetLook != null) _itemTurnResetLook.Alpha = _isItemTurnedByPlayer ? 1 : 0.6f;
     }
 
     /// <summary>
@@ -259,7 +259,8 @@ public partial class StageManager
         if (panel == null) return;
         var o = panel.FindChild(ItemTurnResetButtonName) ?? MakeItemTurnResetButton(panel);
         _itemTurnResetButton = o.GetComponent<Button>() ?? o.AddComponent<Button>();
-        _itemTurnResetButton.OnClick.AddListener(ButtonClickForResetItemTurn);
+        // A button the scene brings may name its operation itself.
+        if (_itemTurnResetButton.OnClick.Count == 0) _itemTurnResetButton.OnClick.AddListener(ButtonClickForResetItemTurn);
         // Dimmed whole, sign and all, while there is nothing to put back.
         _itemTurnResetLook = o.GetComponent<CanvasGroup>() ?? o.AddComponent<CanvasGroup>();
         ShowItemTurnResetState();
