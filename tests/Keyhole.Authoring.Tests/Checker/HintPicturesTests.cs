@@ -63,7 +63,8 @@ public sealed class HintPicturesTests(SolutionPlaysTests.ShippedStage shipped) :
 
             // With the shipped pictures and their record in place, a record of another stage is still stale.
             var content = SolutionPlaysTests.ContentRoot();
-            foreach (var file in Directory.GetFiles(Path.Combine(content, "bundles", "ab_sprites"), "room*.png"))
+            var sprites = Path.Combine(content, "bundles", "ab_sprites");
+            foreach (var file in Directory.GetFiles(sprites, "room*.png").Concat(Directory.GetFiles(sprites, "gimmick*.png")))
             {
                 Directory.CreateDirectory(Path.Combine(temp, "bundles", "ab_sprites"));
                 File.Copy(file, Path.Combine(temp, "bundles", "ab_sprites", Path.GetFileName(file)));
