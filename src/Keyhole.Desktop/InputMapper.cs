@@ -9,7 +9,7 @@ namespace Keyhole.Desktop;
 /// (while pressed) and up in window pixels from the top-left, and key names such as "Escape".
 /// With the window system's own button events (<see cref="UseButtonEvents"/>) every press and
 /// release becomes a pointer event, however short; without them the button's state is compared
-/// once per frame.
+/// once per frame. The wheel turns into scroll events either way.
 /// </summary>
 public sealed class InputMapper
 {
@@ -74,6 +74,14 @@ public sealed class InputMapper
         var now = Raylib.GetMousePosition();
         if (_mouseDown && now != _last) input.Enqueue(new PointerEvent(PointerKind.Move, now));
         _last = now;
+        PollWheel(input, now);
+    }
+
+    // The wheel is read from the window library's state whichever way the button comes.
+    private static void PollWheel(InputQueue input, Vector2 at)
+    {
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Enqueue(new PointerEvent(PointerKind.Scroll, at, Scroll: wheel));
     }
 
     private void PollMouse(InputQueue input)
@@ -94,8 +102,7 @@ public sealed class InputMapper
             _mouseDown = false;
             input.Enqueue(new PointerEvent(PointerKind.Up, p));
         }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.Enqueue(new PointerEvent(PointerKind.Scroll, p, Scroll: wheel));
+        PollWheel(input, p);
         _last = p;
     }
 

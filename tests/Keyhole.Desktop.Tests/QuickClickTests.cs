@@ -9,7 +9,8 @@ namespace Keyhole.Desktop.Tests;
 
 /// <summary>
 /// The real window on an X server of its own: a press and its release that reach the window between
-/// two frames (as a touchpad tap or a quick click does) must still make a tap.
+/// two frames (as a touchpad tap or a quick click does) must still make a tap, and the wheel reaches
+/// the game while the window catches the button's own events.
 /// </summary>
 public sealed class QuickClickTests
 {
@@ -63,5 +64,30 @@ public sealed class QuickClickTests
         var back = x11.WaitForTrace(game, trace, l => Rooms(l).Count() >= 3, "the move back", seconds: 15);
         Assert.Equal(firstRoom, Rooms(back).Last());
         Assert.Equal(2, back.Count(e => e.GetProperty("event").GetString() == "tap"));
+    }
+
+    [SkippableFact]
+    public void The_wheel_over_the_popup_turns_the_item()
+    {
+        using var x11 = XSession.Start();
+        var trace = Path.Combine(x11.Folder, "trace.jsonl");
+        var game = x11.RunGame(
+            "wait 2.5\nkey Escape\nwait 0.2\nkey Escape\nwait 2.5\ntap-until-gone 0.3 MessageNextButton\n" +
+            "tap-object DeskArea\nwait 3.3\ntap-object WatchArea\nwait 60\n",
+            trace, windowSize: "540x960", scene: AppProperty.SN.SN_SCENE_GAME);
+        x11.WaitForTrace(game, trace, l => l.Any(e => e.GetProperty("event").GetString() == "popup"), "the watch's popup", seconds: 60);
+
+        using var x = new XClient(x11.Display);
+        var window = x.FindWindow("Keyhole");
+        var (px, py) = CentreOf("ItemPopupCanvas/ItemPopupPanel/ItemPicture", 540, 960, x11.Folder);
+        x.Send(window, XClient.MotionNotify, px, py);
+        Thread.Sleep(300);
+        x.Send(window, XClient.ButtonPress, px, py, button: 4);
+        x.Send(window, XClient.ButtonRelease, px, py, button: 4);
+
+        var turned = x11.WaitForTrace(game, trace, l => l.Any(e => e.GetProperty("event").GetString() == "item-turn"), "the wheel's turn", seconds: 15);
+        Assert.True(turned.First(e => e.GetProperty("event").GetString() == "item-turn").GetProperty("wheel").GetSingle() > 0);
+        // The wheel is no press: the popup stays up.
+        Assert.DoesNotContain(turned, e => e.GetProperty("event").GetString() == "popup" && e.GetProperty("id").ValueKind == JsonValueKind.Null);
     }
 }

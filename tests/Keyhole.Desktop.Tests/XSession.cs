@@ -232,14 +232,17 @@ internal sealed class XClient : IDisposable
     /// A synthetic pointer event at a window point. A press is only queued: with the release that
     /// follows it, both leave in one write and the game reads them in the same frame.
     /// </summary>
-    public void Send(nint window, int type, int x, int y)
+    public void Send(nint window, int type, int x, int y) => Send(window, type, x, y, button: 1);
+
+    /// <summary>As <see cref="Send(nint, int, int, int)"/> with another button: 4 and 5 are the wheel's notches away from and towards the user.</summary>
+    public void Send(nint window, int type, int x, int y, int button)
     {
         // XButtonEvent and XMotionEvent share this layout on 64-bit systems.
         var ev = Blank(type, window);
         Marshal.WriteIntPtr(ev, 40, XDefaultRootWindow(_display));
         Marshal.WriteInt32(ev, 64, x);
         Marshal.WriteInt32(ev, 68, y);
-        if (type != MotionNotify) Marshal.WriteInt32(ev, 84, 1); // the left button
+        if (type != MotionNotify) Marshal.WriteInt32(ev, 84, button);
         Marshal.WriteInt32(ev, 88, 1);                             // same screen
         nint mask = type switch { ButtonPress => 1 << 2, ButtonRelease => 1 << 3, _ => 1 << 6 };
         XSendEvent(_display, window, 0, mask, ev);

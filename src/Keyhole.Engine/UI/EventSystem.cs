@@ -17,6 +17,10 @@ public readonly record struct UIHit(Graphic Graphic, Canvas Layer, Rect ScreenRe
 /// above) the hit collider's object. The up goes to whatever received the
 /// down; a click fires when the up lands on the same click target and the press did not turn into a
 /// drag. Moves while pressed past <see cref="DragThreshold"/> start a drag on the nearest drag handler.
+/// A click that closes a modal layer (the last page of a message, a dialog's button) takes the quick
+/// taps that follow it on the same spot too, as a double click or a player tapping on to read: a press
+/// within <see cref="RepeatTapDistance"/> of it and <see cref="RepeatTapTime"/> of it (or of the last
+/// tap so taken) reaches nothing while what lies beneath the closed layer is still what it uncovered.
 /// </summary>
 public sealed class EventSystem : IPointerDispatcher
 {
@@ -25,9 +29,21 @@ public sealed class EventSystem : IPointerDispatcher
         public required PointerEventData Data;
         public SceneObject? DownTarget, UpTarget, ClickTarget, DragTarget;
         public bool Dragging;
+        /// <summary>The topmost modal layer open when the press went down.</summary>
+        public ModalLayer? Modal;
     }
 
+    /// <summary>A click closed a modal layer here: what it uncovered, and when.</summary>
+    private readonly record struct ClosingClick(Vector2 ReferencePosition, double RealTime, ModalLayer? Uncovered);
+
     private readonly Dictionary<int, Press> _presses = new();
+    private ClosingClick? _closingClick;
+
+    /// <summary>Real seconds after a click that closed a modal layer during which a tap on the same spot is taken with it.</summary>
+    public float RepeatTapTime { get; set; } = 0.4f;
+
+    /// <summary>How near (reference pixels) to such a click a tap counts as the same spot.</summary>
+    public float RepeatTapDistance { get; set; } = 40f;
 
     /// <summary>Distance in reference pixels a press must move before it becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -84,10 +100,12 @@ public sealed class EventSystem : IPointerDispatcher
             Position = e.Position, ReferencePosition = refPos,
             PressPosition = e.Position, PressReferencePosition = refPos,
         };
-        var (hit, in3D, point, camera) = FindTarget(world, e.Position);
-        data.HitObject = hit; data.HitIn3D = in3D; data.WorldHitPoint = point; data.HitCamera = camera;
         var press = new Press { Data = data };
         _presses[e.PointerId] = press;
+        if (e.PointerId >= 0 && IsRepeatOfClosingClick(world, refPos)) return;
+        var (hit, in3D, point, camera, modal) = FindTargetAndModal(world, e.Position);
+        data.HitObject = hit; data.HitIn3D = in3D; data.WorldHitPoint = point; data.HitCamera = camera;
+        press.Modal = modal;
         if (hit != null)
         {
             press.DownTarget = FindHandler<IPointerDownHandler>(hit);
@@ -136,20 +154,53 @@ public sealed class EventSystem : IPointerDispatcher
         {
             var (now, _, _, _) = FindTarget(world, e.Position);
             if (now != null && FindHandler<IPointerClickHandler>(now) == ct)
+            {
                 Send<IPointerClickHandler>(ct, h => h.OnPointerClick(data));
+                if (press.Modal != null && e.PointerId >= 0 && !IsOpen(press.Modal))
+                    _closingClick = new ClosingClick(data.ReferencePosition, world.Time.RealTimeAsDouble, UITree.TopmostModal(world));
+            }
         }
+    }
+
+    // A tap that follows a closing click quickly on the same spot belongs to it, as long as nothing new
+    // has opened there since (the same message again, a dialog): then the tap goes to that as usual.
+    private bool IsRepeatOfClosingClick(World world, Vector2 referencePosition)
+    {
+        if (_closingClick is not { } c) return false;
+        if (world.Time.RealTimeAsDouble - c.RealTime > RepeatTapTime) { _closingClick = null; return false; }
+        if (Vector2.Distance(referencePosition, c.ReferencePosition) > RepeatTapDistance) return false;
+        UILayout.Sync(world);
+        if (UITree.TopmostModal(world) != c.Uncovered) return false;
+        // A run of taps stays with the box until the player pauses.
+        _closingClick = c with { RealTime = world.Time.RealTimeAsDouble };
+        return true;
+    }
+
+    /// <summary>Whether a modal layer still holds presses back: its object shown, it enabled, its screen layer shown.</summary>
+    private static bool IsOpen(ModalLayer modal)
+    {
+        if (modal.IsDestroyed || !modal.IsActiveAndEnabled) return false;
+        for (var o = modal.SceneObject; o != null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is { Enabled: false }) return false;
+        return true;
     }
 
     private (SceneObject? obj, bool in3D, Vector3 point, Camera? camera) FindTarget(World world, Vector2 screen, Func<SceneObject, bool>? passOver = null)
     {
-        var ui = RaycastUI(world, screen, out bool modalOpen);
+        var (obj, in3D, point, camera, _) = FindTargetAndModal(world, screen, passOver);
+        return (obj, in3D, point, camera);
+    }
+
+    private (SceneObject? obj, bool in3D, Vector3 point, Camera? camera, ModalLayer? modal) FindTargetAndModal(World world, Vector2 screen, Func<SceneObject, bool>? passOver = null)
+    {
+        var ui = RaycastUIUnderModal(world, screen, out var modal);
         foreach (var h in ui)
-            if (passOver == null || !passOver(h.Object)) return (h.Object, false, default, null);
+            if (passOver == null || !passOver(h.Object)) return (h.Object, false, default, null, modal);
         // Window cameras from the highest depth down; cameras drawing into textures are left out.
         // An open modal layer covers the whole scene, wherever its own rectangle lies.
-        if (RaycastWorld && !modalOpen && Physics.RaycastFromScreen(world, screen, out var hit, out var camera))
-            return (hit.SceneObject, true, hit.Point, camera);
-        return (null, false, default, null);
+        if (RaycastWorld && modal == null && Physics.RaycastFromScreen(world, screen, out var hit, out var camera))
+            return (hit.SceneObject, true, hit.Point, camera, modal);
+        return (null, false, default, null, modal);
     }
 
     /// <summary>The nearest object, from this one up, with an enabled component of the handler type.</summary>
@@ -178,6 +229,13 @@ public sealed class EventSystem : IPointerDispatcher
     /// <summary>As <see cref="RaycastUI(World, Vector2)"/>; <paramref name="modalOpen"/> says whether a modal layer held the rest back.</summary>
     public static List<UIHit> RaycastUI(World world, Vector2 screenPixel, out bool modalOpen)
     {
+        var hits = RaycastUIUnderModal(world, screenPixel, out var modal);
+        modalOpen = modal != null;
+        return hits;
+    }
+
+    private static List<UIHit> RaycastUIUnderModal(World world, Vector2 screenPixel, out ModalLayer? openModal)
+    {
         var hits = new List<UIHit>();
         var refPoint = CanvasScaler.ScreenToReference(world.Screen, screenPixel);
         var modal = new UITree.ModalSeen();
@@ -194,7 +252,7 @@ public sealed class EventSystem : IPointerDispatcher
             if (it.ReferenceClip is { } clip && !clip.Contains(refPoint)) continue;
             hits.Add(new UIHit(it.Graphic, it.Layer, CanvasScaler.ReferenceToScreen(world.Screen, it.ReferenceRect)));
         }
-        modalOpen = modal.Open;
+        openModal = modal.Open ? modal.Layer : null;
         return hits;
     }
 

@@ -86,6 +86,8 @@ public static class UITree
     public sealed class ModalSeen
     {
         public bool Open { get; internal set; }
+        /// <summary>The open modal layer that held the rest back.</summary>
+        public ModalLayer? Layer { get; internal set; }
     }
 
     /// <summary>
@@ -99,22 +101,36 @@ public static class UITree
         for (int li = layers.Count - 1; li >= 0; li--)
         {
             items.Clear();
-            int modalStart = Walk(layers[li], items, findModal: modal != null);
+            ModalLayer? found = null;
+            int modalStart = Walk(layers[li], items, modal != null, ref found);
             for (int i = items.Count - 1; i >= Math.Max(0, modalStart); i--) yield return items[i];
             if (modalStart >= 0)
             {
                 modal!.Open = true;
+                modal.Layer = found;
                 yield break;
             }
         }
     }
 
     /// <summary>Every enabled graphic of a layer in draw order.</summary>
-    public static void Walk(Canvas layer, List<UIWalkItem> into) => Walk(layer, into, findModal: false);
+    public static void Walk(Canvas layer, List<UIWalkItem> into)
+    {
+        ModalLayer? none = null;
+        Walk(layer, into, false, ref none);
+    }
+
+    /// <summary>The topmost open modal layer of the visible screen layers, or null when none is open.</summary>
+    public static ModalLayer? TopmostModal(World world)
+    {
+        var modal = new ModalSeen();
+        foreach (var _ in TopmostFirst(world, modal)) { }
+        return modal.Layer;
+    }
 
     // Every enabled graphic of a layer in draw order; with findModal, also where the topmost open
     // modal layer of the layer begins: the index of the first item drawn at or above it (-1: none).
-    private static int Walk(Canvas layer, List<UIWalkItem> into, bool findModal)
+    private static int Walk(Canvas layer, List<UIWalkItem> into, bool findModal, ref ModalLayer? modalLayer)
     {
         int modalStart = -1;
         var o = layer.SceneObject;
@@ -123,7 +139,7 @@ public static class UITree
         Rect? clip = nested ? InheritedClip(o) : null;
         float alpha = o.Parent != null ? GroupAlpha(o.Parent) : 1f;
         bool blocks = o.Parent == null || BlocksRaycasts(o.Parent);
-        Visit(layer, o, frame, clip, alpha, blocks, into, ref modalStart, findModal);
+        Visit(layer, o, frame, clip, alpha, blocks, into, ref modalStart, ref modalLayer, findModal);
         return modalStart;
     }
 
@@ -137,7 +153,7 @@ public static class UITree
     }
 
     private static void Visit(Canvas layer, SceneObject o, UIFrame frame, Rect? clip, float alpha, bool blocks, List<UIWalkItem> into,
-        ref int modalStart, bool findModal)
+        ref int modalStart, ref ModalLayer? modalLayer, bool findModal)
     {
         if (!o.ActiveSelf) return;
         if (o != layer.SceneObject && o.GetComponent<Canvas>() is { } sub && (sub.OverrideSorting || !sub.Enabled)) return;
@@ -147,7 +163,11 @@ public static class UITree
             blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
         }
         // A modal layer inside a group that lets pointers through (one fading out, say) holds nothing back.
-        if (findModal && blocks && o.GetComponent<ModalLayer>() is { Enabled: true }) modalStart = into.Count;
+        if (findModal && blocks && o.GetComponent<ModalLayer>() is { Enabled: true } ml)
+        {
+            modalStart = into.Count;
+            modalLayer = ml;
+        }
         var rect = frame.Rect;
         foreach (var c in o.Components)
             if (c is Graphic { Enabled: true } gr)
@@ -156,7 +176,7 @@ public static class UITree
         foreach (var child in o.Transform.Children)
         {
             var childFrame = child is RectTransform rt ? frame.Child(rt) : frame;
-            Visit(layer, child.SceneObject, childFrame, clip, alpha, blocks, into, ref modalStart, findModal);
+            Visit(layer, child.SceneObject, childFrame, clip, alpha, blocks, into, ref modalStart, ref modalLayer, findModal);
         }
     }
 

@@ -6,8 +6,9 @@ using Keyhole.Engine.UI;
 namespace Keyhole.Game.Stage;
 
 /// <summary>
-/// The popup's cue that an item can be turned over by dragging it: shown until the player has turned
-/// an item once, then it fades out and stays away for the rest of the stage. It never takes a press.
+/// The popup's cue that an item can be turned round by dragging it (it stays as it is left, and the
+/// popup's reset button turns it back): shown until the player has turned an item once, then it fades
+/// out and stays away for the rest of the stage. It never takes a press.
 /// Its text tells the player to click only for an item that has something to click in the popup
 /// (more than one state, or a tap area on its model); for any other it only says to drag.
 /// </summary>
@@ -20,7 +21,7 @@ public class ItemTurnCue : Component
     public string _dragJapanese = "ドラッグで回す";
     public string _dragEnglish = "Drag to turn it";
     public string _clickJapanese = "ドラッグで回す・クリックで調べる";
-    public string _clickEnglish = "Drag to turn it · click to look closer";
+    public string _clickEnglish = "Drag to turn it · click to examine it";
 
     [NonSerialized] private bool _gone;
     [NonSerialized] private bool? _shownWithClick;

@@ -7,6 +7,8 @@ namespace Keyhole.Game.Stage;
 /// <summary>
 /// Turns a press on the item popup's picture into a ray from the item camera into the item scene,
 /// and hands the press to the touch event (or other pointer handler, such as a puzzle button) it hits.
+/// A click that meets none of those while the player has turned the model away from its pose goes to
+/// the stage, which follows it onto the model.
 /// </summary>
 public class RenderTextureRaycaster : Component, IPointerDownHandler, IPointerUpHandler
 {
@@ -48,7 +50,13 @@ public class RenderTextureRaycaster : Component, IPointerDownHandler, IPointerUp
     {
         if (savedTouchEvent != null) savedTouchEvent.OnPointerUp(e);
         else if (savedButtonAnimator is IPointerUpHandler up) up.OnPointerUp(e);
+        else if (!e.IsDragging && StageManager.Instance is { } stage && stage.IsItemTurnedAway()
+                 && ViewportPoint(PressPixel(e)) is { } viewport)
+            stage.ClickTurnedItem(viewport);
     }
+
+    // Where the press went down, in canvas pixels (origin bottom-left).
+    private static Vector2 PressPixel(PointerEventData e) => new(e.PressPosition.X, e.World.Screen.Height - e.PressPosition.Y);
 
     /// <summary>The item camera's viewport point under a pointer (canvas pixels, origin bottom-left).</summary>
     public Vector2? ViewportPoint(Vector2 pointer)

@@ -228,6 +228,7 @@ public partial class StageManager
             if (_itemPopupBackgroundCanvas != null) _itemPopupBackgroundCanvas.Enabled = true;
         }
         ShowItemEventsCanvas();
+        EnsureItemTurnResetButton();
         HideRoomName();
         HideRoomEventsCanvas();
         HideMoveButtons();

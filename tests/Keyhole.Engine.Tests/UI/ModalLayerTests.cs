@@ -118,4 +118,80 @@ public class ModalLayerTests
         public SceneObject? Box;
         public void OnPointerDown(PointerEventData e) => Box!.SetActive(true);
     }
+
+    /// <summary>
+    /// A backdrop over the whole screen that takes clicks (an item popup's), and above it a box whose
+    /// button closes it: the box's last page.
+    /// </summary>
+    private sealed class ClosingBox
+    {
+        public readonly UIFixture F = new();
+        public readonly List<string> Log = new();
+        public readonly SceneObject Box;
+
+        public ClosingBox()
+        {
+            var popup = F.Canvas("popup", 19);
+            popup.SceneObject.AddComponent<ModalLayer>();
+            UIFixture.ButtonBox("backdrop", popup.SceneObject, 0, 0, 1080, 1920, Log);
+            var message = F.Canvas("message", 30);
+            Box = UIFixture.Box("box", message.SceneObject, 0, 0, 1080, 400);
+            Box.AddComponent<Image>();
+            Box.AddComponent<ModalLayer>();
+            var (next, _) = UIFixture.ButtonBox("next", Box, 0, 0, 1080, 400, Log);
+            next.OnClick.AddListener(() => Box.SetActive(false));
+        }
+    }
+
+    public static TheoryData<string, float, float, bool, string[]> RepeatCases => new()
+    {
+        // A double click, or a player tapping on to read: the second tap belongs to the box.
+        { "at once on the same spot", 0, 0, false, ["next"] },
+        { "a little beside it", 0, 25, false, ["next"] },
+        { "after a pause", 0.5f, 0, false, ["next", "backdrop"] },
+        { "somewhere else", 0, 300, false, ["next", "backdrop"] },
+        // What opened there since takes the tap as usual.
+        { "the box open again", 0, 0, true, ["next", "next"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatCases))]
+    public void A_tap_right_after_the_click_that_closed_a_modal_on_the_same_spot_reaches_nothing_beneath(
+        string when, float pause, float offset, bool reopen, string[] reached)
+    {
+        _ = when;
+        var s = new ClosingBox();
+        s.F.TapReference(540, 200);
+        Assert.False(s.Box.ActiveSelf);
+        if (pause > 0) s.F.Host.RunSeconds(pause);
+        if (reopen) s.Box.SetActive(true);
+        s.F.TapReference(540 + offset, 200);
+
+        Assert.Equal(reached, s.Log);
+    }
+
+    [Fact]
+    public void Both_clicks_of_a_double_click_read_in_one_frame_stay_with_the_box()
+    {
+        var s = new ClosingBox();
+        var p = s.F.Pixel(540, 200);
+        s.F.Host.PointerDown(p.X, p.Y);
+        s.F.Host.PointerUp(p.X, p.Y);
+        s.F.Host.PointerDown(p.X, p.Y);
+        s.F.Host.PointerUp(p.X, p.Y);
+        s.F.Host.RunFrames(1);
+
+        Assert.Equal(["next"], s.Log);
+        // Taps that keep coming stay with it, each a little after the last.
+        for (int i = 0; i < 4; i++)
+        {
+            s.F.Host.RunSeconds(0.3f);
+            s.F.TapReference(540, 200);
+        }
+        Assert.Equal(["next"], s.Log);
+        // The next deliberate tap, a moment later, reaches the backdrop.
+        s.F.Host.RunSeconds(0.5f);
+        s.F.TapReference(540, 200);
+        Assert.Equal(["next", "backdrop"], s.Log);
+    }
 }

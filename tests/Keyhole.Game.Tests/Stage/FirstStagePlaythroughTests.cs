@@ -499,34 +499,106 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Assert.Null(StageOf(game).GetCurrentGimmick());
     }
 
-    [Fact]
-    public void Dragging_or_wheeling_turns_the_watch_which_springs_back_without_taking_the_press_as_a_tap()
+    /// <summary>Presses at a screen point, drags by the offset in six steps and lets go; settles for half a second.</summary>
+    private static void DragBy(HeadlessHost game, Vector2 start, Vector2 offset)
     {
-        var game = OpenTheWatch();
-        var watch = Watch(game);
-        var stage = StageOf(game);
-        // A drag that starts on the turn-over area turns the model freely and is no tap.
-        var start = PointOf(game, "TurnOverArea");
         game.PointerDown(start.X, start.Y);
         game.RunFrames(1);
         for (int i = 1; i <= 6; i++)
         {
-            game.World.Input.Enqueue(new PointerEvent(PointerKind.Move, start + new Vector2(40 * i, -10 * i)));
+            game.World.Input.Enqueue(new PointerEvent(PointerKind.Move, start + offset * i / 6));
             game.RunFrames(1);
         }
-        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) > 30, "the drag did not turn the watch");
-        game.PointerUp(start.X + 240, start.Y - 60);
-        game.RunFrames(15);
-        Assert.Equal("item001a", stage.GetCurrentItemStateId());
-        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f, "the watch did not spring back");
+        game.PointerUp(start.X + offset.X, start.Y + offset.Y);
+        game.RunSeconds(0.5f);
+    }
 
-        // Two wheel notches over the picture turn it too; it springs back once the wheel rests.
-        var picture = PointOf(game, "ItemPicture");
-        game.World.Input.Enqueue(new PointerEvent(PointerKind.Scroll, picture, Scroll: 2));
-        game.RunFrames(1);
+    private static bool ResetPressable(HeadlessHost game) =>
+        game.World.Scenes.Find(StageManager.ItemTurnResetButtonName)?.GetComponent<Button>() is { } b && b.IsInteractable()
+        && ObjectLocator.ScreenPointOf(game.World, StageManager.ItemTurnResetButtonName) != null;
+
+    [Fact]
+    public void A_drag_or_the_wheel_leaves_the_watch_turned_until_the_reset_button_which_stays_through_a_reopening()
+    {
+        var game = OpenTheWatch();
+        var watch = Watch(game);
+        var stage = StageOf(game);
+        Assert.False(ResetPressable(game), "the reset button answers with nothing to put back");
+
+        // A drag that starts on the turn-over area turns the model, is no tap, and leaves it turned.
+        DragBy(game, PointOf(game, "TurnOverArea"), new Vector2(240, -60));
+        Assert.Equal("item001a", stage.GetCurrentItemStateId());
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) > 30, "the watch did not stay turned");
+        Assert.True(ResetPressable(game), "no reset button to press");
+        Play(game, $"tap-object {StageManager.ItemTurnResetButtonName}\nwait 0.5");
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f, "the reset did not bring the watch back");
+        Assert.False(ResetPressable(game));
+
+        // Two wheel notches turn it as far and it stays there too.
+        game.World.Input.Enqueue(new PointerEvent(PointerKind.Scroll, PointOf(game, "ItemPicture"), Scroll: 2));
+        game.RunSeconds(1);
         Assert.Equal(2 * StageManager.ItemWheelDegrees, DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")), 1);
-        game.RunSeconds(StageManager.ItemWheelRestDelay + StageManager.ItemSpringBackDuration + 0.1f);
-        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f, "the watch did not spring back after the wheel");
+
+        // Closed and opened again from its cell, the popup shows the watch in its pose, with its reset button.
+        Play(game, "tap-object ItemPopupCloseButton\nwait 0.3\ntap-object ItemCell_item001\nwait 0.2\ntap-object ItemCell_item001\nwait 0.3");
+        Assert.True(stage.IsActiveItemPopup());
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f);
+        Assert.NotNull(ObjectLocator.ScreenPointOf(game.World, StageManager.ItemTurnResetButtonName));
+        DragBy(game, PointOf(game, "ItemPicture"), new Vector2(-200, 0));
+        Assert.True(ResetPressable(game), "the reopened popup lost its reset button");
+        Play(game, $"tap-object {StageManager.ItemTurnResetButtonName}\nwait 0.5");
+        Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, "item001a")) < 0.5f);
+    }
+
+    public static TheoryData<string, string, float, string, string?> TurnedClickCases => new()
+    {
+        // The face turned a little aside: a click on it still turns the watch over.
+        { "face turned aside", "", 120, "item001b", null },
+        // On its back, turned round until the face shows: the click meets the face, which the back's
+        // pose hides, so no part of the back answers for it.
+        { "back turned round", "tap-object TurnOverArea\nwait 0.6\n", 600, "item001b", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnedClickCases))]
+    public void A_click_on_the_turned_watch_goes_to_the_part_it_meets_as_the_pose_shows_it(
+        string turned, string before, float drag, string state, string? message)
+    {
+        _ = turned;
+        var game = OpenTheWatch();
+        var watch = Watch(game);
+        var stage = StageOf(game);
+        if (before != "") Play(game, before);
+        // The middle of the picture, where the watch is (its tap areas lie over it).
+        var picture = game.World.Scenes.Find("ItemPopupCanvas/ItemPopupPanel/ItemPicture")!;
+        var centre = CanvasScaler.ReferenceToScreen(game.World.Screen, UILayout.GetReferenceRect(picture.Transform)).Center;
+        DragBy(game, centre - new Vector2(drag / 2, 0), new Vector2(drag, 0));
+        Assert.True(stage.IsItemTurnedAway());
+
+        game.Tap(centre.X, centre.Y);
+        game.RunSeconds(0.6f);
+
+        Assert.Equal(state, stage.GetCurrentItemStateId());
+        Assert.Equal(message, stage._currentMessageId);
+        if (before == "") Assert.True(DegreesBetween(watch.LocalRotation, PoseOf(watch, state)) < 0.5f, "the watch did not turn into its back's pose");
+    }
+
+    [Fact]
+    public void Quick_taps_on_the_message_box_over_the_popup_read_it_to_the_end_and_never_close_the_popup()
+    {
+        var game = OpenTheWatch();
+        var stage = StageOf(game);
+        Play(game, "tap-object TurnOverArea\nwait 0.6\ntap-object BackLockIdleArea\nwait 0.3");
+        Assert.Equal("msg_watch_lock", stage._currentMessageId);
+
+        // A player reading on taps the box every tenth of a second, well past its last page.
+        Play(game, string.Concat(Enumerable.Repeat("tap 540 1680\nwait 0.1\n", 8)));
+        Assert.Null(stage._currentMessageId);
+        Assert.True(stage.IsActiveItemPopup(), "a tap on the message box closed the popup beneath it");
+
+        // A tap there after a pause is meant for the backdrop, and closes the popup.
+        Play(game, "wait 0.5\ntap 540 1680\nwait 0.3");
+        Assert.False(stage.IsActiveItemPopup());
     }
 
     [Fact]
@@ -545,7 +617,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
     }
 
     [Theory]
-    [InlineData("English", "Drag to turn it", "Drag to turn it · click to look closer")]
+    [InlineData("English", "Drag to turn it", "Drag to turn it · click to examine it")]
     [InlineData("Japanese", "ドラッグで回す", "ドラッグで回す・クリックで調べる")]
     public void The_turning_cue_asks_for_a_click_only_for_an_item_with_something_to_click(string language, string dragOnly, string withClick)
     {
