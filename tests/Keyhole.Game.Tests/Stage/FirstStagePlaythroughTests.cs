@@ -611,7 +611,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Play(game, "tap-object ItemPopupBackdrop\nwait 0.3");
         Assert.False(StageOf(game).IsActiveItemPopup());
         // An element whose centre is not covered is still pressed there.
-        var cell = game.World.Scenes.Find("Hud/ItemStrip/ItemListContent/ItemCell_item001")!;
+        var cell = game.World.Scenes.Find("Hud/ItemStrip/ItemListViewport/ItemListContent/ItemCell_item001")!;
         var rect = CanvasScaler.ReferenceToScreen(game.World.Screen, UILayout.GetReferenceRect(cell.Transform));
         Assert.Equal(rect.Center, PointOf(game, "ItemCell_item001"));
     }
