@@ -34,10 +34,11 @@ public sealed class RowLayout : Component
     public float StartOf(RectTransform child)
     {
         float x = PaddingLeft;
-        foreach (var c in Transform.ChildTransforms)
+        var children = Transform.ChildTransforms;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (c == child) return x;
-            if (c.SceneObject.ActiveSelf && c is RectTransform rt) x += rt.SizeDelta.X + Spacing;
+            if (children[i] == child) return x;
+            if (children[i].SceneObject.ActiveSelf && children[i] is RectTransform rt) x += rt.SizeDelta.X + Spacing;
         }
         return x;
     }
@@ -49,8 +50,9 @@ public sealed class RowLayout : Component
         {
             float x = 0;
             int n = 0;
-            foreach (var c in Transform.ChildTransforms)
-                if (c.SceneObject.ActiveSelf && c is RectTransform rt) { x += rt.SizeDelta.X; n++; }
+            var children = Transform.ChildTransforms;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].SceneObject.ActiveSelf && children[i] is RectTransform rt) { x += rt.SizeDelta.X; n++; }
             return 2 * PaddingLeft + x + Spacing * MathF.Max(0, n - 1);
         }
     }

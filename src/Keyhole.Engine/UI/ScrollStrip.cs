@@ -97,9 +97,9 @@ public sealed class ScrollStrip : Component, IBeginDragHandler, IDragHandler, IE
         get
         {
             float cell = 0;
-            if (Content != null)
-                foreach (var c in Content.ChildTransforms)
-                    if (c.SceneObject.ActiveSelf && c is RectTransform rt) { cell = rt.SizeDelta.X; break; }
+            var children = Content?.ChildTransforms;
+            for (int i = 0; children != null && i < children.Count; i++)
+                if (children[i].SceneObject.ActiveSelf && children[i] is RectTransform rt) { cell = rt.SizeDelta.X; break; }
             return MathF.Max(ViewportLength - cell, ViewportLength / 2);
         }
     }
