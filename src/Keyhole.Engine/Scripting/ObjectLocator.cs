@@ -15,11 +15,18 @@ public static class ObjectLocator
     /// <summary>
     /// The screen pixel to press, or null when no active, visible object has the name. An object that is a
     /// cell of a scrolling list, or not yet made because its item lies out of view, is first scrolled into
-    /// view: each list is stepped through its items until a cell of that name exists within the list.
+    /// view: each list is stepped through its items until a cell of that name exists within the list. A
+    /// child of a sideways strip (<see cref="ScrollStrip"/>) that is not wholly in view is scrolled to.
     /// </summary>
     public static Vector2? ScreenPointOf(World world, string name)
     {
-        var point = Find(world, name, out var cell);
+        var point = Find(world, name, out var cell, out var stripCell);
+        if (stripCell is var (strip, child) && !strip.IsInView(child))
+        {
+            // A child of a sideways strip exists whether or not it is in view: the strip slides to it.
+            strip.ScrollIntoView(child, immediate: true);
+            return Find(world, name, out _, out _);
+        }
         if (point != null && (cell == null || InView(world, cell.Value.List, cell.Value.Cell))) return point;
         return RevealInScrollLists(world, name) ?? point;
     }
@@ -34,7 +41,7 @@ public static class ObjectLocator
                 for (int i = 0; i < list.Count; i++)
                 {
                     list.ScrollToIndex(i);
-                    if (list.CellFor(i) is { Name: var n } shown && n == name && Find(world, name, out _) is { } p && InView(world, list, shown)) return p;
+                    if (list.CellFor(i) is { Name: var n } shown && n == name && Find(world, name, out _, out _) is { } p && InView(world, list, shown)) return p;
                 }
                 list.ScrollPosition = was;
             }
@@ -50,9 +57,10 @@ public static class ObjectLocator
         return c.X >= frame.X && c.X <= frame.X + frame.Width && c.Y >= frame.Y && c.Y <= frame.Y + frame.Height;
     }
 
-    private static Vector2? Find(World world, string name, out (ScrollList List, SceneObject Cell)? cell)
+    private static Vector2? Find(World world, string name, out (ScrollList List, SceneObject Cell)? cell, out (ScrollStrip Strip, SceneObject Child)? stripCell)
     {
         cell = null;
+        stripCell = null;
         UILayout.Sync(world);
         foreach (var scene in world.Scenes.LoadedScenes)
             foreach (var o in scene.AllObjects(includeInactive: false))
@@ -61,7 +69,10 @@ public static class ObjectLocator
                 if (InterfacePoint(world, o) is { } ui)
                 {
                     for (var x = o; x?.Parent != null; x = x.Parent)
+                    {
                         if (x.Parent.Parent?.GetComponent<ScrollList>() is { } list) { cell = (list, x); break; }
+                        if (x.Parent.Parent?.GetComponent<ScrollStrip>() is { } strip && strip.Content?.SceneObject == x.Parent) { stripCell = (strip, x); break; }
+                    }
                     return ui;
                 }
                 if (WorldPoint(world, o) is { } p) return p;

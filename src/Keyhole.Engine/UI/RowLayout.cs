@@ -29,4 +29,31 @@ public sealed class RowLayout : Component
             x += rt.SizeDelta.X + Spacing;
         }
     }
+
+    /// <summary>Where this child starts along the row once it is arranged (whether or not it is yet).</summary>
+    public float StartOf(RectTransform child)
+    {
+        float x = PaddingLeft;
+        var children = Transform.ChildTransforms;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] == child) return x;
+            if (children[i].SceneObject.ActiveSelf && children[i] is RectTransform rt) x += rt.SizeDelta.X + Spacing;
+        }
+        return x;
+    }
+
+    /// <summary>Width of the arranged row: its active children, the spacing between them and the padding at both ends.</summary>
+    public float Length
+    {
+        get
+        {
+            float x = 0;
+            int n = 0;
+            var children = Transform.ChildTransforms;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].SceneObject.ActiveSelf && children[i] is RectTransform rt) { x += rt.SizeDelta.X; n++; }
+            return 2 * PaddingLeft + x + Spacing * MathF.Max(0, n - 1);
+        }
+    }
 }

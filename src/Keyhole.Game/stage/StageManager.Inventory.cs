@@ -26,6 +26,8 @@ public partial class StageManager
     [NonSerialized] public Transform? _savedItemObject;
     [NonSerialized] public Transform? _savedItemEvent;
     [NonSerialized] public string? _savedItemStateId;
+    /// <summary>The item got last, whose cell the next redraw of the strip scrolls into view.</summary>
+    [NonSerialized] private string? _itemToReveal;
 
     /// <summary>Automation finds an inventory cell by this name followed by the item id.</summary>
     public const string ItemCellPrefix = "ItemCell_";
@@ -36,6 +38,7 @@ public partial class StageManager
         if (entry != null) entry.itemCount++;
         else _saveItemList.Add(entry = new SaveItem { itemId = itemId, itemCount = 1 });
         Trace("item", new { id = itemId, count = entry.itemCount });
+        _itemToReveal = itemId;
         if (saveFile) SaveItems();
         return entry;
     }
@@ -120,13 +123,13 @@ public partial class StageManager
         if (_saveItemList.Count == 0)
         {
             foreach (var cell in cells) Discard(cell);
+            _itemToReveal = null;
             return;
         }
         foreach (var entry in _saveItemList)
         {
             var id = entry.itemId ?? "";
-            var cell = _itemListContent.Children.Select(c => c.SceneObject)
-                .FirstOrDefault(o => o.ActiveSelf && o.GetComponentInChildren<ListItemButton>(true)?.GetItemId() == id);
+            var cell = CellOf(id);
             var button = cell?.GetComponentInChildren<ListItemButton>(true);
             if (cell != null && entry.itemCount <= 0)
             {
@@ -163,6 +166,17 @@ public partial class StageManager
                 created.Transform.SiblingIndex = _itemListContent.ChildCount - 1;
             }
         }
+        if (_itemToReveal != null && CellOf(_itemToReveal) is { } got) RevealCell(got);
+        _itemToReveal = null;
+    }
+
+    private SceneObject? CellOf(string itemId) => _itemListContent?.Children.Select(c => c.SceneObject)
+        .FirstOrDefault(o => o.ActiveSelf && o.GetComponentInChildren<ListItemButton>(true)?.GetItemId() == itemId);
+
+    // The strip holds more cells than it shows at once: a cell just got or selected slides into view.
+    private void RevealCell(SceneObject cell)
+    {
+        if (_itemListContent?.SceneObject.Parent?.GetComponent<ScrollStrip>() is { } strip) strip.ScrollIntoView(cell);
     }
 
     private static void SetCount(ListItemButton button, int count)
@@ -187,6 +201,9 @@ public partial class StageManager
         SoundManager.Instance?.PlaySE("button_switch14");
         _selectedItemId = cell.GetItemId();
         Trace("select", new { id = _selectedItemId });
+        // The cell is a child of the strip's row, or holds the button a few levels down.
+        for (var o = cell.SceneObject; o != null; o = o.Parent)
+            if (o.Parent?.Transform == _itemListContent) { RevealCell(o); break; }
         if (cell != _lastListItemButton)
         {
             _lastListItemButton?.CancelSelectedItem();

@@ -611,7 +611,7 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         Play(game, "tap-object ItemPopupBackdrop\nwait 0.3");
         Assert.False(StageOf(game).IsActiveItemPopup());
         // An element whose centre is not covered is still pressed there.
-        var cell = game.World.Scenes.Find("Hud/ItemStrip/ItemListContent/ItemCell_item001")!;
+        var cell = game.World.Scenes.Find("Hud/ItemStrip/ItemListViewport/ItemListContent/ItemCell_item001")!;
         var rect = CanvasScaler.ReferenceToScreen(game.World.Screen, UILayout.GetReferenceRect(cell.Transform));
         Assert.Equal(rect.Center, PointOf(game, "ItemCell_item001"));
     }
@@ -684,5 +684,64 @@ public sealed class FirstStagePlaythroughTests : IDisposable
         game.Tap(540, 1860);
         game.RunFrames(2);
         Assert.False(stage.IsActiveItemPopup(), "a click on the backdrop left the popup open");
+    }
+    private const string StripPath = "Hud/ItemStrip/ItemListViewport";
+
+    private static Rect ReferenceRectOf(HeadlessHost host, string path)
+    {
+        UILayout.Sync(host.World);
+        return UILayout.GetReferenceRect(host.World.Scenes.Find(path)!.Transform);
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f
+        && inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
+
+    [Fact]
+    public void The_strip_holds_nine_items_inside_its_frame_scrolls_each_new_one_into_view_and_scripts_reach_every_cell()
+    {
+        var game = StartGame(new MemoryLog());
+        Play(game, SkipOpening);
+        var stage = StageOf(game);
+        var strip = game.World.Scenes.Find(StripPath)!.GetComponent<ScrollStrip>()!;
+        var frame = ReferenceRectOf(game, "Hud/ItemStrip");
+        Assert.True(Inside(ReferenceRectOf(game, StripPath), frame), "the viewport overhangs the strip's frame");
+
+        var ids = Enumerable.Range(1, 9).Select(i => $"item{i:000}").ToArray();
+        foreach (var id in ids)
+        {
+            stage.AddItem(id, true);
+            stage.RefreshItemListView();
+            game.RunSeconds(0.4f);
+            var cell = game.World.Scenes.Find($"{StripPath}/ItemListContent/ItemCell_{id}")!;
+            Assert.True(strip.IsInView(cell), $"{id} was got but is out of view");
+            Assert.True(Inside(ReferenceRectOf(game, $"{StripPath}/ItemListContent/ItemCell_{id}"), frame), $"{id} overhangs the frame");
+        }
+        Assert.True(strip.MaxScroll > 0);
+        Assert.Equal(strip.MaxScroll, strip.ScrollPosition);
+        Assert.Equal((true, false), (strip.StartCue!.ActiveSelf, strip.EndCue!.ActiveSelf));
+
+        // The first cell lies scrolled out: a script's tap scrolls back to it, selects it, then opens it.
+        Play(game, "tap-object ItemCell_item001\nwait 0.4");
+        Assert.Equal(("item001", 0f), (stage.GetSelectedItemId(), strip.ScrollPosition));
+        Assert.Equal((false, true), (strip.StartCue!.ActiveSelf, strip.EndCue!.ActiveSelf));
+        Play(game, "tap-object ItemCell_item001\nwait 0.4");
+        Assert.True(stage.IsActiveItemPopup());
+
+        // Over the open popup, a drag along the strip that starts on a cell scrolls it and taps nothing.
+        var start = PointOf(game, "ItemCell_item003");
+        DragBy(game, start, new Vector2(-300, 0));
+        Assert.True(strip.ScrollPosition > 100, "the drag did not scroll the strip");
+        Assert.Equal("item001", stage.GetSelectedItemId());
+        Assert.Equal("item001", stage._popupItemId);
+
+        // The arrow at the start slides the row back; the last cell, tapped, is selected and framed.
+        Play(game, "tap-object ItemStripBack\nwait 0.4");
+        Assert.Equal(0f, strip.ScrollPosition);
+        Play(game, "tap-object ItemCell_item009\nwait 0.4");
+        Assert.Equal("item009", stage.GetSelectedItemId());
+        var last = game.World.Scenes.Find($"{StripPath}/ItemListContent/ItemCell_item009")!;
+        Assert.True(last.GetComponent<ListItemButton>()!.IsSelectedItem());
+        Assert.True(strip.IsInView(last));
     }
 }

@@ -184,7 +184,7 @@ public sealed partial class GameStage
             ["_itemPopupBackgroundCanvas"] = "/ItemPopupBackgroundCanvas",
             ["_itemEventsCanvas"] = "/ItemEventsCanvas",
             ["_itemEventsPanel"] = "/ItemEventsCanvas/ItemEventsPanel",
-            ["_itemListContent"] = "/Hud/ItemStrip/ItemListContent",
+            ["_itemListContent"] = "/Hud/ItemStrip/ItemListViewport/ItemListContent",
             ["_itemBox"] = "/Hud/ItemCellTemplate",
             ["_targetItem"] = "/ItemScene/TargetItem",
             ["_itemPopupName"] = "/ItemPopupCanvas/ItemPopupPanel/ItemPopupName",

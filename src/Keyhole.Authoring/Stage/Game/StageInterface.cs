@@ -42,11 +42,24 @@ public sealed partial class GameStage
 
         // Inventory strip along the top edge; the room's name sits in the strip's lower band, so it never
         // covers what the room shows.
-        var strip = Panel(hud, "ItemStrip", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -StripCentreFromTop), new Vector2(1020, StripHeight)), radius: 28);
-        var content = Ui(strip, "ItemListContent", new UiRect(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(25, -95), new Vector2(970, 160)));
-        content.Component("RowLayout", new JsonObject { ["Spacing"] = 12f });
+        // The cells lie in a viewport inside the strip's frame that scrolls sideways (drag, wheel) once
+        // they are more than it shows: five whole cells and the edge of a sixth. An arrow in the margin at
+        // either end shows while cells lie beyond that edge, and a click on it slides the row by a page.
+        var strip = Panel(hud, "ItemStrip", UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -StripCentreFromTop), new Vector2(StripWidth, StripHeight)), radius: 28);
+        var viewport = Ui(strip, "ItemListViewport", new UiRect(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(StripMargin, -95), new Vector2(StripWidth - 2 * StripMargin, ItemCellSize)));
+        var content = Ui(viewport, "ItemListContent", new UiRect(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero));
+        content.Component("RowLayout", new JsonObject { ["Spacing"] = ItemCellSpacing });
+        // A transparent face under the row, so a drag or a wheel turn between the cells still scrolls.
+        Image(viewport, "#00000000");
+        viewport.Component("RectMask", new JsonObject());
+        viewport.Component("ScrollStrip", new JsonObject
+        {
+            ["Content"] = "./ItemListContent", ["StartCue"] = "../ItemStripBack", ["EndCue"] = "../ItemStripForward",
+        });
+        StripArrow(strip, "ItemStripBack", StripMargin / 2f, "arrow_left", "StepBack");
+        StripArrow(strip, "ItemStripForward", StripWidth - StripMargin / 2f, "arrow_right", "StepForward");
 
-        var cell = Ui(hud, "ItemCellTemplate", new UiRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(160, 160)), active: false);
+        var cell = Ui(hud, "ItemCellTemplate", new UiRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ItemCellSize, ItemCellSize)), active: false);
         Image(cell, "#2a221ccc", radius: 20, border: 2);
         Image(Ui(cell, "Icon", UiRect.Anchored(new Vector2(0.5f), Vector2.Zero, new Vector2(128, 128))), "#ffffff", raycast: false);
         var over = Ui(cell, "Selected", UiRect.Stretch());
@@ -75,7 +88,22 @@ public sealed partial class GameStage
         MoveButton(hud, "GimmickReset", new(1, 0), new(-120, 96), new(150, 104), "reset", "ButtonClickForResetGimmick");
     }
 
-    public const float StripCentreFromTop = 160, StripHeight = 250;
+    public const float StripCentreFromTop = 160, StripHeight = 250, StripWidth = 1020;
+
+    /// <summary>The inventory's cells and the gap between them; the margin at each end of the strip holds its arrow.</summary>
+    public const float ItemCellSize = 160, ItemCellSpacing = 12, StripMargin = 56;
+
+    private static void StripArrow(SceneNode strip, string name, float x, string arrow, string operation)
+    {
+        var b = Ui(strip, name, new UiRect(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), new Vector2(x, -95), new Vector2(StripMargin - 12, ItemCellSize)), active: false);
+        Image(b, "#0f0c0a80", radius: 20, border: 2);
+        Image(Ui(b, "Arrow", UiRect.Anchored(new Vector2(0.5f), Vector2.Zero, new Vector2(44, 44))), "#f5eedfd8", sprite: arrow, raycast: false);
+        b.Component("Button", new JsonObject
+        {
+            ["TargetGraphic"] = ".", ["PressedColor"] = "#c8c8c8ff", ["FadeDuration"] = 0.15f,
+            ["OnClick"] = Json.List(Call("../ItemListViewport", "ScrollStrip", operation)),
+        });
+    }
 
     /// <summary>The move buttons: name, anchor, position from the anchor, size (reference pixels) and arrow picture.</summary>
     public static readonly (string Name, Vector2 Anchor, Vector2 Position, Vector2 Size, string Arrow)[] MoveArrows =
