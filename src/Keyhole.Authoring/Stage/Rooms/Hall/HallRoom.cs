@@ -536,7 +536,9 @@ public sealed class HallRoom
         WindowSeat = Group(l, "WindowSeat", -2.95f, LandingY, -2.82f);
         Box(WindowSeat, "Box", 1.3f, 0.42f, 0.4f, "HallPanel", 0, 0.21f, 0);
         Box(WindowSeat, "Cushion", 1.28f, 0.07f, 0.38f, "Velvet", 0, 0.455f, -0.01f);
-        Box(WindowSeat, "Pillow", 0.34f, 0.24f, 0.08f, "Curtain", 0.35f, 0.6f, 0.1f).Euler = new Vector3(-10, 0, 8);
+        // A plump cushion propped against the wall at the seat's east end.
+        var pillow = Solid(WindowSeat, "Pillow", "sphere 0.17 20 14", "Curtain", new Vector3(0.35f, 0.62f, 0.1f), new Vector3(-10, 0, 8));
+        pillow.Scale = new Vector3(1, 0.72f, 0.3f);
         LandingWindow(l);
 
         Portrait = Group(l, "Portrait", -2.85f, LandingY + 1.27f, -2.61f);
@@ -552,6 +554,14 @@ public sealed class HallRoom
         Solid(Portrait, "Beard", "sphere 0.04 12 8", "Ash", new Vector3(0, 0.11f, z - 0.002f)).Scale = new Vector3(1, 0.9f, 0.06f);
         PaintedFace(new Vector3(0, 0.15f, z - 0.0036f));
         Box(Portrait, "Collar", 0.07f, 0.03f, 0.002f, "Paper", 0, 0.08f, z - 0.002f);
+        // The high back of his chair behind him, the shirt front and a waistcoat with brass buttons.
+        Box(Portrait, "ChairBack", 0.32f, 0.34f, 0.002f, "Walnut", 0, -0.02f, z + 0.0012f);
+        foreach (var side in new[] { -1f, 1f })
+            Solid(Portrait, side < 0 ? "ChairFinialL" : "ChairFinialR", "sphere 0.014 10 8", "Walnut", new Vector3(side * 0.15f, 0.16f, z + 0.001f)).Scale = new Vector3(1, 1, 0.1f);
+        Box(Portrait, "ShirtFront", 0.045f, 0.07f, 0.001f, "Paper", 0, 0.04f, z - 0.0022f);
+        Box(Portrait, "Waistcoat", 0.06f, 0.13f, 0.001f, "HallPaintVest", 0, -0.05f, z - 0.0024f);
+        for (int i = 0; i < 3; i++)
+            Solid(Portrait, $"VestButton{i}", "sphere 0.004 8 6", "Brass", new Vector3(0, -0.01f - i * 0.035f, z - 0.0028f)).Scale = new Vector3(1, 1, 0.2f);
         Box(Portrait, "Arm", 0.14f, 0.04f, 0.002f, "HallCoatDark", 0.07f, -0.04f, z - 0.002f);
         Solid(Portrait, "Hand", "sphere 0.018 10 8", "HallSkin", new Vector3(0.14f, -0.04f, z - 0.003f)).Scale = new Vector3(1, 1, 0.1f);
         Solid(Portrait, "Watch", "cylinder 0.022 0.003 20", "Brass", new Vector3(0.15f, -0.08f, z - 0.004f), new Vector3(90, 0, 0));
