@@ -486,7 +486,7 @@ public sealed class HallRoom
         // The hatch's door, hinged along its west edge (so that, hanging open, it stays beside the view
         // from the landing), with the folded ladder on its back.
         Ladder = Group(Hatch, "Door", -0.38f, 0, -0.41f);
-        Box(Ladder, "Board", 0.76f, 0.03f, 0.76f, "HallOak", 0.38f, -0.015f, 0.02f);
+        Box(Ladder, "Board", 0.76f, 0.03f, 0.76f, "HallHatchBoard", 0.38f, -0.015f, 0.02f);
         Box(Ladder, "BattenA", 0.7f, 0.02f, 0.05f, "DarkWood", 0.38f, -0.04f, 0.23f);
         Box(Ladder, "BattenB", 0.7f, 0.02f, 0.05f, "DarkWood", 0.38f, -0.04f, -0.19f);
         for (int i = 0; i < 2; i++) Box(Ladder, $"Rail{i}", 0.05f, 0.04f, 0.72f, "DarkWood", 0.16f + i * 0.44f, 0.03f, 0.02f);
@@ -649,7 +649,7 @@ public sealed class HallRoom
         PointLight(l, "SconceLight", new Vector3(-3.3f, LandingY + 1.35f, -2.9f), "#ffb870", 1.3f, 2.2f, LightMask)
             .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.3f, ["flickerSpeed"] = 3.1f });
         // The sconce's glow up under the landing's ceiling, so the hatch and its ring can be made out.
-        PointLight(l, "LandingLight", new Vector3(-2.75f, 2.5f, -3.45f), "#ffc890", 1.4f, 1.9f, LightMask);
+        PointLight(l, "LandingLight", new Vector3(-2.7f, 2.8f, -3.5f), "#ffc890", 1.5f, 1.9f, LightMask);
         DirectionalLight(l, "MoonFill", new Vector3(28, 20, 0), "#8aa2d8", 0.25f, LightMask);
     }
 }
