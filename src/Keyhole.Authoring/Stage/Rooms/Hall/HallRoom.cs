@@ -615,8 +615,8 @@ public sealed class HallRoom
         const float w = 0.46f, h = 0.66f;
         Box(window, "Sky", w, h, 0.01f, "HallNightSky", 0, 0, 0);
         Box(window, "Sea", w, h * 0.22f, 0.004f, "HallNightSea", 0, -h * 0.39f, -0.006f);
-        Box(window, "MoonPath", 0.03f, h * 0.2f, 0.002f, "Moon", 0.08f, -h * 0.39f, -0.009f);
-        Solid(window, "Moon", "cylinder 0.032 0.004 24", "Moon", new Vector3(0.08f, 0.06f, -0.008f), new Vector3(90, 0, 0));
+        Box(window, "MoonPath", 0.03f, h * 0.2f, 0.002f, "Moon", -0.11f, -h * 0.39f, -0.009f);
+        Solid(window, "Moon", "cylinder 0.04 0.004 24", "Moon", new Vector3(-0.11f, 0.13f, -0.008f), new Vector3(90, 0, 0));
         foreach (var (name, x, y, width) in new[] { ("CloudHigh", -0.1f, 0.22f, 0.3f), ("CloudLow", 0.14f, -0.02f, 0.22f), ("CloudFar", -0.12f, -0.1f, 0.18f) })
             Solid(window, name, "sphere 0.5 16 10", "Cloud", new Vector3(x, y, -0.008f)).Scale = new Vector3(width, width * 0.22f, 0.004f);
         // The casement: frame, one upright and one cross bar, a deep sill to lean on.
