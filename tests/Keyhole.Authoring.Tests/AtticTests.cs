@@ -247,4 +247,22 @@ public class AtticTests
             Assert.Contains(page.English, p => p.Contains(en));
         }
     }
+
+    [Fact]
+    public void The_attic_and_the_hall_below_it_keep_to_their_side_of_the_floor_between_them()
+    {
+        // The attic's open trapdoor once swung the wrong way and hung down through the landing's ceiling,
+        // a dark slab over the hatch; the ladder's rails poked out under it too. Only what stands over the
+        // house's plan counts: the harbour seen through the telescope lies far off below the hill.
+        static IEnumerable<(string Path, float Low, float High)> Heights(SceneNode root) =>
+            from n in root.SelfAndDescendants()
+            where n.MeshBounds != null
+            let corners = n.WorldCorners().ToList()
+            where corners.Any(c => c.X is > -3.65f and < 3.05f && c.Z is > -8.05f and < -2.55f)
+            select (n.Path, corners.Min(c => c.Y), corners.Max(c => c.Y));
+        const float slack = 0.001f;
+        Assert.DoesNotContain(Heights(new AtticRoom().Root), p => p.Low < HallRoom.CeilingY - slack);
+        // The hall stays under the attic's floor boards, the hatch's well included.
+        Assert.DoesNotContain(Heights(new HallRoom().Root), p => p.High > AtticRoom.Floor + slack);
+    }
 }

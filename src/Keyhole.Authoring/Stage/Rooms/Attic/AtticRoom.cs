@@ -90,8 +90,9 @@ public sealed class AtticRoom
     {
         var s = Group(Root, "Shell");
         float w = East - West, d = North - South, cx = (East + West) / 2, cz = (North + South) / 2;
-        // The boards stand a centimetre proud of the hall's ceiling below, so the two never fight for a pixel.
-        Box(s, "Floor", w, 0.11f, d, "AtticFloor", cx, Floor - 0.045f, cz);
+        // The floor is a skin of boards at the floor's height: under it, down to the hall's ceiling, lies the
+        // depth that the landing's hatch is cut through, so the hatch seen from below opens into a well.
+        Box(s, "Floor", w, 0.015f, d, "AtticFloor", cx, Floor + 0.0025f, cz);
         // The gables run up to the ridge; their corners above the slopes stay hidden behind the roof.
         Box(s, "SouthGable", w, Ridge - Floor + 0.1f, 0.1f, "AtticPlaster", cx, (Floor + Ridge) / 2, South - 0.05f);
         Box(s, "NorthGable", w, Ridge - Floor + 0.1f, 0.1f, "AtticPlaster", cx, (Floor + Ridge) / 2, North + 0.05f);
@@ -394,12 +395,12 @@ public sealed class AtticRoom
         Box(Hatch, "FrameN", 0.96f, 0.05f, 0.08f, "AtticBeam", 0, 0.025f, 0.49f);
         Box(Hatch, "FrameW", 0.08f, 0.05f, 0.9f, "AtticBeam", -0.44f, 0.025f, 0);
         Box(Hatch, "FrameE", 0.08f, 0.05f, 0.9f, "AtticBeam", 0.44f, 0.025f, 0);
-        Box(Hatch, "RailW", 0.05f, 0.7f, 0.06f, "AtticBench", -0.2f, 0.15f, -0.2f);
-        Box(Hatch, "RailE", 0.05f, 0.7f, 0.06f, "AtticBench", 0.2f, 0.15f, -0.2f);
+        Box(Hatch, "RailW", 0.05f, 0.7f, 0.06f, "AtticBench", -0.2f, 0.35f, -0.2f);
+        Box(Hatch, "RailE", 0.05f, 0.7f, 0.06f, "AtticBench", 0.2f, 0.35f, -0.2f);
         Box(Hatch, "Rung", 0.4f, 0.03f, 0.03f, "AtticBench", 0, 0.4f, -0.2f);
-        // The trapdoor stands open against a post, its ring hanging from it.
+        // The trapdoor stands open, tipped a little past upright away from the opening, its ring hanging from it.
         var lid = Group(Hatch, "Trapdoor", 0, 0.05f, 0.45f);
-        lid.Euler = new Vector3(-80, 0, 0);
+        lid.Euler = new Vector3(100, 0, 0);
         Box(lid, "Board", 0.8f, 0.04f, 0.88f, "AtticBoards", 0, 0, -0.44f);
         Solid(lid, "Ring", "cylinder 0.05 0.01 16", "AtticIron", new Vector3(0, -0.03f, -0.7f));
 

@@ -23,7 +23,7 @@ public sealed partial class Hall : StageRoom
         new("room53", new(0.1f, 1.55f, -7.55f), new(6, 0, 0)),
         new("room54", new(-0.6f, 1.55f, -5.6f), new(7, 90, 0)),
         new("room55", new(-2.55f, 2.45f, -2.65f), new(-22, 172, 0), 8f),
-        new("room56", new(-3.3f, 2.4f, -4.35f), new(10, 14, 0), 8f),
+        new("room56", new(-3.0f, 2.4f, -4.8f), new(10, -5, 0), 8f),
         new("room61", new(1.75f, 1.45f, -6.35f), new(40, 90, 0), 4f),
         new("room62", new(-1.5f, 0.8f, -7.5f), new(8, 270, 0), 3f),
         new("room63", new(0.75f, 1.3f, -4.95f), new(-3, 90, 0), 5f),

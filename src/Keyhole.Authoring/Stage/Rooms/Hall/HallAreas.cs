@@ -159,6 +159,7 @@ public sealed partial class Hall
         // Down, the ladder climbs into the dark: the first climb needs the lit lantern, which is hung at
         // its head (and then lights the attic), and goes straight up; later climbs just go up.
         var (flightAt, flightEuler, flightScale) = (_room.LadderFlight.Position, _room.LadderFlight.Euler, _room.LadderFlight.Scale);
+        _room.LadderFlight.Position = HallRoom.LadderDownAt;
         _room.LadderFlight.Euler = new System.Numerics.Vector3(LadderDownPitch, 0, 0);
         _room.LadderFlight.Scale = System.Numerics.Vector3.One;
         SceneNode[] rungs = [_room.LadderFlight.Find("Rung0"), _room.LadderFlight.Find("Rung1")];

@@ -73,14 +73,20 @@ public static class HallItems
         return (m, panel);
     }
 
-    /// <summary>The oil lantern, cold as found on the side table or with its wick alight behind a glowing globe.</summary>
+    /// <summary>The oil lantern, cold as found on the side table or with its wick alight behind the warm glass of its globe.</summary>
     private static (SceneNode, SceneNode) Lantern(string id, bool lit)
     {
         var m = Model(id, 1.2f);
         Part(m, "Base", "cylinder 0.3 0.1 8", "Iron", new Vector3(0, -0.35f, 0));
         Part(m, "Globe", "cylinder 0.24 0.55 24", lit ? "HallLanternLit" : "Glass", new Vector3(0, 0, 0));
+        Part(m, "Burner", "cylinder 0.1 0.06 12", "Brass", new Vector3(0, -0.27f, 0));
         Part(m, "Wick", "cylinder 0.03 0.12 8", "Soot", new Vector3(0, -0.22f, 0));
-        if (lit) Part(m, "Flame", "cone 0.06 0.18 10", "FlameCore", new Vector3(0, -0.08f, 0));
+        if (lit)
+        {
+            // A teardrop of flame on the wick, its white-hot heart low in it, seen through the glass.
+            Part(m, "Flame", "sphere 0.055 12 10", "HallFlame", new Vector3(0, -0.07f, 0)).Scale = new Vector3(1, 2.3f, 1);
+            Part(m, "FlameHeart", "sphere 0.03 10 8", "HallFlameHeart", new Vector3(0, -0.11f, -0.03f)).Scale = new Vector3(1, 1.8f, 1);
+        }
         Part(m, "Cap", "cone 0.3 0.25 8", "Iron", new Vector3(0, 0.4f, 0));
         for (int i = 0; i < 4; i++)
         {

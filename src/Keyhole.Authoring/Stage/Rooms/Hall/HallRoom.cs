@@ -21,6 +21,8 @@ public sealed class HallRoom
     /// <summary>Where the clock's hands stopped, in hour marks from twelve: ten past ten, the hour hand square on the ten.</summary>
     public const int HourRest = 10, MinuteRest = 2;
     public const float PendulumLength = 0.62f;
+    /// <summary>Where the ladder's flight hangs from the hatch's south edge once it has slid down; folded, it lies up in the ceiling's depth above that.</summary>
+    public static readonly Vector3 LadderDownAt = new(0, -0.03f, -0.8f), LadderFoldedAt = new(0, 0.045f, -0.8f);
 
     public SceneNode Root { get; }
     public SceneNode FrontDoor { get; private set; } = null!;
@@ -197,10 +199,22 @@ public sealed class HallRoom
         Box(w, "BayWest", 0.1f, CeilingY, 5.4f, "HallWallLong", -3.65f, CeilingY / 2, -5.3f);
         Box(w, "BayNorth", 1.6f, CeilingY, 0.1f, "HallWallShort", -2.85f, CeilingY / 2, -2.55f);
         // The hatch's opening in it: x −3.0..−2.2, z −3.3..−4.1.
-        Box(w, "BayCeilingSouth", 1.5f, 0.06f, 3.9f, "HallCeiling", -2.85f, CeilingY, -6.05f);
-        Box(w, "BayCeilingNorth", 1.5f, 0.06f, 0.7f, "HallCeiling", -2.85f, CeilingY, -2.95f);
-        Box(w, "BayCeilingWest", 0.6f, 0.06f, 0.8f, "HallCeiling", -3.3f, CeilingY, -3.7f);
-        Box(w, "BayCeilingEast", 0.1f, 0.06f, 0.8f, "HallCeiling", -2.15f, CeilingY, -3.7f);
+        Box(w, "BayCeilingSouth", 1.5f, 0.06f, 3.9f, "DarkWood", -2.85f, CeilingY, -6.05f);
+        Box(w, "BayCeilingNorth", 1.5f, 0.06f, 0.7f, "DarkWood", -2.85f, CeilingY, -2.95f);
+        Box(w, "BayCeilingWest", 0.6f, 0.06f, 0.8f, "DarkWood", -3.3f, CeilingY, -3.7f);
+        Box(w, "BayCeilingEast", 0.1f, 0.06f, 0.8f, "DarkWood", -2.15f, CeilingY, -3.7f);
+        // Under it, the bay's ceiling is boarded: tongue-and-groove boards running the length of the bay,
+        // cut short round the hatch, in two shades so they read as boards, the dark slab showing in the joints.
+        const float boardPitch = 0.125f, boardWidth = 0.115f, boardY = CeilingY - 0.036f, bayNorth = -2.6f, baySouth = -8.0f;
+        const float openW = -3.0f, openE = -2.2f, openN = -3.3f, openS = -4.1f;
+        for (int i = 0; i < 12; i++)
+        {
+            float x = -3.6f + boardPitch / 2 + i * boardPitch;
+            string shade = i % 3 == 1 ? "HallBoardPale" : "HallBoard";
+            bool cut = x + boardWidth / 2 > openW && x - boardWidth / 2 < openE;
+            foreach (var (from, to, part) in cut ? [(bayNorth, openN, "N"), (openS, baySouth, "S")] : new[] { (bayNorth, baySouth, "") })
+                Box(w, $"CeilingBoard{i}{part}", boardWidth, 0.012f, from - to, shade, x, boardY, (from + to) / 2);
+        }
 
         // The stair climbs north from its foot (z −6.9) to the landing (z −4.2..−2.6), eight risers of 15 cm.
         Stair = Group(w, "Stair");
@@ -457,27 +471,45 @@ public sealed class HallRoom
         // The hatch to the attic in the landing's ceiling, with an iron ring to pull it down by; the
         // folded ladder lies on its back.
         Hatch = Group(l, "Hatch", -2.6f, CeilingY, -3.3f);
-        Box(Hatch, "FrameN", 0.9f, 0.04f, 0.06f, "Trim", 0, -0.02f, 0);
-        Box(Hatch, "FrameS", 0.9f, 0.04f, 0.06f, "Trim", 0, -0.02f, -0.8f);
-        Box(Hatch, "FrameW", 0.06f, 0.04f, 0.8f, "Trim", -0.42f, -0.02f, -0.4f);
-        Box(Hatch, "FrameE", 0.06f, 0.04f, 0.8f, "Trim", 0.42f, -0.02f, -0.4f);
+        // A moulded frame that stands a little proud of the ceiling's boards round the opening.
+        Box(Hatch, "FrameN", 0.96f, 0.06f, 0.07f, "Trim", 0, -0.03f, 0);
+        Box(Hatch, "FrameS", 0.96f, 0.06f, 0.07f, "Trim", 0, -0.03f, -0.8f);
+        Box(Hatch, "FrameW", 0.07f, 0.06f, 0.8f, "Trim", -0.43f, -0.03f, -0.4f);
+        Box(Hatch, "FrameE", 0.07f, 0.06f, 0.8f, "Trim", 0.43f, -0.03f, -0.4f);
+        // The opening's lining: boards round the well up through the ceiling's depth, which the lamps below
+        // catch, so the open hatch reads as a way up rather than a black hole.
+        const float wellTop = 0.095f, wellDepth = 0.15f;
+        Box(Hatch, "WellN", 0.8f, wellDepth, 0.02f, "HallOak", 0, wellTop - wellDepth / 2, 0.01f);
+        Box(Hatch, "WellS", 0.8f, wellDepth, 0.02f, "HallOak", 0, wellTop - wellDepth / 2, -0.81f);
+        Box(Hatch, "WellW", 0.02f, wellDepth, 0.8f, "HallOak", -0.41f, wellTop - wellDepth / 2, -0.4f);
+        Box(Hatch, "WellE", 0.02f, wellDepth, 0.8f, "HallOak", 0.41f, wellTop - wellDepth / 2, -0.4f);
         // The hatch's door, hinged along its west edge (so that, hanging open, it stays beside the view
         // from the landing), with the folded ladder on its back.
         Ladder = Group(Hatch, "Door", -0.38f, 0, -0.41f);
-        Box(Ladder, "Board", 0.76f, 0.03f, 0.76f, "HallOak", 0.38f, -0.015f, 0.02f);
+        Box(Ladder, "Board", 0.76f, 0.03f, 0.76f, "HallHatchBoard", 0.38f, -0.015f, 0.02f);
         Box(Ladder, "BattenA", 0.7f, 0.02f, 0.05f, "DarkWood", 0.38f, -0.04f, 0.23f);
         Box(Ladder, "BattenB", 0.7f, 0.02f, 0.05f, "DarkWood", 0.38f, -0.04f, -0.19f);
         for (int i = 0; i < 2; i++) Box(Ladder, $"Rail{i}", 0.05f, 0.04f, 0.72f, "DarkWood", 0.16f + i * 0.44f, 0.03f, 0.02f);
         HatchRing = Group(Ladder, "Ring", 0.38f, -0.05f, -0.27f);
         // The ladder's flight, folded flat into the door's frame until the door comes down; then it
         // slides out to stand from the hatch's south edge to the landing floor.
-        LadderFlight = Group(Hatch, "Flight", 0, -0.03f, -0.8f);
+        LadderFlight = Group(Hatch, "Flight", LadderFoldedAt.X, LadderFoldedAt.Y, LadderFoldedAt.Z);
         LadderFlight.Scale = new Vector3(1, 0.02f, 1);
-        float length = CeilingY - LandingY + 0.1f;
-        for (int i = 0; i < 2; i++) Box(LadderFlight, $"Rail{i}", 0.05f, length, 0.04f, "DarkWood", -0.22f + i * 0.44f, -length / 2, -0.2f);
-        for (int r = 0; r < 7; r++) Box(LadderFlight, $"Rung{r}", 0.44f, 0.03f, 0.03f, "DarkWood", 0, -0.2f - r * 0.28f, -0.2f);
-        Solid(HatchRing, "Ring", "cylinder 0.06 0.012 20", "Brass", new Vector3(0, -0.05f, 0), new Vector3(90, 0, 0));
+        // The rails rise a little past the hatch's edge into the opening, so the ladder is seen to go up into it.
+        float length = CeilingY - LandingY + 0.1f, overhead = 0.12f;
+        for (int i = 0; i < 2; i++) Box(LadderFlight, $"Rail{i}", 0.05f, length + overhead, 0.04f, "DarkWood", -0.22f + i * 0.44f, (overhead - length) / 2, 0.1f);
+        for (int r = 0; r < 7; r++) Box(LadderFlight, $"Rung{r}", 0.44f, 0.03f, 0.03f, "DarkWood", 0, -0.2f - r * 0.28f, 0.1f);
+        // The pull ring: a brass hoop hanging edge-on from its staple, open in the middle so it reads as a
+        // ring a hook can catch, not a disc.
+        const int hoopParts = 16;
+        const float hoop = 0.05f;
+        for (int i = 0; i < hoopParts; i++)
+        {
+            float a = i * 2 * MathF.PI / hoopParts;
+            Box(HatchRing, $"Hoop{i}", 0.022f, 0.012f, 0.012f, "Brass", MathF.Cos(a) * hoop, -0.06f + MathF.Sin(a) * hoop, 0).Euler = new Vector3(0, 0, a * 180 / MathF.PI + 90);
+        }
         Solid(HatchRing, "Staple", "cylinder 0.01 0.03 8", "Iron", Vector3.Zero);
+        Box(HatchRing, "Rose", 0.07f, 0.006f, 0.07f, "BrassDark", 0, 0.012f, 0);
         // Once carried up, the lit lantern hangs from a nail in the hatch's frame over the ladder's head,
         // lighting the way up and the landing below.
         HungLantern = Group(Hatch, "HungLantern", 0.3f, -0.2f, -0.62f);
@@ -486,22 +518,28 @@ public sealed class HallRoom
         Solid(HungLantern, "Cap", "cone 0.055 0.05 8", "Iron", new Vector3(0, 0.115f, 0));
         Solid(HungLantern, "Globe", "cylinder 0.045 0.12 16", "HallLanternLit", new Vector3(0, 0.03f, 0));
         Solid(HungLantern, "Base", "cylinder 0.055 0.02 8", "Iron", new Vector3(0, -0.04f, 0));
+        Solid(HungLantern, "Wick", "cylinder 0.006 0.02 6", "Soot", new Vector3(0, -0.02f, 0));
+        Solid(HungLantern, "Flame", "sphere 0.011 10 8", "HallFlame", new Vector3(0, 0.008f, 0)).Scale = new Vector3(1, 2.3f, 1);
+        Solid(HungLantern, "FlameHeart", "sphere 0.006 8 6", "HallFlameHeart", new Vector3(0, 0.0f, -0.006f)).Scale = new Vector3(1, 1.8f, 1);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2 + MathF.PI / 4;
+            Box(HungLantern, $"Guard{i}", 0.005f, 0.12f, 0.005f, "Iron", MathF.Cos(a) * 0.048f, 0.03f, MathF.Sin(a) * 0.048f);
+        }
         PointLight(HungLantern, "LanternLight", new Vector3(0, 0.03f, 0.1f), "#ffc078", 1.2f, 1.9f, LightMask)
             .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.2f, ["flickerSpeed"] = 2.3f });
         HungLantern.Active = false;
         LanternHanger = new SceneNode("LanternHanger", Hatch);
 
-        // The window seat: a cushioned box under the north wall, and E.'s portrait over it.
-        WindowSeat = Group(l, "WindowSeat", -2.85f, LandingY, -2.82f);
+        // The window seat: a cushioned box under the north wall, its west end against the bay's outer wall
+        // where the window is, and E.'s portrait over it.
+        WindowSeat = Group(l, "WindowSeat", -2.95f, LandingY, -2.82f);
         Box(WindowSeat, "Box", 1.3f, 0.42f, 0.4f, "HallPanel", 0, 0.21f, 0);
         Box(WindowSeat, "Cushion", 1.28f, 0.07f, 0.38f, "Velvet", 0, 0.455f, -0.01f);
-        Box(WindowSeat, "Pillow", 0.34f, 0.24f, 0.08f, "Curtain", 0.25f, 0.6f, 0.1f).Euler = new Vector3(-10, 0, 8);
-        // A small window in the bay's outer wall beside the seat, moonlit.
-        var window = Group(l, "Window", -3.59f, LandingY + 0.8f, -3.3f, yaw: -90);
-        Box(window, "Sky", 0.5f, 0.7f, 0.01f, "NightGlass", 0, 0, 0);
-        Box(window, "Frame", 0.58f, 0.04f, 0.05f, "DarkWood", 0, 0.37f, -0.02f);
-        Box(window, "Sill", 0.62f, 0.04f, 0.12f, "DarkWood", 0, -0.37f, -0.05f);
-        Box(window, "Bar", 0.02f, 0.7f, 0.03f, "DarkWood", 0, 0, -0.015f);
+        // A plump cushion propped against the wall at the seat's east end.
+        var pillow = Solid(WindowSeat, "Pillow", "sphere 0.17 20 14", "Curtain", new Vector3(0.35f, 0.62f, 0.1f), new Vector3(-10, 0, 8));
+        pillow.Scale = new Vector3(1, 0.72f, 0.3f);
+        LandingWindow(l);
 
         Portrait = Group(l, "Portrait", -2.85f, LandingY + 1.27f, -2.61f);
         Box(Portrait, "Frame", 0.56f, 0.72f, 0.04f, "FrameGold", 0, 0, -0.02f);
@@ -511,9 +549,19 @@ public sealed class HallRoom
         const float z = -0.046f;
         Box(Portrait, "Coat", 0.22f, 0.3f, 0.003f, "HallCoatDark", 0, -0.08f, z);
         Box(Portrait, "Shoulders", 0.28f, 0.06f, 0.003f, "HallCoatDark", 0, 0.06f, z);
+        Solid(Portrait, "Hair", "sphere 0.062 16 10", "HallPaintHair", new Vector3(0, 0.162f, z + 0.0015f)).Scale = new Vector3(1, 1.05f, 0.02f);
         Solid(Portrait, "Head", "sphere 0.055 16 10", "HallSkin", new Vector3(0, 0.15f, z)).Scale = new Vector3(1, 1.15f, 0.06f);
         Solid(Portrait, "Beard", "sphere 0.04 12 8", "Ash", new Vector3(0, 0.11f, z - 0.002f)).Scale = new Vector3(1, 0.9f, 0.06f);
+        PaintedFace(new Vector3(0, 0.15f, z - 0.0036f));
         Box(Portrait, "Collar", 0.07f, 0.03f, 0.002f, "Paper", 0, 0.08f, z - 0.002f);
+        // The high back of his chair behind him, the shirt front and a waistcoat with brass buttons.
+        Box(Portrait, "ChairBack", 0.32f, 0.34f, 0.002f, "Walnut", 0, -0.02f, z + 0.0012f);
+        foreach (var side in new[] { -1f, 1f })
+            Solid(Portrait, side < 0 ? "ChairFinialL" : "ChairFinialR", "sphere 0.014 10 8", "Walnut", new Vector3(side * 0.15f, 0.16f, z + 0.001f)).Scale = new Vector3(1, 1, 0.1f);
+        Box(Portrait, "ShirtFront", 0.045f, 0.07f, 0.001f, "Paper", 0, 0.04f, z - 0.0022f);
+        Box(Portrait, "Waistcoat", 0.06f, 0.13f, 0.001f, "HallPaintVest", 0, -0.05f, z - 0.0024f);
+        for (int i = 0; i < 3; i++)
+            Solid(Portrait, $"VestButton{i}", "sphere 0.004 8 6", "Brass", new Vector3(0, -0.01f - i * 0.035f, z - 0.0028f)).Scale = new Vector3(1, 1, 0.2f);
         Box(Portrait, "Arm", 0.14f, 0.04f, 0.002f, "HallCoatDark", 0.07f, -0.04f, z - 0.002f);
         Solid(Portrait, "Hand", "sphere 0.018 10 8", "HallSkin", new Vector3(0.14f, -0.04f, z - 0.003f)).Scale = new Vector3(1, 1, 0.1f);
         Solid(Portrait, "Watch", "cylinder 0.022 0.003 20", "Brass", new Vector3(0.15f, -0.08f, z - 0.004f), new Vector3(90, 0, 0));
@@ -524,13 +572,67 @@ public sealed class HallRoom
         Box(Portrait, "ChronoLid", 0.1f, 0.012f, 0.002f, "Brass", -0.14f, -0.226f, z - 0.005f);
         Box(Portrait, "Label", 0.16f, 0.03f, 0.003f, "Brass", 0, -0.33f, -0.044f);
 
-        // A candle sconce on the landing's wall, east of the portrait.
-        Sconce = Group(l, "Sconce", -2.42f, LandingY + 1.2f, -2.6f);
+        // A candle sconce on the landing's wall, between the window and the portrait.
+        Sconce = Group(l, "Sconce", -3.32f, LandingY + 1.2f, -2.6f);
         Box(Sconce, "Plate", 0.07f, 0.14f, 0.012f, "Brass", 0, 0, -0.006f);
         Box(Sconce, "Arm", 0.02f, 0.02f, 0.1f, "Brass", 0, -0.04f, -0.06f);
         Solid(Sconce, "Cup", "cylinder 0.03 0.02 12", "Brass", new Vector3(0, -0.03f, -0.11f));
         Solid(Sconce, "Candle", "cylinder 0.012 0.1 10", "Paper", new Vector3(0, 0.03f, -0.11f));
         Solid(Sconce, "Flame", "sphere 0.009 8 6", "Flame", new Vector3(0, 0.09f, -0.11f)).Scale = new Vector3(1, 1.8f, 1);
+    }
+
+    /// <summary>
+    /// E.'s face as the painter laid it on: flat strokes over the head's oval (brows, lidded eyes with a
+    /// catch of light, the shadow down one side of the nose, ruddy cheeks and a moustache over the beard),
+    /// no modelling, like the house's other pictures. <paramref name="at"/> is the face's centre on the canvas.
+    /// </summary>
+    private void PaintedFace(Vector3 at)
+    {
+        Vector3 P(float x, float y, float lift = 0) => at + new Vector3(x, y, -lift);
+        SceneNode Stroke(string name, float w, float h, string material, float x, float y) => Box(Portrait, name, w, h, 0.0008f, material, at.X + x, at.Y + y, at.Z);
+        foreach (var side in new[] { -1, 1 })
+        {
+            string s = side < 0 ? "L" : "R";
+            Stroke("Brow" + s, 0.024f, 0.0055f, "HallPaintBrow", side * 0.021f, 0.022f).Euler = new Vector3(0, 0, side * -8);
+            Solid(Portrait, "Eye" + s, "sphere 0.0065 12 8", "HallPaintEye", P(side * 0.02f, 0.009f)).Scale = new Vector3(1.3f, 0.7f, 0.08f);
+            Solid(Portrait, "Glint" + s, "sphere 0.0018 8 6", "Paper", P(side * 0.02f + 0.002f, 0.0105f, 0.0007f)).Scale = new Vector3(1, 1, 0.2f);
+            Stroke("Lid" + s, 0.018f, 0.0025f, "HallSkinShade", side * 0.02f, 0.0145f);
+            Solid(Portrait, "Cheek" + s, "sphere 0.011 12 8", "HallPaintCheek", P(side * 0.031f, -0.012f)).Scale = new Vector3(1, 0.75f, 0.04f);
+        }
+        Stroke("NoseShade", 0.0045f, 0.026f, "HallSkinShade", 0.006f, -0.003f);
+        Stroke("NoseTip", 0.014f, 0.004f, "HallSkinShade", 0.002f, -0.017f);
+        Solid(Portrait, "Moustache", "sphere 0.02 12 8", "HallPaintHair", P(0, -0.027f, 0.001f)).Scale = new Vector3(1.45f, 0.42f, 0.06f);
+    }
+
+    /// <summary>
+    /// The small window in the bay's outer wall over the seat's west end, looking out at night: the moon
+    /// low over the sea between torn clouds, two panes over two behind glazing bars, short curtains drawn back.
+    /// </summary>
+    private void LandingWindow(SceneNode landing)
+    {
+        // Turned to face into the bay: its local −z is the room side, local +x runs north.
+        var window = Group(landing, "Window", -3.59f, LandingY + 0.9f, -3.0f, yaw: -90);
+        const float w = 0.46f, h = 0.66f;
+        Box(window, "Sky", w, h, 0.01f, "HallNightSky", 0, 0, 0);
+        Box(window, "Sea", w, h * 0.22f, 0.004f, "HallNightSea", 0, -h * 0.39f, -0.006f);
+        Box(window, "MoonPath", 0.03f, h * 0.2f, 0.002f, "Moon", -0.11f, -h * 0.39f, -0.009f);
+        Solid(window, "Moon", "cylinder 0.04 0.004 24", "Moon", new Vector3(-0.11f, 0.13f, -0.008f), new Vector3(90, 0, 0));
+        foreach (var (name, x, y, width) in new[] { ("CloudHigh", -0.1f, 0.22f, 0.3f), ("CloudLow", 0.14f, -0.02f, 0.22f), ("CloudFar", -0.12f, -0.1f, 0.18f) })
+            Solid(window, name, "sphere 0.5 16 10", "Cloud", new Vector3(x, y, -0.008f)).Scale = new Vector3(width, width * 0.22f, 0.004f);
+        // The casement: frame, one upright and one cross bar, a deep sill to lean on.
+        foreach (var (name, sx, sy, x, y) in new[]
+        {
+            ("FrameTop", w + 0.08f, 0.04f, 0f, h / 2 + 0.02f), ("FrameBottom", w + 0.08f, 0.04f, 0f, -h / 2 - 0.02f),
+            ("FrameNorth", 0.04f, h, w / 2 + 0.02f, 0f), ("FrameSouth", 0.04f, h, -w / 2 - 0.02f, 0f),
+        })
+            Box(window, name, sx, sy, 0.03f, "DarkWood", x, y, -0.015f);
+        Box(window, "Bar", 0.018f, h, 0.025f, "DarkWood", 0, 0, -0.015f);
+        Box(window, "CrossBar", w, 0.018f, 0.025f, "DarkWood", 0, 0.04f, -0.015f);
+        Box(window, "Sill", w + 0.14f, 0.035f, 0.12f, "DarkWood", 0, -h / 2 - 0.055f, -0.06f);
+        // Curtains drawn back to either side, on a brass rod.
+        Box(window, "CurtainNorth", 0.1f, h + 0.12f, 0.025f, "Curtain", w / 2 + 0.09f, -0.02f, -0.03f);
+        Box(window, "CurtainSouth", 0.1f, h + 0.12f, 0.025f, "Curtain", -w / 2 - 0.09f, -0.02f, -0.03f);
+        Box(window, "CurtainRod", w + 0.34f, 0.018f, 0.018f, "Brass", 0, h / 2 + 0.1f, -0.04f);
     }
 
     private void Lights()
@@ -544,10 +646,10 @@ public sealed class HallRoom
         PointLight(l, "NorthLight", new Vector3(0.2f, 2.1f, -3.4f), "#ffd2a0", 0.9f, 2.6f, LightMask);
         PointLight(l, "GateLight", new Vector3(-1.3f, 1.5f, -7.3f), "#ffd2a0", 0.7f, 1.8f, LightMask);
         PointLight(l, "StairLight", new Vector3(-2.8f, 2.6f, -5.7f), "#ffcc98", 0.9f, 3.0f, LightMask);
-        PointLight(l, "SconceLight", new Vector3(-2.42f, LandingY + 1.35f, -2.9f), "#ffb870", 1.3f, 2.2f, LightMask)
+        PointLight(l, "SconceLight", new Vector3(-3.3f, LandingY + 1.35f, -2.9f), "#ffb870", 1.3f, 2.2f, LightMask)
             .Component("LightFlicker", new JsonObject { ["flickerIntensity"] = 0.3f, ["flickerSpeed"] = 3.1f });
         // The sconce's glow up under the landing's ceiling, so the hatch and its ring can be made out.
-        PointLight(l, "LandingLight", new Vector3(-2.8f, 2.55f, -3.5f), "#ffc890", 0.8f, 1.6f, LightMask);
+        PointLight(l, "LandingLight", new Vector3(-2.7f, 2.8f, -3.5f), "#ffc890", 1.5f, 1.9f, LightMask);
         DirectionalLight(l, "MoonFill", new Vector3(28, 20, 0), "#8aa2d8", 0.25f, LightMask);
     }
 }

@@ -75,7 +75,7 @@ public sealed partial class Hall
                 new JsonObject
                 {
                     ["target"] = "./Flight", ["fromPosition"] = Json.Vec(_room.LadderFlight.Position), ["fromRotation"] = Json.Vec(0, 0, 0), ["fromScale"] = Json.Vec(_room.LadderFlight.Scale),
-                    ["toPosition"] = Json.Vec(_room.LadderFlight.Position), ["toRotation"] = Json.Vec(LadderDownPitch, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
+                    ["toPosition"] = Json.Vec(HallRoom.LadderDownAt), ["toRotation"] = Json.Vec(LadderDownPitch, 0, 0), ["toScale"] = Json.Vec(Vector3.One),
                     ["openDelayTime"] = 0.9f, ["openTime"] = 0.9f, ["openSound"] = "ladder_slide", ["openSoundDelayTime"] = 0.9f,
                 }),
         });

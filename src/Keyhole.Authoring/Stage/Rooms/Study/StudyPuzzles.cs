@@ -226,32 +226,37 @@ public sealed partial class Study
         // On the cabinet's middle shelf; the cabinet's front faces local −z.
         var box = new SceneNode("Strongbox", _room.Cabinet) { Position = new Vector3(0.05f, 0.735f, 0.04f) };
         Box(box, "Body", 0.34f, 0.2f, 0.24f, "Iron", 0, 0.1f, 0);
-        Box(box, "Face", 0.3f, 0.17f, 0.004f, "BrassDark", 0, 0.1f, -0.121f);
+        Box(box, "Face", 0.3f, 0.186f, 0.004f, "BrassDark", 0, 0.1f, -0.121f);
         _strongboxLid = new SceneNode("LidPivot", box) { Position = new Vector3(0, 0.2f, 0.12f) };
         Box(_strongboxLid, "Lid", 0.35f, 0.03f, 0.25f, "Iron", 0, 0.015f, -0.12f);
         Box(_strongboxLid, "Handle", 0.08f, 0.012f, 0.012f, "Brass", 0, 0.036f, -0.12f);
-        // The display: four digits behind a dark window.
-        Box(box, "Display", 0.15f, 0.038f, 0.003f, "Soot", -0.06f, 0.16f, -0.124f);
+        // The face is laid out like a door keypad: the window for four digits across the top, the keys
+        // 1–9 in three rows under it, and the back key alone in a fourth row, all on the face's centre line.
+        const float pitchX = 0.056f, pitchY = 0.033f, topRow = 0.126f;
+        Box(box, "Display", 0.16f, 0.034f, 0.003f, "Soot", 0, 0.166f, -0.124f);
+        Box(box, "KeyBed", 0.186f, 0.14f, 0.002f, "Soot", 0, topRow - 1.5f * pitchY, -0.1235f);
+        foreach (var (sx, sy) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+            Solid(box, $"Screw{(sx + 1) / 2}{(sy + 1) / 2}", "cylinder 0.005 0.003 10", "Brass", new Vector3(sx * 0.135f, 0.1f + sy * 0.078f, -0.1235f), new Vector3(90, 0, 0));
         var digits = new List<SceneNode>();
         for (int i = 0; i < 4; i++)
-            digits.Add(Text(box, $"Digit{i}", new Vector3(-0.111f + i * 0.034f, 0.16f, -0.1265f), "-", 0.03f, "#f2c060"));
+            digits.Add(Text(box, $"Digit{i}", new Vector3(-0.051f + i * 0.034f, 0.166f, -0.1265f), "-", 0.028f, "#f2c060"));
         var keys = new List<SceneNode>();
         for (int n = 1; n <= 9; n++)
         {
             int col = (n - 1) % 3, row = (n - 1) / 3;
-            var k = Key(box, Name(StrongboxId, n - 1), box.Path, n - 1, new Vector3(-0.1f + col * 0.045f, 0.115f - row * 0.04f, -0.128f),
-                new Vector3(0.038f, 0.034f, 0.012f), new Vector3(0, 0, 0.003f));
-            Box(k, "Cap", 0.036f, 0.03f, 0.008f, "Brass", 0, 0, 0);
-            Text(k, "Label", new Vector3(0, 0, -0.0045f), n.ToString(), 0.022f, "#2a1c10");
+            var k = Key(box, Name(StrongboxId, n - 1), box.Path, n - 1, new Vector3((col - 1) * pitchX, topRow - row * pitchY, -0.128f),
+                new Vector3(0.05f, 0.029f, 0.012f), new Vector3(0, 0, 0.003f));
+            Box(k, "Cap", 0.048f, 0.027f, 0.008f, "Brass", 0, 0, 0);
+            Text(k, "Label", new Vector3(0, 0, -0.0045f), n.ToString(), 0.02f, "#2a1c10");
             keys.Add(k);
         }
         // One step back: clears the last digit.
-        var reset = Key(box, "GimmickResetButton_" + StrongboxId, box.Path, 0, new Vector3(0.105f, 0.035f, -0.128f), new Vector3(0.05f, 0.034f, 0.012f), new Vector3(0, 0, 0.003f), f =>
+        var reset = Key(box, "GimmickResetButton_" + StrongboxId, box.Path, 0, new Vector3(0, topRow - 3 * pitchY, -0.128f), new Vector3(0.05f, 0.029f, 0.012f), new Vector3(0, 0, 0.003f), f =>
         {
             f["_isResetButton"] = true; f["_useClear1Char"] = true; f["_onSound"] = "button_switch2";
         });
-        Box(reset, "Cap", 0.048f, 0.03f, 0.008f, "Iron", 0, 0, 0);
-        Text(reset, "Label", new Vector3(0, 0, -0.0045f), "←", 0.022f, "#f2e6cc");
+        Box(reset, "Cap", 0.048f, 0.027f, 0.008f, "Brass", 0, 0, 0);
+        Text(reset, "Label", new Vector3(0, 0, -0.0045f), "←", 0.022f, "#2a1c10");
         Gimmick(box, StrongboxId, keys, StrongboxAnswer, f =>
         {
             f["_isPasscodeGimmick"] = true; f["_useOutputList"] = true; f["_defaultPasscodeChar"] = "-";
