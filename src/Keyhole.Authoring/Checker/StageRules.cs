@@ -234,7 +234,7 @@ internal sealed class StageRules(StageModel model)
                 SaveProcessForKeyEvent(e.eventId);
                 if (e.useAutoRemoveItem) RemoveItem(e.autoRemoveItemIdList);
             }
-            if (e.useAutoMove && !string.IsNullOrEmpty(e.autoMoveRoomId)) S.SavedRoom = e.autoMoveRoomId;
+            if (e.useAutoMove && !string.IsNullOrEmpty(e.autoMoveRoomId) && Model.Rooms.ContainsKey(e.autoMoveRoomId)) S.SavedRoom = e.autoMoveRoomId;
         }
         if (e.useEventAnimator && e.eventAnimator != null) T.Animations++;
         TouchEventProcess(e, t);

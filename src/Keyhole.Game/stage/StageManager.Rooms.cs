@@ -428,6 +428,8 @@ public partial class StageManager
 
     public void SaveProcessForRoom(string receivedRoomId) => Save(_currentSceneName, receivedRoomId, Define.FILE_NAME_ROOMS);
 
+    public bool IsRoomId(string id) => RoomList.Any(r => r.roomId == id);
+
     public string? GetCurrentRoomId() => _currentRoom?.roomId;
     public string? GetLastRoomId() => _lastRoom?.roomId;
 

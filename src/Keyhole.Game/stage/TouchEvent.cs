@@ -155,7 +155,9 @@ public class TouchEvent : Component, IPointerDownHandler, IPointerUpHandler, IPo
                 stage.SaveProcessForKeyEvent(e.eventId);
                 if (e.useAutoRemoveItem) stage.RemoveItem(e.autoRemoveItemIdList, true);
             }
-            if (e.useAutoMove && !string.IsNullOrEmpty(e.autoMoveRoomId)) stage.SaveProcessForRoom(e.autoMoveRoomId);
+            // On an item the auto-move names the item's next state, not a room: saving it would send the next
+            // start to the default room.
+            if (e.useAutoMove && !string.IsNullOrEmpty(e.autoMoveRoomId) && stage.IsRoomId(e.autoMoveRoomId)) stage.SaveProcessForRoom(e.autoMoveRoomId);
         }
         if (e.useEventAnimator && e.eventAnimator != null)
         {

@@ -44,6 +44,8 @@ public sealed class HintPicturesTests(SolutionPlaysTests.ShippedStage shipped) :
             Assert.True(w.ByWaypoints);
             Assert.Equal(0, w.Path[0]);
             Assert.Equal(w.Ending, w.Explorer.Nodes[w.Path[^1]].State.Ending);
+            // Where a restart would land is a room all the way: a chained entry on an item moves the item to a state, not the player.
+            Assert.All(w.Path, n => Assert.True(w.Explorer.Nodes[n].State.SavedRoom is null || check.Model.Rooms.ContainsKey(w.Explorer.Nodes[n].State.SavedRoom!), $"saved room {w.Explorer.Nodes[n].State.SavedRoom} after {w.Explorer.Nodes[n].Step}"));
         });
         // A script written for another ending is not taken for this one's.
         var wrong = Assert.Throws<ArgumentException>(() => EndingWays.Waypoints(Path.Combine(Scripts(), "playthrough-ed002.txt"), "ed001"));
