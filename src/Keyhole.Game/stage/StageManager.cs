@@ -72,7 +72,11 @@ public partial class StageManager : SceneSingleton<StageManager>
         if (isContinue)
         {
             StartRoutine(DelayMethod(1.0f, () => ZulFadeOutEvent.Trigger(1.0f, Linear, 0, true, Vector3.Zero)));
-            StartRoutine(DelayMethod(2.0f, () => SetAvailableTouch(true)));
+            StartRoutine(DelayMethod(2.0f, () =>
+            {
+                SetAvailableTouch(true);
+                ResumeCutFollowUps();
+            }));
         }
         else
         {
@@ -89,6 +93,35 @@ public partial class StageManager : SceneSingleton<StageManager>
     }
 
     private static ZulTweenType Linear => new(ZulTween.ZulTweenCurve.LinearTween);
+
+    /// <summary>
+    /// A solved puzzle's follow-ups run after its answer is saved, one link after another, each link's
+    /// one-time key event written as the link starts and the next link started when its animation ends.
+    /// A game closed in between (the tall clock's strike lasts 9 s) would leave the puzzle solved and the
+    /// rest of its way shut for good. At a continued start, the first link of such a way whose key event
+    /// has not happened runs again. Links that are not one-time key events cannot tell whether they ran,
+    /// so the walk stops at one.
+    /// </summary>
+    private void ResumeCutFollowUps()
+    {
+        var scene = SceneObject.Scene;
+        if (scene == null) return;
+        var resumed = new HashSet<TouchEvent>();
+        foreach (var opener in scene.AllObjects().SelectMany(o => o.GetComponents<TouchEvent>()))
+        {
+            if (opener.LinkedGimmickManager is not { } puzzle || !puzzle.IsGimmickExecuted() || opener.SubsequentTouchEvent is not { } start) continue;
+            if (!resumed.Add(start)) continue;
+            for (var link = start; link != null; link = link.SubsequentTouchEvent)
+            {
+                var first = link.EventItemList.FirstOrDefault(e => e != null);
+                if (first is not { eventType: TouchEventType.KEY_EVENT, isOnetimeEvent: true }) break;
+                if (IsExecutedEvent(first.eventId)) continue;
+                World.Log.Info($"StageManager: the follow-ups of the solved puzzle {puzzle._gimmickId} were cut short; going on from {first.eventId}");
+                link.AvailableTouchEventProcess(true);
+                break;
+            }
+        }
+    }
 
     public void InitProcess()
     {

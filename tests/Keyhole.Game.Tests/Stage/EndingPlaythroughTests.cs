@@ -130,6 +130,32 @@ public sealed class EndingPlaythroughTests : IDisposable
     }
 
     /// <summary>
+    /// The game closed while the tall clock strikes five (its face's puzzle saved as solved, the trunk's
+    /// opening still to come after the strike): continued, the clock's way goes on and the trunk opens,
+    /// where before the puzzle stayed solved and the trunk shut for good.
+    /// </summary>
+    [Fact]
+    public void A_game_closed_during_the_clocks_strike_opens_the_trunk_when_continued()
+    {
+        var root = RepoRoot();
+        var lines = File.ReadAllLines(Path.Combine(root, "scripts", "playthrough-ed001.txt")).ToList();
+        int answer = lines.FindIndex(l => l.StartsWith("# answer gimmick011", StringComparison.Ordinal));
+        int strike = lines.FindIndex(answer, l => l.StartsWith("wait 1.2", StringComparison.Ordinal));
+        Assert.True(answer > 0 && strike > answer, "the true ending's script no longer sets the tall clock's hands");
+        var (first, _) = StartGame(root, new KeptLog());
+        var errors = new StringWriter();
+        // The hands set, then 4 s of the 9 s strike, and the game is gone.
+        Assert.True(new HeadlessRun(first).Run(Script.Parse(string.Join("\n", lines.Take(strike + 1)) + "\nwait 4\nquit"), errors) == 0, errors.ToString());
+        Assert.True(Executed("ke040"));
+        Assert.False(Executed("ke041"));
+
+        var (again, _) = StartGame(root, new KeptLog());
+        var run = new StringWriter();
+        Assert.True(new HeadlessRun(again).Run(Script.Parse("wait 9\ntap-object ContinueButton\nwait 20\ntap-until-gone 0.3 MessageNextButton\nwait 1"), run) == 0, run.ToString());
+        Assert.True(Executed("ke041"), "the trunk did not open when the game was continued");
+    }
+
+    /// <summary>
     /// The game as the launcher starts it without --scene, headless, over this test's data folder;
     /// traced into the stream from its first scene on when one is given.
     /// </summary>
