@@ -121,7 +121,7 @@ public sealed class HintScreensTests : IDisposable
     {
         // A game that has opened the drawer's lock, read the note, taken the loupe, the watch and its key.
         _game.StartStage();
-        foreach (var id in new[] { "ke013", "ke016", "ke001", "ke002" })
+        foreach (var id in new[] { "ke007", "ke013", "ke016", "ke001", "ke002" })
             SaveFiles.Save(id, new SaveKeyEvent { keyEventId = id, isExecuted = true }, Define.FILE_NAME_KEY_EVENTS);
         foreach (var id in new[] { "gimmick001", "gimmick002" })
             SaveFiles.Save(id, new SaveGimmick { gimmickId = id, isExecuted = true }, Define.FILE_NAME_GIMMICKS);
