@@ -115,8 +115,19 @@ internal sealed class Explorer
                 node.Next.Add(to);
             }
         }
-        if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DUMP") is { } dump) { File.WriteAllLines(dump, Nodes.Select(x => x.State.Key(Model, IdOf))); File.WriteAllLines(dump + ".depth", Nodes.GroupBy(x => x.Depth).Select(g => $"{g.Key} {g.Count()}")); File.WriteAllLines(dump + ".tracked", Model.Tracked.Select((o, i) => $"{i} {o.Transform.Parent?.SceneObject.Name}/{o.Name} {Model.Life[i]}")); }
+        if (Environment.GetEnvironmentVariable("KEYHOLE_CHECK_DUMP") is { } dump) Dump(dump);
         if (PlaysOn) PlayOn(index);
+    }
+
+    /// <summary>
+    /// For measuring what makes a stage's states many: every state's readable key, one a line, then
+    /// the states found at each depth (FILE.depth) and the tracked objects with when each is read (FILE.tracked).
+    /// </summary>
+    private void Dump(string file)
+    {
+        File.WriteAllLines(file, Nodes.Select(x => x.State.Key(Model, IdOf)));
+        File.WriteAllLines(file + ".depth", Nodes.GroupBy(x => x.Depth).Select(g => $"{g.Key} {g.Count()}"));
+        File.WriteAllLines(file + ".tracked", Model.Tracked.Select((o, i) => $"{i} {o.Transform.Parent?.SceneObject.Name}/{o.Name} {Model.Life[i]}"));
     }
 
     /// <summary>Walks on from every ending, into the states the exploration never reached before one; see <see cref="After"/>.</summary>

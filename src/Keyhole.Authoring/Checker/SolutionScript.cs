@@ -155,8 +155,9 @@ internal static class SolutionScript
     internal const double AnimationWait = 2.8;
 
     /// <summary>
-    /// Long enough for the longest animation of the whole house, the tall clock's first strike (9.2 s):
-    /// the ways by waypoints are played headless, where a wait costs frames, not time.
+    /// Long enough for the longest animation of the whole house, the tall clock's first strike (9.2 s),
+    /// for the ways by waypoints: headless a wait costs frames, not time; in the window (the hint
+    /// pictures) it makes the capture of the house's way take about ten minutes.
     /// </summary>
     internal const double LongestAnimationWait = 10.0;
 

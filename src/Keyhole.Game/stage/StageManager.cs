@@ -180,7 +180,7 @@ public partial class StageManager : SceneSingleton<StageManager>
                 break;
             }
             // A stage update may have renamed the room the player was in; the game goes on from the start room.
-            if (!RoomList.Any(r => r.roomId == roomId))
+            if (roomId == null || !IsRoomId(roomId))
             {
                 World.Log.Warn($"StageManager: the saved room \"{roomId}\" is not a room of this stage; starting in \"{_defaultRoomId}\"");
                 roomId = _defaultRoomId;

@@ -7,7 +7,7 @@ namespace Keyhole.Authoring.Tests.Checker;
 /// <summary>Where the hint pictures are taken (the viewpoint and the state their names give) and how a stale one is told.</summary>
 public sealed class HintPicturesTests(SolutionPlaysTests.ShippedStage shipped) : IClassFixture<SolutionPlaysTests.ShippedStage>
 {
-    private static string Scripts() => Path.Combine(Path.GetDirectoryName(SolutionPlaysTests.ContentRoot())!, "scripts");
+    private static string Scripts() => SolutionPlaysTests.ScriptsRoot();
 
     [Fact]
     public void A_pictures_name_gives_its_viewpoint_and_the_first_state_on_the_way_where_its_events_have_happened()

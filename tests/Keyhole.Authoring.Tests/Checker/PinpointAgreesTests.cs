@@ -35,7 +35,7 @@ public sealed class PinpointAgreesTests : IDisposable
         foreach (var ending in new[] { "ed001", "ed002", "ed003" })
         {
             var finder = new WayFinder(model);
-            var path = finder.Find(EndingWays.Waypoints(Path.Combine(Path.GetDirectoryName(SolutionPlaysTests.ContentRoot())!, "scripts", $"playthrough-{ending}.txt"), ending));
+            var path = finder.Find(EndingWays.Waypoints(Path.Combine(SolutionPlaysTests.ScriptsRoot(), $"playthrough-{ending}.txt"), ending));
             var ex = finder.Explorer;
             Assert.Equal(ending, ex.Nodes[path[^1]].State.Ending);
             // The checker's choice in the start state and after every step but the last (which ends the game).

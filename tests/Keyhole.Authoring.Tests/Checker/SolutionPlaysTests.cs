@@ -30,6 +30,9 @@ public sealed class SolutionPlaysTests(SolutionPlaysTests.ShippedStage shipped) 
         try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
+    /// <summary>The committed scripts beside the content folder.</summary>
+    internal static string ScriptsRoot() => Path.Combine(Path.GetDirectoryName(ContentRoot())!, "scripts");
+
     internal static string ContentRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
